@@ -1,0 +1,1 @@
+namespace Vantorel.Core; public static class CoreInfo { public const string Name = "Vantorel"; }

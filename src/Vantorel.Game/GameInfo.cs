@@ -1,0 +1,1 @@
+namespace Vantorel.Game; public static class GameInfo { }

@@ -1,0 +1,1 @@
+namespace Vantorel.Platform.Raylib; public static class RaylibInfo { }

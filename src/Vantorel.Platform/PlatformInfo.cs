@@ -1,0 +1,1 @@
+namespace Vantorel.Platform; public static class PlatformInfo { }

@@ -1,0 +1,1 @@
+namespace Vantorel.Server; public static class ServerInfo { }

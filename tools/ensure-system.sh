@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Installs the system packages the game and its tests need, only when something is missing.
+# Usage: tools/ensure-system.sh [window|test]
+set -euo pipefail
+mode="${1:-window}"
+
+need=()
+have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
+
+for p in libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 fontconfig fonts-dejavu-core fonts-noto-cjk; do
+  have_pkg "$p" || need+=("$p")
+done
+if [ "$mode" = test ]; then
+  for p in xvfb xauth; do have_pkg "$p" || need+=("$p"); done
+fi
+command -v dotnet >/dev/null 2>&1 || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
+
+if [ ${#need[@]} -gt 0 ]; then
+  echo "installing system packages: ${need[*]}"
+  sudo=""
+  if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+  export DEBIAN_FRONTEND=noninteractive
+  $sudo apt-get update -qq
+  # libasound2 was renamed on newer Debian; take whichever exists
+  pkgs=()
+  for p in "${need[@]}"; do
+    if [ "$p" = libasound2 ] && ! apt-cache show libasound2 >/dev/null 2>&1; then p=libasound2t64; fi
+    pkgs+=("$p")
+  done
+  $sudo apt-get install -y -qq --no-install-recommends "${pkgs[@]}" >/dev/null
+fi
