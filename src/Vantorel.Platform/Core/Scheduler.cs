@@ -1,0 +1,142 @@
+using System.Collections;
+
+namespace Vantorel.Platform;
+
+/// <summary>Steps every timed sequence and delayed call once per frame, after the fixed steps.</summary>
+public sealed class Scheduler
+{
+    private readonly Engine _engine;
+    private readonly List<Coroutine> _routines = new();
+    private readonly List<Coroutine> _incoming = new();
+    private readonly List<DelayedCall> _calls = new();
+    private readonly List<DelayedCall> _dueCalls = new();
+
+    internal Scheduler(Engine engine) => _engine = engine;
+
+    public int RunningCount => _routines.Count + _incoming.Count;
+    public int PendingCallCount => _calls.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        if (!owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
+        {
+            co.IsRunning = false;
+            return co;
+        }
+        // The first step runs at once, as callers expect their code before the first yield to happen now.
+        Advance(co);
+        if (co.IsRunning) _incoming.Add(co);
+        return co;
+    }
+
+    internal DelayedCall Delay(Component owner, Action action, float delay, bool realtime)
+    {
+        double now = realtime ? _engine.Time.RealtimeSinceStartup : _engine.Time.TimeAsDouble;
+        var call = new DelayedCall(owner, action, now + Math.Max(0, delay), realtime);
+        _calls.Add(call);
+        return call;
+    }
+
+    internal void CancelDelayed(Component owner)
+    {
+        foreach (var c in _calls)
+            if (c.Owner == owner) c.IsPending = false;
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var co in _routines) if (co.Owner == owner) co.IsRunning = false;
+        foreach (var co in _incoming) if (co.Owner == owner) co.IsRunning = false;
+    }
+
+    internal void StopAll(GameObject obj)
+    {
+        foreach (var co in _routines) if (co.Owner.GameObject == obj) co.IsRunning = false;
+        foreach (var co in _incoming) if (co.Owner.GameObject == obj) co.IsRunning = false;
+        foreach (var c in _calls) if (c.Owner.GameObject == obj && c.Owner.IsDestroyed) c.IsPending = false;
+    }
+
+    internal void Step()
+    {
+        // Sequences started during this frame already ran their first step; they continue from the next frame.
+        int count = _routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var co = _routines[i];
+            if (co.IsRunning && Alive(co.Owner)) Advance(co);
+            else co.IsRunning = false;
+        }
+        _routines.RemoveAll(static c => !c.IsRunning);
+        _routines.AddRange(_incoming);
+        _incoming.Clear();
+
+        double now = _engine.Time.TimeAsDouble;
+        double real = _engine.Time.RealtimeSinceStartup;
+        _dueCalls.Clear();
+        for (int i = 0; i < _calls.Count; i++)
+        {
+            var c = _calls[i];
+            if (c.IsPending && c.DueAt <= (c.Realtime ? real : now)) _dueCalls.Add(c);
+        }
+        // Oldest due first, so chained delays keep their order.
+        _dueCalls.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
+        foreach (var c in _dueCalls)
+        {
+            if (!c.IsPending) continue;
+            c.IsPending = false;
+            if (!c.Owner.IsDestroyed) c.Action();
+        }
+        _calls.RemoveAll(static c => !c.IsPending || c.Owner.IsDestroyed);
+    }
+
+    private static bool Alive(Component owner) => !owner.IsDestroyed && owner.GameObject.ActiveInHierarchy;
+
+    private void Advance(Coroutine co)
+    {
+        if (co.Waiting != null && !WaitOver(co)) return;
+        co.Waiting = null;
+        while (co.Stack.Count > 0 && co.IsRunning)
+        {
+            var top = co.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                co.Stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    co.Waiting = w;
+                    co.WakeAt = _engine.Time.TimeAsDouble + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    co.Waiting = r;
+                    co.WakeAt = _engine.Time.RealtimeSinceStartup + r.Seconds;
+                    return;
+                default:
+                    co.Waiting = y;
+                    if (WaitOver(co)) { co.Waiting = null; continue; }
+                    return;
+            }
+        }
+        co.IsRunning = false;
+    }
+
+    private bool WaitOver(Coroutine co) => co.Waiting switch
+    {
+        WaitForSeconds => _engine.Time.TimeAsDouble >= co.WakeAt - 1e-9,
+        WaitForSecondsRealtime => _engine.Time.RealtimeSinceStartup >= co.WakeAt - 1e-9,
+        WaitUntil u => u.Condition(),
+        WaitWhile w => !w.Condition(),
+        Coroutine other => !other.IsRunning,
+        AsyncOperation op => op.IsDone,
+        _ => true,
+    };
+}

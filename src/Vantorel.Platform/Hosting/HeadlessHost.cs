@@ -1,0 +1,61 @@
+namespace Vantorel.Platform.Hosting;
+
+/// <summary>
+/// Runs the game loop on a virtual clock with no window: every frame advances exactly <see cref="FrameDelta"/>
+/// seconds, so tests and tools are deterministic. Sizes and hit tests behave as in the window host.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public HeadlessHost(Engine? engine = null, float frameDelta = 1f / 60f)
+    {
+        Engine = (engine ?? new Engine()).MakeCurrent();
+        FrameDelta = frameDelta;
+        Engine.SetService<IHostInfo>(new HeadlessInfo());
+    }
+
+    public Engine Engine { get; }
+    public float FrameDelta { get; set; }
+
+    /// <summary>One frame of <see cref="FrameDelta"/> seconds (or the given seconds).</summary>
+    public void Step(float? seconds = null) => Engine.Step(seconds ?? FrameDelta);
+
+    public void RunFrames(int frames)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step(FrameDelta);
+    }
+
+    /// <summary>Steps frames until <paramref name="seconds"/> of virtual real time have passed.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int frames = (int)MathF.Ceiling(seconds / FrameDelta - 1e-4f);
+        RunFrames(frames);
+    }
+
+    /// <summary>Steps until the condition holds or the frame budget runs out; answers whether it held.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 100_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step(FrameDelta);
+        }
+        return condition();
+    }
+
+    public void Dispose() => Engine.Shutdown();
+
+    private sealed class HeadlessInfo : IHostInfo
+    {
+        public bool IsHeadless => true;
+        public bool QuitRequested { get; private set; }
+        public void Quit() => QuitRequested = true;
+    }
+}
+
+/// <summary>What the game may ask of the host it runs in.</summary>
+public interface IHostInfo
+{
+    bool IsHeadless { get; }
+    bool QuitRequested { get; }
+    void Quit();
+}

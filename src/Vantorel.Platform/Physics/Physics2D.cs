@@ -1,0 +1,87 @@
+using System.Numerics;
+
+namespace Vantorel.Platform;
+
+public struct RaycastHit2D
+{
+    public BoxCollider2D Collider;
+    public float Distance;
+    public Vector2 Point;
+
+    public readonly Transform Transform => Collider.Transform;
+}
+
+/// <summary>Ray casts and point tests against the enabled box colliders, filtered by a layer mask.</summary>
+public sealed class Physics2D
+{
+    public const int AllLayers = ~0;
+
+    private readonly List<BoxCollider2D> _colliders = new();
+
+    internal Physics2D(Engine engine) { }
+
+    public int ColliderCount => _colliders.Count;
+
+    internal void Add(BoxCollider2D c) => _colliders.Add(c);
+    internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
+
+    public static int LayerBit(int layer) => 1 << layer;
+
+    /// <summary>Fills <paramref name="results"/> with the hits nearest first; answers how many were written.</summary>
+    public int Raycast(Vector2 origin, Vector2 direction, RaycastHit2D[] results, float distance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        if (direction.LengthSquared() < 1e-12f || results.Length == 0) return 0;
+        direction = Vector2.Normalize(direction);
+        int n = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if ((layerMask & (1 << c.Layer)) == 0) continue;
+            float t = c.Intersect(origin, direction, distance);
+            if (t < 0) continue;
+            var hit = new RaycastHit2D { Collider = c, Distance = t, Point = origin + direction * t };
+            // Insertion into the caller's buffer keeps it sorted; the farthest falls off when it is full.
+            int at = n;
+            while (at > 0 && results[at - 1].Distance > t) at--;
+            if (at >= results.Length) continue;
+            int last = Math.Min(n, results.Length - 1);
+            for (int k = last; k > at; k--) results[k] = results[k - 1];
+            results[at] = hit;
+            if (n < results.Length) n++;
+        }
+        return n;
+    }
+
+    /// <summary>Every hit along the ray, nearest first, in a new list.</summary>
+    public List<RaycastHit2D> RaycastAll(Vector2 origin, Vector2 direction, float distance = float.PositiveInfinity, int layerMask = AllLayers)
+    {
+        var list = new List<RaycastHit2D>();
+        if (direction.LengthSquared() < 1e-12f) return list;
+        direction = Vector2.Normalize(direction);
+        foreach (var c in _colliders)
+        {
+            if ((layerMask & (1 << c.Layer)) == 0) continue;
+            float t = c.Intersect(origin, direction, distance);
+            if (t >= 0) list.Add(new RaycastHit2D { Collider = c, Distance = t, Point = origin + direction * t });
+        }
+        list.Sort(static (a, b) => a.Distance.CompareTo(b.Distance));
+        return list;
+    }
+
+    /// <summary>The first collider containing the point, or null.</summary>
+    public BoxCollider2D? OverlapPoint(Vector2 point, int layerMask = AllLayers)
+    {
+        foreach (var c in _colliders)
+            if ((layerMask & (1 << c.Layer)) != 0 && c.OverlapPoint(point)) return c;
+        return null;
+    }
+
+    /// <summary>Every collider containing the point, appended to <paramref name="results"/>.</summary>
+    public int OverlapPointAll(Vector2 point, List<BoxCollider2D> results, int layerMask = AllLayers)
+    {
+        int before = results.Count;
+        foreach (var c in _colliders)
+            if ((layerMask & (1 << c.Layer)) != 0 && c.OverlapPoint(point)) results.Add(c);
+        return results.Count - before;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Vantorel.Platform; public static class PlatformInfo { }
