@@ -1,1 +1,40 @@
-return 0;
+using Vantorel.Cli;
+
+namespace Vantorel;
+
+public static class Program
+{
+    public const string Usage = """
+        usage: vantorel [options]            play the game
+               vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
+               vantorel tables check [DIR]
+               vantorel bench engine|tables|server
+        options:
+          --headless            run without a window
+          --frames N            quit after N frames
+          --screenshot FILE     write a PNG of the window after the last frame
+          --server HOST:PORT    play against that server instead of the built-in one
+          --scene NAME          open a development scene
+        """;
+
+    public static int Main(string[] args)
+    {
+        try
+        {
+            if (args.Length > 0 && !args[0].StartsWith('-'))
+                return Commands.Run(args);
+            if (args.Contains("--help") || args.Contains("-h"))
+            {
+                Console.WriteLine(Usage);
+                return 0;
+            }
+            return Play.Run(Options.Parse(args));
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine($"vantorel: {e.Message}");
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+    }
+}

@@ -1,0 +1,59 @@
+using System.Globalization;
+
+namespace Vantorel.Cli;
+
+/// <summary>Options of the desktop program. Unknown options are an error, not silently ignored.</summary>
+public sealed class Options
+{
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Server { get; private set; }
+    public string? Scene { get; private set; }
+    public string? Battle { get; private set; }
+    public bool Bot { get; private set; }
+    public int? Seed { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new UsageException($"{a} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                string v = Next();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new UsageException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames": o.Frames = NextInt(1); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--server":
+                    o.Server = Next();
+                    if (!o.Server.Contains(':')) throw new UsageException("--server takes HOST:PORT");
+                    break;
+                case "--scene": o.Scene = Next(); break;
+                case "--battle": o.Battle = Next(); break;
+                case "--bot": o.Bot = true; break;
+                case "--seed": o.Seed = NextInt(0); break;
+                case "--width": o.Width = NextInt(200); break;
+                case "--height": o.Height = NextInt(200); break;
+                default: throw new UsageException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}
+
+public sealed class UsageException(string message) : Exception(message);
