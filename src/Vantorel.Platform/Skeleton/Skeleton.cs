@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Vantorel.Platform.Skeletal;
+
+/// <summary>
+/// A live instance of a <see cref="SkeletonData"/>: bones in a pose and attachment slots. Skeleton space is the local
+/// plane of the owning object; <see cref="Transform"/> maps it into the world.
+/// </summary>
+public sealed class Skeleton
+{
+    private readonly Bone[] _bones;
+    private readonly Slot[] _slots;
+    private readonly Slot[] _drawOrder;
+
+    public Skeleton(SkeletonData data)
+    {
+        Data = data;
+        _bones = new Bone[data.Bones.Count];
+        for (int i = 0; i < _bones.Length; i++)
+        {
+            var bd = data.Bones[i];
+            _bones[i] = new Bone(bd, this, bd.Parent == null ? null : _bones[bd.Parent.Index]);
+        }
+        _slots = new Slot[data.Attachments.Count];
+        for (int i = 0; i < _slots.Length; i++)
+            _slots[i] = new Slot(data.Attachments[i], _bones[data.Attachments[i].Bone.Index]);
+        _drawOrder = (Slot[])_slots.Clone();
+        // Stable: equal draw orders keep the order of definition.
+        var keyed = _drawOrder.Select((s, i) => (s, i)).OrderBy(p => p.s.DrawOrder).ThenBy(p => p.i).Select(p => p.s).ToArray();
+        keyed.CopyTo(_drawOrder, 0);
+        UpdateWorldTransform();
+    }
+
+    public SkeletonData Data { get; }
+    public IReadOnlyList<Bone> Bones => _bones;
+    public IReadOnlyList<Slot> Slots => _slots;
+    /// <summary>Slots in drawing order, back to front.</summary>
+    public IReadOnlyList<Slot> DrawOrder => _drawOrder;
+    public Bone? RootBone => _bones.Length > 0 ? _bones[0] : null;
+
+    /// <summary>The owning object's transform; null leaves world space equal to skeleton space.</summary>
+    public Transform? Transform { get; set; }
+
+    /// <summary>A tint over every attachment, RGBA 0..1 (greyed or flashing units).</summary>
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    public Bone? FindBone(string name)
+    {
+        foreach (var b in _bones) if (b.Data.Name == name) return b;
+        return null;
+    }
+
+    public Slot? FindSlot(string name)
+    {
+        foreach (var s in _slots) if (s.Setup.Name == name) return s;
+        return null;
+    }
+
+    /// <summary>Removes an attachment from view until the next setup pose; answers whether it existed.</summary>
+    public bool RemoveAttachment(string name)
+    {
+        var slot = FindSlot(name);
+        if (slot == null) return false;
+        slot.Attachment = null;
+        return true;
+    }
+
+    public void SetToSetupPose()
+    {
+        SetBonesToSetupPose();
+        foreach (var s in _slots) s.SetToSetupPose();
+        UpdateWorldTransform();
+    }
+
+    public void SetBonesToSetupPose()
+    {
+        foreach (var b in _bones) b.SetToSetupPose();
+    }
+
+    internal void ResetAnimatedValues()
+    {
+        foreach (var b in _bones) b.SetToSetupPose();
+        foreach (var s in _slots) s.ResetAnimated();
+    }
+
+    /// <summary>Recomputes where every bone lies after its local pose changed; parents come before children.</summary>
+    public void UpdateWorldTransform()
+    {
+        for (int i = 0; i < _bones.Length; i++) _bones[i].UpdateWorld();
+    }
+
+    /// <summary>A skeleton-space point in world space.</summary>
+    public Vector2 ToWorld(Vector2 skeletonPoint) => Transform?.TransformPoint(skeletonPoint) ?? skeletonPoint;
+
+    public override string ToString() => Data.Name;
+}

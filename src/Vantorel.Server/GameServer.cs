@@ -1,0 +1,311 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Server.Handlers;
+using Vantorel.Server.Hosting;
+using Vantorel.Server.Net;
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server;
+
+/// <summary>
+/// One game server: the WebSocket endpoint for the game protocol and, on the same port, the configuration
+/// file and the table package. Embeddable: the desktop program starts one on 127.0.0.1.
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    public const string ConfigPath = "/Vantorel/aos/config.aos";
+    public const string AssetBasePath = "/Vantorel/aos/";
+
+    /// <summary>Sent with every HTTP answer, so a program can tell one of our servers on a port.</summary>
+    public const string IdentityHeader = "X-Vantorel-Protocol";
+
+    private readonly GameServerOptions _options;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly List<Task> _running = [];
+    private WebApplication? _app;
+    private AccountStore? _store;
+    private ILogger _logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
+    private ConnectionRegistry? _connections;
+    private ITimer? _sweeper;
+    private long _nextConnectionId;
+    private int _stopped;
+
+    public GameServer(GameServerOptions options)
+    {
+        _options = options;
+    }
+
+    public GameServerOptions Options => _options;
+
+    /// <summary>The bound port (the real one when started with port 0).</summary>
+    public int Port { get; private set; }
+
+    public PacketRouter Router { get; private set; } = null!;
+
+    public ServerContext Context { get; private set; } = null!;
+
+    public AccountStore Store => _store ?? throw new InvalidOperationException("the server is not started");
+
+    public TablePackage Package { get; private set; } = null!;
+
+    public string ConfigJson { get; private set; } = "";
+
+    public int ConnectionCount => _connections?.Count ?? 0;
+
+    public async Task StartAsync(CancellationToken ct = default)
+    {
+        if (_app != null)
+            throw new InvalidOperationException("already started");
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Vantorel.Server" });
+        builder.Logging.ClearProviders();
+        if (_options.ConfigureLogging != null)
+            _options.ConfigureLogging(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+                .AddFilter("Microsoft", LogLevel.Warning);
+        // the embedding program owns Ctrl+C and SIGTERM, not the web host
+        builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxConcurrentUpgradedConnections = _options.MaxConnections;
+            kestrel.Limits.MaxConcurrentConnections = _options.MaxConnections + 100;
+            Listen(kestrel, _options.Bind, _options.Port);
+        });
+
+        var app = builder.Build();
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        _logger = loggers.CreateLogger("Vantorel.Server");
+
+        var settings = ServerSettings.Load(_options.DataDir);
+        string tablesDir = _options.ResolveTablesDir();
+        Package = TablePackage.Build(tablesDir, settings.DataVersion);
+        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
+        var starter = _options.ResolveStarter();
+
+        _store = AccountStore.Open(_options.DataDir);
+        _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress, _options.IdleTimeout);
+        Context = new ServerContext(_options, _store, _connections, starter, loggers);
+        Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
+        PingHandler.Register(Router);
+        new LoginHandler(Context).Register(Router);
+        new UserCommandHandler(Context).Register(Router);
+
+        app.Use((http, next) =>
+        {
+            http.Response.Headers[IdentityHeader] = ((int)PacketType.EProtocolVersion).ToString();
+            return next(http);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        app.MapGet(ConfigPath, () => Results.Text(ConfigJson, "application/json; charset=utf-8"));
+        app.MapGet(AssetBasePath + TablePackage.Name, (HttpContext http) =>
+        {
+            http.Response.Headers.ETag = $"\"{Package.Md5Hex}\"";
+            return Results.Bytes(Package.Bytes, "application/zip", TablePackage.Name);
+        });
+        app.Map("/", AcceptAsync);
+
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            _store.Dispose();
+            _store = null;
+            throw;
+        }
+        _app = app;
+        Port = BoundPort(app);
+        var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
+        _sweeper = _options.Clock.CreateTimer(_ => SweepIdle(), null, sweep, sweep);
+        _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
+            _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
+    }
+
+    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port)
+    {
+        if (bind is "*" or "0.0.0.0" or "::")
+            kestrel.ListenAnyIP(port);
+        else if (bind.Equals("localhost", StringComparison.OrdinalIgnoreCase))
+            kestrel.Listen(IPAddress.Loopback, port);
+        else if (IPAddress.TryParse(bind, out var address))
+            kestrel.Listen(address, port);
+        else
+            throw new ArgumentException($"--bind wants an IP address, \"localhost\" or \"*\", not '{bind}'");
+    }
+
+    private static int BoundPort(WebApplication app)
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        return new Uri(addresses.First().Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port;
+    }
+
+    private async Task AcceptAsync(HttpContext http)
+    {
+        if (!http.WebSockets.IsWebSocketRequest)
+        {
+            http.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await http.Response.WriteAsync("Vantorel game server: connect with a WebSocket.");
+            return;
+        }
+        var address = http.Connection.RemoteIpAddress ?? IPAddress.None;
+        if (address.IsIPv4MappedToIPv6)
+            address = address.MapToIPv4();
+        var connections = _connections!;
+        if (_stopping.IsCancellationRequested)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        if (!connections.TryReserve(address))
+        {
+            _logger.LogWarning("{Address} has too many connections; refused", address);
+            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+            return;
+        }
+
+        ClientConnection connection;
+        try
+        {
+            var socket = await http.WebSockets.AcceptWebSocketAsync();
+            connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
+                Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, _options.SendQueueCapacity,
+                _options.MaxMessagesPerSecond, _options.ErrorReportsPerMinute, _stopping.Token);
+        }
+        catch
+        {
+            connections.ReleaseReservation(address);
+            throw;
+        }
+
+        connections.Add(connection);
+        var run = connection.RunAsync();
+        lock (_running)
+            _running.Add(run);
+        try
+        {
+            await run;
+        }
+        finally
+        {
+            connections.Remove(connection);
+            lock (_running)
+                _running.Remove(run);
+        }
+    }
+
+    private void SweepIdle()
+    {
+        if (_connections == null)
+            return;
+        long now = _options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+        foreach (var connection in _connections.All)
+        {
+            if (!connection.IsClosing && !connection.IsAlive(now, _options.IdleTimeout))
+            {
+                _logger.LogInformation("connection {Connection} silent for over {Timeout}; closing", connection.Id, _options.IdleTimeout);
+                connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "idle");
+            }
+        }
+    }
+
+    /// <summary>Closes every connection, waits for requests in progress to finish, then closes the store.</summary>
+    public async Task StopAsync(CancellationToken ct = default)
+    {
+        if (_app == null || Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        _sweeper?.Dispose();
+        foreach (var connection in _connections!.All)
+            connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server stopping");
+        Task[] running;
+        lock (_running)
+            running = [.. _running];
+        try
+        {
+            await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(10), ct);
+        }
+        catch (TimeoutException)
+        {
+            _logger.LogWarning("some connections did not close in time; cutting them off");
+        }
+        _stopping.Cancel();
+        await _app.StopAsync(CancellationToken.None);
+        await _app.DisposeAsync();
+        _store?.Dispose();
+        _logger.LogInformation("Vantorel server stopped");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        _stopping.Dispose();
+    }
+
+    /// <summary>
+    /// For the desktop program: starts a server on 127.0.0.1, or, when the port is taken by one of our
+    /// servers already, uses that one. <see cref="EmbeddedServer.Server"/> is null when an existing one is used.
+    /// </summary>
+    public static async Task<EmbeddedServer> StartEmbeddedAsync(GameServerOptions options, CancellationToken ct = default)
+    {
+        options = options with { Bind = "127.0.0.1" };
+        var server = new GameServer(options);
+        try
+        {
+            await server.StartAsync(ct);
+            return new EmbeddedServer(server.Port, server);
+        }
+        catch (IOException e) when (options.Port != 0 && IsAddressInUse(e))
+        {
+            await server.DisposeAsync();
+            if (await IsVantorelServerAsync("127.0.0.1", options.Port, ct))
+                return new EmbeddedServer(options.Port, null);
+            throw new IOException($"port {options.Port} on 127.0.0.1 is taken by something that is not a Vantorel server", e);
+        }
+    }
+
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? inner = e; inner != null; inner = inner.InnerException)
+            if (inner is SocketException { SocketErrorCode: SocketError.AddressAlreadyInUse })
+                return true;
+        return e.GetType().Name == "AddressInUseException";
+    }
+
+    /// <summary>Asks the HTTP side of a port whether one of our servers answers there.</summary>
+    public static async Task<bool> IsVantorelServerAsync(string host, int port, CancellationToken ct = default)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+            using var response = await http.GetAsync($"http://{host}:{port}{ConfigPath}", ct);
+            return response.IsSuccessStatusCode
+                && response.Headers.TryGetValues(IdentityHeader, out var values)
+                && values.Contains(((int)PacketType.EProtocolVersion).ToString());
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private sealed class QuietLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
+
+/// <summary>The server the desktop program plays against: its port, and the instance when this process owns it.</summary>
+public sealed record EmbeddedServer(int Port, GameServer? Server);

@@ -1,0 +1,61 @@
+using Microsoft.Extensions.Logging;
+using Vantorel.Core.Accounts;
+
+namespace Vantorel.Server;
+
+/// <summary>Everything a game server instance is started with. Defaults suit a public node; tests shrink them.</summary>
+public sealed record GameServerOptions
+{
+    public const int DefaultPort = 13010;
+
+    /// <summary>0 picks a free port; read the bound one back from <see cref="GameServer.Port"/>.</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    /// <summary>An IP address, "localhost", or "*" for every interface.</summary>
+    public string Bind { get; init; } = "127.0.0.1";
+
+    /// <summary>Where the database and the optional settings.json live.</summary>
+    public string DataDir { get; init; } = DefaultDataDir();
+
+    /// <summary>Developer switch: cheat boxes and cheat commands are honoured only with it.</summary>
+    public bool Dev { get; init; }
+
+    /// <summary>The CSV tables that make the downloadable package; null finds the repository's data/tables.</summary>
+    public string? TablesDir { get; init; }
+
+    /// <summary>The new-account definition; null loads data/starter.json.</summary>
+    public StarterAccount? Starter { get; init; }
+
+    /// <summary>The client pings after 150 s without sending, so anything silent much longer is gone.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(330);
+
+    public int MaxMessagesPerSecond { get; init; } = 60;
+    public int MaxConnectionsPerAddress { get; init; } = 64;
+    public int MaxConnections { get; init; } = 20000;
+
+    /// <summary>Packets waiting to be written to one client; a client that lets it fill is dropped.</summary>
+    public int SendQueueCapacity { get; init; } = 512;
+
+    public int ErrorReportsPerMinute { get; init; } = 10;
+
+    /// <summary>Overrides of settings.json; null keeps the file's value (or the built-in default).</summary>
+    public float? MinVersion { get; init; }
+    public float? CurVersion { get; init; }
+
+    /// <summary>Replaces the console logging set-up, e.g. to quieten tests.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    public static string DefaultDataDir()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root))
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Vantorel", "server");
+    }
+
+    internal string ResolveTablesDir() => TablesDir ?? Path.Combine(DataDirectory.Locate(), "tables");
+
+    internal StarterAccount ResolveStarter() => Starter ?? StarterAccount.LoadDefault();
+}

@@ -1,0 +1,62 @@
+using System.Text;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Server.Net;
+
+namespace Vantorel.Server.Handlers;
+
+/// <summary>User commands. Command 0 is the client's error report: logged, never answered.</summary>
+public sealed class UserCommandHandler(ServerContext context)
+{
+    public const int MaxReportedTextLength = 2000;
+
+    private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.ClientErrors");
+    private readonly Dictionary<eUserCmd, Func<ClientConnection, cli_USER_COMMAND, ValueTask>> _commands = [];
+
+    public void Register(PacketRouter router) =>
+        router.Register(PacketType.CliUserCommand, cli_USER_COMMAND.Parser, HandleAsync);
+
+    /// <summary>Adds the handler of one command number.</summary>
+    public void On(eUserCmd command, Func<ClientConnection, cli_USER_COMMAND, ValueTask> handle) => _commands[command] = handle;
+
+    private ValueTask HandleAsync(ClientConnection connection, cli_USER_COMMAND request)
+    {
+        if (request.MECmd == eUserCmd.ECmdZero)
+        {
+            LogReport(connection, request);
+            return ValueTask.CompletedTask;
+        }
+        if (_commands.TryGetValue(request.MECmd, out var handle))
+            return handle(connection, request);
+        connection.LogLimited(LogLevel.Information, "user command {Command} has no handler", (int)request.MECmd);
+        return ValueTask.CompletedTask;
+    }
+
+    private void LogReport(ClientConnection connection, cli_USER_COMMAND report)
+    {
+        if (!connection.ErrorReports.Allow(context.NowMs, out int suppressed))
+            return;
+        string Text(int i) => i < report.MStValues.Count ? Clean(report.MStValues[i]) : "";
+        int type = report.MIValues.Count > 0 ? report.MIValues[0] : -1;
+        int memory = report.MIValues.Count > 1 ? report.MIValues[1] : 0;
+        _logger.LogWarning("account #{Account} reports (type {Type}, {Memory} MB, {Model}, app {Version}{Suppressed}): {Text} | {Stack}",
+            connection.AccountId, type, memory, Text(2), Text(3),
+            suppressed > 0 ? $", {suppressed} reports skipped" : "", Text(0), Text(1));
+    }
+
+    /// <summary>Client text goes into our log: cut it short and keep control characters out of it.</summary>
+    internal static string Clean(string text)
+    {
+        var builder = new StringBuilder(Math.Min(text.Length, MaxReportedTextLength));
+        foreach (char c in text)
+        {
+            if (builder.Length >= MaxReportedTextLength)
+            {
+                builder.Append('…');
+                break;
+            }
+            builder.Append(c is '\n' or '\r' ? '⏎' : char.IsControl(c) ? ' ' : c);
+        }
+        return builder.ToString();
+    }
+}

@@ -1,0 +1,68 @@
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Core.Net;
+
+namespace Vantorel.Server.Net;
+
+/// <summary>Handlers by packet id, with the checks every request gets before its handler runs.</summary>
+public sealed class PacketRouter(ILogger logger)
+{
+    private sealed record Route(bool RequiresLogin, Func<ClientConnection, RawPacket, ValueTask> Dispatch);
+
+    private readonly Dictionary<int, Route> _routes = [];
+
+    /// <summary>
+    /// Registers the handler of one client message. <paramref name="secretKey"/> names where the message
+    /// carries the login's secret key; a wrong key is refused with eINVALID_LOGIN before the handler runs.
+    /// </summary>
+    public void Register<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle,
+        bool requiresLogin = true, Func<T, int?>? secretKey = null) where T : IMessage<T>
+    {
+        _routes[(int)id] = new Route(requiresLogin, async (connection, packet) =>
+        {
+            T message;
+            try
+            {
+                message = packet.Parse(parser);
+            }
+            catch (InvalidProtocolBufferException e)
+            {
+                connection.LogLimited(LogLevel.Warning, "Packet ERR: id {Id} does not parse ({Error})", packet.Id, e.Message);
+                return;
+            }
+            if (secretKey != null && secretKey(message) != connection.SecretKey)
+            {
+                connection.LogLimited(LogLevel.Warning, "request {Id} with a wrong secret key refused", packet.Id);
+                connection.SendResult(id, eResult.EInvalidLogin);
+                return;
+            }
+            await handle(connection, message);
+        });
+    }
+
+    public bool Has(int id) => _routes.ContainsKey(id);
+
+    internal async ValueTask DispatchAsync(ClientConnection connection, RawPacket packet)
+    {
+        if (!_routes.TryGetValue(packet.Id, out var route))
+        {
+            connection.LogLimited(LogLevel.Warning, "Packet ERR: no handler for id {Id}", packet.Id);
+            return;
+        }
+        if (route.RequiresLogin && !connection.IsLoggedIn)
+        {
+            connection.LogLimited(LogLevel.Information, "request {Id} before login refused", packet.Id);
+            connection.SendResult((PacketType)packet.Id, eResult.EInvalidLogin);
+            return;
+        }
+        try
+        {
+            await route.Dispatch(connection, packet);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            logger.LogError(e, "connection {Connection}: handler of id {Id} failed", connection.Id, packet.Id);
+        }
+    }
+}

@@ -1,1 +1,0 @@
-namespace Vantorel.Server; public static class ServerInfo { }

@@ -1,0 +1,37 @@
+using Vantorel.Core.Accounts;
+
+namespace Vantorel.Server.Tests.Support;
+
+/// <summary>A throw-away data folder: tables/ with two small tables and starter.json.</summary>
+public sealed class TestData : IDisposable
+{
+    public const string StarterJson =
+        """
+        {"nicknamePrefix":"Player","coins":1500,"rubies":0,"bonusRubies":50,"grade":1,"exp":0,"stage":1,"difficulty":1,
+         "skillLevels":[1,1,0,0,0,0,0,0],
+         "cards":[{"unit":"knight","count":3,"level":1},{"unit":"archer","count":2,"level":1},{"unit":"gnome_a","count":1,"level":1},
+                  {"unit":"goblin_a","count":1,"level":1},{"unit":"wolf","count":1,"level":1},{"unit":"bones","count":0,"level":2}],
+         "decks":[["knight","archer","gnome_a","goblin_a","wolf"],["","","","",""],[]]}
+        """;
+
+    public TestData()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "vantorel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(TablesDir);
+        Directory.CreateDirectory(ServerDir);
+        File.WriteAllText(Path.Combine(TablesDir, "unit_data.csv"), "s_Key,i_HP\nknight,100\narcher,60\n");
+        File.WriteAllText(Path.Combine(TablesDir, "string_data.csv"), "s_Key,s_Kor,s_Eng,s_Jpn\nhello,안녕,Hello,こんにちは\n");
+        File.WriteAllText(Path.Combine(Root, StarterAccount.FileName), StarterJson);
+        Starter = StarterAccount.Parse(StarterJson);
+    }
+
+    public string Root { get; }
+    public string TablesDir => Path.Combine(Root, "tables");
+    public string ServerDir => Path.Combine(Root, "server");
+    public StarterAccount Starter { get; }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
