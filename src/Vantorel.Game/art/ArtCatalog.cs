@@ -130,7 +130,9 @@ public sealed class ArtCatalog
     public const int MissingSize = 64;
 
     /// <summary>Magenta and black checks, so a forgotten sprite stands out at once.</summary>
-    public static ArtImage Missing(string stName) => Render(stName, MissingSize, MissingSize, c =>
+    public static ArtImage Missing(string stName) => Render(stName, MissingSize, MissingSize, DrawChecks);
+
+    internal static void DrawChecks(SKCanvas c)
     {
         using var a = ArtPaint.Fill(new SKColor(255, 0, 255));
         using var b = ArtPaint.Fill(new SKColor(20, 0, 20));
@@ -138,5 +140,5 @@ public sealed class ArtCatalog
         for (var y = 0; y < 8; y++)
         for (var x = 0; x < 8; x++)
             c.DrawRect(x * s, y * s, s, s, (x + y) % 2 == 0 ? a : b);
-    });
+    }
 }

@@ -15,13 +15,13 @@ public abstract class Timeline
 /// <summary>A timeline of up to four numbers per key, interpolated by each key's curve towards the next key.</summary>
 public abstract class CurveTimeline : Timeline
 {
-    private protected struct Key
+    private protected struct KeyFrame
     {
         public float Time, A, B, C, D;
         public Curve Curve;
     }
 
-    private readonly List<Key> _keys = new();
+    private readonly List<KeyFrame> _keys = new();
 
     private protected CurveTimeline(SkeletonAnimation animation) : base(animation) { }
 
@@ -31,7 +31,7 @@ public abstract class CurveTimeline : Timeline
     {
         if (time < 0) throw new ArgumentOutOfRangeException(nameof(time), "key time must not be negative");
         if (_keys.Count > 0 && time < _keys[^1].Time) throw new ArgumentException("keys must be added in time order", nameof(time));
-        _keys.Add(new Key { Time = time, A = a, B = b, C = c, D = d, Curve = curve });
+        _keys.Add(new KeyFrame { Time = time, A = a, B = b, C = c, D = d, Curve = curve });
         Animation.ExtendTo(time);
     }
 
@@ -62,7 +62,7 @@ public abstract class CurveTimeline : Timeline
     }
 
     /// <summary>Index of the last key at or before <paramref name="time"/> (0 when time is before every key).</summary>
-    private static int Find(ReadOnlySpan<Key> keys, float time)
+    private static int Find(ReadOnlySpan<KeyFrame> keys, float time)
     {
         int lo = 0, hi = keys.Length - 1;
         while (lo < hi)

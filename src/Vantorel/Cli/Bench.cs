@@ -1,3 +1,6 @@
+using Vantorel.Core.Tables;
+using Vantorel.Core.Tools;
+
 namespace Vantorel.Cli;
 
 /// <summary>Benchmarks print plain numbers; speed goals live here, never in timed tests.</summary>
@@ -7,6 +10,15 @@ public static class Bench
     {
         switch (name)
         {
+            case "tables":
+            {
+                var dir = TableSources.FindTablesDirectory() ?? throw new UsageException("no tables folder found");
+                Console.WriteLine(TableBench.Run(dir));
+                return 0;
+            }
+            case "server":
+                Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
+                return 0;
             default:
                 throw new UsageException($"unknown benchmark '{name}'");
         }

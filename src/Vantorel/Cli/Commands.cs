@@ -1,3 +1,6 @@
+using Vantorel.Core.Tables;
+using Vantorel.Core.Tools;
+
 namespace Vantorel.Cli;
 
 /// <summary>The program's subcommands: the server, the table checker and the benchmarks.</summary>
@@ -11,8 +14,24 @@ public static class Commands
             case "bench":
                 if (rest.Length != 1) throw new UsageException("bench needs one name");
                 return Bench.Run(rest[0]);
+            case "server":
+                return Vantorel.Server.ServerMain.RunAsync(rest, CancellationToken.None).GetAwaiter().GetResult();
+            case "tables":
+                if (rest.Length is < 1 or > 2 || rest[0] != "check") throw new UsageException("tables check [DIR]");
+                return CheckTables(rest.Length == 2 ? rest[1] : null);
             default:
                 throw new UsageException($"unknown command '{args[0]}'");
         }
+    }
+
+    private static int CheckTables(string? dir)
+    {
+        dir ??= TableSources.FindTablesDirectory();
+        if (dir == null || !Directory.Exists(dir))
+        {
+            Console.Error.WriteLine($"vantorel: no tables folder {(dir == null ? "found" : $"at '{dir}'")}");
+            return 2;
+        }
+        return TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
     }
 }
