@@ -60,6 +60,17 @@ public sealed class ArtCatalog
         return k;
     }
 
+    /// <summary>Lists a flag for every country code given (lower-cased), so the whole flag atlas can be drawn at start.</summary>
+    public void AddFlags(IEnumerable<string> kCodes)
+    {
+        foreach (var stCode in kCodes)
+        {
+            var st = stCode.Trim().ToLowerInvariant();
+            if (FlagArt.IsFlagName(st) && !m_kEntries.ContainsKey(st)) m_kEntries[st] = FlagArt.Generic(st);
+            if (FlagArt.IsFlagName(st) && !m_kOrder.Contains(st)) m_kOrder.Add(st);
+        }
+    }
+
     public bool Contains(string stName) => m_kEntries.ContainsKey(stName) || FlagArt.IsFlagName(stName);
 
     public Entry? Find(string stName)

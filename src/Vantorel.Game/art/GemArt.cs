@@ -4,7 +4,7 @@ namespace Vantorel.Game.Art;
 
 /// <summary>
 /// The puzzle gems: cut stones lit from the upper left. Each colour has its own outline
-/// (round, square, hexagon, triangle, diamond; the grey stone an octagon) so colour-blind players can tell them apart.
+/// (round, square, hexagon, triangle, diamond; the grey stone a pentagon) so colour-blind players can tell them apart.
 /// </summary>
 public static class GemArt
 {
@@ -41,7 +41,7 @@ public static class GemArt
             2 => ArtPaint.Regular(cx, cy, r * 1.02f, 6, -90f),
             3 => Triangle(cx, cy + s * 0.05f, r * 1.12f),
             4 => new[] { new SKPoint(cx, cy - r * 1.08f), new SKPoint(cx + r * 0.8f, cy), new SKPoint(cx, cy + r * 1.08f), new SKPoint(cx - r * 0.8f, cy) },
-            _ => ArtPaint.Regular(cx, cy, r * 0.98f, 8, -67.5f),
+            _ => ArtPaint.Regular(cx, cy + s * 0.02f, r * 1.02f, 5, -90f), // a blunt pentagon stone
         };
     }
 

@@ -8,6 +8,7 @@ public sealed class Coroutine
     internal readonly Stack<IEnumerator> Stack = new(2);
     internal object? Waiting;
     internal double WakeAt;
+    internal long StartFrame;
 
     internal Coroutine(Component owner, IEnumerator routine)
     {

@@ -203,7 +203,7 @@ public sealed class Engine
         _dueDestroy.Clear();
         for (int i = _destroyQueue.Count - 1; i >= 0; i--)
         {
-            if (_destroyQueue[i].at <= now)
+            if (_destroyQueue[i].at <= now + Scheduler.DueMargin)
             {
                 _dueDestroy.Add(_destroyQueue[i].obj);
                 _destroyQueue.RemoveAt(i);

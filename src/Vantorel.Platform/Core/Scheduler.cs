@@ -5,6 +5,10 @@ namespace Vantorel.Platform;
 /// <summary>Steps every timed sequence and delayed call once per frame, after the fixed steps.</summary>
 public sealed class Scheduler
 {
+    // Frame deltas are floats summed into a double clock, so a wait of whole frames can fall a hair short;
+    // anything due within this margin is due now rather than a frame late.
+    internal const double DueMargin = 1e-6;
+
     private readonly Engine _engine;
     private readonly List<Coroutine> _routines = new();
     private readonly List<Coroutine> _incoming = new();
@@ -18,7 +22,7 @@ public sealed class Scheduler
 
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
-        var co = new Coroutine(owner, routine);
+        var co = new Coroutine(owner, routine) { StartFrame = _engine.Time.FrameCount };
         if (!owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
         {
             co.IsRunning = false;
@@ -68,7 +72,15 @@ public sealed class Scheduler
             else co.IsRunning = false;
         }
         _routines.RemoveAll(static c => !c.IsRunning);
-        _routines.AddRange(_incoming);
+        // Sequences started between frames (scene builders, host code) are due their next step in this frame.
+        long frame = _engine.Time.FrameCount;
+        for (int i = 0; i < _incoming.Count; i++)
+        {
+            var co = _incoming[i];
+            if (co.IsRunning && co.StartFrame < frame && Alive(co.Owner)) Advance(co);
+        }
+        foreach (var co in _incoming)
+            if (co.IsRunning) _routines.Add(co);
         _incoming.Clear();
 
         double now = _engine.Time.TimeAsDouble;
@@ -77,7 +89,7 @@ public sealed class Scheduler
         for (int i = 0; i < _calls.Count; i++)
         {
             var c = _calls[i];
-            if (c.IsPending && c.DueAt <= (c.Realtime ? real : now)) _dueCalls.Add(c);
+            if (c.IsPending && c.DueAt <= (c.Realtime ? real : now) + DueMargin) _dueCalls.Add(c);
         }
         // Oldest due first, so chained delays keep their order.
         _dueCalls.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
@@ -131,8 +143,8 @@ public sealed class Scheduler
 
     private bool WaitOver(Coroutine co) => co.Waiting switch
     {
-        WaitForSeconds => _engine.Time.TimeAsDouble >= co.WakeAt - 1e-9,
-        WaitForSecondsRealtime => _engine.Time.RealtimeSinceStartup >= co.WakeAt - 1e-9,
+        WaitForSeconds => _engine.Time.TimeAsDouble >= co.WakeAt - DueMargin,
+        WaitForSecondsRealtime => _engine.Time.RealtimeSinceStartup >= co.WakeAt - DueMargin,
         WaitUntil u => u.Condition(),
         WaitWhile w => !w.Condition(),
         Coroutine other => !other.IsRunning,

@@ -10,6 +10,7 @@ public sealed class AnimationState
 {
     private const int MaxCarryDepth = 8;
     private const int MaxLoopsPerUpdate = 64;
+    private const double EndMargin = 1e-5;
 
     private TrackEntry?[] _tracks = new TrackEntry?[1];
     private readonly Stack<TrackEntry> _pool = new();
@@ -155,28 +156,32 @@ public sealed class AnimationState
             return;
         }
 
+        // Boundaries are judged on times shifted by the margin, so a run of float frame times that falls a hair
+        // short still reaches its event or end on time; the windows of successive updates still tile exactly.
+        double sFrom = inclusive ? from : from + EndMargin, sTo = to + EndMargin;
+
         if (!e.Loop)
         {
             if (e.Completed) return;
-            if (!FireEvents(track, e, from, Math.Min(to, dur), inclusive)) return;
-            if (to < dur) return;
+            if (!FireEvents(track, e, sFrom, Math.Min(sTo, dur), inclusive)) return;
+            if (sTo < dur) return;
             e.Completed = true;
             if (!FireComplete(track, e)) Carry(track, e, to - dur, depth);
             return;
         }
 
-        long c0 = (long)Math.Floor(from / dur), c1 = (long)Math.Floor(to / dur);
+        long c0 = (long)Math.Floor(sFrom / dur), c1 = (long)Math.Floor(sTo / dur);
         if (c1 - c0 > MaxLoopsPerUpdate)
         {
             // A huge step (a stalled frame over a tiny loop): only the last loops are played out.
             c0 = c1 - MaxLoopsPerUpdate;
-            from = c0 * dur;
+            sFrom = c0 * dur;
             inclusive = true;
         }
         for (long k = c0; ; k++)
         {
-            double start = k == c0 ? from - k * dur : 0;
-            double end = k == c1 ? to - k * dur : dur;
+            double start = k == c0 ? sFrom - k * dur : 0;
+            double end = k == c1 ? sTo - k * dur : dur;
             if (!FireEvents(track, e, start, end, k != c0 || inclusive)) return;
             if (k == c1) return;
             if (!FireComplete(track, e))

@@ -11,6 +11,9 @@ namespace Vantorel.Platform.Tweening;
 /// </summary>
 public sealed partial class Tween
 {
+    // Frame deltas are floats: fifty steps of 0.02 fall a hair short of one second. Within this margin the tween is done.
+    private const float EndMargin = 1e-5f;
+
     private enum Kind : byte { Move, LocalMove, LocalAxis, Scale, ScaleAxis, Rotate, Value, Vector, Bezier }
     private enum Phase : byte { Playing, Completed, Killed }
 
@@ -156,7 +159,7 @@ public sealed partial class Tween
         }
         if (!_started) Begin();
         _elapsed += dt;
-        bool done = _duration <= 0 || _elapsed >= _duration;
+        bool done = _duration <= 0 || _elapsed + EndMargin >= _duration;
         Apply(done ? 1 : Eased(_elapsed / _duration), done);
         if (_phase != Phase.Playing) return false; // killed from its own update action
         if (!done) return true;

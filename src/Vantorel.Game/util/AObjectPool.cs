@@ -1,0 +1,115 @@
+using System.Collections;
+using Vantorel.Platform;
+using Vantorel.Platform.Diagnostics;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// Reuses scene objects that come and go often (gems, units, bullets, labels, message boxes): one first-in-first-out
+/// queue of idle copies per template path; a new copy is made only when that queue is empty.
+/// </summary>
+public sealed class AObjectPool : Component
+{
+    private static AObjectPool? ms_kInstance;
+
+    public static AObjectPool? I => ms_kInstance;
+
+    public static readonly Dictionary<string, PoolQueue> ms_kPools = new(StringComparer.Ordinal);
+
+    protected override void Awake()
+    {
+        // The first pool stays the pool; a later one never replaces it.
+        ms_kInstance ??= this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ms_kInstance != this) return;
+        // The queues' containers live under this object and go with it.
+        ms_kInstance = null;
+        ms_kPools.Clear();
+    }
+
+    /// <summary>An active object at the top of the scene from the template at <paramref name="stPrefabFullName"/>, or nothing when there is no such template.</summary>
+    public GameObject? GetObject(string stPrefabFullName)
+    {
+        var kQueue = GetQueue(stPrefabFullName) ?? CreateQueue(stPrefabFullName, stPrefabFullName);
+        return kQueue == null ? null : TakeFrom(kQueue);
+    }
+
+    public T? GetObject<T>(string stPrefabName) where T : class => GetObject(stPrefabName)?.GetComponent<T>();
+
+    /// <summary>
+    /// Like <see cref="GetObject(string)"/>, but a missing template is stood in for by <paramref name="stFallbackName"/>:
+    /// its queue is stored under the requested name, so later requests use it without a load attempt.
+    /// </summary>
+    public GameObject? GetObjectOrFallback(string stPrefabFullName, string stFallbackName)
+    {
+        var kQueue = GetQueue(stPrefabFullName) ?? CreateQueue(stPrefabFullName, stPrefabFullName) ??
+                     CreateQueue(stPrefabFullName, stFallbackName);
+        return kQueue == null ? null : TakeFrom(kQueue);
+    }
+
+    public int GetCount(string stPrefabFullName) => GetQueue(stPrefabFullName)?.Count ?? 0;
+
+    public void ReturnObject(Component? toReturn, float fDelay = 0f) => ReturnObject(toReturn?.GameObject, fDelay);
+
+    public void ReturnObject(GameObject? toReturn, float fDelay = 0f)
+    {
+        if (toReturn == null || toReturn.IsDestroyed) return;
+        if (fDelay > 0)
+        {
+            StartCoroutine(ReturnLater(toReturn, fDelay));
+            return;
+        }
+        var kMark = toReturn.GetComponent<PooledObject>();
+        var kQueue = kMark?.m_kPool;
+        if (kQueue == null || kQueue.m_kParent.IsDestroyed)
+        {
+            Log.Warning(toReturn.Name + " was returned to a pool it wasn't spawned from! Destroying.");
+            GameObject.DestroyImmediate(toReturn);
+            return;
+        }
+        if (!kQueue.Push(toReturn))
+            Log.Warning(toReturn.Name + " was returned to its pool twice; the second return is ignored.");
+    }
+
+    /// <summary>Destroys every idle object of every queue; objects in use can still be returned later.</summary>
+    public void ClearAll()
+    {
+        foreach (var kQueue in ms_kPools.Values) kQueue.ClearAll();
+    }
+
+    private IEnumerator ReturnLater(GameObject toReturn, float fDelay)
+    {
+        yield return new WaitForSeconds(fDelay);
+        ReturnObject(toReturn, 0f);
+    }
+
+    private static PoolQueue? GetQueue(string stName)
+    {
+        if (!ms_kPools.TryGetValue(stName, out var kQueue)) return null;
+        if (!kQueue.m_kParent.IsDestroyed) return kQueue;
+        ms_kPools.Remove(stName); // its container went with an earlier pool object
+        return null;
+    }
+
+    private PoolQueue? CreateQueue(string stName, string stTemplatePath)
+    {
+        var kPrefab = Resources.Current.LoadPrefab(stTemplatePath);
+        if (kPrefab == null) return null;
+        var kParent = new GameObject(kPrefab.Name, Transform);
+        kParent.SetActive(false);
+        var kQueue = new PoolQueue(kParent, kPrefab);
+        ms_kPools[stName] = kQueue;
+        return kQueue;
+    }
+
+    private static GameObject TakeFrom(PoolQueue kQueue)
+    {
+        var kObject = kQueue.Pop() ?? kQueue.Create();
+        kObject.Transform.SetParent(null, false);
+        kObject.SetActive(true);
+        return kObject;
+    }
+}

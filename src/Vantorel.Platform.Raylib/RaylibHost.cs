@@ -1,0 +1,155 @@
+using System.Numerics;
+using Raylib_cs;
+using Vantorel.Platform.Diagnostics;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Input;
+
+namespace Vantorel.Platform.Raylib;
+
+/// <summary>
+/// Runs an engine in a resizable desktop window: real time, the engine's target frame rate, the mouse as finger 0,
+/// the keyboard (Escape is the back key, typed characters go to input fields), drawing letterboxed through Raylib.
+/// </summary>
+public static class RaylibHost
+{
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap = BuildKeyMap();
+
+    /// <summary>Opens the window, runs until it closes, the game quits or the frame budget ends; answers the exit code.</summary>
+    public static int Run(Engine engine, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        engine.MakeCurrent();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Log.Error("the window could not be opened");
+            return 1;
+        }
+        Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        int fps = engine.Time.TargetFrameRate;
+        Raylib_cs.Raylib.SetTargetFPS(fps);
+
+        var info = new WindowInfo();
+        engine.SetService<IHostInfo>(info);
+        var codepoints = options.FontCharacters == null ? null : Codepoints(options.FontCharacters);
+        using var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
+        var renderer = Renderer.Install(engine, device);
+        var input = engine.Require<InputSystem>();
+        try
+        {
+            options.OnWindowOpened?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+
+        long frames = 0;
+        Vector2 lastMouse = new(float.NaN);
+        bool lastDown = false;
+        try
+        {
+            while (!Raylib_cs.Raylib.WindowShouldClose() && !info.QuitRequested)
+            {
+                if (engine.Time.TargetFrameRate != fps)
+                {
+                    fps = engine.Time.TargetFrameRate;
+                    Raylib_cs.Raylib.SetTargetFPS(fps);
+                }
+                float dt = frames == 0 ? 1f / Math.Max(1, fps) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
+                PollInput(input, ref lastMouse, ref lastDown);
+                engine.Step(dt);
+
+                frames++;
+                bool last = options.Frames != null && frames >= options.Frames.Value;
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw();
+                device.EndFrame();
+                if (last && options.Screenshot != null)
+                {
+                    if (device.SaveScreenshot(options.Screenshot)) Log.Info($"screenshot written to {options.Screenshot}");
+                    else Log.Error($"screenshot could not be written to {options.Screenshot}");
+                }
+                Raylib_cs.Raylib.EndDrawing();
+                options.OnFrameEnd?.Invoke(frames);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            engine.Shutdown();
+            device.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    private static void PollInput(InputSystem input, ref Vector2 lastMouse, ref bool lastDown)
+    {
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != lastDown || (down && mouse != lastMouse))
+            input.InjectPointer(0, mouse, down);
+        lastMouse = mouse;
+        lastDown = down;
+
+        foreach (var (rl, key) in KeyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.InjectKey(Key.Backspace);
+
+        Span<char> pair = stackalloc char[2];
+        for (int cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
+        {
+            if (cp < 0x10000) input.InjectChar((char)cp);
+            else if (cp <= 0x10FFFF)
+            {
+                int v = cp - 0x10000;
+                pair[0] = (char)(0xD800 + (v >> 10));
+                pair[1] = (char)(0xDC00 + (v & 0x3FF));
+                input.InjectText(pair);
+            }
+        }
+    }
+
+    private static int[] Codepoints(string text)
+    {
+        var set = new HashSet<int>();
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                set.Add(char.ConvertToUtf32(text[i], text[i + 1]));
+                i++;
+            }
+            else if (!char.IsSurrogate(text[i])) set.Add(text[i]);
+        }
+        return set.ToArray();
+    }
+
+    private static (KeyboardKey, Key)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, Key)>
+        {
+            (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+            (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+            (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+            (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        };
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, Key.F1 + i));
+        return map.ToArray();
+    }
+
+    private sealed class WindowInfo : IHostInfo
+    {
+        public bool IsHeadless => false;
+        public bool QuitRequested { get; private set; }
+        public void Quit() => QuitRequested = true;
+    }
+}

@@ -1,1 +1,0 @@
-namespace Vantorel.Platform.Raylib; public static class RaylibInfo { }

@@ -1,0 +1,8 @@
+namespace Vantorel.Platform.Device;
+
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}

@@ -1,0 +1,116 @@
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Vantorel.Platform.Net;
+
+/// <summary>The outcome of an HTTP GET: the status (0 when no answer came), the body, and an error text on failure.</summary>
+public sealed record HttpResult(bool Ok, int Status, byte[] Bytes, string Error)
+{
+    public string Text => Bytes.Length == 0 ? "" : TextAsset.DecodeUtf8(Bytes);
+
+    internal static HttpResult Failed(string error, int status = 0) => new(false, status, [], error);
+}
+
+/// <summary>Plain HTTP GETs over one shared client: http and https addresses only, every call with its own time limit.</summary>
+public static class Http
+{
+    /// <summary>Largest body read by default; a configuration file or a data package is far smaller.</summary>
+    public const long DefaultMaxBytes = 256L * 1024 * 1024;
+
+    private static readonly HttpClient Client = CreateClient();
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AutomaticDecompression = DecompressionMethods.All,
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+        };
+        var client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+        client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Vantorel", "1.0"));
+        return client;
+    }
+
+    /// <summary>True for absolute http and https addresses, the only ones the game fetches.</summary>
+    public static bool IsWebAddress(string? url, out Uri uri)
+    {
+        uri = null!;
+        if (string.IsNullOrWhiteSpace(url) || !Uri.TryCreate(url, UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        uri = u;
+        return true;
+    }
+
+    public static async Task<HttpResult> GetAsync(string url, TimeSpan timeout, IProgress<float>? progress = null,
+        long maxBytes = DefaultMaxBytes, CancellationToken cancel = default)
+    {
+        if (!IsWebAddress(url, out var uri)) return HttpResult.Failed($"not an http or https address: '{url}'");
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        if (timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) cts.CancelAfter(timeout);
+        try
+        {
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+                return HttpResult.Failed($"HTTP {status} {response.ReasonPhrase} from {uri}", status);
+            long? length = response.Content.Headers.ContentLength;
+            if (length > maxBytes) return HttpResult.Failed($"{uri} is too large ({length} bytes, at most {maxBytes})", status);
+
+            await using var body = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = length is > 0 ? new MemoryStream((int)length.Value) : new MemoryStream();
+            var chunk = new byte[81920];
+            int read;
+            while ((read = await body.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + read > maxBytes) return HttpResult.Failed($"{uri} is too large (more than {maxBytes} bytes)", status);
+                buffer.Write(chunk, 0, read);
+                if (length is > 0) progress?.Report(Math.Min(1f, (float)buffer.Length / length.Value));
+            }
+            progress?.Report(1f);
+            return new HttpResult(true, status, buffer.ToArray(), "");
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return HttpResult.Failed($"timed out after {timeout.TotalSeconds:0.##} s: {uri}");
+        }
+        catch (OperationCanceledException)
+        {
+            return HttpResult.Failed($"cancelled: {uri}");
+        }
+        catch (HttpRequestException e)
+        {
+            return HttpResult.Failed($"{e.Message} ({uri})", (int?)e.StatusCode ?? 0);
+        }
+        catch (IOException e)
+        {
+            return HttpResult.Failed($"{e.Message} ({uri})");
+        }
+    }
+
+    /// <summary>The blocking form, for tools and start-up code that has nothing else to do meanwhile.</summary>
+    public static HttpResult Get(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes) =>
+        Task.Run(() => GetAsync(url, timeout, null, maxBytes)).GetAwaiter().GetResult();
+}
+
+/// <summary>Text files by HTTP GET (the server configuration).</summary>
+public static class HttpText
+{
+    /// <summary>A text file is not expected to be larger than this.</summary>
+    public const long MaxTextBytes = 16L * 1024 * 1024;
+
+    public static HttpResult Get(string url, TimeSpan timeout) => Http.Get(url, timeout, MaxTextBytes);
+
+    public static Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default) =>
+        Http.GetAsync(url, timeout, null, MaxTextBytes, cancel);
+}
+
+/// <summary>Binary files by HTTP GET (data packages), with progress.</summary>
+public static class HttpBytes
+{
+    public static HttpResult Get(string url, TimeSpan timeout) => Http.Get(url, timeout);
+
+    public static Task<HttpResult> GetAsync(string url, TimeSpan timeout, IProgress<float>? progress = null,
+        long maxBytes = Http.DefaultMaxBytes, CancellationToken cancel = default) =>
+        Http.GetAsync(url, timeout, progress, maxBytes, cancel);
+}
