@@ -96,4 +96,36 @@ public static class FontFiles
         }
         return output;
     }
+
+    /// <summary>Ascender and (ascender − descender) of a plain font file, in ems, from its head and hhea tables.</summary>
+    public static bool TryReadMetrics(byte[] font, out float ascentEm, out float heightEm)
+    {
+        ascentEm = heightEm = 0;
+        try
+        {
+            var src = font.AsSpan();
+            int numTables = BinaryPrimitives.ReadUInt16BigEndian(src[4..]);
+            int head = -1, hhea = -1;
+            for (int t = 0; t < numTables; t++)
+            {
+                var rec = src.Slice(12 + t * 16, 16);
+                uint tag = BinaryPrimitives.ReadUInt32BigEndian(rec);
+                int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+                if (tag == 0x68656164) head = offset; // 'head'
+                else if (tag == 0x68686561) hhea = offset; // 'hhea'
+            }
+            if (head < 0 || hhea < 0) return false;
+            int upem = BinaryPrimitives.ReadUInt16BigEndian(src[(head + 18)..]);
+            short ascent = BinaryPrimitives.ReadInt16BigEndian(src[(hhea + 4)..]);
+            short descent = BinaryPrimitives.ReadInt16BigEndian(src[(hhea + 6)..]);
+            if (upem <= 0 || ascent - descent <= 0) return false;
+            ascentEm = (float)ascent / upem;
+            heightEm = (float)(ascent - descent) / upem;
+            return true;
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            return false;
+        }
+    }
 }

@@ -163,15 +163,17 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         SetGrey(false);
         var rl = ToRl(color);
         float x = topLeft.X;
-        // The line box is 1.2 em; glyph boxes are 1 em, so centre them in it.
-        float y = topLeft.Y + size * 0.1f;
         for (int i = 0; i < text.Length; i++)
         {
             int cp = NextCodepoint(text, ref i);
             var (face, glyph) = Resolve(cp);
             if (face == null) continue;
             if (cp != ' ' && cp != '\t')
-                Raylib_cs.Raylib.DrawTextCodepoint(face.Font, cp == glyph ? cp : '?', new Vector2(MathF.Round(x), MathF.Round(y)), size, rl);
+            {
+                // Faces differ in how much room they keep above and below; put every baseline at the same height.
+                float y = topLeft.Y + (Baseline - face.AscentEm) * size;
+                Raylib_cs.Raylib.DrawTextCodepoint(face.Font, glyph, new Vector2(MathF.Round(x), MathF.Round(y)), size * face.HeightEm, rl);
+            }
             x += face.Advance(glyph, size);
         }
     }
@@ -187,6 +189,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
         return w;
     }
+
+    /// <summary>Where the baseline sits in a line box, in ems from its top (the box is 1.2 em).</summary>
+    private const float Baseline = 0.95f;
 
     public float LineHeight(float size, int font = 0) => size * TextMetrics.LineHeightFactor;
 
@@ -257,8 +262,12 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         }
     }
 
+    private bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         foreach (var f in _faces) f?.Dispose();
@@ -272,6 +281,9 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
         private readonly Dictionary<int, int> _index = new();
         private readonly bool _owned;
         public Font Font;
+
+        /// <summary>Ascender and ascender-to-descender height in ems; the loader sizes glyphs by the latter.</summary>
+        public float AscentEm = 0.9f, HeightEm = 1.15f;
 
         private FontFace(Font font, bool owned)
         {
@@ -290,7 +302,13 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
                 if (font.GlyphCount == 0 || font.Texture.Id == 0) return null;
                 Raylib_cs.Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                return new FontFace(font, true);
+                var face = new FontFace(font, true);
+                if (FontFiles.TryReadMetrics(bytes, out float ascent, out float height))
+                {
+                    face.AscentEm = ascent;
+                    face.HeightEm = height;
+                }
+                return face;
             }
             catch (Exception e)
             {
@@ -303,10 +321,11 @@ public sealed unsafe class RaylibGraphicsDevice : IGraphicsDevice, IDisposable
 
         public bool Has(int cp) => _index.ContainsKey(cp);
 
+        /// <summary>Advance at a size in ems.</summary>
         public float Advance(int cp, float size)
         {
             if (!_index.TryGetValue(cp, out int i)) return size * 0.5f;
-            float scale = size / Font.BaseSize;
+            float scale = size * HeightEm / Font.BaseSize;
             var g = Font.Glyphs[i];
             return (g.AdvanceX != 0 ? g.AdvanceX : Font.Recs[i].Width) * scale;
         }

@@ -38,7 +38,7 @@ public static class RaylibHost
         var info = new WindowInfo();
         engine.SetService<IHostInfo>(info);
         var codepoints = options.FontCharacters == null ? null : Codepoints(options.FontCharacters);
-        using var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
+        var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
         var renderer = Renderer.Install(engine, device);
         var input = engine.Require<InputSystem>();
         try

@@ -86,8 +86,8 @@ public sealed class CoreLoopTests : CoreEngineTest
 
     private sealed class Clock(List<(string, float)> seen) : Component
     {
-        protected override void Update() => seen.Add(("update", Time.DeltaTime));
-        protected override void FixedUpdate() => seen.Add(("fixed", Time.DeltaTime));
+        protected internal override void Update() => seen.Add(("update", Time.DeltaTime));
+        protected internal override void FixedUpdate() => seen.Add(("fixed", Time.DeltaTime));
     }
 
     [Fact]

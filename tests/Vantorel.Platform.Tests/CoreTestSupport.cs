@@ -30,23 +30,23 @@ public sealed class CoreProbe(List<string> journal, string tag) : Component
     public Action? OnUpdate { get; set; }
     public Action? OnStart { get; set; }
 
-    protected override void Awake() => Journal.Add(Tag + ".Awake");
-    protected override void OnEnable() => Journal.Add(Tag + ".OnEnable");
-    protected override void OnDisable() => Journal.Add(Tag + ".OnDisable");
-    protected override void Start()
+    protected internal override void Awake() => Journal.Add(Tag + ".Awake");
+    protected internal override void OnEnable() => Journal.Add(Tag + ".OnEnable");
+    protected internal override void OnDisable() => Journal.Add(Tag + ".OnDisable");
+    protected internal override void Start()
     {
         Journal.Add(Tag + ".Start");
         OnStart?.Invoke();
     }
-    protected override void Update()
+    protected internal override void Update()
     {
         Updates++;
         Journal.Add(Tag + ".Update");
         OnUpdate?.Invoke();
     }
-    protected override void FixedUpdate() => Journal.Add(Tag + ".FixedUpdate");
-    protected override void LateUpdate() => Journal.Add(Tag + ".LateUpdate");
-    protected override void OnDestroy() => Journal.Add(Tag + ".OnDestroy");
+    protected internal override void FixedUpdate() => Journal.Add(Tag + ".FixedUpdate");
+    protected internal override void LateUpdate() => Journal.Add(Tag + ".LateUpdate");
+    protected internal override void OnDestroy() => Journal.Add(Tag + ".OnDestroy");
 
     public Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
 }

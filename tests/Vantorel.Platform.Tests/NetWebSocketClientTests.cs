@@ -55,7 +55,7 @@ public class NetWebSocketClientTests
 
         var big = new byte[100_000];
         new Random(7).NextBytes(big);
-        var sent = new List<byte[]> { [1, 2, 3], big, [0, 0, 0, 0, 0, 6] };
+        var sent = new List<byte[]> { new byte[] { 1, 2, 3 }, big, new byte[] { 0, 0, 0, 0, 0, 6 } };
         ws.Send(sent[0]);
         ws.Send(new ArraySegment<byte>(big));
         var reused = new byte[] { 9, 0, 0, 0, 0, 0, 6, 9 };
@@ -135,7 +135,7 @@ public class NetWebSocketClientTests
         Assert.True(rec.Closed.Wait(Wait));
         Assert.Equal(1009, rec.Closes.Single().code);
         Assert.Contains(rec.Errors, e => e.Contains("larger"));
-        Assert.Equal(0, rec.Messages.Count);
+        Assert.Empty(rec.Messages);
     }
 
     public static TheoryData<string> UnreachableCases => new() { "refused", "silent" };

@@ -107,7 +107,15 @@ public sealed partial class AppMain : Component
         AResManager.Init();
         AResManager.LoadTables();
         // the built-in tables serve until the boot sequence reloads them from the downloaded package
-        AResManager.ReloadTables();
+        try
+        {
+            AResManager.ReloadTables();
+        }
+        catch (InvalidDataException e)
+        {
+            // a broken file leaves the start-up tables; the boot sequence reports it when it reloads
+            Log.Exception(e);
+        }
         m_kUserData = AUserData.CreateInstance();
         PlayingGrade = DEFAULT_PLAYING_GRADE;
 

@@ -266,6 +266,10 @@ public static partial class AResManager
     }
 
     /// <summary>Interactable buttons look normal; disabled ones turn grey.</summary>
-    public static void SetGraphicInteractable(Graphic kImage, bool bInteractable) =>
-        kImage.Material = bInteractable ? null : Material.GreyScale;
+    public static void SetButtonInteractable(Button kButton, bool bInteractable)
+    {
+        kButton.Interactable = bInteractable;
+        var kImage = kButton.GetComponent<Image>();
+        if (kImage != null) kImage.Material = bInteractable ? null : Material.GreyScale;
+    }
 }

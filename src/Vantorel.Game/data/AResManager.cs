@@ -108,6 +108,18 @@ public static partial class AResManager
 
     public static string GetLocalText(string stKey, int iColumnNum) => ms_kGameTables.GetLocalText(stKey, iColumnNum);
 
+    /// <summary>Every character the string table can show, for loading only the glyphs the game needs.</summary>
+    public static string GetStringTableCharacters()
+    {
+        var kChars = new SortedSet<char>();
+        var kStrings = GetTable(eTables.eSTRING);
+        if (kStrings != null)
+            foreach (var pkRow in kStrings.m_pkLinesSeq)
+                for (var iCol = (int)TblString.s_KOR; iCol < pkRow.Length; iCol++)
+                    foreach (var c in pkRow[iCol].GetStr()) kChars.Add(c);
+        return string.Concat(kChars);
+    }
+
     public static string GetLocalTextDesc(string stKey) => GetLocalText(stKey + "_desc");
 
     public static string GetRankText(int iRankNum) =>

@@ -1,5 +1,6 @@
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
+using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
@@ -25,6 +26,14 @@ public sealed class ASkillData
 
         /// <summary>Fill of the research bar: the part already done.</summary>
         public float GetFillAmount() => 1f - m_fRate;
+
+        /// <summary>Shows the count-down and the bar; answers the seconds left.</summary>
+        public long UpdateUI(Text? kTxtTime, Image? kFillBar)
+        {
+            if (kTxtTime != null) kTxtTime.Value = GetTimeText();
+            if (kFillBar != null) kFillBar.FillAmount = GetFillAmount();
+            return m_lRemainSec;
+        }
     }
 
     public int m_iResearchSkill = -1;

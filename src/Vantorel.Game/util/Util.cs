@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vantorel.Platform;
 using Vantorel.Platform.Tweening;
+using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
@@ -46,4 +47,7 @@ public static class Util
     /// <summary>Moves a UI rectangle's local position to <paramref name="to"/> over <paramref name="time"/> seconds; its owner steps it.</summary>
     public static Tween TweenMove(Transform rect, Vector3 to, float time) =>
         Tween.MoveLocal(rect, to, time).SetOwner(rect).SetOwnerStepped();
+
+    /// <summary>The same for a <see cref="RectTransform"/>: its local position moves, and its anchored position follows.</summary>
+    public static Tween TweenMove(RectTransform rect, Vector3 to, float time) => TweenMove(rect.Transform, to, time);
 }

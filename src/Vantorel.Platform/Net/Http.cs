@@ -3,14 +3,6 @@ using System.Net.Http.Headers;
 
 namespace Vantorel.Platform.Net;
 
-/// <summary>The outcome of an HTTP GET: the status (0 when no answer came), the body, and an error text on failure.</summary>
-public sealed record HttpResult(bool Ok, int Status, byte[] Bytes, string Error)
-{
-    public string Text => Bytes.Length == 0 ? "" : TextAsset.DecodeUtf8(Bytes);
-
-    internal static HttpResult Failed(string error, int status = 0) => new(false, status, [], error);
-}
-
 /// <summary>Plain HTTP GETs over one shared client: http and https addresses only, every call with its own time limit.</summary>
 public static class Http
 {
@@ -91,26 +83,4 @@ public static class Http
     /// <summary>The blocking form, for tools and start-up code that has nothing else to do meanwhile.</summary>
     public static HttpResult Get(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes) =>
         Task.Run(() => GetAsync(url, timeout, null, maxBytes)).GetAwaiter().GetResult();
-}
-
-/// <summary>Text files by HTTP GET (the server configuration).</summary>
-public static class HttpText
-{
-    /// <summary>A text file is not expected to be larger than this.</summary>
-    public const long MaxTextBytes = 16L * 1024 * 1024;
-
-    public static HttpResult Get(string url, TimeSpan timeout) => Http.Get(url, timeout, MaxTextBytes);
-
-    public static Task<HttpResult> GetAsync(string url, TimeSpan timeout, CancellationToken cancel = default) =>
-        Http.GetAsync(url, timeout, null, MaxTextBytes, cancel);
-}
-
-/// <summary>Binary files by HTTP GET (data packages), with progress.</summary>
-public static class HttpBytes
-{
-    public static HttpResult Get(string url, TimeSpan timeout) => Http.Get(url, timeout);
-
-    public static Task<HttpResult> GetAsync(string url, TimeSpan timeout, IProgress<float>? progress = null,
-        long maxBytes = Http.DefaultMaxBytes, CancellationToken cancel = default) =>
-        Http.GetAsync(url, timeout, progress, maxBytes, cancel);
 }

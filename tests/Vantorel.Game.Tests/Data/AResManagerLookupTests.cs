@@ -146,6 +146,17 @@ public sealed class AResManagerLookupTests : IDisposable
     }
 
     [Fact]
+    public void TheCharacterSetCoversEveryLanguageColumnButNotTheIds()
+    {
+        var stChars = AResManager.GetStringTableCharacters();
+        Assert.Contains('안', stChars);
+        Assert.Contains('ナ', stChars);
+        Assert.Contains('H', stChars);
+        Assert.DoesNotContain('_', stChars);
+        Assert.Equal(stChars.Length, stChars.Distinct().Count());
+    }
+
+    [Fact]
     public void BeforeTheStringTableTheIdComesBackUnchanged()
     {
         AResManager.UseTables(new GameTables());
@@ -231,5 +242,19 @@ public sealed class AResManagerLookupTests : IDisposable
 
         Platform.Resources.Current.RegisterPrefab("prefabs_effect/Fx_Real", static () => new Platform.GameObject("Fx_Real(made)"));
         Assert.Equal("Fx_Real(made)", AResManager.CreateEffectObject("Fx_Real", null).Name);
+    }
+
+    [Fact]
+    public void ADisabledButtonTurnsGrey()
+    {
+        var kObject = new Platform.GameObject("button");
+        var kImage = kObject.AddComponent<Platform.UI.Image>();
+        var kButton = kObject.AddComponent<Platform.UI.Button>();
+        AResManager.SetButtonInteractable(kButton, false);
+        Assert.False(kButton.Interactable);
+        Assert.True(kImage.IsGreyScale);
+        AResManager.SetButtonInteractable(kButton, true);
+        Assert.True(kButton.Interactable);
+        Assert.Null(kImage.Material);
     }
 }

@@ -1,0 +1,48 @@
+namespace Vantorel.Game;
+
+// Where the network layer calls into the application shell and its screens. Each call is one line, so the
+// scene-flow and screen code plugs in here as it lands; until then these do the least that keeps the link sound.
+public sealed partial class ANetManager
+{
+    private static void netLog(string stText) => TODebug.Log(stText);
+
+    private static void netWarning(string stText) => TODebug.LogWarning(stText);
+
+    /// <summary>Raised with the error flag when the link is lost (on the socket's thread); the shell's
+    /// OnServerDisconnect decides between a silent reconnect and the disconnect box.</summary>
+    public static event Action<bool>? ServerDisconnected;
+
+    /// <summary>Raised when the server refuses the login because the account is signed in elsewhere.</summary>
+    public static event Action? DuplicatedLogin;
+
+    // seam: AppMain.I?.OnServerDisconnect(bError) once the scene flow exists
+    private static void notifyServerDisconnect(bool bError) => ServerDisconnected?.Invoke(bError);
+
+    // seam: AppMain.CheckAppPauseTime() once the pause handling exists
+    private static void checkAppPauseTime() { }
+
+    // seam: AppMain.I?.OnRecvLoginReply() (hides the waiting overlay) once the scene flow exists
+    private static void onRecvLoginReply() { }
+
+    // seam: ALodingUI.I != null once the loading screen exists
+    private static bool isLoadingScreenUp() => false;
+
+    // seam: AppMain.I?.GotoLobbyScene(false, false) once the scene flow exists
+    private static void gotoLobbyScene() { }
+
+    // seam: ALobbyUI.I != null once the lobby exists
+    private static bool isLobbyScreenUp() => false;
+
+    // seam: refresh every lobby display and close its popups one by one (ALobbyUI) once the lobby exists
+    private static void refreshLobbyAfterLogin() { }
+
+    // seam: ABattleUI.I != null once the battle screen exists
+    private static bool isBattleScreenUp() => false;
+
+    // seam: AppMain.I?.ShowMessageBox_CONFIRM_AND_QUIT(stTextKey) once the message boxes exist
+    private static void showConfirmAndQuit(string stTextKey)
+    {
+        TODebug.LogWarning("Login refused: " + stTextKey);
+        DuplicatedLogin?.Invoke();
+    }
+}
