@@ -192,7 +192,7 @@ public sealed partial class ANetManager : Component
     {
         if (m_bInert || IsConnected()) return;
         var kLink = m_kLink;
-        if (kLink == null || kLink.Used)
+        if (kLink == null)
         {
             // a fresh link per connection: never continue a half-received packet of the last one
             kLink?.Close();

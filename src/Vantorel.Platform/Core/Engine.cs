@@ -223,8 +223,11 @@ public sealed class Engine
     /// <summary>Ends the run: every object is destroyed.</summary>
     public void Shutdown()
     {
+        // Destruction goes through Engine.Current, so this engine must be the current one while it runs.
+        var previous = _current;
+        MakeCurrent();
         foreach (var root in _roots.ToArray()) root.DestroyNow();
-        if (_current == this) _current = null;
+        _current = previous == this ? null : previous;
     }
 
     /// <summary>A list of components that tolerates additions and removals while it runs.</summary>
