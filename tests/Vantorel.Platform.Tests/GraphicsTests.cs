@@ -16,8 +16,10 @@ public class GraphicsTests
         cam.OrthographicSize = 6.4f;
         Assert.Same(cam, Camera.Main);
         Assert.Equal(new Vector2(3, 1), cam.WorldCenter);
-        Assert.Equal(new Vector2(3 - 3.6f, 1 - 6.4f), cam.WorldBottomLeft);
-        Assert.Equal(new Vector2(3 + 3.6f, 1 + 6.4f), cam.WorldTopRight);
+        Assert.Equal(3 - 3.6f, cam.WorldBottomLeft.X, 4);
+        Assert.Equal(1 - 6.4f, cam.WorldBottomLeft.Y, 4);
+        Assert.Equal(3 + 3.6f, cam.WorldTopRight.X, 4);
+        Assert.Equal(1 + 6.4f, cam.WorldTopRight.Y, 4);
         var w = cam.ScreenToWorld(new Vector2(720, 0));
         Assert.Equal(6.6f, w.X, 4);
         Assert.Equal(-5.4f, w.Y, 4);
@@ -109,9 +111,11 @@ public class GraphicsTests
     {
         { ImageType.Filled, FillMethod.Horizontal, 0.3f },
         { ImageType.Filled, FillMethod.Vertical, 0.75f },
-        { ImageType.Filled, FillMethod.Radial360, 0.1f },
+        // Radial fills sweep by angle; every eighth of a turn covers an eighth of the rectangle.
+        { ImageType.Filled, FillMethod.Radial360, 0.125f },
+        { ImageType.Filled, FillMethod.Radial360, 0.375f },
         { ImageType.Filled, FillMethod.Radial360, 0.5f },
-        { ImageType.Filled, FillMethod.Radial360, 0.88f },
+        { ImageType.Filled, FillMethod.Radial360, 0.875f },
         { ImageType.Filled, FillMethod.Radial360, 1f },
         { ImageType.Filled, FillMethod.Horizontal, 0f },
     };

@@ -85,10 +85,11 @@ public class InputRoutingTests
         f.Host.Step();
         for (int i = 1; i <= 3; i++)
         {
-            f.Input.InjectPointerDesign(3, f.Design(new Vector2(20 * i, 0)), true);
+            f.Input.InjectPointerDesign(3, f.Design(new Vector2(15 * i, 0)), true);
             f.Host.Step();
         }
-        f.Input.InjectPointerDesign(3, f.Design(new Vector2(60, 0)), false);
+        // Released still over the box (0.45 units from its centre), so the press also clicks.
+        f.Input.InjectPointerDesign(3, f.Design(new Vector2(45, 0)), false);
         f.Host.Step();
         Assert.Equal(["down3", "begin3", "drag3", "drag3", "drag3", "up3", "click3", "end3"], rec.Events);
     }

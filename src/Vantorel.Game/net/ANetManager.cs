@@ -47,7 +47,7 @@ public sealed partial class ANetManager : Component
 
     // Each connection gets its own client and reassembly buffer, so bytes of a dropped connection can never be
     // joined to the next one, and late events of an old socket are told apart from the current one.
-    private ASocketLink? m_kLink;
+    private volatile ASocketLink? m_kLink;
 
     // set while ConnectToServer runs on this thread: a failed handshake is a connect error, not a lost link
     [ThreadStatic] private static bool ms_bConnecting;
@@ -192,11 +192,12 @@ public sealed partial class ANetManager : Component
     {
         if (m_bInert || IsConnected()) return;
         var kLink = m_kLink;
-        if (kLink == null)
+        var stURL = GetServerURL();
+        if (kLink == null || kLink.Used || kLink.URL != stURL)
         {
             // a fresh link per connection: never continue a half-received packet of the last one
             kLink?.Close();
-            kLink = new ASocketLink(this, GetServerURL());
+            kLink = new ASocketLink(this, stURL);
             m_kLink = kLink;
             m_kWebSocket = kLink.Client;
         }
@@ -400,6 +401,7 @@ public sealed partial class ANetManager : Component
         public ASocketLink(ANetManager kOwner, string stURL)
         {
             m_kOwner = kOwner;
+            URL = stURL;
             Client = new WebSocketClient(stURL);
             Client.OnOpen += () => m_kOwner.OnSocketOpen(this);
             Client.OnMessage += OnMessage;
@@ -409,6 +411,11 @@ public sealed partial class ANetManager : Component
 
         public WebSocketClient Client { get; }
 
+        public string URL { get; }
+
+        // after a framing fault nothing more of this stream is trusted, even what arrives before the close
+        private bool m_bFaulted;
+
         /// <summary>A connect was tried on it; the next connection takes a new link.</summary>
         public bool Used;
 
@@ -417,11 +424,15 @@ public sealed partial class ANetManager : Component
         // message events come one at a time and in order, so the assembler needs no lock
         private void OnMessage(byte[] pbyData, int iLength)
         {
-            if (iLength <= 0) return;
+            if (iLength <= 0 || m_bFaulted) return;
             m_kComplete.Clear();
             bool bFramed = m_kAssembler.Feed(pbyData.AsSpan(0, iLength), m_kComplete);
             if (m_kComplete.Count > 0) m_kOwner.OnSocketPackets(this, m_kComplete);
-            if (!bFramed) m_kOwner.OnSocketFramingFault(this, m_kAssembler.FaultLength);
+            if (!bFramed)
+            {
+                m_bFaulted = true;
+                m_kOwner.OnSocketFramingFault(this, m_kAssembler.FaultLength);
+            }
             m_kComplete.Clear();
         }
 

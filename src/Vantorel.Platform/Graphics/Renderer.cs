@@ -19,7 +19,6 @@ public sealed class Renderer
     private Canvas[] _overlay = new Canvas[32];
     private long[] _overlayKeys = new long[32];
     private int _overlayCount;
-    private long _stamp;
     private long _collectedFrame = -1;
 
     public Renderer(Engine engine, IGraphicsDevice device, Display display, SpriteLibrary sprites)
@@ -152,7 +151,6 @@ public sealed class Renderer
         long frame = _engine.Time.FrameCount;
         if (!force && frame == _collectedFrame) return;
         _collectedFrame = frame;
-        _stamp++;
         _worldCount = 0;
         _overlayCount = 0;
         var roots = _engine.Roots;
@@ -182,6 +180,7 @@ public sealed class Renderer
             }
             else if (c is Canvas canvas)
             {
+                canvas.SetIsRoot(root == null);
                 if (root == null)
                 {
                     canvas.RootCanvas = canvas;

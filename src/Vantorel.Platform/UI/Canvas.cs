@@ -33,7 +33,13 @@ public sealed class Canvas : Component
 
     /// <summary>The canvas whose space this one draws in; set while the renderer collects the scene.</summary>
     internal Canvas? RootCanvas;
-    internal long CollectStamp;
+
+    /// <summary>Set by the renderer's walk, which knows whether a canvas lies above this one.</summary>
+    internal void SetIsRoot(bool isRoot)
+    {
+        var rt = GameObject.GetComponent<RectTransform>();
+        if (rt != null) rt.IsCanvasRoot = isRoot && _mode != CanvasRenderMode.WorldSpace;
+    }
 
     public RectTransform RectTransform => GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
 

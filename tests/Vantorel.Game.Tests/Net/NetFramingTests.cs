@@ -89,10 +89,12 @@ public sealed class NetFramingTests : IDisposable
     {
         var bad = new byte[6];
         BinaryPrimitives.WriteUInt16LittleEndian(bad, (ushort)length);
-        // the good packet ahead of the fault still counts; what follows it cannot be trusted
-        _rig.Server!.Send(NetRig.Concat(Ping(1f), bad, Ping(2f)));
+        // the good packet ahead of the fault still counts; what follows it, even in a later message, cannot be trusted
+        _rig.Server!.Send(NetRig.Concat(Ping(1f), bad, Ping(2f)), Ping(2.5f));
         _rig.PumpUntil(() => !_rig.Net.IsConnected() && _pings.Count == 1);
 
+        _rig.Host.RunFrames(5);
+        Assert.Single(_pings);
         Assert.Equal(1f, _pings[0].time);
         Assert.Equal(0, _rig.Net.m_iRecvBytesCount);
         Assert.True(_rig.Logged(LogType.Warning, "Packet ERR: "));

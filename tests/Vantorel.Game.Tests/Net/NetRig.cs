@@ -32,6 +32,8 @@ public sealed class NetRig : IDisposable
             Assert.True(ANetManager.SetServerOverride("127.0.0.1:1"));
         }
         Log.MessageReceived += Capture;
+        // fresh player data: no sign-in chosen yet, so the login goes out as this device's guest
+        AUserData.CreateInstance();
         Net = ANetManager.Create();
     }
 

@@ -192,6 +192,17 @@ public sealed class NetSendingTests
     }
 
     [Fact]
+    public void An_override_given_after_start_up_is_used_by_the_first_connect()
+    {
+        using var server = new FakeSocketServer();
+        using var rig = new NetRig(withServer: false);
+        Assert.True(ANetManager.SetServerOverride(server.HostPort));
+        rig.Net.ConnectToServer();
+        Assert.True(rig.Net.IsConnected());
+        Assert.NotNull(server.Next());
+    }
+
+    [Fact]
     public void Without_an_override_the_DEV_SERVER_setting_picks_the_host()
     {
         using var rig = new NetRig(withServer: false);

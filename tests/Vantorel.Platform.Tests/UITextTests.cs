@@ -1,0 +1,95 @@
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Platform.Tests;
+
+public class UITextTests
+{
+    public static TheoryData<string, string, string> Tags => new()
+    {
+        // source, plain text, runs as "text:colour" (colour as RRGGBBAA bytes, "-" for the label's own)
+        { "plain", "plain", "plain:-" },
+        { "<color=#00ff00ff>up</color> now", "up now", "up:00FF00FF| now:-" },
+        { "a<color=#ff0000>b<color=#0000ff80>c</color>d</color>e", "abcde", "a:-|b:FF0000FF|c:0000FF80|d:FF0000FF|e:-" },
+        { "<color=#00ffff>never closed", "never closed", "never closed:00FFFFFF" },
+        { "<color=#zzzzzz>x</color>", "<color=#zzzzzz>x</color>", "<color=#zzzzzz>x</color>:-" },
+        { "1 < 2 </color>", "1 < 2 </color>", "1 < 2 </color>:-" },
+        { "<b>bold</b>", "bold", "bold:-" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Tags))]
+    public void Colour_tags_become_runs_and_leave_the_plain_text(string source, string plain, string runs)
+    {
+        var layout = new TextLayout();
+        layout.Parse(source, richText: true);
+        Assert.Equal(plain, layout.PlainText);
+        var got = string.Join("|", layout.Runs.Select(r =>
+            layout.PlainText.Substring(r.Start, r.Length) + ":" + (r.HasColor ? $"{r.Color.R8:X2}{r.Color.G8:X2}{r.Color.B8:X2}{r.Color.A8:X2}" : "-")));
+        Assert.Equal(runs, got);
+    }
+
+    [Fact]
+    public void Without_rich_text_tags_are_shown_as_written()
+    {
+        var layout = new TextLayout();
+        layout.Parse("<color=#ffffff>x</color>", richText: false);
+        Assert.Equal("<color=#ffffff>x</color>", layout.PlainText);
+    }
+
+    private static string[] Lines(string text, float width, float size = 10)
+    {
+        var layout = new TextLayout();
+        layout.Parse(text, true);
+        layout.Wrap(new NullGraphicsDevice(), size, 0, wrap: true, maxWidth: width);
+        return layout.Lines.Select(l => layout.PlainText.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Fact]
+    public void Wrapping_breaks_at_spaces_and_keeps_explicit_line_breaks()
+    {
+        // Lower-case letters are 5.5 px and spaces 3 px at size 10: "aaaa bbbb" is 47 px.
+        Assert.Equal(["aaaa bbbb", "cc"], Lines("aaaa bbbb cc", 50));
+        Assert.Equal(["aaaa", "bbbb", "cc"], Lines("aaaa bbbb cc", 30));
+        Assert.Equal(["aa", "bb cc"], Lines("aa\nbb cc", 100));
+        Assert.Equal(["aaaa bbbb cc"], Lines("aaaa bbbb cc", 1000));
+    }
+
+    [Fact]
+    public void A_word_longer_than_the_line_breaks_by_letter_and_cjk_breaks_anywhere()
+    {
+        Assert.Equal(["aaaaa", "aaaaa", "aa"], Lines("aaaaaaaaaaaa", 30));
+        // Wide characters are one em (10 px) each.
+        Assert.Equal(["전투시", "작합니", "다"], Lines("전투시작합니다", 30));
+    }
+
+    [Fact]
+    public void Colour_tags_do_not_count_towards_the_width()
+    {
+        Assert.Equal(["aaaa bbbb", "cc"], Lines("<color=#ff0000ff>aaaa</color> bbbb cc", 50));
+    }
+
+    [Fact]
+    public void A_label_lines_up_its_text_by_alignment_and_draws_tagged_runs_in_their_colour()
+    {
+        var device = new RecordingDevice();
+        using var f = new UIFixture(device: device);
+        var canvas = f.Canvas();
+        var rt = UIFixture.Element("label", canvas, Sharp(0, 0), new System.Numerics.Vector2(400, 100));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.UpperRight;
+        text.Value = "ab<color=#ff0000ff>cd</color>";
+        f.Renderer.Draw();
+        Assert.Equal(2, device.Texts.Count);
+        Assert.Equal(("ab", Color.White), (device.Texts[0].text, device.Texts[0].color));
+        Assert.Equal("cd", device.Texts[1].text);
+        Assert.Equal(Color.Red, device.Texts[1].color);
+        // Right-aligned in a rectangle spanning x 160..560 of the 720-wide window; "abcd" is 44 px at size 20.
+        Assert.Equal(560 - 44, device.Texts[0].pos.X, 2);
+        Assert.Equal(640 - 50, device.Texts[0].pos.Y, 2);
+    }
+
+    private static System.Numerics.Vector2 Sharp(float x, float y) => new(x, y);
+}
