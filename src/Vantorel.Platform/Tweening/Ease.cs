@@ -22,3 +22,12 @@ public enum Ease
     OutElastic,
     OutBounce,
 }
+
+/// <summary>How a looping tween starts its next play.</summary>
+public enum LoopType
+{
+    /// <summary>Jumps back to the start.</summary>
+    Restart,
+    /// <summary>Plays back towards the start, then forwards again.</summary>
+    Yoyo,
+}

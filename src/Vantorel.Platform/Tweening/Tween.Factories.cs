@@ -128,5 +128,8 @@ public sealed partial class Tween
         _axis = Axis.X;
         _duration = _delay = _delayLeft = _elapsed = _value = 0;
         _ease = Ease.Linear;
+        _loops = 1;
+        _played = 0;
+        _loopType = LoopType.Restart;
     }
 }

@@ -31,6 +31,8 @@ public sealed partial class Tween
     private Action<Vector3>? _onVector;
     private Action? _onUpdate;
     private Action? _onComplete;
+    private int _loops = 1, _played;
+    private LoopType _loopType;
 
     /// <summary>Bumped on every reuse so the runner can tell a stale registration from a live one.</summary>
     internal int Generation;
@@ -121,6 +123,17 @@ public sealed partial class Tween
         return this;
     }
 
+    /// <summary>
+    /// Plays <paramref name="loops"/> times in all (-1 for ever); <see cref="LoopType.Yoyo"/> runs every other play
+    /// backwards. The completion action runs once, after the last play.
+    /// </summary>
+    public Tween SetLoops(int loops, LoopType type = LoopType.Restart)
+    {
+        _loops = loops == 0 ? 1 : loops;
+        _loopType = type;
+        return this;
+    }
+
     public Tween OnComplete(Action onComplete)
     {
         _onComplete = onComplete;
@@ -163,6 +176,18 @@ public sealed partial class Tween
         Apply(done ? 1 : Eased(_elapsed / _duration), done);
         if (_phase != Phase.Playing) return false; // killed from its own update action
         if (!done) return true;
+        if (_loops < 0 || _played + 1 < _loops)
+        {
+            _played++;
+            if (_loopType == LoopType.Yoyo)
+            {
+                (_from, _to) = (_to, _from);
+                (_c1, _c2) = (_c2, _c1);
+            }
+            // Time past the end carries into the next play, so loops keep their period at any frame rate.
+            _elapsed = _duration > 0 ? Math.Clamp(_elapsed - _duration, 0, _duration) : 0;
+            return true;
+        }
         _phase = Phase.Completed;
         _onComplete?.Invoke();
         return false;

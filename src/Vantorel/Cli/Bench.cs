@@ -16,6 +16,9 @@ public static class Bench
                 Console.WriteLine(TableBench.Run(dir));
                 return 0;
             }
+            case "engine":
+                Console.WriteLine(EngineBench.Run());
+                return 0;
             case "server":
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
                 return 0;

@@ -1,20 +1,46 @@
+using Vantorel.Game;
 using Vantorel.Platform;
+using Vantorel.Platform.Audio;
+using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Raylib;
+using Vantorel.Platform.Raylib.Audio;
 
 namespace Vantorel.Cli;
 
-/// <summary>Starts the game in a window, or headless.</summary>
+/// <summary>Starts the game in a window, or headless, with the scenes registered and the first one loaded.</summary>
 public static class Play
 {
     public static int Run(Options o)
     {
         var engine = new Engine().MakeCurrent();
+        var first = GameScenes.Register(engine, o);
+
         if (o.Headless)
         {
             using var host = new HeadlessHost(engine);
+            Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
+            AudioSystem.Install(engine);
+            engine.Scenes.LoadScene(first);
             host.RunFrames(o.Frames ?? 600);
             return 0;
         }
-        throw new UsageException("the window host is not built yet; use --headless");
+
+        var options = new HostOptions
+        {
+            Width = o.Width,
+            Height = o.Height,
+            Frames = o.Frames,
+            Screenshot = o.Screenshot,
+            FontCharacters = GameScenes.FontCharacters(),
+            OnWindowOpened = () =>
+            {
+                RaylibAudio.Install(engine);
+                engine.Scenes.LoadScene(first);
+            },
+        };
+        int rc = RaylibHost.Run(engine, options);
+        engine.Shutdown();
+        return rc;
     }
 }

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>Small builders for screens assembled in code: a rect at a place, a label, an image, a button.</summary>
+public static class UiBuild
+{
+    public static Canvas Canvas(string name, int sortingOrder)
+    {
+        var go = new GameObject(name);
+        var canvas = go.AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A child rect anchored at <paramref name="anchor"/> of its parent (0..1 each way), centred there.</summary>
+    public static RectTransform Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        var rt = go.AddComponent<RectTransform>();
+        rt.SetAnchor(anchor);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.Size = size;
+        return rt;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var t = rt.GameObject.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = alignment;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    public static Image Image(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string? sprite,
+        Color? color = null)
+    {
+        var rt = Rect(name, parent, anchor, position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        if (sprite != null)
+        {
+            img.Sprite = AResManager.GetSprite(sprite);
+            if (img.Sprite.Border != Vector4.Zero) img.Type = ImageType.Sliced;
+        }
+        img.Color = color ?? Color.White;
+        return img;
+    }
+
+    public static Button Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string sprite,
+        string caption, float fontSize = 34)
+    {
+        var img = Image(name, parent, anchor, position, size, sprite);
+        var button = img.GameObject.AddComponent<Button>();
+        Label("Text", img.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), size, caption, fontSize, Color.White);
+        return button;
+    }
+}
