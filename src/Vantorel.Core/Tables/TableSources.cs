@@ -5,7 +5,7 @@ namespace Vantorel.Core.Tables;
 /// <summary>Where table texts come from: a function from a file name without ".csv" to its bytes, or nothing.</summary>
 public static class TableSources
 {
-    public const string DataDirVariable = "VANTOREL_DATA_DIR";
+    public const string DataDirVariable = Vantorel.Core.Accounts.DataDirectory.EnvironmentVariable;
 
     public static Func<string, byte[]?> FromDirectory(string stDir) => stName =>
     {
@@ -26,17 +26,9 @@ public static class TableSources
     /// the program's folder; nothing when neither exists.</summary>
     public static string? FindTablesDirectory()
     {
-        var stDataDir = Environment.GetEnvironmentVariable(DataDirVariable);
-        if (!string.IsNullOrEmpty(stDataDir))
-        {
-            var stTables = Path.Combine(stDataDir, "tables");
-            if (Directory.Exists(stTables)) return Path.GetFullPath(stTables);
-        }
-        for (var kDir = new DirectoryInfo(AppContext.BaseDirectory); kDir != null; kDir = kDir.Parent)
-        {
-            var stTables = Path.Combine(kDir.FullName, "data", "tables");
-            if (Directory.Exists(stTables)) return stTables;
-        }
-        return null;
+        var stDataDir = Vantorel.Core.Accounts.DataDirectory.TryLocate();
+        if (stDataDir == null) return null;
+        var stTables = Path.Combine(stDataDir, "tables");
+        return Directory.Exists(stTables) ? stTables : null;
     }
 }

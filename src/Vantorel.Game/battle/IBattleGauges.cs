@@ -19,3 +19,9 @@ public interface IBattleGauges
     void ClearPoints();
     bool IsVisible();
 }
+
+/// <summary>The "+points" label (ABlockPoint) shown where gems were cleared.</summary>
+public interface IBlockPoint
+{
+    void Init(int iValue, Vantorel.Platform.Graphics.Color kColor);
+}
