@@ -11,20 +11,26 @@ public sealed partial class ABattleManager
 {
     private Action<float>? m_fpScrollUpdate;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData eventData) => PressScreen(eventData.Position);
+
+    public void OnDrag(PointerEventData eventData) => DragScreenTo(eventData.Position);
+
+    public void OnPointerUp(PointerEventData eventData) => ReleaseScreen();
+
+    /// <summary>The pointer went down on the battle ground, at a design position.</summary>
+    public void PressScreen(Vector2 kPosition)
     {
         m_bDragScreen = true;
         // the automatic scroll resumes 1.5 s after the release
         m_fScrollTime = -1;
         m_kDragTweening?.Kill();
         m_kDragTweening = null;
-        m_kTouchPosition = new Vector3(eventData.Position, 0);
+        m_kTouchPosition = new Vector3(kPosition, 0);
     }
 
-    public void OnDrag(PointerEventData eventData)
+    public void DragScreenTo(Vector2 kNow)
     {
         if (!m_bDragScreen) return;
-        var kNow = eventData.Position;
         if (kNow.X == m_kTouchPosition.X) return;
         var fScreenPixels = Display.Current.DesignWidth;
         var dx = m_fSceneWidth * (m_kTouchPosition.X - kNow.X) / fScreenPixels;
@@ -32,7 +38,7 @@ public sealed partial class ABattleManager
         DragScreen(dx);
     }
 
-    public void OnPointerUp(PointerEventData eventData) => m_bDragScreen = false;
+    public void ReleaseScreen() => m_bDragScreen = false;
 
     public void DragScreen(float dx)
     {
@@ -87,7 +93,7 @@ public sealed partial class ABattleManager
     /// <summary>The visible x range of the battlefield, (left edge, right edge).</summary>
     public Vector2 GetScreenX()
     {
-        MeasureScreen();
+        MeasureEdges();
         return new Vector2(m_kScreenLeftEdge.X, m_kScreenRightEdge.X);
     }
 

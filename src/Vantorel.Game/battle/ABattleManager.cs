@@ -189,13 +189,17 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
 
     private void MeasureScreen()
     {
-        if (m_kGameCamera == null) return;
-        var kBR = m_kGameCamera.WorldBottomRight;
-        var kTL = m_kGameCamera.WorldTopLeft;
-        m_kScreenRightEdge = new Vector3(kBR, 0);
-        m_kScreenLeftEdge = new Vector3(kTL, 0);
-        m_fScreenWidth = MathF.Abs(kBR.X) + MathF.Abs(kTL.X);
+        if (!MeasureEdges()) return;
+        m_fScreenWidth = MathF.Abs(m_kScreenRightEdge.X) + MathF.Abs(m_kScreenLeftEdge.X);
         m_fHalfScreenWidth = m_fScreenWidth * 0.5f;
+    }
+
+    private bool MeasureEdges()
+    {
+        if (m_kGameCamera == null) return false;
+        m_kScreenRightEdge = new Vector3(m_kGameCamera.WorldBottomRight, 0);
+        m_kScreenLeftEdge = new Vector3(m_kGameCamera.WorldTopLeft, 0);
+        return true;
     }
 
     public void Init()

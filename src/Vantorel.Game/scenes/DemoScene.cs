@@ -19,7 +19,7 @@ public static class DemoScene
 
     public static void Build(Scene kScene)
     {
-        if (AppMain.I == null) AppMain.Create();
+        AClientStart.EnsureRunning();
 
         var kCamObj = new GameObject("Main Camera");
         var kCam = kCamObj.AddComponent<Camera>();
@@ -131,6 +131,10 @@ public static class DemoScene
         scroll.Viewport = view;
         scroll.Vertical = false;
         scroll.PageCount = (ms_stUnits.Length + 3) / 4;
+
+        var status = UiBuild.Label("Status", root, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(700, 28), "", 22,
+            Color.FromBytes(170, 200, 230));
+        status.GameObject.AddComponent<AStatusLabel>();
 
         var label = UiBuild.Label("Clicks", p, top, new Vector2(130, -480), new Vector2(260, 50), "Tap the button", 28, Color.White);
         var button = UiBuild.Button("Play", p, top, new Vector2(-150, -480), new Vector2(260, 90), "ui/button_green", "BATTLE!");

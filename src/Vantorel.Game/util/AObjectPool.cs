@@ -50,6 +50,17 @@ public sealed class AObjectPool : Component
         return kQueue == null ? null : TakeFrom(kQueue);
     }
 
+    /// <summary>A gem for the board: placed under it at scale 1 and told its board.</summary>
+    public AGem? GetGem(AGemBoard kBoard)
+    {
+        var kGem = GetObject<AGem>(AResManager.GEM_PREFAB);
+        if (kGem == null) return null;
+        kGem.Transform.SetParent(kBoard.Transform, false);
+        kGem.Transform.LocalScale = System.Numerics.Vector3.One;
+        kGem.FirstInit(kBoard);
+        return kGem;
+    }
+
     public int GetCount(string stPrefabFullName) => GetQueue(stPrefabFullName)?.Count ?? 0;
 
     public void ReturnObject(Component? toReturn, float fDelay = 0f) => ReturnObject(toReturn?.GameObject, fDelay);

@@ -13,6 +13,11 @@ public static class Play
 {
     public static int Run(Options o)
     {
+        using var local = o.Server == null ? LocalServer.TryStart() : null;
+        if (o.Server != null) AClientStart.ServerAddress = o.Server;
+        else if (local != null) AClientStart.ServerAddress = $"127.0.0.1:{local.Port}";
+        else AClientStart.ServerAddress = null;
+
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
 

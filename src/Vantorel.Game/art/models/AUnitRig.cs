@@ -67,7 +67,7 @@ public sealed class AUnitRig
     /// <summary>Rotation keys as (fraction of the duration, degrees) pairs, eased in and out.</summary>
     public static void Rot(SkeletonAnimation a, string stBone, float fDur, params float[] pfKeys) => Rot(a, stBone, fDur, Ease.InOutSine, pfKeys);
 
-    public static void Rot(SkeletonAnimation a, string stBone, float fDur, Ease eEase, params float[] pfKeys)
+    public static void Rot(SkeletonAnimation a, string stBone, float fDur, Curve eEase, params float[] pfKeys)
     {
         if (a.Skeleton.FindBone(stBone) == null) return;
         var t = a.Rotate(stBone);
@@ -77,7 +77,7 @@ public sealed class AUnitRig
     /// <summary>Translation keys as (fraction, x, y) triples.</summary>
     public static void Move(SkeletonAnimation a, string stBone, float fDur, params float[] pfKeys) => Move(a, stBone, fDur, Ease.InOutSine, pfKeys);
 
-    public static void Move(SkeletonAnimation a, string stBone, float fDur, Ease eEase, params float[] pfKeys)
+    public static void Move(SkeletonAnimation a, string stBone, float fDur, Curve eEase, params float[] pfKeys)
     {
         if (a.Skeleton.FindBone(stBone) == null) return;
         var t = a.Translate(stBone);

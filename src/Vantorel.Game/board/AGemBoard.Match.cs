@@ -1,0 +1,199 @@
+using System.Collections;
+using System.Numerics;
+using Vantorel.Platform;
+
+namespace Vantorel.Game;
+
+// Match detection: the start-of-battle fix, the region search, grouping into combos and their explosion order.
+public sealed partial class AGemBoard
+{
+    private const byte MASK_VISITED = 1;
+    private const byte MASK_SAME = 2;
+    // fix() ends in a few passes on any real layout; the cap only keeps a pathological one from hanging the start
+    private const int FIX_MAX_ROUNDS = 64;
+
+    /// <summary>Breaks every straight run of three or more in the starting layout, without drawing again.</summary>
+    public void fix()
+    {
+        for (int iRound = 0; iRound < FIX_MAX_ROUNDS; iRound++)
+        {
+            bool bChanged = false;
+            for (int x = 0; x < Const.__BOARD_COL; x++) bChanged |= FixLine(x, 0, 0, 1, Const.__BOARD_ROW);
+            for (int y = 0; y < Const.__BOARD_ROW; y++) bChanged |= FixLine(0, y, 1, 0, Const.__BOARD_COL);
+            if (!bChanged) return;
+        }
+    }
+
+    // Walks one column or row; every run of n >= 3 gets its 2nd, 4th, ... cells turned to the next colour.
+    private bool FixLine(int x0, int y0, int dx, int dy, int iLength)
+    {
+        Span<int> kRun = stackalloc int[Const.__BOARD_COL];
+        int iRunLen = 0, iRunType = -1;
+        bool bChanged = false;
+        for (int i = 0; i < iLength; i++)
+        {
+            int iSlot = GemSlot(x0 + dx * i, y0 + dy * i);
+            var kGem = m_kGems[iSlot];
+            if (kGem == null || kGem.IsEmpty()) continue;
+            int iType = (int)kGem.m_eType;
+            if (iRunLen > 0 && iType == iRunType)
+            {
+                kRun[iRunLen++] = iSlot;
+                continue;
+            }
+            bChanged |= BreakRun(kRun[..iRunLen], iRunType);
+            iRunType = iType;
+            kRun[0] = iSlot;
+            iRunLen = 1;
+        }
+        bChanged |= BreakRun(kRun[..iRunLen], iRunType);
+        return bChanged;
+    }
+
+    private bool BreakRun(ReadOnlySpan<int> kRun, int iType)
+    {
+        if (kRun.Length < 3) return false;
+        var eNext = (eGemTypes)((iType + 1) % (int)eGemTypes.MAX_GEM_TYPES);
+        for (int i = 1; i < kRun.Length; i += 2) m_kGems[kRun[i]]!.setType(eNext);
+        return true;
+    }
+
+    /// <summary>Finds the groups of this check, takes their gems off the grid and sets them exploding.</summary>
+    public void CheckMatches()
+    {
+        m_kComboPool.AddRange(m_kMatchedComob);
+        m_kMatchedComob.Clear();
+        for (int x = 0; x < Const.__BOARD_COL; x++)
+        for (int y = 0; y < Const.__BOARD_ROW; y++)
+        {
+            var kGem = m_kGems[GemSlot(x, y)];
+            if (kGem == null) continue;
+            Array.Clear(m_pbyMasks);
+            SpreadSameGems(kGem.m_eType, x, y, 0);
+            if (!KeepLinedCells()) continue;
+            tagCombo? kCombo = null;
+            for (int cx = 0; cx < Const.__BOARD_COL; cx++)
+            for (int cy = 0; cy < Const.__BOARD_ROW; cy++)
+            {
+                int iSlot = GemSlot(cx, cy);
+                if ((m_pbyMasks[iSlot] & MASK_SAME) == 0) continue;
+                kCombo ??= TakeCombo(kGem.m_eType);
+                kCombo.m_kMatchedGems.Add(m_kGems[iSlot]!);
+                m_kGems[iSlot] = null;
+            }
+            if (kCombo != null) m_kMatchedComob.Add(kCombo);
+        }
+        AfterMatches();
+    }
+
+    private tagCombo TakeCombo(eGemTypes eType)
+    {
+        tagCombo kCombo;
+        if (m_kComboPool.Count > 0)
+        {
+            kCombo = m_kComboPool[^1];
+            m_kComboPool.RemoveAt(m_kComboPool.Count - 1);
+            kCombo.m_kMatchedGems.Clear();
+        }
+        else kCombo = new tagCombo();
+        kCombo.m_eGemType = eType;
+        return kCombo;
+    }
+
+    /// <summary>Floods the 4-connected region of one colour from (x, y). The last parameter has no effect.</summary>
+    public void SpreadSameGems(eGemTypes eType, int x, int y, int iSearchMaskBits)
+    {
+        if ((uint)x >= Const.__BOARD_COL || (uint)y >= Const.__BOARD_ROW) return;
+        int iSlot = GemSlot(x, y);
+        if (m_pbyMasks[iSlot] != 0) return;
+        var kGem = m_kGems[iSlot];
+        if (kGem == null) return;
+        m_pbyMasks[iSlot] |= MASK_VISITED;
+        if (kGem.m_eType != eType) return;
+        m_pbyMasks[iSlot] |= MASK_SAME;
+        foreach (var kDir in ls_kDir) SpreadSameGems(eType, x + kDir.x, y + kDir.y, iSearchMaskBits);
+    }
+
+    // Keeps the region's cells that lie in a straight line of three; answers whether any did.
+    private bool KeepLinedCells()
+    {
+        bool bMatched = false;
+        for (int x = 0; x < Const.__BOARD_COL; x++)
+        for (int y = 0; y < Const.__BOARD_ROW; y++)
+        {
+            int iSlot = GemSlot(x, y);
+            if ((m_pbyMasks[iSlot] & MASK_SAME) == 0) continue;
+            if (IsMaskedCol(x, y) >= 3 || IsMaskedRow(x, y) >= 3) bMatched = true;
+            else m_pbyMasks[iSlot] = 0;
+        }
+        return bMatched;
+    }
+
+    private bool IsSame(int x, int y) =>
+        (uint)x < Const.__BOARD_COL && (uint)y < Const.__BOARD_ROW && (m_pbyMasks[GemSlot(x, y)] & MASK_SAME) != 0;
+
+    /// <summary>Length of the same-colour line through (x, y) along its row.</summary>
+    public int IsMaskedCol(int x, int y)
+    {
+        int n = 1;
+        for (int i = x - 1; IsSame(i, y); i--) n++;
+        for (int i = x + 1; IsSame(i, y); i++) n++;
+        return n;
+    }
+
+    /// <summary>Length of the same-colour line through (x, y) along its column.</summary>
+    public int IsMaskedRow(int x, int y)
+    {
+        int n = 1;
+        for (int i = y - 1; IsSame(x, i); i--) n++;
+        for (int i = y + 1; IsSame(x, i); i++) n++;
+        return n;
+    }
+
+    private void AfterMatches()
+    {
+        m_uiExplodeGemCount = 0;
+        for (int k = 0; k < m_kMatchedComob.Count; k++)
+        {
+            var kCombo = m_kMatchedComob[k];
+            m_iAccComboCount++;
+            var kClear = new tagClear(kCombo.m_eGemType, kCombo.m_kMatchedGems.Count, m_iAccComboCount);
+            m_kAllClears.Add(kClear);
+            float fDelay = AGemBoardTime.GetExplodeDelayTime(k);
+            var kSum = Vector3.Zero;
+            foreach (var kGem in kCombo.m_kMatchedGems)
+            {
+                kSum += kGem.Transform.Position;
+                m_uiExplodeGemCount++;
+                kGem.Explode(fDelay, false);
+                m_kListExplode.Add(kGem);
+            }
+            var kCenter = kSum / kCombo.m_kMatchedGems.Count;
+            StartGemScore(kCenter, fDelay, kClear, m_iAccComboCount - 1);
+        }
+        if (m_uiExplodeGemCount > 0) return;
+
+        // nothing cleared: the move is over
+        m_iTouchdFlags = 0;
+        m_iPlayedComboCounts[Math.Min(m_iAccComboCount, 10)]++;
+        m_kObjWhiteGrid?.SetActive(false);
+        m_kTxtPuzzleReady?.SetActive(true);
+        ReportDoneCombo(m_iAccComboCount);
+        MoveFinished?.Invoke(m_iAccComboCount);
+    }
+
+    private void StartGemScore(Vector3 kCenter, float fDelay, tagClear kClear, int iComboSeq)
+    {
+        var kCo = StartCoroutine(DelayedGemScore(kCenter, fDelay, kClear, iComboSeq));
+        m_kCredits.RemoveAll(static c => !c.IsRunning);
+        if (kCo.IsRunning) m_kCredits.Add(kCo);
+    }
+
+    private IEnumerator DelayedGemScore(Vector3 kCenter, float fDelay, tagClear kClear, int iComboSeq)
+    {
+        if (fDelay > 0) yield return new WaitForSeconds(fDelay);
+        AppMain.I?.MatchingSound(iComboSeq);
+        CreditGemScore(kCenter, kClear);
+        GemScoreCredited?.Invoke(kClear);
+    }
+}

@@ -1,0 +1,37 @@
+using Vantorel.Platform;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>The board's templates: the gem and its hit burst, registered once per run by the first board.</summary>
+public static class AGemBoardPrefabs
+{
+    public const string FX_BLOCK_HIT_PREFAB = AResManager.EFFECT_FOLDER + AGem.FX_BLOCK_HIT;
+
+    public static void Register()
+    {
+        var kRes = Resources.Current;
+        if (!kRes.Contains(AResManager.GEM_PREFAB)) kRes.RegisterPrefab(AResManager.GEM_PREFAB, BuildGem);
+        if (!kRes.Contains(FX_BLOCK_HIT_PREFAB)) kRes.RegisterPrefab(FX_BLOCK_HIT_PREFAB, BuildBlockHit);
+    }
+
+    public static GameObject BuildGem()
+    {
+        var kObject = new GameObject("Gem");
+        kObject.AddComponent<RectTransform>();
+        var kImage = kObject.AddComponent<Image>();
+        kImage.RaycastTarget = false;
+        kImage.PreserveAspect = true;
+        kObject.AddComponent<AGem>();
+        return kObject;
+    }
+
+    public static GameObject BuildBlockHit()
+    {
+        var kObject = new GameObject(AGem.FX_BLOCK_HIT);
+        kObject.AddComponent<RectTransform>();
+        kObject.AddComponent<Image>().RaycastTarget = false;
+        kObject.AddComponent<AGemHitFx>();
+        return kObject;
+    }
+}

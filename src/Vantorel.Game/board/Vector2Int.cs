@@ -1,0 +1,7 @@
+namespace Vantorel.Game;
+
+/// <summary>A grid cell: column x from the left, row y from the top.</summary>
+public readonly record struct Vector2Int(int X, int Y)
+{
+    public static Vector2Int operator -(Vector2Int a, Vector2Int b) => new(a.X - b.X, a.Y - b.Y);
+}
