@@ -195,4 +195,49 @@ public sealed class CoreSchedulerTests : CoreEngineTest
         Host.RunFrames(20);
         Assert.Equal(new[] { "real", "scaled" }, calls);
     }
+
+    [Theory]
+    [InlineData("first step")]
+    [InlineData("later step")]
+    [InlineData("wait condition")]
+    [InlineData("delayed call")]
+    public void A_failure_in_a_sequence_or_delayed_call_is_logged_and_the_frame_goes_on(string where)
+    {
+        var host = NewHolder();
+        int beats = 0, lateCalls = 0;
+        IEnumerator Failing()
+        {
+            if (where == "first step") throw new InvalidOperationException("boom");
+            yield return null;
+            if (where == "wait condition") yield return new WaitUntil(() => throw new InvalidOperationException("boom"));
+            throw new InvalidOperationException("boom");
+        }
+        IEnumerator Beat()
+        {
+            while (true) { beats++; yield return null; }
+        }
+        var logged = new List<string>();
+        void Hook(string text, string stack, Diagnostics.LogType type) => logged.Add(text);
+        Diagnostics.Log.MessageReceived += Hook;
+        bool console = Diagnostics.Log.ConsoleEnabled;
+        Diagnostics.Log.ConsoleEnabled = false;
+        try
+        {
+            Coroutine? failing = null;
+            if (where == "delayed call") host.Invoke(() => throw new InvalidOperationException("boom"), 0.02f);
+            else failing = host.StartCoroutine(Failing());
+            host.Invoke(() => lateCalls++, 0.03f);
+            host.StartCoroutine(Beat());
+            Host.RunFrames(3);
+            if (failing != null) Assert.False(failing.IsRunning);
+        }
+        finally
+        {
+            Diagnostics.Log.MessageReceived -= Hook;
+            Diagnostics.Log.ConsoleEnabled = console;
+        }
+        Assert.Equal(4, beats);
+        Assert.Equal(1, lateCalls);
+        Assert.Single(logged, l => l.Contains("boom"));
+    }
 }

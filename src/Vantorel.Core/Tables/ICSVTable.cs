@@ -93,7 +93,8 @@ public abstract class ICSVTable
     /// <summary>Tries to take a record as the type row.</summary>
     public bool SetTypes(string[] stTypes, int iLength)
     {
-        if (!TypesFrom(iLength, i => i < stTypes.Length ? stTypes[i] : null, out var pkTypes)) return false;
+        if (!TypesFrom(iLength, i => i < stTypes.Length && !string.IsNullOrEmpty(stTypes[i]) ? stTypes[i][0] : null, out var pkTypes))
+            return false;
         m_pkTypes = pkTypes;
         return true;
     }
@@ -101,21 +102,16 @@ public abstract class ICSVTable
     /// <summary>Same as <see cref="SetTypes(string[], int)"/> for a record of the reader.</summary>
     public bool SetTypes(CsvRecord kRecord, int iMaxColCnt)
     {
-        var pkTypes = new eType[Math.Max(iMaxColCnt, 0)];
-        var bSeenEmpty = false;
-        for (var i = 0; i < pkTypes.Length; i++)
-        {
-            var kCell = i < kRecord.Count ? kRecord.GetBytes(i) : default;
-            if (kCell.IsEmpty)
-            {
-                bSeenEmpty = true;
-                continue;
-            }
-            if (bSeenEmpty) return false;
-            pkTypes[i] = TypeOf((char)kCell[0]);
-        }
+        if (!TypesFrom(iMaxColCnt, i => FirstByte(kRecord, i), out var pkTypes)) return false;
         m_pkTypes = pkTypes;
         return true;
+    }
+
+    private static char? FirstByte(CsvRecord kRecord, int iIndex)
+    {
+        if (iIndex >= kRecord.Count) return null;
+        var kCell = kRecord.GetBytes(iIndex);
+        return kCell.IsEmpty ? null : (char)kCell[0];
     }
 
     /// <summary>Builds a row from the first <paramref name="iLength"/> cells of a record; missing cells are empty.</summary>
@@ -149,20 +145,20 @@ public abstract class ICSVTable
         _ => eType.STRING,
     };
 
-    private static bool TypesFrom(int iLength, Func<int, string?> kCell, out eType[] pkTypes)
+    // kFirst answers the first character of a type cell, nothing for an empty one; a type after a gap is no type row
+    private static bool TypesFrom(int iLength, Func<int, char?> kFirst, out eType[] pkTypes)
     {
         pkTypes = new eType[Math.Max(iLength, 0)];
         var bSeenEmpty = false;
         for (var i = 0; i < pkTypes.Length; i++)
         {
-            var stCell = kCell(i);
-            if (string.IsNullOrEmpty(stCell))
+            if (kFirst(i) is not char cFirst)
             {
                 bSeenEmpty = true;
                 continue;
             }
             if (bSeenEmpty) return false;
-            pkTypes[i] = TypeOf(stCell[0]);
+            pkTypes[i] = TypeOf(cFirst);
         }
         return true;
     }

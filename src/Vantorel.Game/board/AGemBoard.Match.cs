@@ -54,7 +54,7 @@ public sealed partial class AGemBoard
     {
         if (kRun.Length < 3) return false;
         var eNext = (eGemTypes)((iType + 1) % (int)eGemTypes.MAX_GEM_TYPES);
-        for (int i = 1; i < kRun.Length; i += 2) m_kGems[kRun[i]]!.setType(eNext);
+        for (int k = 0; k < (kRun.Length - 1) / 2; k++) m_kGems[kRun[1 + 2 * k]]!.setType(eNext);
         return true;
     }
 

@@ -19,16 +19,7 @@ public sealed class APlatformSignIn
         m_stDataDirectory = stDataDirectory ?? UserDirectories.Data;
     }
 
-    public static APlatformSignIn Of(Engine kEngine)
-    {
-        var kSignIn = kEngine.GetService<APlatformSignIn>();
-        if (kSignIn == null)
-        {
-            kSignIn = new APlatformSignIn();
-            kEngine.SetService(kSignIn);
-        }
-        return kSignIn;
-    }
+    public static APlatformSignIn Of(Engine kEngine) => kEngine.GetOrAddService(static () => new APlatformSignIn());
 
     public static APlatformSignIn Current => Of(Engine.Current);
 

@@ -49,6 +49,16 @@ public sealed class Engine
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Require<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} is not available");
 
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> and attached on first use.</summary>
+    public T GetOrAddService<T>(Func<T> create) where T : class
+    {
+        var s = GetService<T>();
+        if (s != null) return s;
+        s = create();
+        SetService(s);
+        return s;
+    }
+
     public Engine MakeCurrent()
     {
         _current = this;

@@ -1,4 +1,5 @@
 using System.Collections;
+using Vantorel.Platform.Diagnostics;
 
 namespace Vantorel.Platform;
 
@@ -97,7 +98,10 @@ public sealed class Scheduler
         {
             if (!c.IsPending) continue;
             c.IsPending = false;
-            if (!c.Owner.IsDestroyed) c.Action();
+            if (c.Owner.IsDestroyed) continue;
+            // one failing call must not cost the frame its other calls or the late update
+            try { c.Action(); }
+            catch (Exception e) { Log.Exception(e); }
         }
         _calls.RemoveAll(static c => !c.IsPending || c.Owner.IsDestroyed);
     }
@@ -105,6 +109,17 @@ public sealed class Scheduler
     private static bool Alive(Component owner) => !owner.IsDestroyed && owner.GameObject.ActiveInHierarchy;
 
     private void Advance(Coroutine co)
+    {
+        try { AdvanceSteps(co); }
+        catch (Exception e)
+        {
+            // a failing sequence (or wait condition) ends there, as an update that throws; the frame goes on
+            co.IsRunning = false;
+            Log.Exception(e);
+        }
+    }
+
+    private void AdvanceSteps(Coroutine co)
     {
         if (co.Waiting != null && !WaitOver(co)) return;
         co.Waiting = null;

@@ -27,16 +27,7 @@ public sealed class DeviceInfo
         Language = LanguageOf(Locale);
     }
 
-    public static DeviceInfo Of(Engine engine)
-    {
-        var d = engine.GetService<DeviceInfo>();
-        if (d == null)
-        {
-            d = new DeviceInfo();
-            engine.SetService(d);
-        }
-        return d;
-    }
+    public static DeviceInfo Of(Engine engine) => engine.GetOrAddService(static () => new DeviceInfo());
 
     public static DeviceInfo Current => Of(Engine.Current);
 

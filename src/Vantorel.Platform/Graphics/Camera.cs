@@ -90,16 +90,7 @@ internal sealed class CameraSet
     private readonly List<Camera> _cameras = new();
     private bool _dirty;
 
-    public static CameraSet Of(Engine engine)
-    {
-        var set = engine.GetService<CameraSet>();
-        if (set == null)
-        {
-            set = new CameraSet();
-            engine.SetService(set);
-        }
-        return set;
-    }
+    public static CameraSet Of(Engine engine) => engine.GetOrAddService(static () => new CameraSet());
 
     public void Add(Camera c)
     {

@@ -44,16 +44,7 @@ public sealed class DownloadCache
     }
 
     /// <summary>The cache of the engine, created on first use in the default place.</summary>
-    public static DownloadCache Of(Engine engine)
-    {
-        var c = engine.GetService<DownloadCache>();
-        if (c == null)
-        {
-            c = new DownloadCache();
-            engine.SetService(c);
-        }
-        return c;
-    }
+    public static DownloadCache Of(Engine engine) => engine.GetOrAddService(static () => new DownloadCache());
 
     /// <summary>The MD5 of <paramref name="bytes"/> as 32 lower-case hex digits.</summary>
     public static string ContentHash(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));

@@ -12,16 +12,7 @@ public sealed class Resources
     private readonly ConcurrentDictionary<string, AssetPackage> _packages = new(StringComparer.Ordinal);
 
     /// <summary>The resources of the engine, created on first use.</summary>
-    public static Resources Of(Engine engine)
-    {
-        var r = engine.GetService<Resources>();
-        if (r == null)
-        {
-            r = new Resources();
-            engine.SetService(r);
-        }
-        return r;
-    }
+    public static Resources Of(Engine engine) => engine.GetOrAddService(static () => new Resources());
 
     public static Resources Current => Of(Engine.Current);
 

@@ -41,16 +41,7 @@ public sealed class Settings
     }
 
     /// <summary>The settings service of the engine, opened from the default place on first use.</summary>
-    public static Settings Of(Engine engine)
-    {
-        var s = engine.GetService<Settings>();
-        if (s == null)
-        {
-            s = Open();
-            engine.SetService(s);
-        }
-        return s;
-    }
+    public static Settings Of(Engine engine) => engine.GetOrAddService(static () => Open());
 
     public static Settings Current => Of(Engine.Current);
 

@@ -100,6 +100,9 @@ public sealed class ClientConnection
             return false;
         if (_outbox.Writer.TryWrite(packet))
             return true;
+        // a close that raced us completed the queue: let it finish in order rather than cutting it off
+        if (IsClosing)
+            return false;
         _logger.LogWarning("connection {Connection}: send queue full, dropping the client", Id);
         Abort();
         return false;

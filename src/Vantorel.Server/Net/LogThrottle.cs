@@ -3,7 +3,8 @@ namespace Vantorel.Server.Net;
 /// <summary>At most N log lines per minute for one source, so a misbehaving client cannot flood the log.</summary>
 internal sealed class LogThrottle(int perMinute)
 {
-    private long _windowStartMs = long.MinValue;
+    private bool _started;
+    private long _windowStartMs;
     private int _inWindow;
     private int _suppressed;
 
@@ -12,8 +13,10 @@ internal sealed class LogThrottle(int perMinute)
     {
         lock (this)
         {
-            if (nowMs - _windowStartMs >= 60_000)
+            // no sentinel start time: now minus long.MinValue overflows and the window would never open
+            if (!_started || nowMs - _windowStartMs >= 60_000)
             {
+                _started = true;
                 _windowStartMs = nowMs;
                 _inWindow = 0;
             }

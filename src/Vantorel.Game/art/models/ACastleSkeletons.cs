@@ -26,17 +26,26 @@ public static class ACastleSkeletons
 
     public static string Sprite(int iTeam, string stState) => $"castle/team{iTeam}_{stState}";
 
-    public static IEnumerable<string> SpritesOf(int iTeam)
+    /// <summary>The team of a team-specific slot ("castle0", "rubble1"), or -1 for the shared ones.</summary>
+    public static int TeamOfSlot(string stSlot)
     {
-        foreach (var st in CastleArt.States) yield return Sprite(iTeam, st);
+        if (!stSlot.StartsWith("castle", StringComparison.Ordinal) && !stSlot.StartsWith("rubble", StringComparison.Ordinal)) return -1;
+        char c = stSlot[^1];
+        return c == '0' ? 0 : c == '1' ? 1 : -1;
+    }
+
+    public static IEnumerable<string> Sprites()
+    {
+        for (int t = 0; t < 2; t++)
+            foreach (var st in CastleArt.States) yield return Sprite(t, st);
         yield return "fx_dust";
         yield return "fx_sparkle";
         yield return "bullet_rock";
     }
 
-    public static SkeletonData Build(int iTeam)
+    public static SkeletonData Build()
     {
-        var d = new SkeletonData("castle_team" + iTeam);
+        var d = new SkeletonData("castle");
         d.AddBone("root");
         d.AddBone("castle", "root");
         d.AddBone("smoke0", "root", -0.5f, HEIGHT * 0.7f);
@@ -46,8 +55,12 @@ public static class ACastleSkeletons
         d.AddBone("spark0", "root", -0.9f, HEIGHT * 0.85f);
         d.AddBone("spark1", "root", 0.8f, HEIGHT * 0.7f);
         var v2Size = new Vector2(WIDTH, HEIGHT);
-        d.AddAttachment("castle", "castle", Sprite(iTeam, "idle"), v2Size, new Vector2(0, HEIGHT * 0.5f), 0, null, 0);
-        d.AddAttachment("rubble", "root", Sprite(iTeam, "lose"), v2Size, new Vector2(0, HEIGHT * 0.5f), 0, new Vector4(1, 1, 1, 0), 1);
+        // both sides' pictures; the castle shows its own team's (ACastleLook)
+        for (int t = 0; t < 2; t++)
+        {
+            d.AddAttachment("castle" + t, "castle", Sprite(t, "idle"), v2Size, new Vector2(0, HEIGHT * 0.5f), 0, null, 0);
+            d.AddAttachment("rubble" + t, "root", Sprite(t, "lose"), v2Size, new Vector2(0, HEIGHT * 0.5f), 0, new Vector4(1, 1, 1, 0), 1);
+        }
         var v4Dust = new Vector4(0.85f, 0.82f, 0.78f, 0);
         d.AddAttachment("smoke0", "smoke0", "fx_dust", new Vector2(1.1f, 0.82f), default, 0, v4Dust, 2);
         d.AddAttachment("smoke1", "smoke1", "fx_dust", new Vector2(0.9f, 0.68f), default, 0, v4Dust, 3);
@@ -60,12 +73,12 @@ public static class ACastleSkeletons
         a.Scale("castle").Key(0, 1f, 1f, Ease.InOutSine).Key(1f, 1f, 1.006f, Ease.InOutSine).Key(2f, 1f, 1f);
 
         a = d.AddAnimation(ANI_BREAK1, 1.6f);
-        a.Sprite("castle").Key(0, Sprite(iTeam, "break1"));
+        for (int t = 0; t < 2; t++) a.Sprite("castle" + t).Key(0, Sprite(t, "break1"));
         Shake(a, "castle", 1.6f, 0.03f, 0.15f);
         Smoke(a, "smoke0", 1.6f, 0.1f, 0.7f);
 
         a = d.AddAnimation(ANI_BREAK2, 1.2f);
-        a.Sprite("castle").Key(0, Sprite(iTeam, "break2"));
+        for (int t = 0; t < 2; t++) a.Sprite("castle" + t).Key(0, Sprite(t, "break2"));
         Shake(a, "castle", 1.2f, 0.06f, 0.25f);
         Smoke(a, "smoke0", 1.2f, 0, 0.8f);
         Smoke(a, "smoke1", 1.2f, 0.35f, 0.6f);
@@ -73,7 +86,7 @@ public static class ACastleSkeletons
         Stone(a, "stone1", 1.2f, 0.4f, HEIGHT * 0.75f);
 
         a = d.AddAnimation(ANI_WIN, 1f);
-        a.Sprite("castle").Key(0, Sprite(iTeam, "win"));
+        for (int t = 0; t < 2; t++) a.Sprite("castle" + t).Key(0, Sprite(t, "win"));
         a.Scale("castle").Key(0, 1f, 1f, Ease.OutQuad).Key(0.15f, 1.04f, 0.96f, Ease.InOutSine).Key(0.35f, 0.98f, 1.04f, Ease.InOutSine).Key(0.55f, 1f, 1f).Key(1f, 1f, 1f);
         Twinkle(a, "spark0", 1f, 0.1f);
         Twinkle(a, "spark1", 1f, 0.55f);
@@ -81,12 +94,15 @@ public static class ACastleSkeletons
         // the fall: a last shake, the walls sink and squash into the dust, the rubble stays
         const float L = LOSE_DURATION;
         a = d.AddAnimation(ANI_LOSE, L);
-        a.Sprite("castle").Key(0, Sprite(iTeam, "break2"));
+        for (int t = 0; t < 2; t++) a.Sprite("castle" + t).Key(0, Sprite(t, "break2"));
         a.Translate("castle").Key(0, 0, 0, Curve.Stepped).Key(0.06f, 0.07f, 0, Curve.Stepped).Key(0.12f, -0.07f, 0, Curve.Stepped).Key(0.18f, 0.05f, 0, Curve.Stepped)
             .Key(0.24f, 0, 0, Ease.InQuad).Key(1.1f, 0, -HEIGHT * 0.45f).Key(L, 0, -HEIGHT * 0.45f);
         a.Scale("castle").Key(0.24f, 1f, 1f, Ease.InQuad).Key(1.1f, 1.08f, 0.55f).Key(L, 1.08f, 0.55f);
-        Alpha(a, "castle", L, Ease.InQuad, 0, 1, 0.35f, 1, 0.62f, 0);
-        Alpha(a, "rubble", L, Ease.OutQuad, 0, 0, 0.4f, 0, 0.7f, 1, 1, 1);
+        for (int t = 0; t < 2; t++)
+        {
+            Alpha(a, "castle" + t, L, Ease.InQuad, 0, 1, 0.35f, 1, 0.62f, 0);
+            Alpha(a, "rubble" + t, L, Ease.OutQuad, 0, 0, 0.4f, 0, 0.7f, 1, 1, 1);
+        }
         a.Scale("smoke0").Key(0.2f, 0.6f, Ease.OutQuad).Key(1.2f, 2.4f, 1.6f, Ease.InQuad).Key(L, 2.8f, 1.8f);
         a.Translate("smoke0").Key(0.2f, 0, -HEIGHT * 0.5f, Ease.OutQuad).Key(L, 0.2f, -HEIGHT * 0.35f);
         Alpha(a, "smoke0", L, Ease.InOutSine, 0, 0, 0.15f, 0.95f, 0.6f, 0.9f, 1, 0);

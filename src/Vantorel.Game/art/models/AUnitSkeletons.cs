@@ -185,7 +185,7 @@ public static class AUnitSkeletons
         var k = r.Look;
         float s = r.S;
         bool bDragon = k.Body == eModelBody.eDRAGON;
-        r.FlyHeight = 0.85f * s;
+        r.FlyHeight = (bDragon ? 0.72f : 0.85f) * s;
         r.HipY = r.FlyHeight;
         r.TorsoTop = 0.25f * s;
         r.Bone("hip", "root", 0, r.HipY);
@@ -202,7 +202,7 @@ public static class AUnitSkeletons
         r.Bone("weapon", k.Attack == eAttackStyle.eBREATH ? "head" : "hand", k.Attack == eAttackStyle.eBREATH ? 0.22f * s : 0.06f * s, 0.04f * s);
 
         var stWing = "parts/wings_" + (k.Wings ?? "feather");
-        float fWing = (bDragon ? 0.78f : 0.66f) * s;
+        float fWing = (bDragon ? 0.56f : 0.62f) * s;
         r.Attach("wing_back", "wing_back", stWing, fWing, 100, r.Tint(0.75f));
         r.Attach("tail", "tail", bDragon ? r.Part("arm") : "parts/wings_" + (k.Wings ?? "feather"), bDragon ? 0.42f * s : 0.3f * s, bDragon ? 0 : 95, r.Tint(0.9f));
         r.Attach("leg_back", "leg_back", r.Part("leg"), 0.22f * s, 0, r.Tint(0.75f));
@@ -239,7 +239,7 @@ public static class AUnitSkeletons
         r.Bone("wing_front", "body", 0, 0.1f * s, -4);
         r.Bone("EffectPoint", "body", 0, 0.05f * s);
 
-        r.Attach("wing_back", "wing_back", "parts/wings_bat", 0.7f * s, 100, r.Tint(0.75f) * v4Mount);
+        r.Attach("wing_back", "wing_back", "parts/wings_bat", 0.52f * s, 100, r.Tint(0.75f) * v4Mount);
         r.Attach("tail", "tail", "parts/beast_arm", 0.4f * s, 0, v4Mount);
         r.Attach("leg_back", "leg_back", "parts/beast_leg", 0.22f * s, 0, v4Mount * 0.85f + new Vector4(0, 0, 0, 0.15f));
         r.Attach("arm_back", "arm_back", r.Part("arm"), 0.25f * s, 0, r.Tint(0.78f));
@@ -250,7 +250,7 @@ public static class AUnitSkeletons
         r.Attach("head", "head", r.Part("head"), 0.36f * s, 0, r.Tint());
         AddHeld(r, s * 0.85f);
         r.Attach("arm_front", "arm_front", r.Part("arm"), 0.25f * s, 0, r.Tint());
-        r.Attach("wing_front", "wing_front", "parts/wings_bat", 0.7f * s, 85, v4Mount);
+        r.Attach("wing_front", "wing_front", "parts/wings_bat", 0.52f * s, 85, v4Mount);
     }
 
     private static void Copter(AUnitRig r)

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Packet;
+using Vantorel.Core.Accounts;
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The battle scene, built in code in the 720 × 1280 portrait layout: the battlefield on top (both background
+/// halves, the ground, the castles and the lanes, under a camera the battle scrolls), the gauge and skill strip,
+/// and the puzzle board at the bottom, which stays put while the field scrolls above it.
+/// </summary>
+public static class GameScene
+{
+    public const string NAME = "GameScene";
+
+    /// <summary>The camera shows 12.8 world units of height: one art pixel is one design pixel.</summary>
+    public const float ORTHO_SIZE = 6.4f;
+    public const float BOARD_CELL = 112f;
+    public const float BOARD_BOTTOM = 12f;
+
+    /// <summary>Drawing order of the world, back to front.</summary>
+    public static readonly string[] ms_stSortingLayers =
+        ["background", "ground", "building", "unit", "bullet", "effect", AHPBar.SORTING_LAYER, "board", AGaugePrefabs.FX_LAYER];
+
+    /// <summary>Set by the developer entry: the next build also starts a bot for the local side.</summary>
+    public static bool ms_bWithBot;
+
+    public static void Build(Scene kScene)
+    {
+        if (AppMain.I == null) AppMain.Create();
+        SortingLayer.Define(ms_stSortingLayers);
+        if (AObjectPool.I == null) new GameObject("ObjectPool").AddComponent<AObjectPool>();
+        RegisterPrefabs();
+
+        var kCamera = BuildCamera();
+        // the board before the battle ground: the manager asks it where the field goes when both start
+        var kBoard = BuildBoard(kCamera.Transform);
+        var kLabelRoot = new GameObject("LabelRoot", kCamera.Transform);
+        kLabelRoot.Transform.LocalPosition = new Vector3(0, 0, 10);
+
+        var kManager = ABattlePrefabs.CreateBattleGround(null, true);
+        GameSceneField.Dress(kManager, GetMapName());
+
+        var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+
+        if (ms_bWithBot)
+        {
+            var kBot = new GameObject("Bot").AddComponent<ABattleBot>();
+            kBot.m_kBoard = kBoard;
+        }
+    }
+
+    /// <summary>Every template the battle pools, real art first and stand-ins for whatever is missing.</summary>
+    public static void RegisterPrefabs()
+    {
+        GameSceneField.RegisterUnitBars();
+        ABattlePrefabs.RegisterFallbacks();
+        GameSceneField.RegisterUnitBars();
+        AGaugePrefabs.Register();
+    }
+
+    private static Camera BuildCamera()
+    {
+        var kObj = new GameObject("Main Camera") { Tag = "MainCamera" };
+        var kCamera = kObj.AddComponent<Camera>();
+        kCamera.OrthographicSize = ORTHO_SIZE;
+        kCamera.BackgroundColor = Color.FromBytes(0x8E, 0xC8, 0xF0);
+        kObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        return kCamera;
+    }
+
+    /// <summary>
+    /// The board on a world canvas that rides on the camera: it keeps its place on screen while the field scrolls,
+    /// and its gems live in the same world as the units, where the "+points" labels and the flying balls start.
+    /// </summary>
+    private static AGemBoard BuildBoard(Transform kCamera)
+    {
+        var kObj = new GameObject("BoardCanvas", kCamera);
+        kObj.Transform.LocalPosition = new Vector3(0, 0, 10);
+        kObj.Transform.LocalScale = new Vector3(1f / 100f, 1f / 100f, 1);
+        var kCanvas = kObj.AddComponent<Canvas>();
+        kCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        kCanvas.SortingLayerName = "board";
+        kCanvas.RectTransform.SizeDelta = Display.Current.DesignSize;
+        var kBack = new GameObject("BoardBack", kObj.Transform);
+        var kBackRt = kBack.AddComponent<RectTransform>();
+        kBackRt.SetAnchor(new Vector2(0.5f, 0));
+        kBackRt.Pivot = new Vector2(0.5f, 0);
+        kBackRt.SizeDelta = new Vector2(720, BOARD_BOTTOM + BOARD_CELL * Const.__BOARD_ROW + 40);
+        var kBackImg = kBack.AddComponent<Image>();
+        kBackImg.Color = Color.FromBytes(0x3A, 0x26, 0x1A);
+        kBackImg.RaycastTarget = false;
+
+        var fWidth = BOARD_CELL * Const.__BOARD_COL;
+        return AGemBoard.Build(kObj.Transform, new Vector2(0.5f, 0), new Vector2(-fWidth / 2, BOARD_BOTTOM), BOARD_CELL);
+    }
+
+    /// <summary>The map of the battle about to be played, chosen as the battle manager chooses it.</summary>
+    public static string GetMapName()
+    {
+        var kApp = AppMain.I;
+        var stMap = kApp?.PlayingMode switch
+        {
+            ePlayMode.eSTAGE_MODE => kApp.StageData?.GetStr(TblStage.s_Map),
+            ePlayMode.eBATTLE_MODE => AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade)?.GetStr(TblBattleMode.s_Map),
+            _ => null,
+        };
+        return string.IsNullOrEmpty(stMap) ? "map_1" : stMap;
+    }
+
+    // ---- the developer entry --------------------------------------------------------
+
+    /// <summary>Gives the offline account every active skill at level 1, so a bot battle shows casting.</summary>
+    public static bool ms_bDevSkills = true;
+
+    /// <summary>
+    /// Stage <paramref name="iStage"/> against the computer with a local offline account holding the starter cards
+    /// and deck (the server's own starter definition); with <paramref name="bBot"/> a bot plays the local side.
+    /// Registers the scene if needed and loads it.
+    /// </summary>
+    public static void StartStageBattle(int iStage, bool bBot)
+    {
+        var kEngine = Engine.Current;
+        if (AppMain.I == null) AppMain.Create();
+        PrepareStage(iStage);
+        ms_bWithBot = bBot;
+        if (kEngine.Scenes.IndexOf(NAME) < 0) kEngine.Scenes.Register(NAME, Build);
+        kEngine.Scenes.LoadScene(NAME);
+    }
+
+    /// <summary>The offline account and the stage opponent, without loading anything.</summary>
+    public static void PrepareStage(int iStage)
+    {
+        var kApp = AppMain.I ?? AppMain.Create();
+        var kUser = AUserData.HasInstance ? AUserData.I : AUserData.CreateInstance();
+        var iMax = Math.Max(1, AResManager.GetMaxStageNum());
+        iStage = Math.Clamp(iStage, 1, iMax);
+        LoadOfflineAccount(kUser, StarterAccount.LoadDefault(), iStage);
+        kApp.m_kUserData = kUser;
+        kApp.PlayingMode = ePlayMode.eSTAGE_MODE;
+        var kStage = AResManager.GetStageData(iStage);
+        if (kStage == null) throw new InvalidOperationException("no stage " + iStage + " in the stage table");
+        ABattleStage.BuildStageEnemy(true, 60);
+        ABattleStage.SetStageMode(kStage);
+    }
+
+    public static void LoadOfflineAccount(AUserData kUser, StarterAccount kStarter, int iStage)
+    {
+        var kData = new tagUserData
+        {
+            MStNickName = kStarter.NicknamePrefix + "1",
+            MILevel = Math.Max(1, kStarter.Grade),
+            MBiExp = kStarter.Exp,
+            MIGameMoney = kStarter.Coins,
+            MIBonusCash = kStarter.BonusRubies,
+            MIRealCash = kStarter.Rubies,
+            MIStageNum = iStage,
+            MKPlayData = new tagPlayData { MIUserDifficulty = Math.Max(1, kStarter.Difficulty) },
+            MKSkillData = new tagSkillData(),
+        };
+        foreach (var kCard in kStarter.Cards)
+            kData.MKListUnits.Add(new tagUserUnit { MStUnitKey = kCard.Unit, MILevel = Math.Max(1, kCard.Level), MIHaveCount = kCard.Count });
+        for (var d = 0; d < kStarter.Decks.Count; d++)
+            for (var s = 0; s < kStarter.Decks[d].Count; s++)
+                if (kStarter.Decks[d][s].Length > 0)
+                    kData.MKListDeckUnits.Add(new tagDeckUnit { MStUnitKey = kStarter.Decks[d][s], MISlotNum = d * 10 + s });
+        for (var i = 0; i < kStarter.SkillLevels.Count; i++)
+            kData.MKSkillData.MILevels.Add(ms_bDevSkills && i >= 2 ? Math.Max(1, kStarter.SkillLevels[i]) : kStarter.SkillLevels[i]);
+        kUser.SetServerData(kData);
+        kUser.m_iCurDeckNum = 0;
+    }
+}
