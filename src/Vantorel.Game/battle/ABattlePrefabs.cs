@@ -74,8 +74,9 @@ public static class ABattlePrefabs
             var k = new SkeletonData(stName);
             k.AddBone("root");
             k.AddBone("body", "root", 0, 0.6f);
-            k.AddBone(AUnitModel.BONE_WEAPON, "body", 0.4f, 0.2f);
-            k.AddBone(AUnitModel.BONE_HIT, "root", 0.6f, 0.6f);
+            // in front is −x: a unit walks along its own −x (team 0 is turned round)
+            k.AddBone(AUnitModel.BONE_WEAPON, "body", -0.4f, 0.2f);
+            k.AddBone(AUnitModel.BONE_HIT, "root", -0.6f, 0.6f);
             k.AddBone(AUnitModel.BONE_EFFECT_POINT, "root", 0, 1.4f);
             k.AddEvent(AUnitModel.ATTACK_EVENT);
             k.AddAnimation(ACharacter.ms_stAniIdle, fIdleTime);

@@ -6,8 +6,8 @@ namespace Vantorel.Game;
 /// <summary>
 /// What a unit model prefab ("prefabs/" + s_Model) must carry for <see cref="ACharacter"/>: a
 /// <see cref="SkeletonAnimator"/> already initialised, a <see cref="BoxCollider2D"/>, the animations and the event
-/// named below and the bone "weapon" ("hit" and "EffectPoint" are optional). The model faces right, the way team 0
-/// marches; its feet are at the object's origin. The collider must reach at least 0.9 world units below and above
+/// named below and the bone "weapon" ("hit" and "EffectPoint" are optional). In skeleton space the model faces −x,
+/// the way team 1 marches unturned (team 0 is turned 180° about the vertical axis); its feet are at the origin. The collider must reach at least 0.9 world units below and above
 /// the feet once the unit is scaled, so that rays from the other lanes (0.1 apart, 0.9 in all) still find it.
 /// An optional child <see cref="IHPBar"/> (inactive allowed) is the unit's floating health bar.
 /// </summary>

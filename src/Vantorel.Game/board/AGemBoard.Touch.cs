@@ -234,7 +234,8 @@ public sealed partial class AGemBoard
         if (m_iTouchdFlags == (int)eTouchState.eTOUCH_START)
         {
             if (m_fCheckMPTime + lc_fTickMargin < lc_fDrainTick) return;
-            m_fCheckMPTime -= lc_fDrainTick;
+            // the margin may leave a hair below 0, which must not read as the free second again
+            m_fCheckMPTime = MathF.Max(0, m_fCheckMPTime - lc_fDrainTick);
             m_fCurMP -= CONSUME_MP_PER_MSEC;
             if (m_fCurMP <= 0)
             {
@@ -245,7 +246,7 @@ public sealed partial class AGemBoard
             return;
         }
         if (m_fCheckMPTime + lc_fTickMargin < lc_fChargeTick) return;
-        m_fCheckMPTime -= lc_fChargeTick;
+        m_fCheckMPTime = MathF.Max(0, m_fCheckMPTime - lc_fChargeTick);
         m_fCurMP = MathF.Min(m_fCurMP + CHARGE_MP_PER_SEC, m_fMaxMP);
         ShowMana(true);
     }

@@ -354,8 +354,9 @@ public sealed partial class ANetManager : Component
 
     // ---- error reports --------------------------------------------------------------
 
-    // long texts are cut so the report still fits one packet
-    private const int MAX_REPORT_TEXT = 4000;
+    // long texts are cut so the report still fits one packet: two texts of this many UTF-8 bytes leave room
+    // for the rest of it under the 16384-byte limit, whatever script the text is in
+    private const int MAX_REPORT_TEXT_BYTES = 6000;
 
     /// <summary>Reports a log entry to the server; an immediate repetition of the same text is not sent again.</summary>
     public void Send_REPORT_ERROR(string logString, string stackTrace, LogType type)
@@ -387,7 +388,21 @@ public sealed partial class ANetManager : Component
         _ => 3,
     };
 
-    private static string cutText(string st) => st.Length <= MAX_REPORT_TEXT ? st : st[..MAX_REPORT_TEXT];
+    private static string cutText(string st)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(st) <= MAX_REPORT_TEXT_BYTES) return st;
+        int iBytes = 0, iEnd = 0;
+        while (iEnd < st.Length)
+        {
+            // a surrogate pair is one character of four bytes: keep it whole or not at all
+            int iWidth = char.IsHighSurrogate(st[iEnd]) && iEnd + 1 < st.Length && char.IsLowSurrogate(st[iEnd + 1]) ? 2 : 1;
+            int iCharBytes = System.Text.Encoding.UTF8.GetByteCount(st.AsSpan(iEnd, iWidth));
+            if (iBytes + iCharBytes > MAX_REPORT_TEXT_BYTES) break;
+            iBytes += iCharBytes;
+            iEnd += iWidth;
+        }
+        return st[..iEnd];
+    }
 
     // ---- the socket of one connection -----------------------------------------------
 

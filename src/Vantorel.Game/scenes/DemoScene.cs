@@ -3,6 +3,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Tweening;
 using Vantorel.Platform.UI;
+using Vantorel.Game.Art;
 
 namespace Vantorel.Game;
 
@@ -20,6 +21,7 @@ public static class DemoScene
     public static void Build(Scene kScene)
     {
         AClientStart.EnsureRunning();
+        AUnitModels.RegisterAll();
 
         var kCamObj = new GameObject("Main Camera");
         var kCam = kCamObj.AddComponent<Camera>();
@@ -54,15 +56,18 @@ public static class DemoScene
         foreach (var c in new[] { kLeft, kRight })
             Tween.Scale(c.Transform, new Vector3(0.78f, 0.73f, 1), 1.2f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
 
-        if (Resources.Current.LoadPrefab("prefabs/unit_knight") != null)
+        // Two units marching towards each other, each on its side's walk cycle.
+        string[] kModels = ["prefabs/unit_knight", "prefabs/unit_orc_grunt"];
+        for (int i = 0; i < kModels.Length; i++)
         {
-            var kUnit = Resources.Current.Instantiate("prefabs/unit_knight");
-            if (kUnit != null)
-            {
-                kUnit.Transform.LocalPosition = new Vector3(-1.6f, lc_fFieldY - 1.2f, 0);
-                kUnit.GetComponent<Vantorel.Platform.Skeletal.SkeletonAnimator>()?.AnimationState.SetAnimation(0, "walk", true);
-                Tween.MoveLocalX(kUnit.Transform, 1.6f, 6f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
-            }
+            var kUnit = Resources.Current.Instantiate(kModels[i]) ?? Resources.Current.Instantiate("prefabs/unit_knight");
+            if (kUnit == null) continue;
+            float fDir = i == 0 ? 1 : -1;
+            kUnit.Transform.LocalPosition = new Vector3(-1.3f * fDir, lc_fFieldY - 1.3f, 0);
+            kUnit.Transform.LocalYaw = i == 0 ? 180 : 0; // models face -x; the left side turns round
+            kUnit.Transform.LocalScale = new Vector3(1.3f, 1.3f, 1);
+            kUnit.GetComponent<Vantorel.Platform.Skeletal.SkeletonAnimator>()?.AnimationState.SetAnimation(0, "walk", true);
+            Tween.MoveLocalX(kUnit.Transform, -0.5f * fDir, 3f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
         }
     }
 

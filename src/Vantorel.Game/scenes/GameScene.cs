@@ -57,7 +57,7 @@ public static class GameScene
     /// <summary>Every template the battle pools, real art first and stand-ins for whatever is missing.</summary>
     public static void RegisterPrefabs()
     {
-        GameSceneField.RegisterUnitBars();
+        Art.AUnitModels.RegisterAll();
         ABattlePrefabs.RegisterFallbacks();
         GameSceneField.RegisterUnitBars();
         AGaugePrefabs.Register();

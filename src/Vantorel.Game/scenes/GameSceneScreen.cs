@@ -12,9 +12,9 @@ namespace Vantorel.Game;
 /// </summary>
 public static class GameSceneScreen
 {
-    public const float STRIP_Y = 652f;
-    public const float GAUGE_SIZE = 104f;
-    public const float BAR_Y = BOARD_TOP + 14f;
+    public const float STRIP_Y = 662f;
+    public const float GAUGE_SIZE = 100f;
+    public const float BAR_Y = BOARD_TOP + 12f;
     private const float BOARD_TOP = GameScene.BOARD_BOTTOM + GameScene.BOARD_CELL * 5;
     public const int COMBO_LABELS = 9;
 
@@ -54,7 +54,7 @@ public static class GameSceneScreen
         var (kSkillOn, kSkillOff) = BuildSkillButton(kRoot);
 
         var kComboRoot = new GameObject("ComboRoot", kRoot);
-        kComboRoot.AddComponent<RectTransform>().AnchoredPosition = At(360, 860);
+        kComboRoot.AddComponent<RectTransform>().AnchoredPosition = At(360, 960);
         for (var i = 0; i < COMBO_LABELS; i++) BuildComboLabel(kComboRoot.Transform, i);
         var kWord = UiBuild.Label("ComboWord", kRoot, C, At(360, 820), new Vector2(300, 50), "COMBO", 40, Color.FromBytes(0xFF, 0xF2, 0xC0));
         var kSpecial = new GameObject("ComboSpecial", kRoot);
@@ -179,7 +179,7 @@ public static class GameSceneScreen
         kCountBack.CornerRadius = 17;
         kCountBack.RaycastTarget = false;
         var kCount = UiBuild.Label("Count", kCountBack.Transform, C, Vector2.Zero, new Vector2(34, 34), "0", 22, Color.White);
-        var kPoints = UiBuild.Label("Point_Cnt", t, C, new Vector2(0, -s * 0.56f), new Vector2(s + 20, 22), "0/0", 17, new Color(1, 1, 1, 0.9f));
+        var kPoints = UiBuild.Label("Point_Cnt", t, C, new Vector2(0, -s * 0.47f), new Vector2(s + 20, 20), "0/0", 16, new Color(1, 1, 1, 0.9f));
 
         var kGauge = kRt.GameObject.AddComponent<AGemGainGauge>();
         kGauge.m_kRectTrm = kRt;

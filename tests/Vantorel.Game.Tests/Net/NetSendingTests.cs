@@ -56,6 +56,26 @@ public sealed class NetSendingTests
         Assert.Equal(reported, got);
     }
 
+    [Theory]
+    [InlineData('e')]        // one byte each
+    [InlineData('\uD55C')]   // three bytes each: a long Korean text used to make the packet too big to send
+    public void A_long_error_report_is_cut_to_fit_one_packet(char cFill)
+    {
+        using var rig = new NetRig();
+        rig.Connect();
+        var stText = new string(cFill, 12000);
+        rig.Net.Send_REPORT_ERROR(stText, stText, LogType.Error);
+
+        var packet = Raw(rig.NextFromClient());
+        var report = packet.Parse(cli_USER_COMMAND.Parser);
+        Assert.True(packet.Length <= PacketCodec.MaxPacketSize);
+        Assert.All(report.MStValues.Take(2), st =>
+        {
+            Assert.StartsWith(stText[..100], st);
+            Assert.True(System.Text.Encoding.UTF8.GetByteCount(st) is > 5000 and <= 6000);
+        });
+    }
+
     [Fact]
     public void An_error_report_carries_type_memory_texts_model_and_version()
     {

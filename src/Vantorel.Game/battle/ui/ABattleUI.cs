@@ -330,7 +330,7 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         {
             m_kObjComboWord.SetActive(true);
             var kPos = kLabel.Transform.LocalPosition;
-            m_kObjComboWord.Transform.LocalPosition = new System.Numerics.Vector3(kPos.X, kPos.Y - 46 - iIndex * 3, 0);
+            m_kObjComboWord.Transform.LocalPosition = new System.Numerics.Vector3(kPos.X, kPos.Y - 52 - iIndex * 4, 0);
         }
         m_fComboShown = 0;
     }
