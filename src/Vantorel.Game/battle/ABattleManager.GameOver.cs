@@ -128,8 +128,11 @@ public sealed partial class ABattleManager
 
     // ---- practice --------------------------------------------------------------------
 
+    private int m_iPraticeCastleHP;
+
     public void ResetPraticeUnits(int iCastleHP)
     {
+        m_iPraticeCastleHP = iCastleHP;
         ABattleLinks.Gauges?.ClearPoints();
         m_kLeftBuilding?.Reset(iCastleHP);
         m_kRightBuilding?.Reset(iCastleHP);

@@ -207,7 +207,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         var kApp = AppMain.I;
         m_kScrPlayReward?.Hide();
         m_iGameOver = 1;
-        m_kUserAI = kApp?.m_kUserAI as AUserAI;
+        m_kUserAI = kApp != null ? ABattleStage.GetUserAI() : null;
 
         foreach (var kUnit in m_kSpawnUnits) GameObject.DestroyImmediate(kUnit.GetGameObject());
         m_kSpawnUnits.Clear();
@@ -243,6 +243,12 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
             m_kRightBuilding?.SetHP(iCastleHP);
             m_kRightBuilding?.SetDamage(0, Vector3.Zero, null, null);
             m_kUserAI?.InitSkill((int)MathF.Floor(kStage.GetFloat(TblStage.f_Level)));
+        }
+        // practice keeps the castle HP of the mission its panel prepared, not the castle level's
+        if (m_ePlayMode == ePlayMode.ePRATICE_MODE && m_iPraticeCastleHP > 0)
+        {
+            m_kLeftBuilding?.Reset(m_iPraticeCastleHP);
+            m_kRightBuilding?.Reset(m_iPraticeCastleHP);
         }
         m_kClock.m_bCountUp = m_ePlayMode == ePlayMode.ePRATICE_MODE;
     }

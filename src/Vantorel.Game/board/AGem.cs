@@ -120,7 +120,7 @@ public sealed class AGem : Component
     {
         m_kExplodeCall = null;
         var kBoard = m_pkBoard;
-        kBoard?.ShowHitEffect(Transform.Position);
+        kBoard?.ShowHitEffect(Transform.Position, m_eType);
         if (kBoard != null) kBoard.PushExplodedGem(this);
         else GameObject.SetActive(false);
     }

@@ -48,7 +48,7 @@ public sealed partial class AGemBoard
         kFrame.Sprite = AResManager.GetGameSceneSprite("ui/board_panel");
         var kGrid = Stretched(OBJ_WHITE_GRID, kBoardObj.Transform, 0);
         kGrid.Sprite = AResManager.GetGameSceneSprite("ui/drag_grid");
-        kGrid.Color = new Color(1, 1, 1, 0.55f);
+        kGrid.Color = new Color(1, 1, 1, 0.8f);
         kGrid.GameObject.SetActive(false);
 
         var kFx = new GameObject(OBJ_FX, kRoot.Transform);

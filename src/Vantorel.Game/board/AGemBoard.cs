@@ -103,6 +103,8 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
             return;
         }
         ms_kInstance = this;
+        // registered at once, so a battle manager that sets up before the board's first frame still finds it
+        ABattleLinks.Board = this;
         m_fpFallingGems = FallingGems;
         AGemBoardPrefabs.Register();
     }
@@ -111,6 +113,8 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
     {
         Measure();
         ABattleLinks.Board = this;
+        var kManager = ABattleManager.I;
+        if (kManager != null) kManager.m_kGemBoard = this;
         Reset();
     }
 
@@ -258,14 +262,15 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
     }
 
     /// <summary>The burst of a cleared gem at a world position, pooled, over the gems.</summary>
-    internal void ShowHitEffect(Vector3 kWorldPos)
+    internal void ShowHitEffect(Vector3 kWorldPos, eGemTypes eType)
     {
         var kPool = AObjectPool.I;
-        var kObject = kPool?.GetObject(AResManager.EFFECT_FOLDER + AGem.FX_BLOCK_HIT);
+        var kObject = kPool?.GetObject(AGemBoardPrefabs.FX_BLOCK_HIT_PREFAB);
         if (kObject == null) return;
         if (m_kFxLayer != null && !m_kFxLayer.GameObject.IsDestroyed) kObject.Transform.SetParent(m_kFxLayer, false);
+        // sized first: that places the rectangle against its new parent, so the position set next holds
+        kObject.GetComponent<AGemHitFx>()?.Play(m_kGridSize.X * 1.3f, eType);
         kObject.Transform.Position = kWorldPos;
-        kObject.GetComponent<AGemHitFx>()?.Play(m_kGridSize.X * 1.6f);
     }
 
     // ---- queries ----------------------------------------------------------------------

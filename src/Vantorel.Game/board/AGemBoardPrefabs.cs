@@ -29,7 +29,8 @@ public static class AGemBoardPrefabs
     public static GameObject BuildBlockHit()
     {
         var kObject = new GameObject(AGem.FX_BLOCK_HIT);
-        kObject.AddComponent<RectTransform>();
+        // anchored at the parent's corner, as the effect layer's own origin is
+        kObject.AddComponent<RectTransform>().SetAnchor(System.Numerics.Vector2.Zero);
         kObject.AddComponent<Image>().RaycastTarget = false;
         kObject.AddComponent<AGemHitFx>();
         return kObject;

@@ -16,10 +16,18 @@ public sealed class AGemHitFx : Component
     public const float lc_fStartScale = 0.55f;
     public const float lc_fEndScale = 1.35f;
 
+    // the gem art's colours: sky, red, green, yellow, magenta, and grey for anything else
+    private static readonly Color[] ms_kGemColors =
+    [
+        Color.FromBytes(0x2E, 0xB4, 0xFF), Color.FromBytes(0xF2, 0x34, 0x3A), Color.FromBytes(0x34, 0xC8, 0x4A),
+        Color.FromBytes(0xFF, 0xC8, 0x1E), Color.FromBytes(0xD8, 0x3C, 0xE0), Color.FromBytes(0x98, 0x9E, 0xA8),
+    ];
+
     private Image? m_kImage;
     private Sprite?[]? m_kFrames;
     private float m_fElapsed;
     private bool m_bPlaying;
+    private Color m_kTint = Color.White;
 
     public bool IsPlaying => m_bPlaying;
 
@@ -30,7 +38,7 @@ public sealed class AGemHitFx : Component
     }
 
     /// <summary>Starts the burst at the given size (design pixels across at full swell).</summary>
-    public void Play(float fSize)
+    public void Play(float fSize, eGemTypes eType = eGemTypes.eGEM_MAX)
     {
         if (m_kImage == null) return;
         if (m_kFrames == null)
@@ -39,6 +47,8 @@ public sealed class AGemHitFx : Component
             for (var i = 0; i < m_kFrames.Length; i++) m_kFrames[i] = AResManager.GetGameSceneSprite(AGem.FX_BLOCK_HIT + "_" + i);
         }
         m_kImage.RectTransform.SizeDelta = new Vector2(fSize, fSize);
+        // a white flash with a breath of the gem's own colour
+        m_kTint = Color.Lerp(Color.White, ms_kGemColors[Math.Clamp((int)eType, 0, ms_kGemColors.Length - 1)], 0.3f);
         m_fElapsed = 0;
         m_bPlaying = true;
         Apply(0);
@@ -67,6 +77,6 @@ public sealed class AGemHitFx : Component
         kImage.Sprite = kFrames[Math.Min(kFrames.Length - 1, (int)(t * kFrames.Length))];
         float fScale = lc_fStartScale + (lc_fEndScale - lc_fStartScale) * Easing.Evaluate(Ease.OutCubic, t);
         Transform.LocalScale = new Vector3(fScale, fScale, 1);
-        kImage.Color = Color.White.WithAlpha(1f - Easing.Evaluate(Ease.InQuad, t));
+        kImage.Color = m_kTint.WithAlpha(1f - Easing.Evaluate(Ease.InCubic, t));
     }
 }

@@ -335,7 +335,8 @@ public sealed partial class ANetManager : Component
             m_kProcPackets.Clear();
         }
 
-        if (GetGameTime() - m_fLastSendTime >= m_fPingCheckTime) Send_com_PING();
+        // no ping is made while the link is down: the send would only be refused, every fixed step
+        if (GetGameTime() - m_fLastSendTime >= m_fPingCheckTime && IsConnected()) Send_com_PING();
     }
 
     /// <summary>Parses the body of a whole packet (header included) as the handlers do.</summary>

@@ -28,6 +28,7 @@ public static class GameScene
 
     /// <summary>Set by the developer entry: the next build also starts a bot for the local side.</summary>
     public static bool ms_bWithBot;
+    public static int ms_iBotSeed = 1;
 
     public static void Build(Scene kScene)
     {
@@ -51,6 +52,7 @@ public static class GameScene
         {
             var kBot = new GameObject("Bot").AddComponent<ABattleBot>();
             kBot.m_kBoard = kBoard;
+            kBot.m_iSeed = ms_iBotSeed;
         }
     }
 

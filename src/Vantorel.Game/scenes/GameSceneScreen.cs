@@ -109,11 +109,12 @@ public static class GameSceneScreen
         // the name first: the screen takes the first text of each player as the name
         var kName = UiBuild.Label("Name", kObj.Transform, C, new Vector2(fSide * 26, 16), new Vector2(220, 34), "", 24, Color.White,
             bLeft ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight);
-        var kFrame = UiBuild.Image("IconFrame", kObj.Transform, C, new Vector2(-fSide * 118, 0), new Vector2(72, 72),
+        // the frame rides on the portrait, so a hidden portrait (a stage opponent) leaves no empty frame
+        var kIcon = UiBuild.Image("Icon", kObj.Transform, C, new Vector2(-fSide * 118, 0), new Vector2(58, 58), null);
+        kIcon.RaycastTarget = false;
+        var kFrame = UiBuild.Image("IconFrame", kIcon.Transform, C, Vector2.Zero, new Vector2(72, 72),
             bLeft ? "ui/profile_frame" : "ui/profile_frame_enemy");
         kFrame.RaycastTarget = false;
-        var kIcon = UiBuild.Image("Icon", kFrame.Transform, C, Vector2.Zero, new Vector2(58, 58), null);
-        kIcon.RaycastTarget = false;
         var kBar = Bar(kObj.Transform, "CastleHP", new Vector2(fSide * 26, -16), new Vector2(220, 26), "ui/castle_bar_frame",
             bLeft ? "ui/castle_fill_team0" : "ui/castle_fill_team1", out _);
         if (!bLeft && kBar.m_kBarImage != null) kBar.m_kBarImage.FillOrigin = FillOrigin.Right;

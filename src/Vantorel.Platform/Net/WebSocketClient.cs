@@ -298,7 +298,8 @@ public sealed class WebSocketClient : IDisposable
                     catch (Exception e) { Diagnostics.Log.Exception(e); }
                 }
             }
-            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
+            // an exception leaving this thread would end the process: every socket failure ends the connection instead
+            catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException or InvalidOperationException)
             {
                 if (!Closing && _failure == null) _failure = e.Message;
             }

@@ -193,6 +193,30 @@ public sealed class ABattleManagerTests : IDisposable
         Assert.Contains("castle 0", kPratice.Events);
     }
 
+    private sealed class MissionPanel : IPraticePanel
+    {
+        public void SetVisible(bool bVisible) { }
+        public void Init() => ABattleManager.I?.ResetPraticeUnits(3000);
+        public string GetMap() => "map_2";
+        public bool IsPaused() => false;
+        public bool IsSkillAvailable() => true;
+        public void DoneSpawnUnit(int iUnitTeamNum, ICSVTable.tagValue[] kUnitData) { }
+        public void DoneKillUnit(int iUnitTeamNum, ICSVTable.tagValue[] kUnitData) { }
+        public bool DoneDestroyCastle(int iUnitTeamNum) => false;
+    }
+
+    [Fact]
+    public void PracticeCastlesKeepTheMissionsHPAndTheClockCountsUp()
+    {
+        Restart(ePlayMode.ePRATICE_MODE, b => ABattleLinks.Pratice = new MissionPanel());
+        Assert.Equal(3000, m_kBattle.Left.GetMaxHP());
+        Assert.Equal(3000, m_kBattle.Right.GetCurHP());
+        m_kBattle.StepSeconds(2f);
+        Assert.Equal(2f, ABattleManager.Screen!.GetRemainPlaySec(), 0.05f);
+        // the computer is not stepped in practice
+        Assert.True(m_kBattle.AI.m_fElapsedSpawnTime < -4.9f);
+    }
+
     [Fact]
     public void PlayEarnsOneSkillPointASecondUpToTheCap()
     {

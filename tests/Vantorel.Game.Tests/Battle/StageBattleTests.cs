@@ -18,10 +18,11 @@ public sealed class StageBattleTests
         });
         kBattle.AI.InitSkill(2);
         string[] stScript = bStrongPlayer ? ["paladin", "musketeer", "knight", "elf_archer"] : ["zombie"];
-        var iLevel = bStrongPlayer ? 8 : 1;
-        var fEvery = bStrongPlayer ? 3f : 12f;
+        var iLevel = bStrongPlayer ? 5 : 1;
+        var fEvery = bStrongPlayer ? 5f : 12f;
         var iNext = 0;
-        var fNextSpawn = 1f;
+        // the computer warms up first
+        var fNextSpawn = 20f;
         var iSpawned0 = 0;
         var iFrames = 0;
         while (!kBattle.Manager.IsGameOver() && iFrames++ < 200 * 50)
@@ -48,7 +49,7 @@ public sealed class StageBattleTests
         Assert.True(kFirst.ByCastle);
         Assert.Equal(0, kFirst.WinTeam);
         Assert.True(kFirst.Stars >= 2);
-        Assert.True(kFirst.Spawned1 > 0, "the computer played");
+        Assert.True(kFirst.Spawned1 > 0, "the computer played: " + kFirst);
         Assert.True(kFirst.RightHP <= 0);
         Assert.Equal(kFirst, Play(42, bStrongPlayer: true));
     }

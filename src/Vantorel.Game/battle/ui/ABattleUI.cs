@@ -329,7 +329,7 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         if (m_kObjComboWord != null)
         {
             m_kObjComboWord.SetActive(true);
-            var kPos = kLabel.Transform.LocalPosition;
+            var kPos = kLabel.Transform.LocalPosition + m_kTrmComboRoot.LocalPosition;
             m_kObjComboWord.Transform.LocalPosition = new System.Numerics.Vector3(kPos.X, kPos.Y - 52 - iIndex * 4, 0);
         }
         m_fComboShown = 0;

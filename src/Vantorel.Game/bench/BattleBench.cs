@@ -1,0 +1,51 @@
+using System.Diagnostics;
+using System.Globalization;
+using Vantorel.Platform;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The cost of a whole headless 180-second stage battle with the bot and the computer both spawning: wall time as
+/// a multiple of real time, and the bytes allocated per fixed step in the middle of the battle.
+/// </summary>
+public static class BattleBench
+{
+    /// <summary>A stage where neither side is swept away at once, so the field fills up.</summary>
+    public const int STAGE = 10;
+
+    public static IEnumerable<string> Run()
+    {
+        // a first battle warms the code and the pools' shapes
+        BattleSimulator.RunOne(STAGE, 7, 0);
+        long lBytesMid = 0;
+        int iStepsMid = 0;
+        long lStartBytes = 0;
+        long lStartSteps = 0;
+        var sw = Stopwatch.StartNew();
+        var kResult = BattleSimulator.RunOne(STAGE, 11, 1, (kEngine, f) =>
+        {
+            // the middle of the battle: 60 s to 120 s of play, in fixed steps
+            var fPlay = 180f - (ABattleManager.Screen?.GetRemainPlaySec() ?? 180f);
+            if (fPlay >= 60f && lStartSteps == 0)
+            {
+                lStartSteps = kEngine.Time.FixedStepCount;
+                lStartBytes = GC.GetAllocatedBytesForCurrentThread();
+            }
+            else if (fPlay >= 120f && lStartSteps > 0 && iStepsMid == 0)
+            {
+                iStepsMid = (int)(kEngine.Time.FixedStepCount - lStartSteps);
+                lBytesMid = GC.GetAllocatedBytesForCurrentThread() - lStartBytes;
+            }
+        });
+        sw.Stop();
+        var fWall = sw.Elapsed.TotalSeconds;
+        var fGame = Math.Max(0.001, kResult.m_fBattleSec);
+        var c = CultureInfo.InvariantCulture;
+        yield return string.Format(c, "battle: stage {0}, {1:0.0} s of play, winner {2}, peak {3} units alive, spawns {4}/{5}",
+            STAGE, kResult.m_fBattleSec, kResult.m_iWinner, kResult.m_iPeakUnits, kResult.m_iSpawns[0], kResult.m_iSpawns[1]);
+        yield return string.Format(c, "wall time {0:0.000} s = {1:0}x real time (goal >= 1000x)", fWall, fGame / fWall);
+        yield return iStepsMid > 0
+            ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step over {1} steps (goal 0)", (double)lBytesMid / iStepsMid, iStepsMid)
+            : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure";
+    }
+}

@@ -1,0 +1,145 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Vantorel.Platform;
+using Vantorel.Platform.Audio;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Hosting;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// Headless battles of the bot against the computer on one stage: one JSON line per battle and a summary line.
+/// Every battle runs on a fresh engine with a virtual clock of one fixed step per frame, and stops at the latest a
+/// few seconds past the battle clock, whatever happens.
+/// </summary>
+public static class BattleSimulator
+{
+    /// <summary>Seconds of play past the clock (result animations, a stalled end) before a battle is cut off.</summary>
+    public const float GRACE_SEC = 10f;
+
+    public sealed class tagResult
+    {
+        public int m_iBattle;
+        public int m_iSeed;
+        /// <summary>0 the bot, 1 the computer, 2 a draw, -1 cut off without an end.</summary>
+        public int m_iWinner = -1;
+        public int m_iStars = -1;
+        public float m_fBattleSec;
+        public readonly int[] m_iSpawns = new int[2];
+        public readonly int[] m_iCastleHP = new int[2];
+        public readonly int[] m_iSkills = new int[2];
+        public int m_iPeakUnits;
+        public int m_iDrags;
+
+        public string ToJson() => string.Format(CultureInfo.InvariantCulture,
+            "{{\"battle\":{0},\"seed\":{1},\"winner\":{2},\"stars\":{3},\"seconds\":{4:0.00},\"spawns\":[{5},{6}],\"castle_hp\":[{7},{8}],\"skills\":[{9},{10}],\"peak_units\":{11},\"drags\":{12}}}",
+            m_iBattle, m_iSeed, WinnerName(m_iWinner), m_iStars, m_fBattleSec, m_iSpawns[0], m_iSpawns[1], m_iCastleHP[0], m_iCastleHP[1],
+            m_iSkills[0], m_iSkills[1], m_iPeakUnits, m_iDrags);
+
+        private static string WinnerName(int i) => i switch { 0 => "\"bot\"", 1 => "\"computer\"", 2 => "\"draw\"", _ => "null" };
+    }
+
+    public static int Run(int stage, int battles, int seed, TextWriter output)
+    {
+        if (battles < 1) battles = 1;
+        var kResults = new List<tagResult>(battles);
+        for (var b = 0; b < battles; b++)
+        {
+            var kResult = RunOne(stage, seed + b, b + 1);
+            kResults.Add(kResult);
+            output.WriteLine(kResult.ToJson());
+        }
+        output.WriteLine(Summary(stage, kResults));
+        return 0;
+    }
+
+    public static string Summary(int stage, IReadOnlyList<tagResult> kResults)
+    {
+        int iWins = 0, iLosses = 0, iDraws = 0, iCut = 0;
+        double fSum = 0, fSq = 0;
+        foreach (var r in kResults)
+        {
+            switch (r.m_iWinner)
+            {
+                case 0: iWins++; break;
+                case 1: iLosses++; break;
+                case 2: iDraws++; break;
+                default: iCut++; break;
+            }
+            fSum += r.m_fBattleSec;
+        }
+        var n = Math.Max(1, kResults.Count);
+        var fMean = fSum / n;
+        foreach (var r in kResults) fSq += (r.m_fBattleSec - fMean) * (r.m_fBattleSec - fMean);
+        var fStd = Math.Sqrt(fSq / n);
+        return string.Format(CultureInfo.InvariantCulture,
+            "{{\"summary\":true,\"stage\":{0},\"battles\":{1},\"win_rate\":{2:0.000},\"wins\":{3},\"losses\":{4},\"draws\":{5},\"cut_off\":{6},\"mean_seconds\":{7:0.00},\"sd_seconds\":{8:0.00}}}",
+            stage, kResults.Count, (double)iWins / n, iWins, iLosses, iDraws, iCut, fMean, fStd);
+    }
+
+    /// <summary>One battle on its own engine; <paramref name="fpEachStep"/> sees every frame (the bench measures there).</summary>
+    public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null)
+    {
+        var kResult = new tagResult { m_iBattle = iBattle, m_iSeed = iSeed };
+        ABattleRandom.Seed(iSeed);
+        var kEngine = new Engine();
+        using var kHost = new HeadlessHost(kEngine, GameTime.DefaultFixedDelta);
+        Renderer.Install(kEngine, new NullGraphicsDevice(540, 960));
+        AudioSystem.Install(kEngine);
+        try
+        {
+            GameScene.ms_iBotSeed = iSeed;
+            GameScene.StartStageBattle(iStage, true);
+            var fLimit = 180f + GRACE_SEC;
+            var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
+            float fLastSP0 = 0, fLastSP1 = 0;
+            float fStart = -1;
+            for (var f = 0; f < iMaxFrames; f++)
+            {
+                kHost.Step();
+                fpEachStep?.Invoke(kEngine, f);
+                var kManager = ABattleManager.I;
+                if (kManager == null) continue;
+                if (kManager.m_iGameOver == 0 && fStart < 0) fStart = (float)kEngine.Time.TimeAsDouble;
+                kResult.m_iPeakUnits = Math.Max(kResult.m_iPeakUnits, kManager.m_kSpawnUnits.Count);
+                // a drop in skill points is a cast: nothing else spends them
+                var fSP0 = kManager.SkillPoint;
+                var fSP1 = kManager.m_kUserAI?.m_fCurSP ?? 0;
+                if (fSP0 < fLastSP0 - 0.5f) kResult.m_iSkills[0]++;
+                if (fSP1 < fLastSP1 - 0.5f) kResult.m_iSkills[1]++;
+                fLastSP0 = fSP0;
+                fLastSP1 = fSP1;
+                if (kManager.m_iGameOver == 2) break;
+                if (fStart >= 0 && kEngine.Time.TimeAsDouble - fStart > fLimit) break;
+            }
+            Collect(kResult, fStart, kEngine);
+        }
+        finally
+        {
+            ABattleRandom.Unseed();
+        }
+        return kResult;
+    }
+
+    private static ABattleBot? FindBot() => GameObject.Find("Bot")?.GetComponent<ABattleBot>();
+
+    private static void Collect(tagResult kResult, float fStart, Engine kEngine)
+    {
+        var kManager = ABattleManager.I;
+        if (kManager == null) return;
+        if (kManager.m_iGameOver == 2)
+        {
+            kResult.m_iWinner = kManager.m_iWinTeamNum;
+            kResult.m_iStars = kManager.m_iStarCount;
+            kResult.m_fBattleSec = 180f - MathF.Max(0, ABattleManager.Screen?.GetRemainPlaySec() ?? 0);
+        }
+        else kResult.m_fBattleSec = fStart < 0 ? 0 : (float)(kEngine.Time.TimeAsDouble - fStart);
+        for (var t = 0; t < 2; t++)
+        {
+            kResult.m_iSpawns[t] = kManager.m_iObjectSequenceNum[t] - 101;
+            kResult.m_iCastleHP[t] = Math.Max(0, kManager.m_kUnitBuildings[t]?.GetCurHP() ?? 0);
+        }
+        kResult.m_iDrags = FindBot()?.m_iDrags ?? 0;
+    }
+}
