@@ -1,4 +1,5 @@
 using Vantorel.Core.Tables;
+using Vantorel.Game;
 using Vantorel.Core.Tools;
 
 namespace Vantorel.Cli;
@@ -18,6 +19,9 @@ public static class Bench
             }
             case "engine":
                 Console.WriteLine(EngineBench.Run());
+                return 0;
+            case "board":
+                Console.WriteLine(BoardBench.Run());
                 return 0;
             case "server":
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());

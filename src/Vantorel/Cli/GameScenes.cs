@@ -9,6 +9,7 @@ public static class GameScenes
     public static int Register(Engine engine, Options o)
     {
         int demo = engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
+        engine.Scenes.Register("board", BoardTestScene.Build);
         if (o.Scene == null) return demo;
         int index = engine.Scenes.IndexOf(o.Scene);
         if (index < 0) throw new UsageException($"no scene '{o.Scene}'");
