@@ -17,6 +17,7 @@ public sealed class RectTransform : Component
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
     private Vector2 _lastWritten;
+    private Transform? _lastParent;
     private bool _initialised;
 
     /// <summary>Set for the top rectangle of a screen canvas: it is the design area, whatever its parent.</summary>
@@ -145,7 +146,14 @@ public sealed class RectTransform : Component
     {
         if (_initialised) return;
         _initialised = true;
+        Adopt();
+    }
+
+    /// <summary>Takes the transform's local position as it stands, measured from the current parent's anchor.</summary>
+    private void Adopt()
+    {
         var lp = Transform.LocalPosition;
+        _lastParent = Transform.Parent;
         _lastWritten = new Vector2(lp.X, lp.Y);
         _anchoredPosition = _lastWritten - AnchorReference();
     }
@@ -155,6 +163,12 @@ public sealed class RectTransform : Component
     {
         if (GameObject == null) return;
         Init();
+        // Moved under another parent: the old anchored offset means nothing there; the local position is the truth.
+        if (Transform.Parent != _lastParent)
+        {
+            Adopt();
+            return;
+        }
         var lp = Transform.LocalPosition;
         if (lp.X != _lastWritten.X || lp.Y != _lastWritten.Y)
         {
@@ -170,6 +184,7 @@ public sealed class RectTransform : Component
         var lp = Transform.LocalPosition;
         if (lp.X != want.X || lp.Y != want.Y) Transform.LocalPosition = new Vector3(want, lp.Z);
         _lastWritten = want;
+        _lastParent = Transform.Parent;
     }
 
     /// <summary>Re-places the element after its parent's rectangle may have changed.</summary>
