@@ -8,13 +8,16 @@ public static class Program
         usage: vantorel [options]            play the game
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
                vantorel tables check [DIR]
-               vantorel bench engine|tables|server|board
+               vantorel sim [--stage N] [--battles K] [--seed S]
+               vantorel bench engine|tables|server|board|battle
         options:
           --headless            run without a window
           --frames N            quit after N frames
           --screenshot FILE     write a PNG of the window after the last frame
           --server HOST:PORT    play against that server instead of the built-in one
           --scene NAME          open a development scene (board: the puzzle board alone)
+          --battle stage:N      start stage N against the computer with the starter account
+          --bot                 let the bot play the local side
         """;
 
     public static int Main(string[] args)

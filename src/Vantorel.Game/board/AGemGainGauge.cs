@@ -83,7 +83,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         ColorNum = kRow.GetInt(TblUnit.i_Color);
         if (m_kImgIcon != null) m_kImgIcon.Sprite = AResManager.GetUnitIconSprite(kDeckUnit.m_stKey);
         m_fMaxValue = MathF.Max(1, kRow.GetInt(TblUnit.i_Cost));
-        m_stMoveBallPrefabFullName = AResManager.EFFECT_FOLDER + AResManager.GetGemMoveFxPrefabName(ColorNum - 1);
+        m_stMoveBallPrefabFullName = AResManager.GetGemMoveFxPrefabName(ColorNum - 1);
         var stTribe = kRow.GetStr(TblUnit.s_Tribe);
         m_kColor = AppMain.I?.GetTribeColor(stTribe) ?? Color.White;
         if (m_kBarImage != null)

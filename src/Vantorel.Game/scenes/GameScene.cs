@@ -97,8 +97,18 @@ public static class GameScene
         kBackImg.Color = Color.FromBytes(0x3A, 0x26, 0x1A);
         kBackImg.RaycastTarget = false;
 
+        // new gems enter from above the top row: the clip keeps them off the field until they drop in
         var fWidth = BOARD_CELL * Const.__BOARD_COL;
-        return AGemBoard.Build(kObj.Transform, new Vector2(0.5f, 0), new Vector2(-fWidth / 2, BOARD_BOTTOM), BOARD_CELL);
+        var fHeight = BOARD_CELL * Const.__BOARD_ROW;
+        const float lc_fRim = 20f;
+        var kClip = new GameObject("BoardClip", kObj.Transform);
+        var kClipRt = kClip.AddComponent<RectTransform>();
+        kClipRt.SetAnchor(new Vector2(0.5f, 0));
+        kClipRt.Pivot = Vector2.Zero;
+        kClipRt.SizeDelta = new Vector2(fWidth + lc_fRim * 2, fHeight + lc_fRim * 2);
+        kClipRt.AnchoredPosition = new Vector2(-fWidth / 2 - lc_fRim, BOARD_BOTTOM - lc_fRim);
+        kClip.AddComponent<RectMask>();
+        return AGemBoard.Build(kClip.Transform, new Vector2(0, 0), new Vector2(lc_fRim, lc_fRim), BOARD_CELL);
     }
 
     /// <summary>The map of the battle about to be played, chosen as the battle manager chooses it.</summary>

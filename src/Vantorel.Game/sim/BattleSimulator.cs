@@ -79,7 +79,7 @@ public static class BattleSimulator
     }
 
     /// <summary>One battle on its own engine; <paramref name="fpEachStep"/> sees every frame (the bench measures there).</summary>
-    public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null)
+    public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
     {
         var kResult = new tagResult { m_iBattle = iBattle, m_iSeed = iSeed };
         ABattleRandom.Seed(iSeed);
@@ -101,7 +101,11 @@ public static class BattleSimulator
                 fpEachStep?.Invoke(kEngine, f);
                 var kManager = ABattleManager.I;
                 if (kManager == null) continue;
-                if (kManager.m_iGameOver == 0 && fStart < 0) fStart = (float)kEngine.Time.TimeAsDouble;
+                if (kManager.m_iGameOver == 0 && fStart < 0)
+                {
+                    fStart = (float)kEngine.Time.TimeAsDouble;
+                    fpOnStart?.Invoke(kManager);
+                }
                 kResult.m_iPeakUnits = Math.Max(kResult.m_iPeakUnits, kManager.m_kSpawnUnits.Count);
                 // a drop in skill points is a cast: nothing else spends them
                 var fSP0 = kManager.SkillPoint;

@@ -23,6 +23,9 @@ public static class Bench
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;
+            case "battle":
+                foreach (var line in BattleBench.Run()) Console.WriteLine(line);
+                return 0;
             case "server":
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
                 return 0;

@@ -16,6 +16,8 @@ public static class Commands
                 return Bench.Run(rest[0]);
             case "server":
                 return Vantorel.Server.ServerMain.RunAsync(rest, CancellationToken.None).GetAwaiter().GetResult();
+            case "sim":
+                return Simulate(rest);
             case "tables":
                 if (rest.Length is < 1 or > 2 || rest[0] != "check") throw new UsageException("tables check [DIR]");
                 return CheckTables(rest.Length == 2 ? rest[1] : null);
@@ -33,5 +35,38 @@ public static class Commands
             return 2;
         }
         return TableChecker.Run(dir, Console.Out) == 0 ? 0 : 1;
+    }
+
+    private static int Simulate(string[] args)
+    {
+        int stage = 1, battles = 10, seed = 1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            int Next()
+            {
+                if (i + 1 >= args.Length || !int.TryParse(args[i + 1], out int v) || v < 0)
+                    throw new UsageException($"{args[i]} needs a whole number");
+                i++;
+                return v;
+            }
+            switch (args[i])
+            {
+                case "--stage": stage = Math.Max(1, Next()); break;
+                case "--battles": battles = Math.Max(1, Next()); break;
+                case "--seed": seed = Next(); break;
+                default: throw new UsageException($"unknown sim option '{args[i]}'");
+            }
+        }
+        // The simulator's battles write local settings as any battle does; keep them away from the player's own.
+        var dir = Directory.CreateTempSubdirectory("vantorel-sim-");
+        Environment.SetEnvironmentVariable("VANTOREL_CONFIG_DIR", dir.FullName);
+        try
+        {
+            return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out);
+        }
+        finally
+        {
+            try { dir.Delete(true); } catch (IOException) { }
+        }
     }
 }

@@ -6,14 +6,21 @@ namespace Vantorel.Cli;
 /// <summary>Registers every scene the program can open and picks the first one from the options.</summary>
 public static class GameScenes
 {
-    public static int Register(Engine engine, Options o)
+    /// <summary>Registers the scenes; answers what opens the first one, to run once the host is up.</summary>
+    public static Action Register(Engine engine, Options o)
     {
         int demo = engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
-        if (o.Scene == null) return demo;
+        engine.Scenes.Register(GameScene.NAME, GameScene.Build);
+        if (o.BattleStage is int stage)
+        {
+            bool bot = o.Bot;
+            return () => GameScene.StartStageBattle(stage, bot);
+        }
+        if (o.Scene == null) return () => engine.Scenes.LoadScene(demo);
         int index = engine.Scenes.IndexOf(o.Scene);
-        if (index < 0) throw new UsageException($"no scene '{o.Scene}'");
-        return index;
+        if (index < 0) throw new UsageException($"no scene '{o.Scene}' (there are: DemoScene, board, GameScene)");
+        return () => engine.Scenes.LoadScene(index);
     }
 
     /// <summary>Every character the game can show, so the fonts load only those.</summary>

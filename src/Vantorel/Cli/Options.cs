@@ -11,6 +11,8 @@ public sealed class Options
     public string? Server { get; private set; }
     public string? Scene { get; private set; }
     public string? Battle { get; private set; }
+    /// <summary>The stage of <c>--battle stage:N</c>.</summary>
+    public int? BattleStage { get; private set; }
     public bool Bot { get; private set; }
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 540;
@@ -44,7 +46,13 @@ public sealed class Options
                     if (!o.Server.Contains(':')) throw new UsageException("--server takes HOST:PORT");
                     break;
                 case "--scene": o.Scene = Next(); break;
-                case "--battle": o.Battle = Next(); break;
+                case "--battle":
+                    o.Battle = Next();
+                    if (!o.Battle.StartsWith("stage:", StringComparison.Ordinal)
+                        || !int.TryParse(o.Battle.AsSpan(6), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stage) || stage < 1)
+                        throw new UsageException($"--battle takes stage:N with N a stage number, not '{o.Battle}'");
+                    o.BattleStage = stage;
+                    break;
                 case "--bot": o.Bot = true; break;
                 case "--seed": o.Seed = NextInt(0); break;
                 case "--width": o.Width = NextInt(200); break;

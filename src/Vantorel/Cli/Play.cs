@@ -26,7 +26,7 @@ public static class Play
             using var host = new HeadlessHost(engine);
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
-            engine.Scenes.LoadScene(first);
+            first();
             host.RunFrames(o.Frames ?? 600);
             return 0;
         }
@@ -41,7 +41,7 @@ public static class Play
             OnWindowOpened = () =>
             {
                 RaylibAudio.Install(engine);
-                engine.Scenes.LoadScene(first);
+                first();
             },
         };
         int rc = RaylibHost.Run(engine, options);

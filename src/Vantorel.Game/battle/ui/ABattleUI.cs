@@ -211,9 +211,12 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         return true;
     }
 
+    // Fifty float steps of 0.02 fall a hair short of a second; without the margin 179 s would read 2 : 58.
+    private const float CLOCK_MARGIN = 1e-3f;
+
     private void SplitClock()
     {
-        var t = m_fPlayTimeSec;
+        var t = m_fPlayTimeSec + CLOCK_MARGIN;
         m_iMin = (int)(t / 60);
         m_iSec = (int)(t - m_iMin * 60);
     }

@@ -1,0 +1,75 @@
+namespace Vantorel.Game.Tests;
+
+public sealed class BotPlannerTests
+{
+    // rows top to bottom, one letter per cell: s sky, r red, g green, y yellow, m magenta
+    private static byte[] Layout(params string[] kRows)
+    {
+        var pby = new byte[Const.__BOARD_SLOTS];
+        for (var y = 0; y < kRows.Length; y++)
+        for (var x = 0; x < kRows[y].Length; x++)
+            pby[x + y * Const.__BOARD_COL] = (byte)"srgym".IndexOf(kRows[y][x]);
+        return pby;
+    }
+
+    [Theory]
+    [InlineData(0, 0, "srgymr", "gymsrg", "ymsrgy", "msrgym", "srgyms")]
+    [InlineData(1, 3, "sssgmr", "gymsrg", "ymsrgy", "msrgym", "srgyms")]
+    [InlineData(1, 5, "sssgmr", "symsrg", "symsrg", "msrgym", "srgyms")] // an L of one colour is one group
+    [InlineData(2, 6, "sssrrr", "gymsmg", "ymsrgy", "msrgym", "srgyms")]
+    public void Evaluate_counts_groups_and_gems(int iGroups, int iGems, params string[] kRows)
+    {
+        var k = new ABotPlanner(1);
+        Assert.Equal(iGroups, k.Evaluate(Layout(kRows), out var n));
+        Assert.Equal(iGems, n);
+    }
+
+    [Fact]
+    public void Planned_path_is_a_chain_of_neighbours_that_clears_gems()
+    {
+        var pby = Layout("ssrgym", "gymsrg", "ymsrgy", "msrgym", "srgyms");
+        var k = new ABotPlanner(5);
+        Assert.True(k.Plan(pby, 6));
+        Assert.InRange(k.m_iBestLength, 2, 7);
+        for (var i = 1; i < k.m_iBestLength; i++)
+        {
+            int a = k.m_iBestPath[i - 1], b = k.m_iBestPath[i];
+            var d = Math.Abs(a % 6 - b % 6) + Math.Abs(a / 6 - b / 6);
+            Assert.Equal(1, d);
+        }
+        // replaying the path on the layout clears what the plan says
+        var pbyAfter = (byte[])pby.Clone();
+        for (var i = 1; i < k.m_iBestLength; i++)
+            (pbyAfter[k.m_iBestPath[i - 1]], pbyAfter[k.m_iBestPath[i]]) = (pbyAfter[k.m_iBestPath[i]], pbyAfter[k.m_iBestPath[i - 1]]);
+        Assert.Equal(k.m_iBestCombos, k.Evaluate(pbyAfter, out _));
+        Assert.True(k.m_iBestCombos >= 1);
+    }
+}
+
+public sealed class BotBattleTests
+{
+    [Fact]
+    public void A_whole_bot_battle_ends_within_the_clock_with_real_moves()
+    {
+        using var kEnv = new GameTestHost();
+        var r = BattleSimulator.RunOne(1, 42, 1);
+        Assert.InRange(r.m_iWinner, 0, 2);
+        Assert.InRange(r.m_fBattleSec, 1f, 180f);
+        Assert.True(r.m_iDrags > 0);
+        // the bot's units came from its taps on ready gauges, paid for by its combos
+        Assert.True(r.m_iSpawns[0] > 0);
+        Assert.Contains("\"winner\":", r.ToJson());
+    }
+
+    [Fact]
+    public void Simulator_writes_a_line_per_battle_and_a_summary()
+    {
+        using var kEnv = new GameTestHost();
+        var kOut = new StringWriter();
+        Assert.Equal(0, BattleSimulator.Run(1, 2, 9, kOut));
+        var kLines = kOut.ToString().Trim().Split('\n');
+        Assert.Equal(3, kLines.Length);
+        Assert.StartsWith("{\"battle\":1", kLines[0]);
+        Assert.Contains("\"win_rate\":", kLines[2]);
+    }
+}
