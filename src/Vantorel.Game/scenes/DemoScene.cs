@@ -141,15 +141,9 @@ public static class DemoScene
             Color.FromBytes(170, 200, 230));
         status.GameObject.AddComponent<AStatusLabel>();
 
-        var label = UiBuild.Label("Clicks", p, top, new Vector2(130, -480), new Vector2(260, 50), "Tap the button", 28, Color.White);
+        UiBuild.Label("Hint", p, top, new Vector2(130, -480), new Vector2(260, 60), "Stage 1 against\nthe computer", 26, Color.White);
         var button = UiBuild.Button("Play", p, top, new Vector2(-150, -480), new Vector2(260, 90), "ui/button_green", "BATTLE!");
-        int clicks = 0;
-        button.OnClick.AddListener(() =>
-        {
-            clicks++;
-            label.Value = clicks == 1 ? "1 tap" : $"{clicks:N0} taps";
-            button.Transform.LocalScale = new Vector3(1.15f, 1.15f, 1);
-            Tween.Scale(button.Transform, Vector3.One, 0.25f).SetEase(Ease.OutBack);
-        });
+        button.OnClick.AddListener(static () => GameScene.StartStageBattle(1, false));
+        Tween.Scale(button.Transform, new Vector3(1.06f, 1.06f, 1), 0.6f).SetEase(Ease.InOutQuad).SetLoops(-1, LoopType.Yoyo);
     }
 }
