@@ -76,6 +76,7 @@ public static class BoardBench
         // a drag along the bottom row and up the right edge, on a fresh deal each time
         var kPath = new[] { (0, 4), (1, 4), (2, 4), (3, 4), (4, 4), (5, 4), (5, 3), (5, 2) };
         double fTotalMs = 0, fVirtual = 0;
+        long lBytes = 0, lSteps = 0;
         int iCombos = 0, iMoves = 0;
         for (int m = 0; m < MOVES + 10; m++)
         {
@@ -86,6 +87,7 @@ public static class BoardBench
                 kBoard.OnTouchMoved(new tagTouch(AGemBoard.TOUCH_FINGER_ID, kBoard.GetGemPosition(x, y) + kBoard.m_kGridOrigin));
             kHost.RunFrames(5); // the swaps' arcs
             var kWatch = Stopwatch.StartNew();
+            long lBefore = GC.GetAllocatedBytesForCurrentThread();
             kBoard.OnTouchEnded(new tagTouch(AGemBoard.TOUCH_FINGER_ID, kStart));
             int iFrames = 0;
             while (!kBoard.IsIdle && iFrames < 10_000)
@@ -93,14 +95,19 @@ public static class BoardBench
                 kHost.Step();
                 iFrames++;
             }
+            long lMoveBytes = GC.GetAllocatedBytesForCurrentThread() - lBefore;
             kWatch.Stop();
             if (m < 10) continue; // warm-up
             fTotalMs += kWatch.Elapsed.TotalMilliseconds;
             fVirtual += iFrames * STEP;
+            lBytes += lMoveBytes;
+            lSteps += iFrames;
             iCombos += kBoard.m_iAccComboCount;
             iMoves++;
         }
         kSb.AppendLine($"board move (release to settled): {fTotalMs / iMoves:F3} ms mean over {iMoves} moves, " +
                        $"{fVirtual / iMoves:F2} s of board time, {(double)iCombos / iMoves:F2} combos per move");
+        // one frame is one fixed step here; the figure holds the board's timers (bursts, credits, the fall) too
+        kSb.AppendLine($"board move allocation: {(double)lBytes / Math.Max(1, lSteps):F1} bytes per fixed step while resolving (goal 0)");
     }
 }

@@ -109,14 +109,15 @@ public sealed class AGem : Component
     public void Explode(float fDelayTIme, bool bLastExplodeGem)
     {
         setScale(lc_fExplodeScale, lc_fExplodeScale);
-        m_kExplodeCall?.Cancel();
-        m_kExplodeCall = Invoke(m_fpShowExplosion!, fDelayTIme);
+        CancelExplode();
+        if (m_pkBoard != null) m_pkBoard.QueueBurst(this, fDelayTIme);
+        else m_kExplodeCall = Invoke(m_fpShowExplosion!, fDelayTIme);
     }
 
     /// <summary>Still on show: its delayed burst has not run yet.</summary>
     public bool IsShown => GameObject.ActiveSelf;
 
-    private void ShowExplosion()
+    internal void ShowExplosion()
     {
         m_kExplodeCall = null;
         var kBoard = m_pkBoard;
@@ -130,6 +131,7 @@ public sealed class AGem : Component
     {
         m_kExplodeCall?.Cancel();
         m_kExplodeCall = null;
+        m_pkBoard?.CancelBurst(this);
     }
 
     // ---- motions --------------------------------------------------------------------
@@ -140,6 +142,16 @@ public sealed class AGem : Component
         m_kTween.Kill();
         m_kTween.Recycle();
         m_kTween = null;
+    }
+
+    /// <summary>Ends the motion at once where it was going, with its completion action.</summary>
+    public void FinishMotion()
+    {
+        var kTween = m_kTween;
+        if (kTween == null) return;
+        m_kTween = null;
+        kTween.Kill(true);
+        kTween.Recycle();
     }
 
     /// <summary>Steps the motion by one tick; answers whether there was a motion at the start of the step.</summary>

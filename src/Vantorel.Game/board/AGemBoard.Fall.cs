@@ -32,8 +32,7 @@ public sealed partial class AGemBoard
             foreach (var kGem in m_kListExplode)
                 if (kGem.IsShown) return;
             m_kListExplode.Clear();
-            m_kFallCall?.Cancel();
-            m_kFallCall = Invoke(m_fpFallingGems!, lc_fFallStepDelay);
+            QueueFall(lc_fFallStepDelay);
             m_iFallingSeq++;
             return;
         }
@@ -47,7 +46,7 @@ public sealed partial class AGemBoard
     /// <summary>One fall step: gems drop into the holes below them, new gems enter from above.</summary>
     public void FallingGems()
     {
-        m_kFallCall = null;
+        m_bFallPending = false;
         decisonDropGems();
         for (int x = 0; x < Const.__BOARD_COL; x++)
         {
@@ -88,6 +87,10 @@ public sealed partial class AGemBoard
                 m_kListTweens.Add(kGem);
             }
         }
+        // a fall that was already due when the battle ended lands at once
+        if (m_bGameOver) FinishMotions();
+        // only a pool that could hand out no gem leaves nothing moving; the move must still reach its last check
+        if (m_kListTweens.Count == 0 && (m_iTouchdFlags & (int)eTouchState.eTOUCH_END) != 0) m_fCheckMathes = lc_fCheckAfterFall;
     }
 
     /// <summary>The colour of the next new gem: the board's generator, through the drop table when the assist is on.</summary>

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vantorel.Platform;
 
@@ -177,23 +176,8 @@ public sealed partial class AGemBoard
         m_iTouchdFlags = 0;
         m_iPlayedComboCounts[Math.Min(m_iAccComboCount, 10)]++;
         m_kObjWhiteGrid?.SetActive(false);
-        m_kTxtPuzzleReady?.SetActive(true);
+        if (!m_bGameOver) m_kTxtPuzzleReady?.SetActive(true);
         ReportDoneCombo(m_iAccComboCount);
         MoveFinished?.Invoke(m_iAccComboCount);
-    }
-
-    private void StartGemScore(Vector3 kCenter, float fDelay, tagClear kClear, int iComboSeq)
-    {
-        var kCo = StartCoroutine(DelayedGemScore(kCenter, fDelay, kClear, iComboSeq));
-        m_kCredits.RemoveAll(static c => !c.IsRunning);
-        if (kCo.IsRunning) m_kCredits.Add(kCo);
-    }
-
-    private IEnumerator DelayedGemScore(Vector3 kCenter, float fDelay, tagClear kClear, int iComboSeq)
-    {
-        if (fDelay > 0) yield return new WaitForSeconds(fDelay);
-        AppMain.I?.MatchingSound(iComboSeq);
-        CreditGemScore(kCenter, kClear);
-        GemScoreCredited?.Invoke(kClear);
     }
 }

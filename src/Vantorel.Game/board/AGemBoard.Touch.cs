@@ -20,11 +20,26 @@ public sealed partial class AGemBoard
 
     // ---- pointer events ---------------------------------------------------------------
 
-    public void OnPointerDown(PointerEventData eventData) => OnTouchBegan(MakeTouch(eventData));
+    // Every pointer is finger 99 to the touch code, so a second finger must not reach it while the first one drags:
+    // its release would end the drag, and its press would wipe the drag's record and leave it ownerless.
+    private int m_iDragPointer = -1;
 
-    public void OnDrag(PointerEventData eventData) => OnTouchMoved(MakeTouch(eventData));
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (OnTouchBegan(MakeTouch(eventData))) m_iDragPointer = eventData.PointerId;
+    }
 
-    public void OnPointerUp(PointerEventData eventData) => OnTouchEnded(MakeTouch(eventData));
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (eventData.PointerId == m_iDragPointer) OnTouchMoved(MakeTouch(eventData));
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (eventData.PointerId != m_iDragPointer) return;
+        m_iDragPointer = -1;
+        OnTouchEnded(MakeTouch(eventData));
+    }
 
     private tagTouch MakeTouch(PointerEventData eventData) => new(TOUCH_FINGER_ID, DesignToParent(eventData.Position));
 
@@ -33,6 +48,8 @@ public sealed partial class AGemBoard
     public bool OnTouchBegan(tagTouch kTouch)
     {
         if (!IsControlable()) return false;
+        // a press while a drag goes on must leave the drag's record alone, or nothing could end that drag
+        if (IsDragging) return false;
         m_kTouchedGem.Init();
         if (!TouchStart(kTouch.m_kPosition, m_kTouchedGem)) return false;
         m_kTouchedGem.m_iTouchedID = kTouch.m_iFingerID;
@@ -64,7 +81,10 @@ public sealed partial class AGemBoard
     public void Reset()
     {
         m_iTouchdFlags = 0;
+        m_iDragPointer = -1;
         m_kObjWhiteGrid?.SetActive(false);
+        // a battle restarted mid-move would otherwise wait for its first move with the label hidden
+        m_kTxtPuzzleReady?.SetActive(true);
         m_fMaxMP = MAX_MP;
         m_fCheckMPTime = 0;
         m_fCurMP = IsUseManaPoint() ? START_MP : 0;
@@ -213,7 +233,10 @@ public sealed partial class AGemBoard
         var kGem = kRecord.m_pkGem;
         if (kGem == null)
         {
+            // straight back to idle, and looking it
             m_iTouchdFlags = 0;
+            m_kObjWhiteGrid?.SetActive(false);
+            m_kTxtPuzzleReady?.SetActive(true);
             return true;
         }
         m_iTouchdFlags |= (int)eTouchState.eTOUCH_END;

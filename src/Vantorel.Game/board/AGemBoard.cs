@@ -88,10 +88,7 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
 
     private bool m_bMeasured;
     private bool m_bGameOver;
-    private DelayedCall? m_kFallCall;
-    private readonly List<Coroutine> m_kCredits = new(16);
     private readonly List<tagCombo> m_kComboPool = new(16);
-    private Action? m_fpFallingGems;
 
     // ---- lifecycle --------------------------------------------------------------------
 
@@ -105,7 +102,6 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
         ms_kInstance = this;
         // registered at once, so a battle manager that sets up before the board's first frame still finds it
         ABattleLinks.Board = this;
-        m_fpFallingGems = FallingGems;
         AGemBoardPrefabs.Register();
     }
 
@@ -233,16 +229,6 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
 
     // ---- pool -------------------------------------------------------------------------
 
-    /// <summary>Deactivates the gem and gives it back to the pool after 2 seconds.</summary>
-    public void PushExplodedGem(AGem kGem)
-    {
-        kGem.StopMotion();
-        kGem.GameObject.SetActive(false);
-        var kPool = AObjectPool.I;
-        if (kPool != null && kGem.GetComponent<PooledObject>() != null) kPool.ReturnObject(kGem.GameObject, 2f);
-        else GameObject.Destroy(kGem.GameObject, 2f);
-    }
-
     /// <summary>A gem from the pool, under the board and active.</summary>
     public AGem? PopExplodedGem()
     {
@@ -269,7 +255,7 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
         if (kObject == null) return;
         if (m_kFxLayer != null && !m_kFxLayer.GameObject.IsDestroyed) kObject.Transform.SetParent(m_kFxLayer, false);
         // sized first: that places the rectangle against its new parent, so the position set next holds
-        kObject.GetComponent<AGemHitFx>()?.Play(m_kGridSize.X * 1.3f, eType);
+        kObject.GetComponent<AGemHitFx>()?.Play(m_kGridSize.X * AGemHitFx.lc_fCellsAcross, eType);
         kObject.Transform.Position = kWorldPos;
     }
 
@@ -305,10 +291,8 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
     // A restart in the middle of a move must not let the old move go on in the new battle.
     private void DropPendingMove()
     {
-        m_kFallCall?.Cancel();
-        m_kFallCall = null;
-        foreach (var kCo in m_kCredits) kCo.Stop();
-        m_kCredits.Clear();
+        if (IsDragging) ShowDragGauge(false);
+        DropPendingTimers();
         foreach (var kGem in m_kListTweens) kGem.StopMotion();
         m_kListTweens.Clear();
         foreach (var kGem in m_kListExplode)
@@ -355,7 +339,18 @@ public sealed partial class AGemBoard : Component, IBattleBoard, IPointerDownHan
     {
         OnTouchCancelled();
         m_bGameOver = true;
+        FinishMotions();
+        // no drag is under way and none will be taken
+        m_kObjWhiteGrid?.SetActive(false);
+        m_kTxtPuzzleReady?.SetActive(false);
         foreach (var kGem in m_kGems) kGem?.SetGreyScale(true);
+    }
+
+    // Nothing steps the board after the battle ends: a motion under way (the released gem's return, a fall) would
+    // leave its gem frozen off its cell, above the board or under where the finger was.
+    private void FinishMotions()
+    {
+        for (int i = 0; i < m_kListTweens.Count; i++) m_kListTweens[i].FinishMotion();
     }
 
     public bool IsGameOver => m_bGameOver;

@@ -20,7 +20,8 @@ public sealed class AGemBoardDriver : Component
 
     protected override void FixedUpdate()
     {
-        if (ABattleManager.I != null || m_kBoard == null || m_kBoard.IsDestroyed) return;
+        // the battle stops stepping its board at the end, and so does this
+        if (ABattleManager.I != null || m_kBoard == null || m_kBoard.IsDestroyed || m_kBoard.IsGameOver) return;
         m_kBoard.Proc(Time.FixedDeltaTime);
     }
 }

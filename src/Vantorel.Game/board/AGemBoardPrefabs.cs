@@ -31,7 +31,15 @@ public static class AGemBoardPrefabs
         var kObject = new GameObject(AGem.FX_BLOCK_HIT);
         // anchored at the parent's corner, as the effect layer's own origin is
         kObject.AddComponent<RectTransform>().SetAnchor(System.Numerics.Vector2.Zero);
-        kObject.AddComponent<Image>().RaycastTarget = false;
+        // the gem's own picture under the flash, swelling away as the flash opens
+        var kGhost = new GameObject(AGemHitFx.OBJ_GHOST, kObject.Transform);
+        kGhost.AddComponent<RectTransform>();
+        var kGhostImg = kGhost.AddComponent<Image>();
+        kGhostImg.RaycastTarget = false;
+        kGhostImg.PreserveAspect = true;
+        var kFlash = new GameObject(AGemHitFx.OBJ_FLASH, kObject.Transform);
+        kFlash.AddComponent<RectTransform>().Stretch();
+        kFlash.AddComponent<Image>().RaycastTarget = false;
         kObject.AddComponent<AGemHitFx>();
         return kObject;
     }

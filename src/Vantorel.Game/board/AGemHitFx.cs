@@ -12,9 +12,12 @@ namespace Vantorel.Game;
 /// </summary>
 public sealed class AGemHitFx : Component
 {
-    public const float lc_fDuration = 0.32f;
-    public const float lc_fStartScale = 0.55f;
-    public const float lc_fEndScale = 1.35f;
+    public const float lc_fDuration = 0.36f;
+    /// <summary>The burst's size in cells before it swells.</summary>
+    public const float lc_fCellsAcross = 1.4f;
+    // starts about the gem's own size, so the gem reads as bursting rather than a spark appearing in its place
+    public const float lc_fStartScale = 0.85f;
+    public const float lc_fEndScale = 1.45f;
 
     // the gem art's colours: sky, red, green, yellow, magenta, and grey for anything else
     private static readonly Color[] ms_kGemColors =
@@ -23,7 +26,14 @@ public sealed class AGemHitFx : Component
         Color.FromBytes(0xFF, 0xC8, 0x1E), Color.FromBytes(0xD8, 0x3C, 0xE0), Color.FromBytes(0x98, 0x9E, 0xA8),
     ];
 
+    public const string OBJ_GHOST = "Ghost";
+    public const string OBJ_FLASH = "Flash";
+    // the gem's picture is gone within the first part of the burst
+    private const float lc_fGhostPart = 0.55f;
+    private const float lc_fGhostEndScale = 1.6f;
+
     private Image? m_kImage;
+    private Image? m_kGhost;
     private Sprite?[]? m_kFrames;
     private float m_fElapsed;
     private bool m_bPlaying;
@@ -33,8 +43,9 @@ public sealed class AGemHitFx : Component
 
     protected override void Awake()
     {
-        m_kImage = GetComponent<Image>() ?? AddComponent<Image>();
+        m_kImage = Transform.Find(OBJ_FLASH)?.GameObject.GetComponent<Image>() ?? GetComponent<Image>() ?? AddComponent<Image>();
         m_kImage.RaycastTarget = false;
+        m_kGhost = Transform.Find(OBJ_GHOST)?.GameObject.GetComponent<Image>();
     }
 
     /// <summary>Starts the burst at the given size (design pixels across at full swell).</summary>
@@ -46,9 +57,17 @@ public sealed class AGemHitFx : Component
             m_kFrames = new Sprite?[Art.EffectArt.BLOCK_HIT_FRAMES];
             for (var i = 0; i < m_kFrames.Length; i++) m_kFrames[i] = AResManager.GetGameSceneSprite(AGem.FX_BLOCK_HIT + "_" + i);
         }
-        m_kImage.RectTransform.SizeDelta = new Vector2(fSize, fSize);
-        // a white flash with a breath of the gem's own colour
-        m_kTint = Color.Lerp(Color.White, ms_kGemColors[Math.Clamp((int)eType, 0, ms_kGemColors.Length - 1)], 0.3f);
+        GetComponent<RectTransform>()!.SizeDelta = new Vector2(fSize, fSize);
+        if (m_kGhost != null)
+        {
+            bool bGem = (uint)eType < (uint)eGemTypes.MAX_GEM_TYPES;
+            m_kGhost.GameObject.SetActive(bGem);
+            if (bGem) m_kGhost.Sprite = AResManager.GetGemSprite((int)eType);
+            float fGem = fSize / lc_fCellsAcross;
+            m_kGhost.RectTransform.SizeDelta = new Vector2(fGem, fGem);
+        }
+        // a bright flash in the gem's own colour, so a combo of several colours reads at a glance
+        m_kTint = Color.Lerp(Color.White, ms_kGemColors[Math.Clamp((int)eType, 0, ms_kGemColors.Length - 1)], 0.55f);
         m_fElapsed = 0;
         m_bPlaying = true;
         Apply(0);
@@ -77,6 +96,13 @@ public sealed class AGemHitFx : Component
         kImage.Sprite = kFrames[Math.Min(kFrames.Length - 1, (int)(t * kFrames.Length))];
         float fScale = lc_fStartScale + (lc_fEndScale - lc_fStartScale) * Easing.Evaluate(Ease.OutCubic, t);
         Transform.LocalScale = new Vector3(fScale, fScale, 1);
-        kImage.Color = m_kTint.WithAlpha(1f - Easing.Evaluate(Ease.InCubic, t));
+        // the frames fade by themselves; this only takes the last of it away
+        kImage.Color = m_kTint.WithAlpha(1f - Easing.Evaluate(Ease.InQuart, t));
+        if (m_kGhost == null || !m_kGhost.GameObject.ActiveSelf) return;
+        float g = Math.Min(1f, t / lc_fGhostPart);
+        // the flash layer is scaled with the whole effect; the ghost is its child, so undo that scale for it
+        float fGhost = (1f + (lc_fGhostEndScale - 1f) * Easing.Evaluate(Ease.OutQuad, g)) / fScale;
+        m_kGhost.Transform.LocalScale = new Vector3(fGhost, fGhost, 1);
+        m_kGhost.Color = Color.White.WithAlpha(1f - Easing.Evaluate(Ease.InQuad, g));
     }
 }

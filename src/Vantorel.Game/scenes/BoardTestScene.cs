@@ -13,7 +13,8 @@ namespace Vantorel.Game;
 public static class BoardTestScene
 {
     public const string NAME = "BoardTestScene";
-    public const float CELL = 116f;
+    // leaves the tray's rim a margin from the screen edges
+    public const float CELL = 108f;
 
     /// <summary>Seed of the next build; null deals a fresh layout every time.</summary>
     public static int? ms_iSeed;

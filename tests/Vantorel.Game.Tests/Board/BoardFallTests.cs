@@ -49,6 +49,35 @@ public class BoardFallTests
     }
 
     [Fact]
+    public void Exploded_gems_come_back_from_the_pool_fresh_even_into_the_next_battle()
+    {
+        using var kRig = new BoardRig(bUseMana: false);
+        var b = kRig.Board;
+        kRig.SetLayout(BoardRig.Red((0, 0), (1, 0), (3, 0)));
+        var kCleared = new[] { b.m_kGems[0]!, b.m_kGems[1]!, b.m_kGems[3]! };
+        kRig.Drag((3, 0), (2, 0));
+        kRig.Settle();
+        kRig.Seconds(AGemBoard.lc_fPoolReturnDelay + 0.1f);
+        Assert.All(kCleared, g => Assert.False(g.GameObject.ActiveSelf));
+        b.SetGameOver();
+
+        b.ResetBoardGems(8);
+        kRig.SetLayout(BoardRig.Red((0, 0), (1, 0), (3, 0)));
+        kRig.Drag((3, 0), (2, 0));
+        kRig.Settle();
+        Assert.Contains(b.m_kGems, g => kCleared.Contains(g));
+        foreach (var kGem in b.m_kGems)
+        {
+            Assert.True(kGem!.GameObject.ActiveSelf);
+            Assert.False(kGem.m_kImage!.IsGreyScale);
+            Assert.Equal(AGem.ms_kDefaultScale, kGem.Transform.LocalScale);
+            Assert.Equal(1f, kGem.m_kImage.Color.A);
+            Assert.Equal(Const.Z_ORDER_GEM_FIXED, kGem.ZOrder);
+            Assert.Null(kGem.m_kTween);
+        }
+    }
+
+    [Fact]
     public void A_gem_falling_three_cells_as_second_of_its_column_waits_0_2_s_and_falls_for_0_3_s()
     {
         using var kRig = new BoardRig();

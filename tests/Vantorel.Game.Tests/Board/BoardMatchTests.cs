@@ -102,6 +102,32 @@ public class BoardMatchTests
     }
 
     [Fact]
+    public void A_restart_while_groups_wait_to_burst_drops_the_old_moves_bursts_credits_and_fall()
+    {
+        using var kRig = new BoardRig();
+        var b = kRig.Board;
+        kRig.SetLayout(BoardRig.Red((0, 0), (1, 0), (2, 0), (3, 4), (4, 4), (5, 4)));
+        b.m_iTouchdFlags = 3;
+        b.CheckMatches();
+        Assert.Single(kRig.m_kCredits); // the first group is credited at once, the second waits half a second
+        b.ResetBoardGems(5);
+        string stDealt = kRig.Layout();
+        kRig.Seconds(2f);
+        Assert.Single(kRig.m_kCredits);
+        Assert.Equal(stDealt, kRig.Layout());
+        Assert.True(b.IsIdle);
+        Assert.Empty(b.m_kListExplode);
+        for (int i = 0; i < Const.__BOARD_SLOTS; i++)
+        {
+            var kGem = b.m_kGems[i]!;
+            Assert.True(kGem.GameObject.ActiveSelf);
+            Assert.Equal(AGem.ms_kDefaultScale, kGem.Transform.LocalScale);
+            var kPos = b.GetGemPosition(AGemBoard.GetGridXY(i));
+            Assert.Equal(kPos, new System.Numerics.Vector2(kGem.Transform.LocalPosition.X, kGem.Transform.LocalPosition.Y));
+        }
+    }
+
+    [Fact]
     public void The_histogram_counts_moves_by_their_combos_with_ten_or_more_together()
     {
         using var kRig = new BoardRig();

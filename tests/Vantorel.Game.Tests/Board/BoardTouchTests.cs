@@ -211,6 +211,93 @@ public class BoardDragTests
     }
 
     [Fact]
+    public void A_second_finger_neither_takes_over_nor_ends_the_drag_of_the_first()
+    {
+        using var kRig = new BoardRig(bUseMana: false);
+        kRig.SetLayout(BoardRig.FILLER);
+        var b = kRig.Board;
+        var kGem = b.m_kGems[AGemBoard.GemSlot(1, 1)]!;
+        kRig.Press(kRig.Cell(1, 1));
+        kRig.Input.InjectPointerDesign(1, kRig.Cell(4, 3), true);
+        kRig.Steps(1);
+        kRig.MoveTo(kRig.Cell(2, 1));
+        Assert.Same(kGem, b.m_kGems[AGemBoard.GemSlot(2, 1)]);
+        kRig.Input.InjectPointerDesign(1, kRig.Cell(4, 3), false);
+        kRig.Steps(1);
+        Assert.True(b.IsDragging, "the other finger's release ended the drag");
+        kRig.MoveTo(kRig.Cell(3, 1));
+        Assert.Same(kGem, b.m_kGems[AGemBoard.GemSlot(3, 1)]);
+        kRig.Release(kRig.Cell(3, 1));
+        kRig.Settle();
+        Assert.Equal(b.GetGemPosition(3, 1), new Vector2(kGem.Transform.LocalPosition.X, kGem.Transform.LocalPosition.Y));
+        // and the board takes the next press
+        kRig.Press(kRig.Cell(0, 0));
+        Assert.True(b.IsDragging);
+    }
+
+    [Fact]
+    public void A_restart_in_the_middle_of_a_drag_leaves_the_board_waiting_and_the_drag_gauge_hidden()
+    {
+        using var kRig = new BoardRig();
+        var kScreen = new StubBattleScreen();
+        ABattleLinks.Screen = kScreen;
+        var b = kRig.Board;
+        kRig.Press(kRig.Cell(2, 2));
+        Assert.False(b.m_kTxtPuzzleReady!.ActiveSelf);
+        Assert.True(kScreen.m_bDragGauge);
+        b.ResetBoardGems(11);
+        Assert.True(b.IsIdle);
+        Assert.True(b.m_kTxtPuzzleReady.ActiveSelf);
+        Assert.False(b.m_kObjWhiteGrid!.ActiveSelf);
+        Assert.False(kScreen.m_bDragGauge);
+        // the old finger's release does nothing; a new press starts a drag
+        kRig.Release(kRig.Cell(3, 2));
+        Assert.True(b.IsIdle);
+        kRig.Press(kRig.Cell(0, 0));
+        Assert.True(b.IsDragging);
+    }
+
+    [Fact]
+    public void At_game_over_no_gem_is_left_off_its_cell()
+    {
+        using var kRig = new BoardRig(bUseMana: false);
+        kRig.SetLayout(BoardRig.Red((0, 0), (1, 0), (3, 0)));
+        var b = kRig.Board;
+        // as the battle does, nothing steps the board once it is over
+        var kDriver = b.GetComponent<AGemBoardDriver>()!;
+        // the released gem's return is under way when the battle ends
+        kRig.Press(kRig.Cell(4, 4));
+        kRig.MoveTo(kRig.Cell(4, 3));
+        b.SetGameOver();
+        kDriver.Enabled = false;
+        kRig.Seconds(1);
+        AssertAllInCells(b);
+        kRig.Release(kRig.Cell(4, 3));
+
+        // a clear whose fall was already due when the battle ended
+        b.ResetBoardGems(7);
+        kDriver.Enabled = true;
+        kRig.SetLayout(BoardRig.Red((0, 0), (1, 0), (3, 0)));
+        kRig.Drag((3, 0), (2, 0));
+        Assert.True(kRig.Host.RunUntil(() => b.m_iFallingSeq > 0, 200));
+        b.SetGameOver();
+        kDriver.Enabled = false;
+        kRig.Seconds(1.5f);
+        Assert.DoesNotContain(null, b.m_kGems);
+        AssertAllInCells(b);
+    }
+
+    private static void AssertAllInCells(AGemBoard b)
+    {
+        for (int i = 0; i < Const.__BOARD_SLOTS; i++)
+        {
+            var kGem = b.m_kGems[i];
+            if (kGem == null) continue;
+            Assert.Equal(b.GetGemPosition(AGemBoard.GetGridXY(i)), new Vector2(kGem.Transform.LocalPosition.X, kGem.Transform.LocalPosition.Y));
+        }
+    }
+
+    [Fact]
     public void At_game_over_the_touch_ends_and_every_gem_turns_grey()
     {
         using var kRig = new BoardRig();
@@ -221,5 +308,8 @@ public class BoardDragTests
         b.SetGameOver();
         Assert.Equal(3, b.m_iTouchdFlags);
         Assert.All(b.m_kGems, g => Assert.True(g!.m_kImage!.IsGreyScale));
+        // the board takes no more moves: neither the drag grid nor the ready label stays up
+        Assert.False(b.m_kObjWhiteGrid!.ActiveSelf);
+        Assert.False(b.m_kTxtPuzzleReady!.ActiveSelf);
     }
 }
