@@ -9,6 +9,15 @@ namespace Vantorel.Game;
 /// </summary>
 public sealed class ABattleClock : IBattleScreen
 {
+    /// <summary>
+    /// Fixed steps are floats: fifty steps of 0.02 add up to a hair under one second. Timers summed from steps count
+    /// as done within this margin, or they would fire a step late.
+    /// </summary>
+    public const float TIME_EPSILON = 1e-4f;
+
+    /// <summary>A timer summed from fixed steps has reached its period.</summary>
+    public static bool Reached(float fElapsed, float fPeriod) => fElapsed >= fPeriod - TIME_EPSILON;
+
     private readonly float[] m_fHPRates = [100f, 100f];
 
     public float m_fPlayTimeSec = 180f;
@@ -30,7 +39,7 @@ public sealed class ABattleClock : IBattleScreen
         }
         if (m_fPlayTimeSec <= 0) return;
         m_fPlayTimeSec -= fElapsedTime;
-        if (m_fPlayTimeSec > 0) return;
+        if (m_fPlayTimeSec > TIME_EPSILON) return;
         m_fPlayTimeSec = 0;
         ABattleManager.I?.SetGameOver(false, -1);
     }

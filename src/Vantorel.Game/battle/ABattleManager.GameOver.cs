@@ -86,8 +86,7 @@ public sealed partial class ABattleManager
     private void budingDestroyed(int iLoseTeamNum)
     {
         AppMain.I?.PlaySound("Castle_Destroy", 0);
-        m_kDragTweening?.Kill();
-        m_kDragTweening = null;
+        StopScroll();
         if ((uint)iLoseTeamNum < 2 && m_kUnitBuildings[iLoseTeamNum] is { } kCastle) ScrollToUnit(kCastle, 0.1f);
     }
 

@@ -23,8 +23,7 @@ public sealed partial class ABattleManager
         m_bDragScreen = true;
         // the automatic scroll resumes 1.5 s after the release
         m_fScrollTime = -1;
-        m_kDragTweening?.Kill();
-        m_kDragTweening = null;
+        StopScroll();
         m_kTouchPosition = new Vector3(kPosition, 0);
     }
 
@@ -87,7 +86,16 @@ public sealed partial class ABattleManager
         var fTo = kUnit.GetTransform().Position.X;
         if (fFrom == fTo) return;
         m_fpScrollUpdate ??= v => DragScreen(v - m_kGameCamera!.Transform.Position.X);
+        // a scroll starts every half second: the finished one's tween is reused
+        m_kDragTweening?.Recycle();
         m_kDragTweening = Tween.Value(fFrom, fTo, fTime, m_fpScrollUpdate, this);
+    }
+
+    /// <summary>Cancels a running scroll.</summary>
+    public void StopScroll()
+    {
+        m_kDragTweening?.Recycle();
+        m_kDragTweening = null;
     }
 
     /// <summary>The visible x range of the battlefield, (left edge, right edge).</summary>

@@ -235,6 +235,8 @@ public sealed partial class ABattleManager
 
     // ---- timed sequences -------------------------------------------------------------
 
+    private readonly int[] m_iWindsBlowing = new int[2];
+
     private static readonly WaitForSeconds ms_kWaitTick = new(0.1f);
     private static readonly WaitForSeconds ms_kWaitStrike = new(0.5f);
 
@@ -242,6 +244,7 @@ public sealed partial class ABattleManager
     {
         var fEnd = Time.Now + fTime;
         m_fWindPowers[iTeamNum] += fPower;
+        m_iWindsBlowing[iTeamNum]++;
         var kSlots = new GameObject?[5];
         var fSection = m_fSceneWidth / 6f;
         try
@@ -265,6 +268,12 @@ public sealed partial class ABattleManager
         finally
         {
             m_fWindPowers[iTeamNum] -= fPower;
+            // overlapping winds added and taken off in another order leave float dust: calm is exactly 0
+            if (--m_iWindsBlowing[iTeamNum] <= 0)
+            {
+                m_iWindsBlowing[iTeamNum] = 0;
+                m_fWindPowers[iTeamNum] = 0;
+            }
             foreach (var kFx in kSlots) if (kFx is { IsDestroyed: false }) GameObject.DestroyImmediate(kFx);
         }
     }
@@ -273,11 +282,13 @@ public sealed partial class ABattleManager
     {
         var fEnd = Time.Now + fTime;
         m_fpEndSkillArrow ??= End_skill_arrow;
+        var stPath = AResManager.EFFECT_FOLDER + stKey;
         while (true)
         {
             // exactly two draws per arrow, x first: a client replaying the seed sees the same storm
             var x = fCenterX + kRandom.Range_VC(-1.7f, 1.7f);
-            var kFx = AResManager.CreateEffectObject(stKey, Transform);
+            var kFx = AObjectPool.I?.GetObject(stPath) is { } kPooled
+                ? Parented(kPooled) : AResManager.CreateEffectObject(stKey, Transform);
             kFx.Transform.Position = new Vector3(x, 1, 1);
             var p = kFx.Transform.LocalPosition;
             kFx.Transform.LocalPosition = new Vector3(p.X, -kRandom.Range_VC(1.25f, 2.25f), p.Z);
@@ -288,6 +299,13 @@ public sealed partial class ABattleManager
             yield return ms_kWaitTick;
             if (Time.Now >= fEnd) yield break;
         }
+    }
+
+    // Arrows fall by the dozen in a storm, so they come from the pool.
+    private GameObject Parented(GameObject kFx)
+    {
+        kFx.Transform.SetParent(Transform, false);
+        return kFx;
     }
 
     /// <summary>An arrow lands: it hits the enemy unit whose box holds the point, the nearest centre in x (then y); never a castle.</summary>
@@ -315,11 +333,16 @@ public sealed partial class ABattleManager
 
     public IEnumerator Doing_skill_lightning(int iTeamNum, List<ACharacter> kList, int iCount, float fDamage, string stKey)
     {
+        // strikes come half a second apart, long enough for a fallen unit's pooled object to come back as another
+        // unit: each is struck only while it is still the unit it was when the list was made
+        var kWho = new (int Seq, int Team)[kList.Count];
+        for (var i = 0; i < kList.Count; i++) kWho[i] = (kList[i].GetSeqNum(), kList[i].GetTeamNum());
         var iDone = 0;
         for (var i = 0; i < kList.Count; i++)
         {
             var kUnit = kList[i];
             if (ASkillFreeze.IsGone(kUnit) || kUnit.GetCurHP() <= 0) continue;
+            if (kUnit.GetSeqNum() != kWho[i].Seq || kUnit.GetTeamNum() != kWho[i].Team) continue;
             kUnit.SetDamage((int)fDamage, kUnit.GetEffectPosition(), null, null);
             Effect_skill_lightning(iTeamNum, kUnit, stKey);
             if (++iDone >= iCount) yield break;

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
@@ -22,8 +21,38 @@ public sealed partial class ABattleManager
     public int SpawnUnit(float fDelayTime, int iTeamNum, int iLevel, ICSVTable.tagValue[] kUnitData, int iDeckSlotNum)
     {
         var iSeq = TakeSequenceNum(iTeamNum);
-        StartCoroutine(SpawnLater(fDelayTime, iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum));
+        if (fDelayTime > 0)
+            m_kPendingSpawns.Add(new tagPendingSpawn(Engine.Current.Time.TimeAsDouble + fDelayTime, iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum));
+        else SpawnNow(iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum);
         return iSeq;
+    }
+
+    // Delayed spawns wait here rather than in a timed sequence each: the computer spawns all battle long, and a
+    // reused list allocates nothing. They enter after the frame's fixed steps, as a timed sequence would.
+    private readonly record struct tagPendingSpawn(double DueAt, int Seq, int Team, int Level, ICSVTable.tagValue[] Row, int Slot);
+
+    private readonly List<tagPendingSpawn> m_kPendingSpawns = new(16);
+
+    private void ProcPendingSpawns()
+    {
+        if (m_kPendingSpawns.Count == 0) return;
+        // due within the scheduler's margin: a delay of whole frames summed from float deltas falls a hair short
+        var dNow = Engine.Current.Time.TimeAsDouble + 1e-6;
+        // in the order they were asked for; a spawn may ask for more, which wait for a later pass
+        var iCount = m_kPendingSpawns.Count;
+        var w = 0;
+        for (var r = 0; r < iCount; r++)
+        {
+            var k = m_kPendingSpawns[r];
+            if (k.DueAt > dNow)
+            {
+                m_kPendingSpawns[w++] = k;
+                continue;
+            }
+            SpawnNow(k.Seq, k.Team, k.Level, k.Row, k.Slot);
+        }
+        for (var r = iCount; r < m_kPendingSpawns.Count; r++) m_kPendingSpawns[w++] = m_kPendingSpawns[r];
+        m_kPendingSpawns.RemoveRange(w, m_kPendingSpawns.Count - w);
     }
 
     // A number the team's registry does not hold yet: after a hand-over to the computer, numbers the remote
@@ -35,9 +64,10 @@ public sealed partial class ABattleManager
         return iSeq;
     }
 
-    private IEnumerator SpawnLater(float fDelayTime, int iSeq, int iTeamNum, int iLevel, ICSVTable.tagValue[] kUnitData, int iDeckSlotNum)
+    private void SpawnNow(int iSeq, int iTeamNum, int iLevel, ICSVTable.tagValue[] kUnitData, int iDeckSlotNum)
     {
-        if (fDelayTime > 0) yield return new WaitForSeconds(fDelayTime);
+        // a spawn still on its way when the battle ended would stand about the finished field, unstepped
+        if (IsGameOver()) return;
         if (iTeamNum == m_iMyTeamNum) RelaySpawn(iTeamNum, iSeq, iDeckSlotNum);
         SpawnUnitImmediate(iSeq, iTeamNum, iLevel, kUnitData);
     }
@@ -60,7 +90,7 @@ public sealed partial class ABattleManager
             return null;
         }
         var kPool = AObjectPool.I;
-        var kObject = kPool?.GetObjectOrFallback("prefabs/" + kUnitData.GetStr(TblUnit.s_Model), FALLBACK_MODEL);
+        var kObject = kPool?.GetObjectOrFallback(APathCache.Join("prefabs/", kUnitData.GetStr(TblUnit.s_Model)), FALLBACK_MODEL);
         if (kObject == null)
         {
             Log.Error("no unit model for " + kUnitData.GetStr(TblUnit.s_Model));

@@ -211,12 +211,14 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
 
         foreach (var kUnit in m_kSpawnUnits) GameObject.DestroyImmediate(kUnit.GetGameObject());
         m_kSpawnUnits.Clear();
+        m_kPendingSpawns.Clear();
         for (var t = 0; t < 2; t++)
         {
             m_kUserUnits[t].Clear();
             m_kUnitOrder[t].Clear();
             m_iObjectSequenceNum[t] = 101;
             m_fWindPowers[t] = 0;
+            m_iWindsBlowing[t] = 0;
         }
 
         m_kLeftBuilding?.Init(0, null, AUserData.Skill.GetCastleLevel());
@@ -276,12 +278,15 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
                 m_fWaitTime = 0;
                 break;
             case ePlayMode.eBATTLE_MODE:
+                // given up already: the shell is leaving the battle, and one give-up is all it needs
+                if (m_iWaitReady > 6) break;
                 m_fWaitTime += fDeltaTime;
-                if (m_fWaitTime < 3.0f) break;
+                if (!ABattleClock.Reached(m_fWaitTime, 3.0f)) break;
                 if (m_iWaitReady >= 6)
                 {
-                    ABattleLinks.Shell?.giveupGame(-1);
+                    m_iWaitReady++;
                     m_fWaitTime = 0;
+                    ABattleLinks.Shell?.giveupGame(-1);
                     break;
                 }
                 ABattleLinks.Relay?.Send_cli_ROOM_COMMAND_GAME_READY(m_iWaitReady);
@@ -313,11 +318,15 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
             var kUnit = m_kSpawnUnits[i];
             if (kUnit.ProcFrame(fDeltaTime)) continue;
             kUnit.SetDie();
+            // step back only when the death took it off the list, or the same unit would be stepped for ever
+            if (i < m_kSpawnUnits.Count && m_kSpawnUnits[i] == kUnit) continue;
             i--;
         }
         if (m_ePlayMode != ePlayMode.ePRATICE_MODE) m_kUserAI?.ProcAI(fDeltaTime);
         if (m_iGameOver == 0 && !(Screen?.IsSkillPopupActive() ?? false)) ProcAutoScroll(fDeltaTime);
     }
+
+    protected override void LateUpdate() => ProcPendingSpawns();
 
     // The back key is read once per frame; fixed steps may run several times in a frame or not at all.
     protected override void Update()

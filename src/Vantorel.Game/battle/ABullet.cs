@@ -55,7 +55,8 @@ public sealed class ABullet : Component
         var t = kDelta.Length() * SECONDS_PER_UNIT;
         FlightTime = t;
 
-        m_kPath?.Kill();
+        // the last flight's tween is over: hand it back so this flight's tween reuses it
+        m_kPath?.Recycle();
         if (kUnitData.GetFloat(TblUnit.f_BulletType) == 2f)
         {
             // the midpoint raised by the flight time: longer shots lob higher
@@ -76,7 +77,6 @@ public sealed class ABullet : Component
 
     private void OnArrive()
     {
-        m_kPath = null;
         var kTarget = m_kTarget;
         m_kTarget = null;
         var kPos = Transform.Position;

@@ -35,7 +35,7 @@ public sealed partial class ACharacter
             if (m_kTargetUnit!.IsBuilding())
             {
                 m_fCheckTargetTime += fDeltaTime;
-                if (m_fCheckTargetTime >= 1.0f)
+                if (ABattleClock.Reached(m_fCheckTargetTime, 1.0f))
                 {
                     m_fCheckTargetTime = 0;
                     var kFound = GetNewTarget();
@@ -53,11 +53,14 @@ public sealed partial class ACharacter
         return true;
     }
 
-    public bool IsTargetLost() => m_kTargetUnit == null || m_kTargetUnit.GetCurHP() <= 0;
+    public bool IsTargetLost() => m_kTargetUnit == null || m_kTargetUnit.GetCurHP() <= 0 || !IsSameTarget(m_kTargetUnit);
+
+    // Still the unit that was taken, not a pooled object that has since begun another life.
+    private bool IsSameTarget(IUnit kTarget) => kTarget.GetSeqNum() == m_iTargetSeq && kTarget.GetTeamNum() == m_iTargetTeam;
 
     private void TakeTarget(IUnit kTarget)
     {
-        m_kTargetUnit = kTarget;
+        HoldTarget(kTarget);
         SetAttack();
         ABattleManager.I?.RelayTarget(m_iTeamNum, m_iObjSeqNum, kTarget.GetSeqNum());
     }
@@ -95,7 +98,7 @@ public sealed partial class ACharacter
         if (m_eState == eStates.eMOVE) return;
         m_eState = eStates.eMOVE;
         if (m_kSkeletonAnimation == null || m_kAniMove == null) return;
-        m_kSkeletonAnimation.TimeScale = 1;
+        SetCycleTimeScale(1);
         m_kAnimationState!.SetAnimation(0, m_kAniMove, true);
     }
 
@@ -103,7 +106,7 @@ public sealed partial class ACharacter
     {
         m_eState = eStates.eATTACK;
         if (m_kSkeletonAnimation == null || m_kAniAttacks[0] == null) return;
-        m_kSkeletonAnimation.TimeScale = m_fAttackSpineTimeScale;
+        SetCycleTimeScale(m_fAttackSpineTimeScale);
         m_kAnimationState!.SetAnimation(0, m_kAniAttacks[0]!, false);
     }
 
@@ -112,8 +115,16 @@ public sealed partial class ACharacter
         m_eState = eStates.eATTACK;
         if (m_kSkeletonAnimation == null || m_kAniIdle == null) return;
         // "idle" once, stretched so that attack plus wait last f_ATK_SPED
-        m_kSkeletonAnimation.TimeScale = m_fAttackSpineTimeScale / m_fAttackDelay;
+        SetCycleTimeScale(m_fAttackSpineTimeScale / m_fAttackDelay);
         m_kAnimationState!.SetAnimation(0, m_kAniIdle, false);
+    }
+
+    // A frozen or shocked unit stays still whatever its cycle asks (a relayed target arrives at any time); the
+    // wanted speed is kept for when the hold ends.
+    private void SetCycleTimeScale(float fTimeScale)
+    {
+        m_fHeldTimeScale = fTimeScale;
+        if (m_lSkillInflunceFlags == 0) m_kSkeletonAnimation!.TimeScale = fTimeScale;
     }
 
     private void OnAnimationComplete(TrackEntry kEntry)
@@ -133,7 +144,7 @@ public sealed partial class ACharacter
     private void OnAttackPoint()
     {
         var kTarget = m_kTargetUnit;
-        if (kTarget != null && kTarget.GetCurHP() > 0)
+        if (kTarget != null && !IsTargetLost())
         {
             var fDamage = m_fAttackPower * kTarget.GetDamageFactor(m_iTribeColor);
             AppMain.I?.PlaySound(m_kSoundAttack, 3);
@@ -252,7 +263,11 @@ public sealed partial class ACharacter
 
     private void RefreshInfluenceTimeScale()
     {
-        if (m_kSkeletonAnimation != null) m_kSkeletonAnimation.TimeScale = m_lSkillInflunceFlags != 0 ? 0 : 1;
+        if (m_kSkeletonAnimation == null) return;
+        // a dying unit plays "die" through whatever hits it; otherwise, when the hold ends, the current animation
+        // goes on at the speed it was started with (an attack wait stays stretched, an enraged attack stays quick)
+        if (m_eState == eStates.eDIE) m_kSkeletonAnimation.TimeScale = 1;
+        else m_kSkeletonAnimation.TimeScale = m_lSkillInflunceFlags != 0 ? 0 : m_fHeldTimeScale;
     }
 
     public bool IsFrozenOrShocked => m_lSkillInflunceFlags != 0;

@@ -63,6 +63,12 @@ public sealed partial class ACharacter : Component, IUnit
     public BoxCollider2D? m_kCollider;
 
     private WorldRenderer? m_kRenderer;
+    // Who the target was when taken: a pooled target object can come back as another unit while this one still
+    // holds it (for instance while frozen), and must not be taken for the unit it was.
+    private int m_iTargetSeq;
+    private int m_iTargetTeam = -1;
+    // The animation speed the attack cycle wants while a freeze or shock holds the skeleton still.
+    private float m_fHeldTimeScale = 1;
 
     public const long FLAG_FREEZE = 0x40;
     public const long FLAG_ELECTRIC_SHOCK = 0x80;
@@ -129,6 +135,7 @@ public sealed partial class ACharacter : Component, IUnit
             m_kAnimationState.ClearTracks();
             m_kSkeleton.SetToSetupPose();
             m_kSkeletonAnimation.TimeScale = 1;
+            m_fHeldTimeScale = 1;
             if (m_kAniIdle != null) m_kAnimationState.SetAnimation(0, m_kAniIdle, true);
         }
 
@@ -137,6 +144,8 @@ public sealed partial class ACharacter : Component, IUnit
         m_kUnitData = kUnitData;
         m_iTeamNum = iTeamNum;
         m_kTargetUnit = null;
+        m_iTargetSeq = 0;
+        m_iTargetTeam = -1;
         m_eState = eStates.eIDLE;
 
         m_iTribeColor = (int)AResManager.GetUnitTribeENum(kUnitData.GetStr(TblUnit.s_Tribe)) % 5;
@@ -155,10 +164,11 @@ public sealed partial class ACharacter : Component, IUnit
         m_iMoveTypeFlags = kUnitData.GetInt(TblUnit.i_SkyMove) > 0 ? 2 : 1;
         m_iAttackTypeFlags = kUnitData.GetInt(TblUnit.i_AirAttack) > 0 ? 3 : 1;
 
+        // a pooled model may have served a ranged row before: a short cell means melee / no effect for this life
         var stBullet = kUnitData.GetStr(TblUnit.s_BULLET);
-        if (stBullet.Length >= 2) m_stBulletPrefabName = AResManager.EFFECT_FOLDER + stBullet;
+        m_stBulletPrefabName = stBullet.Length >= 2 ? APathCache.Join(AResManager.EFFECT_FOLDER, stBullet) : null;
         var stEffect = kUnitData.GetStr(TblUnit.s_Effect);
-        if (stEffect.Length >= 2) m_stEffectPrefabName = AResManager.EFFECT_FOLDER + stEffect;
+        m_stEffectPrefabName = stEffect.Length >= 2 ? APathCache.Join(AResManager.EFFECT_FOLDER, stEffect) : null;
 
         m_kSoundAttack = AResManager.LoadAudioClip(kUnitData.GetStr(TblUnit.s_Sound1));
         m_kSoundHit = AResManager.LoadAudioClip(kUnitData.GetStr(TblUnit.s_Sound2));
@@ -231,8 +241,15 @@ public sealed partial class ACharacter : Component, IUnit
     public void SetTarget(IUnit? kTarget)
     {
         if (kTarget == null || m_iCurHP <= 0 || kTarget.GetCurHP() <= 0) return;
-        m_kTargetUnit = kTarget;
+        HoldTarget(kTarget);
         SetAttack();
+    }
+
+    private void HoldTarget(IUnit kTarget)
+    {
+        m_kTargetUnit = kTarget;
+        m_iTargetSeq = kTarget.GetSeqNum();
+        m_iTargetTeam = kTarget.GetTeamNum();
     }
 
     public float GetDamageFactor(int iAtkerTribe) => AResManager.GetDamageFactor(iAtkerTribe, m_iTribeColor);
@@ -262,6 +279,7 @@ public sealed partial class ACharacter : Component, IUnit
         m_eState = eStates.eIDLE;
         if (m_kSkeletonAnimation == null || m_kAnimationState == null) return 0;
         m_kSkeletonAnimation.TimeScale = 1;
+        m_fHeldTimeScale = 1;
         var stName = iWinTeamNum == m_iTeamNum ? ms_stAniWin : ms_stAniLose;
         if (m_kSkeleton!.Data.FindAnimation(stName) == null) return 0;
         var kEntry = m_kAnimationState.SetAnimation(0, stName, true);

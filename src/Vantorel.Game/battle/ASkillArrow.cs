@@ -30,12 +30,15 @@ public sealed class ASkillArrow : Component
         var kEntry = m_kAnimationState.GetCurrent(0) ?? m_kAnimationState.SetAnimation(0, m_kSkeletonAnimation.SkeletonData.Animations[0], false);
         kEntry.Loop = false;
         kEntry.TrackTime = 0;
-        kEntry.Complete += OnComplete;
+        m_fpOnComplete ??= OnComplete;
+        kEntry.Complete += m_fpOnComplete;
     }
+
+    private Action<TrackEntry>? m_fpOnComplete;
 
     private void OnComplete(TrackEntry kEntry)
     {
-        kEntry.Complete -= OnComplete;
+        kEntry.Complete -= m_fpOnComplete;
         Land();
     }
 
@@ -44,6 +47,7 @@ public sealed class ASkillArrow : Component
         if (IsDestroyed) return;
         m_fpCallBack?.Invoke(m_iTeamNum, m_fDamage, GameObject);
         m_fpCallBack = null;
-        GameObject.Destroy(GameObject, 0.05f);
+        if (AObjectPool.I != null && GetComponent<PooledObject>() != null) AObjectPool.I.ReturnObject(GameObject, 0.05f);
+        else GameObject.Destroy(GameObject, 0.05f);
     }
 }

@@ -115,7 +115,7 @@ public sealed class AUserAI
         if (m_fElapsedSpawnTime < 0) return;
 
         m_fElapsedChargeTime += fElapsedTime;
-        if (m_fElapsedChargeTime >= 1f)
+        if (ABattleClock.Reached(m_fElapsedChargeTime, 1f))
         {
             m_fElapsedChargeTime -= 1f;
             m_fCurMana = MathF.Min(m_fMaxMana, m_fCurMana + 7f);

@@ -165,14 +165,91 @@ public sealed class ABattleManagerTests : IDisposable
     }
 
     [Fact]
-    public void TheReadyHandshakeRepeatsEveryThreeSecondsAndGivesUpAfterTheFifth()
+    public void TheReadyHandshakeRepeatsEveryThreeSecondsAndGivesUpOnceAfterTheFifth()
     {
         Restart(ePlayMode.eBATTLE_MODE);
-        m_kBattle.StepSeconds(15.1f);
+        // the set-up frame was the first step: the first ready goes out on the 150th, at exactly 3 s
+        m_kBattle.Step(148);
+        Assert.Empty(m_kBattle.Relay.Sent);
+        m_kBattle.Step();
+        Assert.Equal(new[] { "READY 1" }, m_kBattle.Relay.Sent);
+        m_kBattle.Step(4 * 150);
         Assert.Equal(new[] { "READY 1", "READY 2", "READY 3", "READY 4", "READY 5" }, m_kBattle.Relay.Sent);
+        m_kBattle.Step(149);
         Assert.Equal(0, m_kBattle.Shell.GiveUps);
-        m_kBattle.StepSeconds(3f);
+        m_kBattle.Step();
         Assert.Equal(1, m_kBattle.Shell.GiveUps);
+        // the shell is leaving; no second give-up while it does
+        m_kBattle.StepSeconds(10f);
+        Assert.Equal(1, m_kBattle.Shell.GiveUps);
+        Assert.Equal(5, m_kBattle.Relay.Sent.Count);
+    }
+
+    [Fact]
+    public void AOneSecondClockRunsOutOnTheFiftiethStep()
+    {
+        m_kBattle.Manager.StartGame(7, 1, 99);
+        m_kBattle.Step(49);
+        Assert.False(m_kBattle.Manager.IsGameOver());
+        m_kBattle.Step();
+        Assert.True(m_kBattle.Manager.IsGameOver());
+    }
+
+    [Fact]
+    public void ASpawnStillOnItsWayWhenTheBattleEndsNeverEnters()
+    {
+        m_kBattle.AI.RealUser = true;
+        m_kBattle.Manager.SpawnUnit(0.5f, 0, 1, BattleFixture.Dummy(), 2);
+        m_kBattle.Manager.SpawnUnit(0.5f, 1, 1, BattleFixture.Dummy(), 2);
+        m_kBattle.Manager.SetGameOver(false, -1);
+        m_kBattle.StepSeconds(1f);
+        Assert.Equal(0, m_kBattle.Manager.GetSpawnUnitCount(0));
+        Assert.Equal(0, m_kBattle.Manager.GetSpawnUnitCount(1));
+        Assert.DoesNotContain(m_kBattle.Relay.Sent, s => s.StartsWith("SPAWN"));
+    }
+
+    // A unit that answers its step with false and whose death does not take it off the list.
+    private sealed class Stubborn : Vantorel.Platform.Component, IUnit
+    {
+        public int Steps;
+        public bool IsBuilding() => false;
+        public int GetSeqNum() => 150;
+        public Vantorel.Platform.GameObject GetGameObject() => GameObject;
+        public Vantorel.Platform.Transform GetTransform() => Transform;
+        public Vantorel.Platform.BoxCollider2D? GetCollider2D() => null;
+        public Vantorel.Platform.Skeletal.SkeletonAnimator? GetSkeletonAnimation() => null;
+        public int GetMaxHP() => 1;
+        public int GetCurHP() => 1;
+        public int GetTeamNum() => 0;
+        public int GetMoveTypeFlags() => 1;
+        public void ClearTarget() { }
+        public void SetTarget(IUnit? kTarget) { }
+        public int SetDamage(int iDamage, Vector3 kEffectPosition, string? stEffectPrefabName, Vantorel.Platform.Audio.AudioClip? kClip) => 1;
+        public void SetDie() { }
+        public float GetDamageFactor(int iAtkerTribe) => 1;
+        public bool Heal(float fAmount) => false;
+        public Vector3 GetEffectPosition() => Vector3.Zero;
+        public bool IsNearst(Vector3 kCenter, float fRange) => false;
+        public float SetResult(int iWinTeamNum) => 0;
+        public bool ProcFrame(float fDeltaTime)
+        {
+            // a step that went round for ever would stop here
+            if (++Steps > 1000) throw new InvalidOperationException("stepped for ever");
+            return false;
+        }
+    }
+
+    [Fact]
+    public void AUnitThatRefusesItsStepButStaysListedIsSteppedOncePerStep()
+    {
+        var kStubborn = new Vantorel.Platform.GameObject("stubborn").AddComponent<Stubborn>();
+        m_kBattle.Manager.m_kSpawnUnits.Add(kStubborn);
+        var kAfter = m_kBattle.Spawn(0, BattleFixture.Row(fMove: 1f), -3f);
+        var x = BattleFixture.X(kAfter);
+        m_kBattle.Step(3);
+        Assert.Equal(3, kStubborn.Steps);
+        // the units behind it are still stepped
+        Assert.True(BattleFixture.X(kAfter) > x);
     }
 
     [Fact]

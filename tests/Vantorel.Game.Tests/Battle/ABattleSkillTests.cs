@@ -124,6 +124,37 @@ public sealed class ABattleSkillTests : IDisposable
     }
 
     [Fact]
+    public void LightningSparesAListedUnitWhoseObjectCameBackAsAnother()
+    {
+        var kRow = BattleFixture.Dummy(iHP: 1000);
+        var kList = new List<ACharacter>();
+        for (var i = 0; i < 4; i++) kList.Add(m_kBattle.Spawn(1, kRow, i * 0.5f));
+        var kFallen = kList[3];
+        m_kBattle.Manager.StartCoroutine(m_kBattle.Manager.Doing_skill_lightning(0, kList, 4, 100, "skill_lightning"));
+        kFallen.SetDie();
+        // back in the pool after "die" + 0.8 s, out again as one of the caster's own before the fourth strike at 1.5 s
+        m_kBattle.StepSeconds(ABattlePrefabs.DIE_TIME + 0.85f);
+        var kMine = m_kBattle.Spawn(0, kRow, -3f);
+        Assert.Same(kFallen, kMine);
+        m_kBattle.StepSeconds(0.6f);
+        Assert.Equal(900, kList[2].GetCurHP());
+        Assert.Equal(1000, kMine.GetCurHP());
+    }
+
+    [Fact]
+    public void OverlappingWindsLeaveADeadCalmWhenTheyAllEnd()
+    {
+        var kManager = m_kBattle.Manager;
+        kManager.StartCoroutine(kManager.Doing_skill_wind(0, 0.441f, 0.3f, "skill_wind"));
+        kManager.StartCoroutine(kManager.Doing_skill_wind(0, 0.4f, 0.5f, "skill_wind"));
+        kManager.StartCoroutine(kManager.Doing_skill_wind(0, 0.3f, 0.7f, "skill_wind"));
+        Assert.Equal(1.141f * 0.6f, kManager.GetAdjustMoveSpeed(0), 0.0001f);
+        m_kBattle.StepSeconds(1f);
+        Assert.Equal(0f, kManager.m_fWindPowers[0]);
+        Assert.Equal(0f, kManager.GetAdjustMoveSpeed(1));
+    }
+
+    [Fact]
     public void RageSpeedsUpTheNextAttackNotTheCurrentOne()
     {
         m_kBattle.Spawn(1, BattleFixture.Dummy(), 0f);

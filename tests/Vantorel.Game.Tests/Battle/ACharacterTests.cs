@@ -86,6 +86,18 @@ public sealed class ACharacterTests : IDisposable
     }
 
     [Fact]
+    public void AUnitAttackingACastleLooksAgainEveryWholeSecond()
+    {
+        var kUnit = m_kBattle.Spawn(0, BattleFixture.Row(fMove: 0, fRange: 2.5f), BattleFixture.X(m_kBattle.Right) - 2.2f);
+        Assert.True(m_kBattle.RunUntil(() => kUnit.m_kTargetUnit == m_kBattle.Right, 1f));
+        var fTaken = m_kBattle.Now;
+        var kEnemy = m_kBattle.Spawn(1, BattleFixture.Dummy(), BattleFixture.X(kUnit) + 1.0f);
+        Assert.True(m_kBattle.RunUntil(() => kUnit.m_kTargetUnit == kEnemy, 1.5f));
+        // fifty steps of 0.02, not fifty-one
+        Assert.Equal(1.0f, m_kBattle.Now - fTaken, 0.001f);
+    }
+
+    [Fact]
     public void AUnitAttackingACastleTurnsToAUnitWithinOneSecond()
     {
         var kUnit = m_kBattle.Spawn(0, BattleFixture.Row(fMove: 0, fRange: 2.5f), BattleFixture.X(m_kBattle.Right) - 2.2f);
@@ -173,6 +185,71 @@ public sealed class ACharacterTests : IDisposable
         kUnit.EletricShock(false);
         m_kBattle.Step(20);
         Assert.True(BattleFixture.X(kUnit) > x);
+    }
+
+    [Fact]
+    public void AFrozenUnitGivenATargetByTheRelayStaysStillAndResumesAtItsCycleSpeed()
+    {
+        var kMine = m_kBattle.Spawn(0, BattleFixture.Dummy(), -3f);
+        var kEnemy = m_kBattle.Spawn(1, BattleFixture.Row(fMove: 0, fRange: 0.05f), 3f);
+        m_kBattle.Step(2);
+        kEnemy.Freeze(true);
+        kEnemy.m_fAttackSpineTimeScale = 2;
+        m_kBattle.Manager.SetEnemyUnitTarget(kEnemy.GetSeqNum(), kMine.GetSeqNum());
+        Assert.Same(kMine, kEnemy.m_kTargetUnit);
+        Assert.Equal(0f, kEnemy.m_kSkeletonAnimation!.TimeScale);
+        m_kBattle.StepSeconds(2f);
+        Assert.Equal(100000, kMine.GetCurHP());
+        kEnemy.Freeze(false);
+        Assert.Equal(2f, kEnemy.m_kSkeletonAnimation.TimeScale);
+    }
+
+    [Fact]
+    public void AnAttackWaitKeepsItsStretchAcrossAFreeze()
+    {
+        m_kBattle.Spawn(1, BattleFixture.Dummy(), 0f);
+        // 2 s per blow: attack 0.5 s, then "idle" at 1 / 1.5
+        var kUnit = m_kBattle.Spawn(0, BattleFixture.Row(fAtkSpeed: 2f, fMove: 0), -0.8f);
+        Assert.True(m_kBattle.RunUntil(() => BattleFixture.CurrentAnimation(kUnit) == ACharacter.ms_stAniIdle && kUnit.m_eState == ACharacter.eStates.eATTACK, 2f));
+        var fWait = kUnit.m_kSkeletonAnimation!.TimeScale;
+        Assert.Equal(1f / 1.5f, fWait, 0.0001f);
+        kUnit.Freeze(true);
+        kUnit.Freeze(false);
+        Assert.Equal(fWait, kUnit.m_kSkeletonAnimation.TimeScale);
+    }
+
+    [Fact]
+    public void ATargetWhosePooledObjectCameBackAsAnotherUnitIsNotHit()
+    {
+        var kRow = BattleFixture.Dummy(iHP: 1000);
+        var kEnemy = m_kBattle.Spawn(1, kRow, 0f);
+        var kUnit = m_kBattle.Spawn(0, BattleFixture.Row(fMove: 0, fAtk: 50), -0.8f);
+        m_kBattle.Step(2);
+        Assert.Same(kEnemy, kUnit.m_kTargetUnit);
+        // frozen mid-fight while its target falls and its object returns to the pool
+        kUnit.Freeze(true);
+        kEnemy.SetDie();
+        m_kBattle.StepSeconds(ABattlePrefabs.DIE_TIME + 0.9f);
+        var kReborn = m_kBattle.Spawn(0, kRow, -0.5f);
+        Assert.Same(kEnemy, kReborn);
+        kUnit.Freeze(false);
+        m_kBattle.StepSeconds(3f);
+        Assert.Equal(1000, kReborn.GetCurHP());
+        Assert.True(kUnit.IsTargetLost());
+        Assert.Equal(ACharacter.eStates.eMOVE, kUnit.m_eState);
+    }
+
+    [Fact]
+    public void APooledModelForgetsTheBulletOfItsLastLife()
+    {
+        var kRanged = m_kBattle.Spawn(0, BattleFixture.Row("shared", stBullet: "bullet_shot", stEffect: "hit_spark", fMove: 0), -5f);
+        Assert.NotNull(kRanged.m_stBulletPrefabName);
+        kRanged.SetDie();
+        m_kBattle.StepSeconds(ABattlePrefabs.DIE_TIME + 0.9f);
+        var kMelee = m_kBattle.Spawn(0, BattleFixture.Row("shared", fMove: 0), -5f);
+        Assert.Same(kRanged, kMelee);
+        Assert.Null(kMelee.m_stBulletPrefabName);
+        Assert.Null(kMelee.m_stEffectPrefabName);
     }
 
     [Fact]

@@ -67,6 +67,24 @@ public sealed class AUserAITests : IDisposable
     }
 
     [Fact]
+    public void ManaChargesSevenEveryFiftySteps()
+    {
+        var kAI = m_kBattle.AI;
+        kAI.m_fElapsedSpawnTime = 0;
+        kAI.m_fNextSpawnTime = 1000;
+        kAI.m_fElapsedChargeTime = 0;
+        kAI.m_fMaxMana = 1000;
+        kAI.m_fCurMana = 0;
+        for (var iCharge = 1; iCharge <= 10; iCharge++)
+        {
+            for (var i = 0; i < 49; i++) kAI.ProcAI(0.02f);
+            Assert.Equal(7 * (iCharge - 1), kAI.m_fCurMana);
+            kAI.ProcAI(0.02f);
+            Assert.Equal(7 * iCharge, kAI.m_fCurMana);
+        }
+    }
+
+    [Fact]
     public void AGaugeSpawnsAtMostOnceACallAndKeepsTheSurplus()
     {
         var kAI = m_kBattle.AI;

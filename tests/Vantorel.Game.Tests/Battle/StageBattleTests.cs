@@ -18,7 +18,8 @@ public sealed class StageBattleTests
         });
         kBattle.AI.InitSkill(2);
         string[] stScript = bStrongPlayer ? ["paladin", "musketeer", "knight", "elf_archer"] : ["zombie"];
-        var iLevel = bStrongPlayer ? 5 : 1;
+        // well above the stage's own levels, so a rebalance of the stage tables does not turn the result
+        var iLevel = bStrongPlayer ? 10 : 1;
         var fEvery = bStrongPlayer ? 5f : 12f;
         var iNext = 0;
         // the computer warms up first
