@@ -43,6 +43,8 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     public string m_stMoveBallPrefabFullName = "";
 
     private Action<float>? m_fpOnTween;
+    // Set when the battle ends: credits still on their way must not light the gauge again, nor a tap spend points.
+    private bool m_bStopped;
     private Action? m_fpOnTweenDone;
 
     protected override void Awake()
@@ -68,12 +70,14 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         m_iSlotNum = iSlotNum;
         m_kMyUnit = kDeckUnit;
         m_fCurValue = m_fTweenResult = m_fSpawnResult = 0;
+        m_bStopped = false;
         DropTween();
         var kRow = kDeckUnit?.GetTableData();
         if (kDeckUnit == null || kRow == null)
         {
             ColorNum = -1;
             m_kUnitData = null;
+            m_fMaxValue = 1f;
             m_kColor = COLOR_EMPTY;
             GameObject.SetActive(false);
             return ColorNum;
@@ -139,7 +143,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         m_fTweenResult = v;
         if (m_fSpawnResult >= m_fMaxValue)
         {
-            if (m_kObjActive != null && !m_kObjActive.ActiveSelf) m_kObjActive.SetActive(true);
+            if (!m_bStopped && m_kObjActive != null && !m_kObjActive.ActiveSelf) m_kObjActive.SetActive(true);
             SetCount(ReadyCount);
         }
         if (m_kBarImage != null) m_kBarImage.FillAmount = v % m_fMaxValue / m_fMaxValue;
@@ -180,8 +184,10 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     public void OnClickIcon()
     {
         if (m_kUnitData == null || m_kMyUnit == null || m_fSpawnResult < m_fMaxValue) return;
-        m_fSpawnResult -= m_fMaxValue;
         var kManager = ABattleManager.I;
+        // the manager drops spawns after the end, so the points would vanish for nothing
+        if (m_bStopped || (kManager != null && kManager.IsGameOver())) return;
+        m_fSpawnResult -= m_fMaxValue;
         kManager?.SpawnUnit(0f, kManager.MyTeamNum, m_kMyUnit.m_iLevel, m_kUnitData, m_iSlotNum);
         ShowPoints();
         if (m_fSpawnResult < m_fMaxValue)
@@ -211,6 +217,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     public void ClearPoint()
     {
         m_fCurValue = m_fTweenResult = m_fSpawnResult = 0;
+        m_bStopped = false;
         if (m_kBarImage != null) m_kBarImage.FillAmount = 0;
         DropTween();
         if (m_kTxtCount != null) m_kTxtCount.Value = "";
@@ -218,5 +225,13 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         m_kObjActive?.SetActive(false);
     }
 
-    public void StopEffect() => m_kObjActive?.SetActive(false);
+    public void StopEffect()
+    {
+        m_bStopped = true;
+        m_kObjActive?.SetActive(false);
+        m_kEffectSkillReady?.SetActive(false);
+    }
+
+    /// <summary>The battle has ended for this gauge: it no longer lights up or spends.</summary>
+    public bool IsStopped => m_bStopped;
 }

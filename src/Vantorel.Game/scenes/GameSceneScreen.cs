@@ -173,7 +173,8 @@ public static class GameSceneScreen
         kActive.GameObject.AddComponent<AUIPulse>().m_fScale = 0.08f;
         var kReadyFx = UiBuild.Image("EffectSkillReady", t, C, Vector2.Zero, new Vector2(s, s), "fx_sparkle");
         kReadyFx.RaycastTarget = false;
-        var kMark = UiBuild.Image("LevelMark", t, C, new Vector2(-s * 0.36f, -s * 0.36f), new Vector2(32, 32), "img_level_box");
+        // top-left, facing the ready count: the bottom edge is the point text's
+        var kMark = UiBuild.Image("LevelMark", t, C, new Vector2(-s * 0.36f, s * 0.36f), new Vector2(32, 32), "img_level_box");
         kMark.RaycastTarget = false;
         var kLevel = UiBuild.Label("Level", kMark.Transform, C, Vector2.Zero, new Vector2(32, 32), "1", 20, Color.White);
         var kCountBack = UiBuild.Image("CountBack", t, C, new Vector2(s * 0.36f, s * 0.36f), new Vector2(34, 34), null, new Color(0.05f, 0.06f, 0.1f, 0.85f));
@@ -214,9 +215,8 @@ public static class GameSceneScreen
         kOff.RaycastTarget = false;
         var kCountBack = UiBuild.Image("CountBack", kArea.Transform, C, new Vector2(0, -44), new Vector2(64, 28), "ui/toast", new Color(0.1f, 0.08f, 0.02f, 0.9f));
         kCountBack.RaycastTarget = false;
-        // the first text of the button's parent is the skill-point number
-        var kCount = UiBuild.Label("SkillCount", kArea.Transform, C, new Vector2(0, -44), new Vector2(64, 28), "0", 22, Color.FromBytes(0xFF, 0xD8, 0x50));
-        kCount.Transform.SetSiblingIndex(0);
+        // the only text of the button's parent, so the screen finds it as the skill-point number; drawn last, over its plate
+        UiBuild.Label("SkillCount", kArea.Transform, C, new Vector2(0, -44), new Vector2(64, 28), "0", 22, Color.FromBytes(0xFF, 0xD8, 0x50));
         return (kOn.GameObject, kOff.GameObject);
     }
 

@@ -93,4 +93,34 @@ public sealed class BattleScreenTests
         Assert.Equal(0.2f, kBar.ShownFill, 3);
         Assert.Equal(0.2f, kBar.Transform.LocalScale.X / kBar.m_kOriScale.X, 3);
     }
+
+    /// <summary>The rectangle of a child of the same parent, in the parent's space.</summary>
+    private static (float L, float R, float B, float T) Box(Vantorel.Platform.Transform kParent, string stPath)
+    {
+        var kRt = kParent.Find(stPath)!.GameObject.GetComponent<Vantorel.Platform.UI.RectTransform>()!;
+        var p = kRt.AnchoredPosition;
+        var s = kRt.Size;
+        return (p.X - s.X / 2, p.X + s.X / 2, p.Y - s.Y / 2, p.Y + s.Y / 2);
+    }
+
+    private static bool Overlap((float L, float R, float B, float T) a, (float L, float R, float B, float T) b) =>
+        a.L < b.R && b.L < a.R && a.B < b.T && b.B < a.T;
+
+    [Fact]
+    public void Numbers_are_not_covered()
+    {
+        using var k = new BattleScreenRig();
+        // each gauge: the level mark keeps off the point text
+        for (var i = 0; i < Const.I_UNIT_PER_DECK; i++)
+        {
+            var kGauge = k.Gauges.GetGauge(i)!.Transform;
+            Assert.False(Overlap(Box(kGauge, "LevelMark"), Box(kGauge, "Point_Cnt")));
+        }
+        // the skill-point number is drawn after its plate and the button it sits on
+        var kCount = k.Screen.m_kTxtSkillReadyCount!;
+        Assert.Equal("SkillCount", kCount.GameObject.Name);
+        var kArea = kCount.Transform.Parent!;
+        Assert.True(kCount.Transform.GetSiblingIndex() > kArea.Find("CountBack")!.GetSiblingIndex());
+        Assert.True(kCount.Transform.GetSiblingIndex() > kArea.Find("SkillButton")!.GetSiblingIndex());
+    }
 }

@@ -194,8 +194,10 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
     {
         if (m_fPlayTimeSec <= 0) return false;
         m_fPlayTimeSec -= fStep;
-        if (m_fPlayTimeSec <= 0)
+        // within the margin of summed float steps, as the headless clock counts, so both end on the same step
+        if (m_fPlayTimeSec <= ABattleClock.TIME_EPSILON)
         {
+            m_fPlayTimeSec = 0;
             m_iMin = m_iSec = 0;
             ABattleManager.I?.SetGameOver(false, -1);
             return true;
@@ -373,6 +375,8 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
 
     public void OnClickSkillOpen()
     {
+        // the end closes the popup; casting on the finished field would spend points on nothing
+        if (ABattleManager.I is { } kManager && kManager.IsGameOver()) return;
         AppMain.I?.ButtonSound();
         m_kUISkills?.GameObject.SetActive(true);
     }
