@@ -246,6 +246,8 @@ public sealed partial class ABattleManager
         m_fWindPowers[iTeamNum] += fPower;
         m_iWindsBlowing[iTeamNum]++;
         var kSlots = new GameObject?[5];
+        var kPlays = new int[kSlots.Length];
+        var stPath = AResManager.EFFECT_FOLDER + stKey;
         var fSection = m_fSceneWidth / 6f;
         try
         {
@@ -253,12 +255,15 @@ public sealed partial class ABattleManager
             {
                 for (var i = 0; i < kSlots.Length; i++)
                 {
-                    if (kSlots[i] is { IsDestroyed: false }) continue;
+                    if (kSlots[i] is { IsDestroyed: false } kOut && ASpineOneTimePlay.IsStillPlaying(kOut, kPlays[i])) continue;
                     // scattered gusts: these randoms only shape the picture
-                    var kFx = AResManager.CreateEffectObject(stKey, Transform);
+                    var kFx = AObjectPool.I?.GetObject(stPath) is { } kPooled
+                        ? Parented(kPooled) : AResManager.CreateEffectObject(stKey, Transform);
                     kFx.Transform.LocalPosition = new Vector3(m_kScreenLeftEdge.X + fSection * i, -ABattleRandom.Range(0f, 1f), 0);
                     kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
-                    (kFx.GetComponent<ASpineOneTimePlay>() ?? kFx.AddComponent<ASpineOneTimePlay>()).Play(ABattleRandom.Range(0.5f, 1.5f), true);
+                    var kPlay = kFx.GetComponent<ASpineOneTimePlay>() ?? kFx.AddComponent<ASpineOneTimePlay>();
+                    kPlay.Play(ABattleRandom.Range(0.5f, 1.5f), true);
+                    kPlays[i] = kPlay.m_iPlays;
                     kSlots[i] = kFx;
                 }
                 yield return ms_kWaitTick;
@@ -274,7 +279,8 @@ public sealed partial class ABattleManager
                 m_iWindsBlowing[iTeamNum] = 0;
                 m_fWindPowers[iTeamNum] = 0;
             }
-            foreach (var kFx in kSlots) if (kFx is { IsDestroyed: false }) GameObject.DestroyImmediate(kFx);
+            for (var i = 0; i < kSlots.Length; i++)
+                if (kSlots[i] is { IsDestroyed: false } kFx && ASpineOneTimePlay.IsStillPlaying(kFx, kPlays[i])) ASpineOneTimePlay.Remove(kFx, 0f);
         }
     }
 

@@ -9,15 +9,19 @@ public sealed class ASpineOneTimePlay : Component
     public SkeletonAnimator? m_kSkeletonAnimation;
     public AnimationState? m_kAnimationState;
     public bool m_bAutoDestory;
+    /// <summary>Counts plays: a pooled effect back in use for another play is no longer the caller's.</summary>
+    public int m_iPlays;
+    private Action<TrackEntry>? m_fpOnComplete;
 
     public void Play(float fTimeScale, bool bAutoDestory)
     {
         m_bAutoDestory = bAutoDestory;
+        m_iPlays++;
         m_kSkeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimator>(true);
         if (m_kSkeletonAnimation is not { IsInitialized: true } || m_kSkeletonAnimation.SkeletonData!.Animations.Count == 0)
         {
             // nothing to play: an effect without a skeleton only marks the spot for a moment
-            if (bAutoDestory) GameObject.Destroy(GameObject, 0.5f);
+            if (bAutoDestory) Remove(GameObject, 0.5f);
             return;
         }
         m_kAnimationState = m_kSkeletonAnimation.AnimationState;
@@ -25,12 +29,30 @@ public sealed class ASpineOneTimePlay : Component
         kEntry.Loop = false;
         kEntry.TrackTime = 0;
         m_kSkeletonAnimation.TimeScale = fTimeScale;
-        kEntry.Complete += OnComplete;
+        m_fpOnComplete ??= OnComplete;
+        // a pooled effect may come back with the last play's handler still on its entry
+        kEntry.Complete -= m_fpOnComplete;
+        kEntry.Complete += m_fpOnComplete;
     }
 
     private void OnComplete(TrackEntry kEntry)
     {
-        kEntry.Complete -= OnComplete;
-        if (m_bAutoDestory) GameObject.Destroy(GameObject, 0.05f);
+        kEntry.Complete -= m_fpOnComplete;
+        if (m_bAutoDestory) Remove(GameObject, 0.05f);
+    }
+
+    /// <summary>Whether the effect still shows the play numbered <paramref name="iPlay"/>: not back in its pool, nor out again for another.</summary>
+    public static bool IsStillPlaying(GameObject kEffect, int iPlay)
+    {
+        if (kEffect.GetComponent<PooledObject>() == null) return !kEffect.IsDestroyed;
+        return kEffect.ActiveSelf && kEffect.GetComponent<ASpineOneTimePlay>()?.m_iPlays == iPlay;
+    }
+
+    /// <summary>Back to its pool when it came from one, else destroyed, after <paramref name="fDelay"/> seconds.</summary>
+    public static void Remove(GameObject kEffect, float fDelay)
+    {
+        if (AObjectPool.I != null && kEffect.GetComponent<PooledObject>() != null) AObjectPool.I.ReturnObject(kEffect, fDelay);
+        else if (fDelay > 0) GameObject.Destroy(kEffect, fDelay);
+        else GameObject.DestroyImmediate(kEffect);
     }
 }

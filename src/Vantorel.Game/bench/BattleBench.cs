@@ -13,6 +13,9 @@ public static class BattleBench
     /// <summary>A stage where neither side is swept away at once, so the field fills up.</summary>
     public const int STAGE = 10;
 
+    /// <summary>Battles run before the measured one.</summary>
+    public const int WARM_UP_BATTLES = 3;
+
     // Castles that outlast the clock, so the battle runs its whole 180 seconds with the field filling up.
     private static void Fortify(ABattleManager kManager)
     {
@@ -26,8 +29,13 @@ public static class BattleBench
 
     public static IEnumerable<string> Run()
     {
-        // a first battle warms the code and the pools' shapes
-        BattleSimulator.RunOne(STAGE, 7, 0, null, Fortify);
+        // Warm-up battles: the runtime compiles hot code again, optimised, only after it has run a while and
+        // new code has stopped appearing, so one battle leaves much of the next one on its first, slow code.
+        for (var i = 0; i < WARM_UP_BATTLES; i++) BattleSimulator.RunOne(STAGE, 7 + i, 0, null, Fortify);
+        // the optimising compiler works in the background: give it the moment it waits for
+        Thread.Sleep(500);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         long lBytesMid = 0;
         int iStepsMid = 0;
         long lStartBytes = 0;

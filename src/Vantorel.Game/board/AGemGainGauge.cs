@@ -158,7 +158,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
 
     private void ShowPoints()
     {
-        if (m_kPointText != null) m_kPointText.Value = string.Format("{0:f0}/{1:f0}", m_fSpawnResult, m_fMaxValue);
+        if (m_kPointText != null) m_kPointText.Value = ANumText.Ratio(m_fSpawnResult, m_fMaxValue);
     }
 
     private void SetCount(int iCount)

@@ -35,6 +35,9 @@ public sealed class ABotPlanner
         m_iBestLength = 0;
         m_iBestCombos = m_iBestGems = 0;
         var iBestScore = 0;
+        // A layout with no run keeps none until a swap makes one through a swapped cell, so most steps of a
+        // walk are settled by looking at the two cells just swapped instead of the whole board.
+        var bBaseRun = Evaluate(pbyLayout, out _) > 0;
         for (var s = 0; s < SLOTS; s++)
         {
             if (pbyLayout[s] >= (byte)eGemTypes.eGEM_MAX) continue;
@@ -44,6 +47,7 @@ public sealed class ABotPlanner
                 var iCur = s;
                 m_iWalk[0] = s;
                 var iPrev = -1;
+                var bRun = bBaseRun;
                 for (var m = 1; m <= iMaxMoves; m++)
                 {
                     var iNext = RandomNeighbour(iCur, iPrev);
@@ -52,7 +56,9 @@ public sealed class ABotPlanner
                     iPrev = iCur;
                     iCur = iNext;
                     m_iWalk[m] = iCur;
+                    if (!bRun && !HasRunThrough(m_pbyWork, iPrev) && !HasRunThrough(m_pbyWork, iCur)) continue;
                     var iCombos = Evaluate(m_pbyWork, out var iGems);
+                    bRun = iCombos > 0;
                     if (iCombos == 0) continue;
                     // combos weigh most; a shorter path for the same result saves mana
                     var iScore = iCombos * 100 + iGems * 4 - m;
@@ -66,6 +72,22 @@ public sealed class ABotPlanner
             }
         }
         return m_iBestLength > 1;
+    }
+
+    /// <summary>Whether the cell lies in a run of three or more of its colour, across or down.</summary>
+    private static bool HasRunThrough(ReadOnlySpan<byte> pbyCells, int i)
+    {
+        var t = pbyCells[i];
+        if (t >= (byte)eGemTypes.eGEM_MAX) return false;
+        int x = i % COLS, y = i / COLS;
+        var n = 1;
+        for (var k = x - 1; k >= 0 && n < 3 && pbyCells[k + y * COLS] == t; k--) n++;
+        for (var k = x + 1; k < COLS && n < 3 && pbyCells[k + y * COLS] == t; k++) n++;
+        if (n >= 3) return true;
+        n = 1;
+        for (var k = y - 1; k >= 0 && n < 3 && pbyCells[x + k * COLS] == t; k--) n++;
+        for (var k = y + 1; k < ROWS && n < 3 && pbyCells[x + k * COLS] == t; k++) n++;
+        return n >= 3;
     }
 
     private int RandomNeighbour(int iSlot, int iNotBack)

@@ -47,6 +47,7 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        PrewarmPools();
 
         if (ms_bWithBot)
         {
@@ -54,6 +55,52 @@ public static class GameScene
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
         }
+    }
+
+    /// <summary>Idle copies made at load of each deck unit of both sides.</summary>
+    public static int ms_iPrewarmUnits = 16;
+    /// <summary>Idle copies of each of their bullets.</summary>
+    public static int ms_iPrewarmBullets = 16;
+    /// <summary>Idle copies of each of their hit effects.</summary>
+    public static int ms_iPrewarmHits = 12;
+    /// <summary>Idle gems and gem flashes beyond the board's own.</summary>
+    public static int ms_iPrewarmGems = 16;
+    /// <summary>Idle balls of each gem colour.</summary>
+    public static int ms_iPrewarmBalls = 6;
+    /// <summary>Idle tweens on the free list.</summary>
+    public static int ms_iPrewarmTweens = 256;
+
+    /// <summary>
+    /// The units of both decks, their bullets and hits are built while the scene loads rather than mid-battle,
+    /// when the field fills up and every new object would cost a frame its time and leave garbage behind.
+    /// </summary>
+    public static void PrewarmPools()
+    {
+        var kPool = AObjectPool.I;
+        if (kPool == null) return;
+        if (AUserData.HasInstance)
+            foreach (var kUnit in AUserData.I.GetSelectedDeckUnits())
+                PrewarmUnit(kPool, kUnit?.GetTableData());
+        if (AppMain.I?.m_kUserAI is AUserAI kAI)
+            for (var i = 0; i < Const.eMAX_CHAR_PER_TEAMS; i++)
+                PrewarmUnit(kPool, kAI.GetDeckUnitData(i));
+        // big combos clear a dozen gems at once; each cleared gem flashes, and each group sends a ball to its gauge
+        kPool.Prewarm(AResManager.GEM_PREFAB, ms_iPrewarmGems);
+        kPool.Prewarm(AGemBoardPrefabs.FX_BLOCK_HIT_PREFAB, ms_iPrewarmGems);
+        foreach (var stBall in AResManager.ms_stGemMoveFxNames) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBall, ms_iPrewarmBalls);
+        // every bullet's first flight and every falling gem takes a tween
+        Platform.Tweening.Tween.Prewarm(ms_iPrewarmTweens);
+    }
+
+    public static void PrewarmUnit(AObjectPool kPool, ICSVTable.tagValue[]? kRow)
+    {
+        if (kRow == null) return;
+        var stModel = kRow.GetStr(TblUnit.s_Model);
+        if (stModel.Length > 0) kPool.Prewarm("prefabs/" + stModel, ms_iPrewarmUnits);
+        var stBullet = kRow.GetStr(TblUnit.s_BULLET);
+        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, ms_iPrewarmBullets);
+        var stEffect = kRow.GetStr(TblUnit.s_Effect);
+        if (stEffect.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stEffect, ms_iPrewarmHits);
     }
 
     /// <summary>Every template the battle pools, real art first and stand-ins for whatever is missing.</summary>

@@ -63,6 +63,23 @@ public sealed class AObjectPool : Component
 
     public int GetCount(string stPrefabFullName) => GetQueue(stPrefabFullName)?.Count ?? 0;
 
+    /// <summary>
+    /// Makes idle copies until <paramref name="iCount"/> wait in the template's queue, so the first busy minutes of
+    /// a battle take from the pool instead of building objects. Answers how many it made (none for a missing template).
+    /// </summary>
+    public int Prewarm(string stPrefabFullName, int iCount)
+    {
+        var kQueue = GetQueue(stPrefabFullName) ?? CreateQueue(stPrefabFullName, stPrefabFullName);
+        if (kQueue == null) return 0;
+        var iMade = 0;
+        while (kQueue.Count < iCount)
+        {
+            if (!kQueue.Push(kQueue.Create())) break;
+            iMade++;
+        }
+        return iMade;
+    }
+
     public void ReturnObject(Component? toReturn, float fDelay = 0f) => ReturnObject(toReturn?.GameObject, fDelay);
 
     public void ReturnObject(GameObject? toReturn, float fDelay = 0f)
@@ -70,7 +87,9 @@ public sealed class AObjectPool : Component
         if (toReturn == null || toReturn.IsDestroyed) return;
         if (fDelay > 0)
         {
-            StartCoroutine(ReturnLater(toReturn, fDelay));
+            var kLater = m_kFreeReturns.Count > 0 ? m_kFreeReturns.Pop() : new ReturnLater(this);
+            kLater.Arm(toReturn, fDelay);
+            RunCoroutine(kLater);
             return;
         }
         var kMark = toReturn.GetComponent<PooledObject>();
@@ -91,10 +110,46 @@ public sealed class AObjectPool : Component
         foreach (var kQueue in ms_kPools.Values) kQueue.ClearAll();
     }
 
-    private IEnumerator ReturnLater(GameObject toReturn, float fDelay)
+    // Delayed returns happen for nearly every bullet, hit and label, so their sequences and waits are reused.
+    private readonly Stack<ReturnLater> m_kFreeReturns = new();
+
+    /// <summary>Waits, then returns the object: the sequence a delayed return runs, reusable once done.</summary>
+    private sealed class ReturnLater(AObjectPool kPool) : IEnumerator
     {
-        yield return new WaitForSeconds(fDelay);
-        ReturnObject(toReturn, 0f);
+        private GameObject? m_kObject;
+        private readonly WaitForSeconds m_kWait = new(0);
+        private int m_iStep;
+
+        public object? Current { get; private set; }
+
+        public void Arm(GameObject kObject, float fDelay)
+        {
+            m_kObject = kObject;
+            m_kWait.Seconds = fDelay;
+            m_iStep = 0;
+            Current = null;
+        }
+
+        public bool MoveNext()
+        {
+            if (m_iStep == 0)
+            {
+                m_iStep = 1;
+                Current = m_kWait;
+                return true;
+            }
+            var kObject = m_kObject;
+            m_kObject = null;
+            Current = null;
+            if (m_iStep++ == 1 && kObject != null)
+            {
+                kPool.ReturnObject(kObject, 0f);
+                kPool.m_kFreeReturns.Push(this);
+            }
+            return false;
+        }
+
+        public void Reset() => m_iStep = 0;
     }
 
     private static PoolQueue? GetQueue(string stName)

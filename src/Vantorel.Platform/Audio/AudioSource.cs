@@ -7,6 +7,8 @@ namespace Vantorel.Platform.Audio;
 public sealed class AudioSource : Component
 {
     private IAudioVoice? _voice;
+    // The last voice, finished or stopped: only this source holds it, so the next play may reuse it.
+    private IAudioVoice? _spare;
     private readonly List<IAudioVoice> _oneShots = new();
     private float _volume = 1f;
 
@@ -38,8 +40,10 @@ public sealed class AudioSource : Component
     {
         if (Clip == null || !IsActiveAndEnabled) return;
         _voice?.Stop();
+        var reuse = _voice ?? _spare;
+        _spare = null;
         var audio = AudioSystem.Current;
-        _voice = audio.Start(Clip, Group, Loudness(), Loop);
+        _voice = audio.Start(Clip, Group, Loudness(), Loop, reuse);
         audio.Track(this);
     }
 
@@ -56,6 +60,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _voice?.Stop();
+        if (_voice != null) _spare = _voice;
         _voice = null;
         foreach (var v in _oneShots) v.Stop();
         _oneShots.Clear();
@@ -67,7 +72,11 @@ public sealed class AudioSource : Component
     {
         if (_voice != null)
         {
-            if (!_voice.IsPlaying) _voice = null;
+            if (!_voice.IsPlaying)
+            {
+                _spare = _voice;
+                _voice = null;
+            }
             else _voice.Volume = mixer.Effective(Group, Loudness());
         }
         _oneShots.RemoveAll(static v => !v.IsPlaying);

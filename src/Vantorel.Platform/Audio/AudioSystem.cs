@@ -99,8 +99,8 @@ public sealed class AudioSystem
         Music.Stop();
     }
 
-    internal IAudioVoice Start(AudioClip clip, AudioGroup group, float volume, bool loop) =>
-        Backend.Play(clip, Mixer.Effective(group, volume), loop);
+    internal IAudioVoice Start(AudioClip clip, AudioGroup group, float volume, bool loop, IAudioVoice? reuse = null) =>
+        reuse == null ? Backend.Play(clip, Mixer.Effective(group, volume), loop) : Backend.Play(clip, Mixer.Effective(group, volume), loop, reuse);
 
     internal void Track(AudioSource source)
     {

@@ -14,6 +14,12 @@ public interface IAudioBackend : IDisposable
     /// <summary>Starts one playing of the clip at the given (already mixed) volume.</summary>
     IAudioVoice Play(AudioClip clip, float volume, bool loop);
 
+    /// <summary>
+    /// Like <see cref="Play(AudioClip, float, bool)"/>; <paramref name="reuse"/> is a voice of this backend that has
+    /// ended or was stopped and that nobody else holds, which a backend may restart instead of making a new one.
+    /// </summary>
+    IAudioVoice Play(AudioClip clip, float volume, bool loop, IAudioVoice reuse) => Play(clip, volume, loop);
+
     /// <summary>Once per frame with real seconds: ends voices that finished, keeps loops going.</summary>
     void Update(float unscaledDeltaTime);
 }

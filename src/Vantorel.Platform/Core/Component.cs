@@ -50,6 +50,12 @@ public abstract class Component
     /// <summary>Runs an iterator on the game loop, first step at once. Stops when this component or its object goes away.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => Engine.Current.Scheduler.Start(this, routine);
 
+    /// <summary>
+    /// Runs an iterator as <see cref="StartCoroutine"/> does, but hands back no handle, so the scheduler reuses its
+    /// bookkeeping: with an iterator object the caller reuses too, frequent short sequences allocate nothing.
+    /// </summary>
+    public void RunCoroutine(IEnumerator routine) => Engine.Current.Scheduler.StartDetached(this, routine);
+
     public void StopCoroutine(Coroutine? routine)
     {
         if (routine != null && routine.Owner == this) routine.Stop();

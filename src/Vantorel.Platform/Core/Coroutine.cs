@@ -10,14 +10,35 @@ public sealed class Coroutine
     internal double WakeAt;
     internal long StartFrame;
 
+    /// <summary>Started without a handle for anyone: the scheduler reuses it once it ends.</summary>
+    internal bool Detached;
+
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;
         Stack.Push(routine);
     }
 
-    public Component Owner { get; }
+    public Component Owner { get; private set; }
     public bool IsRunning { get; internal set; } = true;
+
+    internal void Reuse(Component owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Clear();
+        Stack.Push(routine);
+        Waiting = null;
+        WakeAt = 0;
+        IsRunning = true;
+    }
+
+    internal void Release()
+    {
+        Stack.Clear();
+        Waiting = null;
+        Owner = null!;
+        IsRunning = false;
+    }
 
     public void Stop() => IsRunning = false;
 }
@@ -25,7 +46,8 @@ public sealed class Coroutine
 /// <summary>Waits the given seconds of scaled game time.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float Seconds { get; } = seconds;
+    /// <summary>Read when a sequence yields this wait, so a reused wait may be set anew before each yield.</summary>
+    public float Seconds { get; set; } = seconds;
 }
 
 /// <summary>Waits the given seconds of real time, unaffected by the time scale.</summary>

@@ -262,7 +262,9 @@ public sealed class Engine
             if (!_index.Remove(c, out int i)) return;
             _items[i] = null;
             _holes++;
-            if (!_running) Compact();
+            // Holes are squeezed out after the next run; squeezing on every removal made bulk deactivation
+            // (an object and its children going back to a pool) quadratic.
+            if (!_running && _holes > 32 && _holes * 2 > _items.Count) Compact();
         }
 
         public void Run(Action<Component> call)

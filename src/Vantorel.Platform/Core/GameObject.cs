@@ -14,6 +14,8 @@ public sealed class GameObject
     public Scene? Scene { get; internal set; }
     public bool IsDestroyed { get; private set; }
     internal bool Persistent;
+    /// <summary>Timed sequences and delayed calls the scheduler holds for this object's components.</summary>
+    internal int ScheduledCount;
 
     public GameObject(string name = "GameObject", Transform? parent = null)
     {

@@ -15,6 +15,7 @@ public sealed class Scheduler
     private readonly List<Coroutine> _incoming = new();
     private readonly List<DelayedCall> _calls = new();
     private readonly List<DelayedCall> _dueCalls = new();
+    private readonly Stack<Coroutine> _free = new();
 
     internal Scheduler(Engine engine) => _engine = engine;
 
@@ -31,8 +32,47 @@ public sealed class Scheduler
         }
         // The first step runs at once, as callers expect their code before the first yield to happen now.
         Advance(co);
-        if (co.IsRunning) _incoming.Add(co);
+        if (co.IsRunning)
+        {
+            _incoming.Add(co);
+            owner.GameObject.ScheduledCount++;
+        }
         return co;
+    }
+
+    /// <summary>
+    /// Like <see cref="Start"/>, for a sequence no caller keeps a handle to: its bookkeeping is reused once it ends,
+    /// so a reused iterator runs without allocating.
+    /// </summary>
+    internal void StartDetached(Component owner, IEnumerator routine)
+    {
+        Coroutine co;
+        if (_free.Count > 0)
+        {
+            co = _free.Pop();
+            co.Reuse(owner, routine);
+        }
+        else co = new Coroutine(owner, routine) { Detached = true };
+        co.StartFrame = _engine.Time.FrameCount;
+        if (!owner.IsActiveAndEnabled && !owner.GameObject.ActiveInHierarchy)
+        {
+            Recycle(co);
+            return;
+        }
+        Advance(co);
+        if (co.IsRunning)
+        {
+            _incoming.Add(co);
+            owner.GameObject.ScheduledCount++;
+        }
+        else Recycle(co);
+    }
+
+    private void Recycle(Coroutine co)
+    {
+        if (!co.Detached) return;
+        co.Release();
+        _free.Push(co);
     }
 
     internal DelayedCall Delay(Component owner, Action action, float delay, bool realtime)
@@ -40,6 +80,7 @@ public sealed class Scheduler
         double now = realtime ? _engine.Time.RealtimeSinceStartup : _engine.Time.TimeAsDouble;
         var call = new DelayedCall(owner, action, now + Math.Max(0, delay), realtime);
         _calls.Add(call);
+        owner.GameObject.ScheduledCount++;
         return call;
     }
 
@@ -57,6 +98,8 @@ public sealed class Scheduler
 
     internal void StopAll(GameObject obj)
     {
+        // Most objects that go inactive own no sequence or call; skip the walk of every list for them.
+        if (obj.ScheduledCount == 0) return;
         foreach (var co in _routines) if (co.Owner.GameObject == obj) co.IsRunning = false;
         foreach (var co in _incoming) if (co.Owner.GameObject == obj) co.IsRunning = false;
         foreach (var c in _calls) if (c.Owner.GameObject == obj && c.Owner.IsDestroyed) c.IsPending = false;
@@ -72,7 +115,7 @@ public sealed class Scheduler
             if (co.IsRunning && Alive(co.Owner)) Advance(co);
             else co.IsRunning = false;
         }
-        _routines.RemoveAll(static c => !c.IsRunning);
+        RemoveStopped(_routines);
         // Sequences started between frames (scene builders, host code) are due their next step in this frame.
         long frame = _engine.Time.FrameCount;
         for (int i = 0; i < _incoming.Count; i++)
@@ -81,7 +124,14 @@ public sealed class Scheduler
             if (co.IsRunning && co.StartFrame < frame && Alive(co.Owner)) Advance(co);
         }
         foreach (var co in _incoming)
+        {
             if (co.IsRunning) _routines.Add(co);
+            else
+            {
+                co.Owner.GameObject.ScheduledCount--;
+                Recycle(co);
+            }
+        }
         _incoming.Clear();
 
         double now = _engine.Time.TimeAsDouble;
@@ -103,7 +153,35 @@ public sealed class Scheduler
             try { c.Action(); }
             catch (Exception e) { Log.Exception(e); }
         }
-        _calls.RemoveAll(static c => !c.IsPending || c.Owner.IsDestroyed);
+        int w = 0;
+        for (int r = 0; r < _calls.Count; r++)
+        {
+            var c = _calls[r];
+            if (!c.IsPending || c.Owner.IsDestroyed)
+            {
+                c.Owner.GameObject.ScheduledCount--;
+                continue;
+            }
+            _calls[w++] = c;
+        }
+        _calls.RemoveRange(w, _calls.Count - w);
+    }
+
+    private void RemoveStopped(List<Coroutine> list)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var co = list[r];
+            if (!co.IsRunning)
+            {
+                co.Owner.GameObject.ScheduledCount--;
+                Recycle(co);
+                continue;
+            }
+            list[w++] = co;
+        }
+        list.RemoveRange(w, list.Count - w);
     }
 
     private static bool Alive(Component owner) => !owner.IsDestroyed && owner.GameObject.ActiveInHierarchy;

@@ -16,6 +16,9 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
     private Matrix3x2 _world = Matrix3x2.Identity;
     private bool _dirty = true;
+    // The inverse of _world, made on first use after each change: hit tests invert every collider's matrix.
+    private Matrix3x2 _worldInverse;
+    private bool _inverseValid, _invertible;
 
     internal Transform(GameObject owner) => GameObject = owner;
 
@@ -75,6 +78,7 @@ public sealed class Transform
                 var local = LocalMatrix();
                 _world = Parent == null ? local : local * Parent.LocalToWorld;
                 _dirty = false;
+                _inverseValid = false;
             }
             return _world;
         }
@@ -143,8 +147,21 @@ public sealed class Transform
 
     public Vector2 InverseTransformPoint(Vector2 world)
     {
-        Matrix3x2.Invert(LocalToWorld, out var inv);
+        TryGetWorldToLocal(out var inv);
         return Vector2.Transform(world, inv);
+    }
+
+    /// <summary>The inverse of <see cref="LocalToWorld"/>; false (and what the inversion left) when it has none.</summary>
+    public bool TryGetWorldToLocal(out Matrix3x2 inverse)
+    {
+        var world = LocalToWorld;
+        if (!_inverseValid)
+        {
+            _invertible = Matrix3x2.Invert(world, out _worldInverse);
+            _inverseValid = true;
+        }
+        inverse = _worldInverse;
+        return _invertible;
     }
 
     public Vector2 TransformDirection(Vector2 local) => Vector2.TransformNormal(local, LocalToWorld);

@@ -16,7 +16,7 @@ public sealed class BoxCollider2D : Component
     /// <summary>World-space point test.</summary>
     public bool OverlapPoint(Vector2 world)
     {
-        if (!Matrix3x2.Invert(Transform.LocalToWorld, out var inv)) return false;
+        if (!Transform.TryGetWorldToLocal(out var inv)) return false;
         var p = Vector2.Transform(world, inv) - Offset;
         return MathF.Abs(p.X) <= Size.X * 0.5f && MathF.Abs(p.Y) <= Size.Y * 0.5f;
     }
@@ -24,7 +24,7 @@ public sealed class BoxCollider2D : Component
     /// <summary>Distance along a world ray (unit direction) to this box, or -1; 0 when the ray starts inside.</summary>
     public float Intersect(Vector2 origin, Vector2 direction, float maxDistance)
     {
-        if (!Matrix3x2.Invert(Transform.LocalToWorld, out var inv)) return -1;
+        if (!Transform.TryGetWorldToLocal(out var inv)) return -1;
         var o = Vector2.Transform(origin, inv) - Offset;
         var d = Vector2.TransformNormal(direction, inv);
         var half = Size * 0.5f;

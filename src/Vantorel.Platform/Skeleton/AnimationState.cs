@@ -104,13 +104,24 @@ public sealed class AnimationState
     public void Apply(Skeleton skeleton)
     {
         if (skeleton.Data != Data) throw new ArgumentException("skeleton of another definition", nameof(skeleton));
+        skeleton.CancelDeferred();
         skeleton.ResetAnimatedValues();
         for (int i = 0; i < _tracks.Length; i++)
         {
             var e = _tracks[i];
-            if (e != null) e.Animation.Apply(skeleton, e.AnimationTime);
+            if (e != null) e.Animation.ApplyUnchecked(skeleton, e.AnimationTime);
         }
-        skeleton.UpdateWorldTransform();
+        skeleton.UpdateWorldNow();
+    }
+
+    /// <summary>
+    /// Like <see cref="Apply"/>, but the pose is taken now and applied only when something next reads or writes the
+    /// skeleton's bones or slots; the result is the same as applying it here.
+    /// </summary>
+    public void ApplyDeferred(Skeleton skeleton)
+    {
+        if (skeleton.Data != Data) throw new ArgumentException("skeleton of another definition", nameof(skeleton));
+        skeleton.Defer(_tracks);
     }
 
     // ---- stepping ---------------------------------------------------------------------

@@ -25,7 +25,7 @@ public sealed class TintTimeline : CurveTimeline
     internal override void Apply(Skeleton skeleton, float time)
     {
         if (!Sample(time, out float r, out float g, out float b, out float a)) return;
-        skeleton.Slots[Attachment.Index].Color = new Vector4(r, g, b, a);
+        skeleton.SlotAt(Attachment.Index)._color = new Vector4(r, g, b, a);
     }
 }
 
@@ -53,6 +53,6 @@ public sealed class SpriteTimeline : Timeline
         if (_keys.Count == 0) return;
         int i = _keys.Count - 1;
         while (i > 0 && _keys[i].time > time) i--;
-        skeleton.Slots[Attachment.Index].Sprite = _keys[i].sprite;
+        skeleton.SlotAt(Attachment.Index)._sprite = _keys[i].sprite;
     }
 }

@@ -13,7 +13,7 @@ public sealed class Bone
         Data = data;
         Skeleton = skeleton;
         Parent = parent;
-        SetToSetupPose();
+        ResetToSetup();
     }
 
     public BoneData Data { get; }
@@ -21,14 +21,26 @@ public sealed class Bone
     public Bone? Parent { get; }
     public string Name => Data.Name;
 
-    public float X { get; set; }
-    public float Y { get; set; }
-    public float Rotation { get; set; }
-    public float ScaleX { get; set; }
-    public float ScaleY { get; set; }
+    // The pose lives in fields: posing code writes them directly; outside readers and writers go through the
+    // properties, which first bring a deferred pose up to date.
+    internal float _x, _y, _rotation, _scaleX, _scaleY;
+    internal Matrix3x2 _skeletonMatrix = Matrix3x2.Identity;
+
+    public float X { get { Skeleton.Sync(); return _x; } set { Skeleton.Sync(); _x = value; } }
+    public float Y { get { Skeleton.Sync(); return _y; } set { Skeleton.Sync(); _y = value; } }
+    public float Rotation { get { Skeleton.Sync(); return _rotation; } set { Skeleton.Sync(); _rotation = value; } }
+    public float ScaleX { get { Skeleton.Sync(); return _scaleX; } set { Skeleton.Sync(); _scaleX = value; } }
+    public float ScaleY { get { Skeleton.Sync(); return _scaleY; } set { Skeleton.Sync(); _scaleY = value; } }
 
     /// <summary>Maps the bone's own plane into skeleton space (row vectors, as System.Numerics).</summary>
-    public Matrix3x2 SkeletonMatrix { get; private set; } = Matrix3x2.Identity;
+    public Matrix3x2 SkeletonMatrix
+    {
+        get
+        {
+            Skeleton.Sync();
+            return _skeletonMatrix;
+        }
+    }
 
     public float SkeletonX => SkeletonMatrix.M31;
     public float SkeletonY => SkeletonMatrix.M32;
@@ -48,20 +60,27 @@ public sealed class Bone
 
     public void SetToSetupPose()
     {
-        X = Data.X;
-        Y = Data.Y;
-        Rotation = Data.Rotation;
-        ScaleX = Data.ScaleX;
-        ScaleY = Data.ScaleY;
+        Skeleton.Sync();
+        ResetToSetup();
+    }
+
+    internal void ResetToSetup()
+    {
+        var d = Data;
+        _x = d.X;
+        _y = d.Y;
+        _rotation = d.Rotation;
+        _scaleX = d.ScaleX;
+        _scaleY = d.ScaleY;
     }
 
     internal void UpdateWorld()
     {
-        var m = Matrix3x2.CreateScale(ScaleX, ScaleY);
-        if (Rotation != 0) m *= Matrix3x2.CreateRotation(Rotation * (MathF.PI / 180f));
-        m.M31 += X;
-        m.M32 += Y;
-        SkeletonMatrix = Parent == null ? m : m * Parent.SkeletonMatrix;
+        var m = Matrix3x2.CreateScale(_scaleX, _scaleY);
+        if (_rotation != 0) m *= Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f));
+        m.M31 += _x;
+        m.M32 += _y;
+        _skeletonMatrix = Parent == null ? m : m * Parent._skeletonMatrix;
     }
 
     public override string ToString() => Name;

@@ -16,8 +16,7 @@ public sealed class RotateTimeline : CurveTimeline
     internal override void Apply(Skeleton skeleton, float time)
     {
         if (!Sample(time, out float r, out _, out _, out _)) return;
-        var bone = skeleton.Bones[Bone.Index];
-        bone.Rotation = Bone.Rotation + r;
+        skeleton.BoneAt(Bone.Index)._rotation = Bone.Rotation + r;
     }
 }
 
@@ -37,9 +36,9 @@ public sealed class TranslateTimeline : CurveTimeline
     internal override void Apply(Skeleton skeleton, float time)
     {
         if (!Sample(time, out float x, out float y, out _, out _)) return;
-        var bone = skeleton.Bones[Bone.Index];
-        bone.X = Bone.X + x;
-        bone.Y = Bone.Y + y;
+        var bone = skeleton.BoneAt(Bone.Index);
+        bone._x = Bone.X + x;
+        bone._y = Bone.Y + y;
     }
 }
 
@@ -61,8 +60,8 @@ public sealed class ScaleTimeline : CurveTimeline
     internal override void Apply(Skeleton skeleton, float time)
     {
         if (!Sample(time, out float sx, out float sy, out _, out _)) return;
-        var bone = skeleton.Bones[Bone.Index];
-        bone.ScaleX = Bone.ScaleX * sx;
-        bone.ScaleY = Bone.ScaleY * sy;
+        var bone = skeleton.BoneAt(Bone.Index);
+        bone._scaleX = Bone.ScaleX * sx;
+        bone._scaleY = Bone.ScaleY * sy;
     }
 }

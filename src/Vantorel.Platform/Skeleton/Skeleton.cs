@@ -28,7 +28,49 @@ public sealed class Skeleton
         // Stable: equal draw orders keep the order of definition.
         var keyed = _drawOrder.Select((s, i) => (s, i)).OrderBy(p => p.s.DrawOrder).ThenBy(p => p.i).Select(p => p.s).ToArray();
         keyed.CopyTo(_drawOrder, 0);
-        UpdateWorldTransform();
+        UpdateWorldNow();
+    }
+
+    // A pose taken by an animation step but not yet applied: the animations and times of each track at that step.
+    // It is applied the first time anything reads or writes a bone or a slot, so a skeleton nobody looks at
+    // (a headless run) is never posed, and one that is drawn is posed once per draw, exactly as it was at the step.
+    private SkeletonAnimation?[] _deferredAnimations = Array.Empty<SkeletonAnimation?>();
+    private float[] _deferredTimes = Array.Empty<float>();
+    private int _deferredCount;
+    private bool _deferred;
+
+    internal Bone BoneAt(int index) => _bones[index];
+    internal Slot SlotAt(int index) => _slots[index];
+
+    internal void Defer(TrackEntry?[] tracks)
+    {
+        if (_deferredAnimations.Length < tracks.Length)
+        {
+            _deferredAnimations = new SkeletonAnimation?[tracks.Length];
+            _deferredTimes = new float[tracks.Length];
+        }
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var e = tracks[i];
+            _deferredAnimations[i] = e?.Animation;
+            _deferredTimes[i] = e == null ? 0 : e.AnimationTime;
+        }
+        _deferredCount = tracks.Length;
+        _deferred = true;
+    }
+
+    /// <summary>A pose applied now replaces a deferred one.</summary>
+    internal void CancelDeferred() => _deferred = false;
+
+    /// <summary>Applies a deferred pose, if any.</summary>
+    internal void Sync()
+    {
+        if (!_deferred) return;
+        _deferred = false;
+        ResetAnimatedValues();
+        for (int i = 0; i < _deferredCount; i++)
+            _deferredAnimations[i]?.ApplyUnchecked(this, _deferredTimes[i]);
+        UpdateWorldNow();
     }
 
     public SkeletonData Data { get; }
@@ -67,24 +109,32 @@ public sealed class Skeleton
 
     public void SetToSetupPose()
     {
-        SetBonesToSetupPose();
+        Sync();
+        foreach (var b in _bones) b.ResetToSetup();
         foreach (var s in _slots) s.SetToSetupPose();
-        UpdateWorldTransform();
+        UpdateWorldNow();
     }
 
     public void SetBonesToSetupPose()
     {
-        foreach (var b in _bones) b.SetToSetupPose();
+        Sync();
+        foreach (var b in _bones) b.ResetToSetup();
     }
 
     internal void ResetAnimatedValues()
     {
-        foreach (var b in _bones) b.SetToSetupPose();
+        foreach (var b in _bones) b.ResetToSetup();
         foreach (var s in _slots) s.ResetAnimated();
     }
 
     /// <summary>Recomputes where every bone lies after its local pose changed; parents come before children.</summary>
     public void UpdateWorldTransform()
+    {
+        Sync();
+        UpdateWorldNow();
+    }
+
+    internal void UpdateWorldNow()
     {
         for (int i = 0; i < _bones.Length; i++) _bones[i].UpdateWorld();
     }

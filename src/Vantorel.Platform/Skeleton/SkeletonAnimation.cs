@@ -65,6 +65,12 @@ public sealed class SkeletonAnimation
     public void Apply(Skeleton skeleton, float time)
     {
         if (skeleton.Data != Skeleton) throw new ArgumentException("animation belongs to another skeleton", nameof(skeleton));
+        skeleton.Sync();
+        ApplyUnchecked(skeleton, time);
+    }
+
+    internal void ApplyUnchecked(Skeleton skeleton, float time)
+    {
         for (int i = 0; i < _timelines.Count; i++) _timelines[i].Apply(skeleton, time);
     }
 

@@ -40,8 +40,9 @@ public sealed class SkeletonAnimator : Component
     {
         if (_skeleton == null || _state == null) return;
         _state.Update(deltaTime * TimeScale);
-        // A handler may have cleared or rebuilt the skeleton; pose what is there now.
-        if (_skeleton != null && _state != null) _state.Apply(_skeleton);
+        // A handler may have cleared or rebuilt the skeleton; pose what is there now. The pose is applied when the
+        // skeleton is next looked at (drawing, a bone read), so a run that never draws never pays for it.
+        if (_skeleton != null && _state != null) _state.ApplyDeferred(_skeleton);
     }
 
     protected internal override void Update()

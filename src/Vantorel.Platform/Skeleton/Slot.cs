@@ -12,19 +12,24 @@ public sealed class Slot
     {
         Setup = setup;
         Bone = bone;
-        Attachment = setup;
-        SetToSetupPose();
+        _attachment = setup;
+        ResetAnimated();
     }
 
     /// <summary>The attachment as defined.</summary>
     public Attachment Setup { get; }
+    // Posing writes the fields; the properties first bring a deferred pose up to date.
+    internal Attachment? _attachment;
+    internal string? _sprite;
+    internal Vector4 _color;
+
     /// <summary>What is shown; null when removed.</summary>
-    public Attachment? Attachment { get; set; }
+    public Attachment? Attachment { get { Bone.Skeleton.Sync(); return _attachment; } set { Bone.Skeleton.Sync(); _attachment = value; } }
     public Bone Bone { get; }
     public string Name => Setup.Name;
-    public string? Sprite { get; set; }
+    public string? Sprite { get { Bone.Skeleton.Sync(); return _sprite; } set { Bone.Skeleton.Sync(); _sprite = value; } }
     /// <summary>RGBA, 0..1.</summary>
-    public Vector4 Color { get; set; }
+    public Vector4 Color { get { Bone.Skeleton.Sync(); return _color; } set { Bone.Skeleton.Sync(); _color = value; } }
     public int DrawOrder => Setup.DrawOrder;
 
     public bool IsVisible => Attachment != null && Sprite != null && Color.W > 0;
@@ -47,15 +52,16 @@ public sealed class Slot
 
     public void SetToSetupPose()
     {
-        Attachment = Setup;
+        Bone.Skeleton.Sync();
+        _attachment = Setup;
         ResetAnimated();
     }
 
     /// <summary>Back to the setup sprite and tint; a removed attachment stays removed.</summary>
     internal void ResetAnimated()
     {
-        Sprite = Setup.Sprite;
-        Color = Setup.Tint;
+        _sprite = Setup.Sprite;
+        _color = Setup.Tint;
     }
 
     public override string ToString() => Name;

@@ -99,6 +99,25 @@ public sealed partial class Tween
     public static bool IsTweening(object owner) =>
         Engine.HasCurrent && (Engine.Current.GetService<TweenRunner>()?.IsTweening(owner) ?? false);
 
+    /// <summary>
+    /// Puts idle tweens on this thread's free list until it holds <paramref name="count"/>, so the first busy
+    /// seconds of a scene reuse tweens instead of making them. Answers how many it made.
+    /// </summary>
+    public static int Prewarm(int count)
+    {
+        var pool = _pool ??= new Stack<Tween>(count);
+        int made = 0;
+        while (pool.Count < count)
+        {
+            pool.Push(new Tween { _phase = Phase.Killed, _pooled = true });
+            made++;
+        }
+        return made;
+    }
+
+    /// <summary>Idle tweens on this thread's free list.</summary>
+    public static int PooledCount => _pool?.Count ?? 0;
+
     private static Tween Create(Kind kind, Transform? target, Vector3 to, float seconds)
     {
         if (kind is not (Kind.Value or Kind.Vector)) ArgumentNullException.ThrowIfNull(target);

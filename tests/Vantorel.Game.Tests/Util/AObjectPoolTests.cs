@@ -133,4 +133,34 @@ public class AObjectPoolTests : IDisposable
         Assert.Null(AObjectPool.I);
         Assert.Empty(AObjectPool.ms_kPools);
     }
+    [Fact]
+    public void Prewarm_fills_a_queue_up_to_the_count_and_takes_come_from_it()
+    {
+        Assert.Equal(3, m_kPool.Prewarm("prefabs/Gem", 3));
+        Assert.Equal(0, m_kPool.Prewarm("prefabs/Gem", 2));
+        Assert.Equal(3, m_kPool.GetCount("prefabs/Gem"));
+        Assert.Equal(0, m_kPool.Prewarm("prefabs/missing", 4));
+        for (var i = 0; i < 3; i++) Assert.NotNull(m_kPool.GetObject("prefabs/Gem"));
+        Assert.Equal(3, m_iBuilt);
+        Assert.Empty(m_kWarnings);
+    }
+
+    [Fact]
+    public void Delayed_returns_reuse_their_sequences_and_allocate_nothing_once_warm()
+    {
+        m_kPool.Prewarm("prefabs/Gem", 8);
+        void Cycle()
+        {
+            // a shot every frame, each back after a flight of its own length
+            var kGem = m_kPool.GetObject("prefabs/Gem")!;
+            m_kPool.ReturnObject(kGem, 0.03f + 0.01f * (m_kHost.Engine.Time.FrameCount % 5));
+            m_kHost.Step();
+        }
+        for (var i = 0; i < 200; i++) Cycle();
+        long lBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - lBefore);
+        Assert.Equal(8, m_iBuilt);
+        Assert.Empty(m_kWarnings);
+    }
 }

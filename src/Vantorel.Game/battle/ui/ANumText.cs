@@ -19,6 +19,21 @@ public static class ANumText
         return ms_stNumbers[iValue] ??= iValue.ToString();
     }
 
+    private static readonly Dictionary<long, string> ms_kRatios = new();
+
+    /// <summary>"{0:f0}/{1:f0}" of two non-negative amounts (a gauge's points over its cost).</summary>
+    public static string Ratio(float fCur, float fMax)
+    {
+        // the text depends only on the rounded amounts, so it is kept by them
+        double a = Math.Round((double)fCur, MidpointRounding.AwayFromZero), b = Math.Round((double)fMax, MidpointRounding.AwayFromZero);
+        if (!(fCur >= 0 && fMax >= 0 && a < 1 << 20 && b < 1 << 20)) return string.Format("{0:f0}/{1:f0}", fCur, fMax);
+        var lKey = ((long)a << 20) | (long)b;
+        if (ms_kRatios.TryGetValue(lKey, out var st)) return st;
+        st = string.Format("{0:f0}/{1:f0}", fCur, fMax);
+        if (ms_kRatios.Count < 8192) ms_kRatios[lKey] = st;
+        return st;
+    }
+
     /// <summary>"{0} : {1:D2}": two minutes five seconds read "2 : 05".</summary>
     public static string Clock(int iMin, int iSec)
     {
