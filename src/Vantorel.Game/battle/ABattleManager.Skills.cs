@@ -280,7 +280,7 @@ public sealed partial class ABattleManager
                 m_fWindPowers[iTeamNum] = 0;
             }
             for (var i = 0; i < kSlots.Length; i++)
-                if (kSlots[i] is { IsDestroyed: false } kFx && ASpineOneTimePlay.IsStillPlaying(kFx, kPlays[i])) ASpineOneTimePlay.Remove(kFx, 0f);
+                if (kSlots[i] is { IsDestroyed: false } kFx && ASpineOneTimePlay.NeedsRemoval(kFx, kPlays[i])) ASpineOneTimePlay.Remove(kFx, 0f);
         }
     }
 

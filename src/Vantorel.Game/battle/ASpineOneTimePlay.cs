@@ -11,17 +11,24 @@ public sealed class ASpineOneTimePlay : Component
     public bool m_bAutoDestory;
     /// <summary>Counts plays: a pooled effect back in use for another play is no longer the caller's.</summary>
     public int m_iPlays;
+    /// <summary>The play has ended and the effect's own removal is under way; nobody else may remove it now.</summary>
+    private bool m_bDone;
     private Action<TrackEntry>? m_fpOnComplete;
 
     public void Play(float fTimeScale, bool bAutoDestory)
     {
         m_bAutoDestory = bAutoDestory;
         m_iPlays++;
+        m_bDone = false;
         m_kSkeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimator>(true);
         if (m_kSkeletonAnimation is not { IsInitialized: true } || m_kSkeletonAnimation.SkeletonData!.Animations.Count == 0)
         {
             // nothing to play: an effect without a skeleton only marks the spot for a moment
-            if (bAutoDestory) Remove(GameObject, 0.5f);
+            if (bAutoDestory)
+            {
+                m_bDone = true;
+                Remove(GameObject, 0.5f);
+            }
             return;
         }
         m_kAnimationState = m_kSkeletonAnimation.AnimationState;
@@ -38,7 +45,9 @@ public sealed class ASpineOneTimePlay : Component
     private void OnComplete(TrackEntry kEntry)
     {
         kEntry.Complete -= m_fpOnComplete;
-        if (m_bAutoDestory) Remove(GameObject, 0.05f);
+        if (!m_bAutoDestory) return;
+        m_bDone = true;
+        Remove(GameObject, 0.05f);
     }
 
     /// <summary>Whether the effect still shows the play numbered <paramref name="iPlay"/>: not back in its pool, nor out again for another.</summary>
@@ -47,6 +56,10 @@ public sealed class ASpineOneTimePlay : Component
         if (kEffect.GetComponent<PooledObject>() == null) return !kEffect.IsDestroyed;
         return kEffect.ActiveSelf && kEffect.GetComponent<ASpineOneTimePlay>()?.m_iPlays == iPlay;
     }
+
+    /// <summary>Whether the effect's play <paramref name="iPlay"/> is still out and nobody has started its removal.</summary>
+    public static bool NeedsRemoval(GameObject kEffect, int iPlay) =>
+        IsStillPlaying(kEffect, iPlay) && kEffect.GetComponent<ASpineOneTimePlay>() is not { m_bDone: true };
 
     /// <summary>Back to its pool when it came from one, else destroyed, after <paramref name="fDelay"/> seconds.</summary>
     public static void Remove(GameObject kEffect, float fDelay)

@@ -155,6 +155,30 @@ public sealed class ABattleSkillTests : IDisposable
     }
 
     [Fact]
+    public void WindsEndingWhileAGustFinishesReturnEveryGustToItsPoolOnce()
+    {
+        var kManager = m_kBattle.Manager;
+        var kWarnings = new List<string>();
+        void OnLog(string stText, string stStack, Vantorel.Platform.Diagnostics.LogType eType)
+        {
+            if (eType == Vantorel.Platform.Diagnostics.LogType.Warning) kWarnings.Add(stText);
+        }
+        Vantorel.Platform.Diagnostics.Log.MessageReceived += OnLog;
+        try
+        {
+            // many wind lengths, so some end inside a finished gust's short removal delay
+            for (var i = 0; i < 12; i++)
+                kManager.StartCoroutine(kManager.Doing_skill_wind(i % 2, 0.1f, 0.3f + 0.37f * i, "skill_wind"));
+            m_kBattle.StepSeconds(6f);
+        }
+        finally
+        {
+            Vantorel.Platform.Diagnostics.Log.MessageReceived -= OnLog;
+        }
+        Assert.DoesNotContain(kWarnings, w => w.Contains("returned to its pool twice"));
+    }
+
+    [Fact]
     public void RageSpeedsUpTheNextAttackNotTheCurrentOne()
     {
         m_kBattle.Spawn(1, BattleFixture.Dummy(), 0f);
