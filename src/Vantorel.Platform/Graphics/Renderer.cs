@@ -13,13 +13,21 @@ public sealed class Renderer
     private readonly Engine _engine;
     private readonly DrawContext _ctx;
 
-    private object[] _world = new object[256];
-    private long[] _worldKeys = new long[256];
-    private int _worldCount;
-    private Canvas[] _overlay = new Canvas[32];
-    private long[] _overlayKeys = new long[32];
-    private int _overlayCount;
+    // What a frame draws, and separately what a pointer query sees (canvases only), so a hit test between frames
+    // neither pays for the renderers nor disturbs the drawing lists.
+    private readonly Items _draw = new(256);
+    private readonly Items _hit = new(256);
     private long _collectedFrame = -1;
+
+    private sealed class Items(int worldCapacity)
+    {
+        public object[] World = new object[worldCapacity];
+        public long[] WorldKeys = new long[worldCapacity];
+        public int WorldCount;
+        public Canvas[] Overlay = new Canvas[32];
+        public long[] OverlayKeys = new long[32];
+        public int OverlayCount;
+    }
 
     public Renderer(Engine engine, IGraphicsDevice device, Display display, SpriteLibrary sprites)
     {
@@ -64,8 +72,8 @@ public sealed class Renderer
     public Color ClearColor { get; set; } = Color.Black;
 
     public Camera? MainCamera => CameraSet.Of(_engine).Main;
-    public int WorldItemCount => _worldCount;
-    public int CanvasCount => _overlayCount;
+    public int WorldItemCount => _draw.WorldCount;
+    public int CanvasCount => _draw.OverlayCount;
 
     /// <summary>Draws one frame through the device.</summary>
     public void Draw()
@@ -74,7 +82,7 @@ public sealed class Renderer
         Display.Resize(device.WindowWidth, device.WindowHeight);
         Sprites.Pack(device);
         Collect(force: true);
-        LayoutCanvases();
+        LayoutCanvases(_draw);
 
         _ctx.Device = device;
         _ctx.Window = new Rect(0, 0, device.WindowWidth, device.WindowHeight);
@@ -98,9 +106,10 @@ public sealed class Renderer
             DrawWorld(cam);
         }
         _ctx.Camera = MainCamera;
-        for (int i = 0; i < _overlayCount; i++)
+        var items = _draw;
+        for (int i = 0; i < items.OverlayCount; i++)
         {
-            var c = _overlay[(int)(_overlayKeys[i] & IndexMask)];
+            var c = items.Overlay[(int)(items.OverlayKeys[i] & IndexMask)];
             UISystem.Draw(c, _ctx, c.RootCanvas!.WorldToWindow(null));
         }
         device.PopClip();
@@ -109,9 +118,10 @@ public sealed class Renderer
     private void DrawWorld(Camera? cam)
     {
         bool main = cam == null || cam == MainCamera;
-        for (int i = 0; i < _worldCount; i++)
+        var items = _draw;
+        for (int i = 0; i < items.WorldCount; i++)
         {
-            var item = _world[(int)(_worldKeys[i] & IndexMask)];
+            var item = items.World[(int)(items.WorldKeys[i] & IndexMask)];
             if (item is WorldRenderer r)
             {
                 if (cam != null && (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
@@ -127,15 +137,15 @@ public sealed class Renderer
         }
     }
 
-    private void LayoutCanvases()
+    private static void LayoutCanvases(Items items)
     {
-        for (int i = 0; i < _overlayCount; i++)
+        for (int i = 0; i < items.OverlayCount; i++)
         {
-            var c = _overlay[i];
+            var c = items.Overlay[i];
             if (c.RootCanvas == c) UISystem.Layout(c);
         }
-        for (int i = 0; i < _worldCount; i++)
-            if (_world[i] is Canvas c && c.RootCanvas == c) UISystem.Layout(c);
+        for (int i = 0; i < items.WorldCount; i++)
+            if (items.World[i] is Canvas c && c.RootCanvas == c) UISystem.Layout(c);
     }
 
     // ---- collection ---------------------------------------------------------------
@@ -151,22 +161,28 @@ public sealed class Renderer
         long frame = _engine.Time.FrameCount;
         if (!force && frame == _collectedFrame) return;
         _collectedFrame = frame;
-        _worldCount = 0;
-        _overlayCount = 0;
-        var roots = _engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], null);
-        Array.Sort(_worldKeys, 0, _worldCount);
-        Array.Sort(_overlayKeys, 0, _overlayCount);
+        Gather(_draw, canvasesOnly: false);
     }
 
-    /// <summary>Collects and lays out for hit testing (layout may lag a frame behind otherwise).</summary>
+    private void Gather(Items items, bool canvasesOnly)
+    {
+        items.WorldCount = 0;
+        items.OverlayCount = 0;
+        var roots = _engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(items, canvasesOnly, roots[i], null);
+        Array.Sort(items.WorldKeys, 0, items.WorldCount);
+        Array.Sort(items.OverlayKeys, 0, items.OverlayCount);
+    }
+
+    /// <summary>Collects and lays out the canvases for hit testing (layout may lag a frame behind otherwise).
+    /// Renderers are left out: canvases keep their relative order, and that is all a pointer query reads.</summary>
     internal void PrepareHitTest()
     {
-        Collect(force: true);
-        LayoutCanvases();
+        Gather(_hit, canvasesOnly: true);
+        LayoutCanvases(_hit);
     }
 
-    private void Visit(GameObject go, Canvas? root)
+    private static void Visit(Items items, bool canvasesOnly, GameObject go, Canvas? root)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
@@ -176,7 +192,7 @@ public sealed class Renderer
             if (!c.Enabled || c.IsDestroyed) continue;
             if (c is WorldRenderer r)
             {
-                AddWorld(r, r.SortingLayerOrder, r.SortingOrder);
+                if (!canvasesOnly) AddWorld(items, r, r.SortingLayerOrder, r.SortingOrder);
             }
             else if (c is Canvas canvas)
             {
@@ -185,46 +201,46 @@ public sealed class Renderer
                 {
                     canvas.RootCanvas = canvas;
                     root = canvas;
-                    AddCanvas(canvas, canvas);
+                    AddCanvas(items, canvas, canvas);
                 }
                 else if (canvas.OverrideSorting)
                 {
                     canvas.RootCanvas = root;
-                    AddCanvas(canvas, root);
+                    AddCanvas(items, canvas, root);
                 }
                 else canvas.RootCanvas = root;
             }
         }
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Visit(t.GetChild(i).GameObject, root);
+        for (int i = 0; i < t.ChildCount; i++) Visit(items, canvasesOnly, t.GetChild(i).GameObject, root);
     }
 
-    private void AddCanvas(Canvas canvas, Canvas root)
+    private static void AddCanvas(Items items, Canvas canvas, Canvas root)
     {
         if (root.RenderMode == CanvasRenderMode.ScreenSpaceOverlay)
         {
-            if (_overlayCount == _overlay.Length)
+            if (items.OverlayCount == items.Overlay.Length)
             {
-                Array.Resize(ref _overlay, _overlay.Length * 2);
-                Array.Resize(ref _overlayKeys, _overlayKeys.Length * 2);
+                Array.Resize(ref items.Overlay, items.Overlay.Length * 2);
+                Array.Resize(ref items.OverlayKeys, items.OverlayKeys.Length * 2);
             }
-            _overlay[_overlayCount] = canvas;
-            _overlayKeys[_overlayCount] = Key(0, canvas.SortingOrder, _overlayCount);
-            _overlayCount++;
+            items.Overlay[items.OverlayCount] = canvas;
+            items.OverlayKeys[items.OverlayCount] = Key(0, canvas.SortingOrder, items.OverlayCount);
+            items.OverlayCount++;
         }
-        else AddWorld(canvas, SortingLayer.OrderOf(canvas.SortingLayerName), canvas.SortingOrder);
+        else AddWorld(items, canvas, SortingLayer.OrderOf(canvas.SortingLayerName), canvas.SortingOrder);
     }
 
-    private void AddWorld(object item, int layer, int order)
+    private static void AddWorld(Items items, object item, int layer, int order)
     {
-        if (_worldCount == _world.Length)
+        if (items.WorldCount == items.World.Length)
         {
-            Array.Resize(ref _world, _world.Length * 2);
-            Array.Resize(ref _worldKeys, _worldKeys.Length * 2);
+            Array.Resize(ref items.World, items.World.Length * 2);
+            Array.Resize(ref items.WorldKeys, items.WorldKeys.Length * 2);
         }
-        _world[_worldCount] = item;
-        _worldKeys[_worldCount] = Key(layer, order, _worldCount);
-        _worldCount++;
+        items.World[items.WorldCount] = item;
+        items.WorldKeys[items.WorldCount] = Key(layer, order, items.WorldCount);
+        items.WorldCount++;
     }
 
     /// <summary>Sort key: layer (8 bits), order in layer (16 bits, clamped), then the hierarchy position.</summary>
@@ -242,16 +258,17 @@ public sealed class Renderer
     {
         PrepareHitTest();
         if (!Display.InViewport(window)) return null;
-        for (int i = _overlayCount - 1; i >= 0; i--)
+        var items = _hit;
+        for (int i = items.OverlayCount - 1; i >= 0; i--)
         {
-            var c = _overlay[(int)(_overlayKeys[i] & IndexMask)];
+            var c = items.Overlay[(int)(items.OverlayKeys[i] & IndexMask)];
             var hit = UISystem.HitTest(c, window, c.RootCanvas!.WorldToWindow(null));
             if (hit != null) return hit;
         }
         var main = MainCamera;
-        for (int i = _worldCount - 1; i >= 0; i--)
+        for (int i = items.WorldCount - 1; i >= 0; i--)
         {
-            if (_world[(int)(_worldKeys[i] & IndexMask)] is not Canvas c) continue;
+            if (items.World[(int)(items.WorldKeys[i] & IndexMask)] is not Canvas c) continue;
             var hit = UISystem.HitTest(c, window, c.RootCanvas!.WorldToWindow(main));
             if (hit != null) return hit;
         }
