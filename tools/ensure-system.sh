@@ -7,7 +7,9 @@ mode="${1:-window}"
 need=()
 have_pkg() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q 'install ok installed'; }
 
-for p in libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libasound2 fontconfig fonts-dejavu-core fonts-noto-cjk; do
+# The window library loads X11 and GL at run time, so their packages are listed here rather than found by ldd.
+for p in libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libx11-xcb1 libxext6 libxrandr2 libxi6 libxcursor1 libxinerama1 libxxf86vm1 \
+         libasound2 fontconfig fonts-dejavu-core fonts-noto-cjk; do
   have_pkg "$p" || need+=("$p")
 done
 if [ "$mode" = test ]; then
