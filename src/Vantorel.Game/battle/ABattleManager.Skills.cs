@@ -162,39 +162,32 @@ public sealed partial class ABattleManager
     public bool Do_skill_rage(eSkillType eType, int iTeamNum, int iLevel, Vector2 kPositionX)
     {
         ASkillCalc.CalSkillRage(iLevel, out _, out var fTime, out var iCount);
-        var kMsg = NewSkillMessage(iTeamNum, eType);
-        kMsg?.MFValues.Add(fTime);
-        var stKey = ASkillCalc.GetKey(eType);
-        var iDone = 0;
-        var kOwn = m_kUnitOrder[iTeamNum];
-        for (var i = 0; i < kOwn.Count; i++)
-        {
-            if (kOwn[i] is not ACharacter kUnit || !IsInPositionX(kPositionX, kUnit.Transform)) continue;
-            Effect_skill_rage(kUnit, fTime, stKey);
-            kMsg?.MIValues.Add(kUnit.GetSeqNum());
-            if (++iDone >= iCount) break;
-        }
-        if (iDone == 0)
-        {
-            NoTarget(iTeamNum);
-            return false;
-        }
-        SendSkill(kMsg, iTeamNum);
-        return true;
+        return CastTimedStatus(eType, iTeamNum, fTime, iCount, kPositionX);
     }
 
     public bool Do_skill_freeze(eSkillType eType, int iTeamNum, int iLevel, Vector2 kPositionX)
     {
         ASkillCalc.CalSkillFreeze(iLevel, out _, out var fTime, out var iCount);
+        return CastTimedStatus(eType, iTeamNum, fTime, iCount, kPositionX);
+    }
+
+    /// <summary>
+    /// Rage lands on the caster's own units, freeze on live enemies: up to <paramref name="iCount"/> of them in the
+    /// cast's column, in spawn order; the relay message lists their numbers.
+    /// </summary>
+    private bool CastTimedStatus(eSkillType eType, int iTeamNum, float fTime, int iCount, Vector2 kPositionX)
+    {
+        var bRage = eType == eSkillType.skill_rage;
         var kMsg = NewSkillMessage(iTeamNum, eType);
         kMsg?.MFValues.Add(fTime);
         var stKey = ASkillCalc.GetKey(eType);
         var iDone = 0;
-        var kEnemies = m_kUnitOrder[1 - iTeamNum];
-        for (var i = 0; i < kEnemies.Count; i++)
+        var kUnits = m_kUnitOrder[bRage ? iTeamNum : 1 - iTeamNum];
+        for (var i = 0; i < kUnits.Count; i++)
         {
-            if (kEnemies[i] is not ACharacter kUnit || kUnit.GetCurHP() < 1 || !IsInPositionX(kPositionX, kUnit.Transform)) continue;
-            Effect_skill_freeze(kUnit, fTime, stKey);
+            if (kUnits[i] is not ACharacter kUnit || (!bRage && kUnit.GetCurHP() < 1) || !IsInPositionX(kPositionX, kUnit.Transform)) continue;
+            if (bRage) Effect_skill_rage(kUnit, fTime, stKey);
+            else Effect_skill_freeze(kUnit, fTime, stKey);
             kMsg?.MIValues.Add(kUnit.GetSeqNum());
             if (++iDone >= iCount) break;
         }
