@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Battles;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
 using Vantorel.Server.Net;
@@ -53,6 +54,8 @@ public sealed class GameServer : IAsyncDisposable
     public PacketRouter Router { get; private set; } = null!;
 
     public ServerContext Context { get; private set; } = null!;
+
+    public BattleHub Battles { get; private set; } = null!;
 
     public AccountStore Store => _store ?? throw new InvalidOperationException("the server is not started");
 
@@ -106,6 +109,8 @@ public sealed class GameServer : IAsyncDisposable
         var roomCommands = new RoomCommandHandler();
         roomCommands.Register(Router);
         new StageHandler(Context).Register(roomCommands);
+        Battles = new BattleHub(Context);
+        Battles.Register(Router, roomCommands);
         new RankUpHandler(Context).Register(userCommands);
         new RankingHandler(Context).Register(Router);
 
@@ -137,7 +142,7 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         Port = BoundPort(app);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => SweepIdle(), null, sweep, sweep);
+        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Battles.Sweep(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
     }
@@ -208,6 +213,8 @@ public sealed class GameServer : IAsyncDisposable
         }
         finally
         {
+            if (connection.AccountId is { } account)
+                Battles.OnDisconnected(account, connection);
             connections.Remove(connection);
             lock (_running)
                 _running.Remove(run);
