@@ -114,7 +114,7 @@ public class BoundsTests
         Assert.Equal(total - perAddress, others);
         Assert.Equal(perAddress * 2 + total * 2 - (total - perAddress), budget.SuppressedTotal);
 
-        clock.Advance(LogBudget.WindowMs);
+        clock.Advance(TimeSpan.FromMilliseconds(LogBudget.WindowMs));
         Assert.True(budget.Allow(LogCategories.Connection, noisy));
         Assert.Single(logs.Texts($"{budget.SuppressedTotal} connection log lines suppressed"));
     }

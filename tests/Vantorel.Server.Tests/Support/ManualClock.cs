@@ -1,13 +1,15 @@
 namespace Vantorel.Server.Tests.Support;
 
-/// <summary>A clock that moves only when told to.</summary>
-public sealed class ManualClock(long startMs = 1_700_000_000_000) : TimeProvider
+/// <summary>A server clock that only moves when the test says so. Timers still run on real time.</summary>
+public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
-    private long _nowMs = startMs;
+    private long _ticks = start.UtcTicks;
 
-    public long NowMs => Interlocked.Read(ref _nowMs);
+    public ManualClock() : this(new DateTimeOffset(2026, 3, 4, 10, 0, 0, TimeSpan.Zero)) { }
 
-    public void Advance(long ms) => Interlocked.Add(ref _nowMs, ms);
+    public override DateTimeOffset GetUtcNow() => new(Interlocked.Read(ref _ticks), TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => DateTimeOffset.FromUnixTimeMilliseconds(NowMs);
+    public long NowMs => GetUtcNow().ToUnixTimeMilliseconds();
+
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
