@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Core.Tables;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
 using Vantorel.Server.Net;
@@ -92,14 +93,21 @@ public sealed class GameServer : IAsyncDisposable
         Package = TablePackage.Build(tablesDir, settings.DataVersion);
         ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
         var starter = _options.ResolveStarter();
+        var tables = GameTables.LoadFromDirectory(tablesDir);
 
         _store = AccountStore.Open(_options.DataDir);
         _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress, _options.IdleTimeout);
-        Context = new ServerContext(_options, _store, _connections, starter, loggers);
+        Context = new ServerContext(_options, _store, _connections, starter, loggers, tables);
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
         PingHandler.Register(Router);
         new LoginHandler(Context).Register(Router);
-        new UserCommandHandler(Context).Register(Router);
+        var userCommands = new UserCommandHandler(Context);
+        userCommands.Register(Router);
+        var roomCommands = new RoomCommandHandler();
+        roomCommands.Register(Router);
+        new StageHandler(Context).Register(roomCommands);
+        new RankUpHandler(Context).Register(userCommands);
+        new RankingHandler(Context).Register(Router);
 
         app.Use((http, next) =>
         {

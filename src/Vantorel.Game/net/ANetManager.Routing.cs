@@ -16,6 +16,17 @@ public sealed partial class ANetManager
     // one line per area; each method lives in that area's file
     private void RegisterAreaHandlers()
     {
+        RegisterRoomHandlers();
+    }
+
+    // the battle-mode room and its relay (ANetManager.Room.cs)
+    private void RegisterRoomHandlers()
+    {
+        foreach (var eCmd in new[] { eRoomCmd.ELeftRoom, eRoomCmd.EStartWithAi, eRoomCmd.EStartWithUser, eRoomCmd.EPlayStart, eRoomCmd.EPlayCancel })
+            SetRoomCommandHandler(eCmd, Apply_srv_ROOM_COMMAND);
+        SetReplyHandler<tag_ROOM_RELAY>(PacketType.CliRoomRelay, Apply_tag_ROOM_RELAY);
+        SetReplyHandler<tag_ROOM_SKILL>(PacketType.CliRoomSkill, Apply_tag_ROOM_SKILL);
+        SetReplyHandler<srv_PLAY_RESULT_REPLY>(PacketType.CliPlayResultReq, Apply_srv_PLAY_RESULT_REPLY);
     }
 
     /// <summary>Handles the reply to requests of <paramref name="eRequest"/> (the reply's packet id). One handler

@@ -94,6 +94,16 @@ public sealed class AccountStore : IDisposable
         }
     }
 
+    /// <summary>Runs <paramref name="query"/> in one read transaction beside the writers (WAL readers never block).</summary>
+    public T Read<T>(long nowMs, Func<StoreTransaction, T> query)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        T result = query(new StoreTransaction(connection, transaction, nowMs, ""));
+        transaction.Commit();
+        return result;
+    }
+
     /// <summary>
     /// Finds the account of a login hash, creating it from the starter definition on first sight, and notes
     /// the login, all in one transaction. Concurrent first logins of one id end with one account.

@@ -27,7 +27,7 @@ public sealed class ReplyRoutingTests : IDisposable
         { "room command with a handler", PacketType.CliRoomCommand, RoomCommand(eRoomCmd.EStagePlay, 1), "stage 1" },
         { "reply with a handler", PacketType.CliOpenBoxReq, new srv_OPEN_BOX_REPLY { MICoin = 2 }, "box 2" },
         { "user command nobody handles", PacketType.CliUserCommand, UserCommand(eUserCmd.ESetNickname, 0), null },
-        { "room command nobody handles", PacketType.CliRoomCommand, RoomCommand(eRoomCmd.EPlayStart, 7), null },
+        { "room command nobody handles", PacketType.CliRoomCommand, RoomCommand(eRoomCmd.EGameReady, 7), null },
         { "reply nobody handles", PacketType.CliRankingReq, new srv_RANKING_REPLY(), null },
     };
 
