@@ -34,14 +34,12 @@ public sealed class BattleHub
     private readonly ConcurrentDictionary<long, BattleRoom> _roomOf = new();
     private readonly ConcurrentDictionary<long, BattleRoom> _rooms = new();
     private readonly ConcurrentDictionary<long, int> _deckOf = new();
-    private readonly LogThrottle _dropLog;
     private long _nextRoomId;
 
     public BattleHub(ServerContext context)
     {
         _context = context;
         _logger = context.Loggers.CreateLogger("Vantorel.Server.Battles");
-        _dropLog = new LogThrottle(20);
         _modes = BattleMode.Load(context.Tables);
         foreach (var mode in _modes.Values)
             _matchmakers[mode.Num] = new Matchmaker(mode);
@@ -292,8 +290,7 @@ public sealed class BattleHub
         long account = connection.AccountId!.Value;
         if (!wellFormed)
         {
-            if (_dropLog.Allow(_context.NowMs, out int before))
-                _logger.LogWarning("relay {Id} from #{Account} is malformed; dropped ({Before} more dropped unlogged)", (int)id, account, before);
+            connection.LogLimited(LogLevel.Warning, "relay {Id} from #{Account} is malformed; dropped", (int)id, account);
             return ValueTask.CompletedTask;
         }
         if (!_roomOf.TryGetValue(account, out var room))
@@ -306,8 +303,7 @@ public sealed class BattleHub
                 return ValueTask.CompletedTask;
             if (!seat.Relays.TryTake(_context.NowMs))
             {
-                if (_dropLog.Allow(_context.NowMs, out int before))
-                    _logger.LogWarning("relay from #{Account} over {Rate} per second; dropped ({Before} more dropped unlogged)", account, RelaysPerSecond, before);
+                connection.LogLimited(LogLevel.Warning, "relay from #{Account} over {Rate} per second; dropped", account, RelaysPerSecond);
                 return ValueTask.CompletedTask;
             }
             other = to.AccountId;

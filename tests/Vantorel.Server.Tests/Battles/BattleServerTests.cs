@@ -1,5 +1,6 @@
 using Packet;
 using Vantorel.Server.Battles;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Tests.Support;
 
 namespace Vantorel.Server.Tests.Battles;
@@ -31,7 +32,7 @@ public class BattleServerTests
     {
         var a = await game.NewPlayerAsync();
         var b = await game.NewPlayerAsync();
-        game.SetColumn(b.AccountId, "trophies", trophiesOfB);
+        game.Set(b.AccountId, Balance.Trophies, trophiesOfB);
         await Join(a);
         await a.Client.PingAsync();
         await Join(b);
@@ -86,7 +87,7 @@ public class BattleServerTests
         await using var game = await GameServerFixture.StartAsync();
         await using var a = await game.NewPlayerAsync();
         await using var b = await game.NewPlayerAsync();
-        game.SetColumn(b.AccountId, "trophies", 200);
+        game.Set(b.AccountId, Balance.Trophies, 200);
 
         await Join(a);
         await a.Client.PingAsync();
@@ -120,8 +121,8 @@ public class BattleServerTests
         await using var game = await GameServerFixture.StartAsync();
         await using var a = await game.NewPlayerAsync();
         await using var b = await game.NewPlayerAsync();
-        game.SetColumn(a.AccountId, "coins", coins);
-        game.SetColumn(a.AccountId, "grade", grade);
+        game.Set(a.AccountId, Balance.Coins, coins);
+        game.Set(a.AccountId, Balance.Grade, grade);
         await Join(b);
         await b.Client.PingAsync();
 
@@ -227,6 +228,7 @@ public class BattleServerTests
         var grants = game.Store.Read(game.Clock.NowMs, tx => Convert.ToInt64(tx.Scalar(
             "SELECT COUNT(*) FROM reward_grants WHERE account_id = @a AND box_key = 'box_battle2'", ("@a", a.AccountId))));
         Assert.Equal(1, grants);
+        Assert.True(game.Audit().Clean);
     }
 
     [Fact]
