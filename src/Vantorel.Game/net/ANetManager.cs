@@ -96,6 +96,7 @@ public sealed partial class ANetManager : Component
         m_kMapPackets.Add(PacketType.CliPlayResultReq, Recv_srv_PLAY_RESULT_REPLY);
         m_kMapPackets.Add(PacketType.CliRoomRelay, Recv_tag_ROOM_RELAY);
         m_kMapPackets.Add(PacketType.CliRoomSkill, Recv_tag_ROOM_SKILL);
+        RegisterAreaHandlers();
 
         m_stDevServerIP = DevServerHost;
         m_stAWSServerIP = LiveServerHost;
@@ -103,12 +104,14 @@ public sealed partial class ANetManager : Component
         m_kWebSocket = m_kLink.Client;
 
         AppMain.ErrorReporter = Send_REPORT_ERROR;
+        ABattleLinks.Relay = this;
     }
 
     protected override void OnDestroy()
     {
         if (m_bInert || ms_kInstance != this) return;
         if (AppMain.ErrorReporter == (Action<string, string, LogType>)Send_REPORT_ERROR) AppMain.ErrorReporter = null;
+        if (ReferenceEquals(ABattleLinks.Relay, this)) ABattleLinks.Relay = null;
         var kLink = m_kLink;
         m_kLink = null;
         kLink?.Close();
