@@ -19,6 +19,10 @@ public static class Program
           --scene NAME          open a development scene (board: the puzzle board alone)
           --battle stage:N      start stage N against the computer with the starter account
           --bot                 let the bot play the local side
+          --bot online          the bot plays online battles from the lobby, again and again
+          --battles N           with --bot online: quit after N battles
+          --record FILE         with --bot online: write what each battle showed (spawns, targets, deaths, skills, ends)
+          --speed X             headless against a server: X game seconds per real second (default 1)
         """;
 
     public static int Main(string[] args)
