@@ -10,6 +10,7 @@ public static class Program
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle
+               vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
           --frames N            quit after N frames
