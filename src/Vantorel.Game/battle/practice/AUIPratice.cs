@@ -252,8 +252,13 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         var t = ABattleManager.Screen?.GetRemainPlaySec() ?? 0f;
         m_fFinishTime = t;
         m_fpSpawnUnit = null;
-        Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "practice finished in {0:0.0} s", t));
-        KeepRecord(t);
+        // a run without a mission for the grade completed nothing: its clock is no time to keep
+        if (m_kListMission.Count == 0) Log.Warning("practice: no mission fits grade " + m_iGrade);
+        else
+        {
+            Log.Info(string.Format(System.Globalization.CultureInfo.InvariantCulture, "practice finished in {0:0.0} s", t));
+            KeepRecord(t);
+        }
         APraticeEntry.ReturnToLobby();
     }
 
