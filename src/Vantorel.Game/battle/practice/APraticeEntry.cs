@@ -71,13 +71,7 @@ public static class APraticeEntry
     public static void ReturnToLobby()
     {
         Time.TimeScale = 1f;
-        if (!Engine.HasCurrent) return;
-        var kScenes = Engine.Current.Scenes;
-        if (kScenes.IndexOf("LobbyScene") < 0)
-        {
-            Log.Info("practice: no lobby to return to");
-            return;
-        }
-        kScenes.LoadScene("LobbyScene");
+        if (AppMain.I?.GotoLobbyScene(false, false) ?? false) return;
+        Log.Info("practice: no lobby to return to");
     }
 }
