@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
 using Vantorel.Server.Net;
@@ -17,8 +18,9 @@ using Vantorel.Server.Storage;
 namespace Vantorel.Server;
 
 /// <summary>
-/// One game server: the WebSocket endpoint for the game protocol and, on the same port, the configuration
-/// file and the table package. Embeddable: the desktop program starts one on 127.0.0.1.
+/// One game server node: the WebSocket endpoint for the game protocol and, on the same port, the configuration
+/// file and the table package, with the Orleans silo that holds accounts and sessions in the same host.
+/// Embeddable: the desktop program starts one on 127.0.0.1.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -35,6 +37,7 @@ public sealed class GameServer : IAsyncDisposable
     private AccountStore? _store;
     private ILogger _logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private ConnectionRegistry? _connections;
+    private NodeSessions? _sessions;
     private ITimer? _sweeper;
     private long _nextConnectionId;
     private int _stopped;
@@ -66,13 +69,20 @@ public sealed class GameServer : IAsyncDisposable
         if (_app != null)
             throw new InvalidOperationException("already started");
 
+        var settings = ServerSettings.Load(_options.DataDir);
+        string tablesDir = _options.ResolveTablesDir();
+        Package = TablePackage.Build(tablesDir, settings.DataVersion);
+        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
+        var starter = _options.ResolveStarter();
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Vantorel.Server" });
         builder.Logging.ClearProviders();
         if (_options.ConfigureLogging != null)
             _options.ConfigureLogging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-                .AddFilter("Microsoft", LogLevel.Warning);
+                .AddFilter("Microsoft", LogLevel.Warning)
+                .AddFilter("Orleans", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -83,23 +93,31 @@ public sealed class GameServer : IAsyncDisposable
             Listen(kestrel, _options.Bind, _options.Port);
         });
 
-        var app = builder.Build();
+        var store = AccountStore.Open(_options.DataDir);
+        _store = store;
+        _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress);
+        var connections = _connections;
+        builder.Services.AddSingleton(_options);
+        builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>()));
+        builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
+
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            store.Dispose();
+            _store = null;
+            throw;
+        }
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         _logger = loggers.CreateLogger("Vantorel.Server");
-
-        var settings = ServerSettings.Load(_options.DataDir);
-        string tablesDir = _options.ResolveTablesDir();
-        Package = TablePackage.Build(tablesDir, settings.DataVersion);
-        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
-        var starter = _options.ResolveStarter();
-
-        _store = AccountStore.Open(_options.DataDir);
-        _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress, _options.IdleTimeout);
-        Context = new ServerContext(_options, _store, _connections, starter, loggers);
+        Context = app.Services.GetRequiredService<ServerContext>();
+        _sessions = app.Services.GetRequiredService<NodeSessions>();
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
-        PingHandler.Register(Router);
-        new LoginHandler(Context).Register(Router);
-        new UserCommandHandler(Context).Register(Router);
+        HandlerCatalogue.Register(new RequestCatalogue(Context, Router, _sessions));
 
         app.Use((http, next) =>
         {
@@ -122,7 +140,7 @@ public sealed class GameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            _store.Dispose();
+            store.Dispose();
             _store = null;
             throw;
         }
@@ -164,7 +182,7 @@ public sealed class GameServer : IAsyncDisposable
         if (address.IsIPv4MappedToIPv6)
             address = address.MapToIPv4();
         var connections = _connections!;
-        if (_stopping.IsCancellationRequested)
+        if (_app == null || _stopping.IsCancellationRequested)
         {
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -200,6 +218,8 @@ public sealed class GameServer : IAsyncDisposable
         }
         finally
         {
+            // the account is free before the connection stops counting, so a new login right after sees it free
+            await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);
             lock (_running)
                 _running.Remove(run);

@@ -1,64 +1,71 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Grains;
 using Vantorel.Server.Net;
 using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>Login: find or create the account, hold one live session per account, send the whole account.</summary>
-public sealed class LoginHandler(ServerContext context)
+/// <summary>
+/// Login: find or create the account, claim its one live session in the account's grain (which notes the
+/// login only when the claim succeeds), send the whole account.
+/// </summary>
+public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
 {
     public const int MaxLoginIdLength = 256;
 
     private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.Login");
 
-    public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, HandleAsync, requiresLogin: false);
-
-    private ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
+    public async ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
     {
         string loginId = request.MStUniqueID;
         if (string.IsNullOrWhiteSpace(loginId) || loginId.Length > MaxLoginIdLength)
         {
             connection.LogLimited(LogLevel.Warning, "login without a usable id refused");
             connection.SendResult(PacketType.CliLoginReq, eResult.EInvalidLogin);
-            return ValueTask.CompletedTask;
+            return;
         }
 
         var now = context.Now;
         long nowMs = now.ToUnixTimeMilliseconds();
-        var (accountId, created) = context.Store.GetOrCreate(LoginHash.Of(loginId), context.Starter, nowMs,
-            request.MICountryCode, connection.NextRequestId());
+        string requestId = connection.NextRequestId();
+        string loginHash = LoginHash.Of(loginId);
+        bool created = false;
+        long accountId;
+        if (context.Store.FindAccount(loginHash) is long found)
+            accountId = found;
+        else
+            (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
 
-        if (!context.Connections.TryClaim(accountId, connection, nowMs))
+        var outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId);
+        switch (outcome.Status)
         {
-            _logger.LogInformation("connection {Connection}: account #{Account} is signed in elsewhere, login refused", connection.Id, accountId);
-            connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
-            return ValueTask.CompletedTask;
-        }
-
-        var account = context.Store.Load(accountId)!;
-        if (account.Blocked)
-        {
-            connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
-            connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
-            return ValueTask.CompletedTask;
+            case LoginStatus.HeldElsewhere:
+                _logger.LogInformation("connection {Connection}: account #{Account} is signed in elsewhere, login refused", connection.Id, accountId);
+                connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
+                return;
+            case LoginStatus.Blocked:
+                connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
+                connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
+                return;
+            case LoginStatus.Missing:
+                _logger.LogError("connection {Connection}: account #{Account} vanished during login", connection.Id, accountId);
+                connection.SendResult(PacketType.CliLoginReq, eResult.EInvalidLogin);
+                return;
         }
 
         int secretKey = NewSecretKey();
         connection.SignIn(accountId, secretKey);
-
         connection.Send(PacketType.SrvLoginReply, new srv_LOGIN_REPLY
         {
             MISecretKey = secretKey,
             MBiServerTime = nowMs,
-            MKUserData = account.ToUserData(),
+            MKUserData = tagUserData.Parser.ParseFrom(outcome.UserData),
             MIWeekOfYear = WeeklyClock.WeekOfYear(now),
             MBiRankResetTime = WeeklyClock.NextReset(now).ToUnixTimeMilliseconds(),
         });
         _logger.LogInformation("connection {Connection}: account #{Account} signed in{New}", connection.Id, accountId, created ? " (new)" : "");
-        return ValueTask.CompletedTask;
     }
 
     /// <summary>Random and never 0, which is what a connection holds before any login.</summary>

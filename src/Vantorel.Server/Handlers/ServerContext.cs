@@ -5,7 +5,7 @@ using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>What request handlers share: the store, the sessions, the starter definition, the clock.</summary>
+/// <summary>What request handlers share: the store, the connections, the starter definition, the clock.</summary>
 public sealed class ServerContext
 {
     internal ServerContext(GameServerOptions options, AccountStore store, ConnectionRegistry connections, StarterAccount starter, ILoggerFactory loggers)
@@ -19,9 +19,15 @@ public sealed class ServerContext
 
     public GameServerOptions Options { get; }
     public AccountStore Store { get; }
+
+    /// <summary>This node's connections.</summary>
     public ConnectionRegistry Connections { get; }
+
     public StarterAccount Starter { get; }
     public ILoggerFactory Loggers { get; }
+
+    /// <summary>What runs inside account grains; filled by <see cref="HandlerCatalogue"/>.</summary>
+    public AccountRoutes AccountRoutes { get; } = new();
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long NowMs => Now.ToUnixTimeMilliseconds();
