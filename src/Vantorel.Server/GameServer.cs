@@ -54,6 +54,12 @@ public sealed class GameServer : IAsyncDisposable
 
     public PacketRouter Router { get; private set; } = null!;
 
+    /// <summary>Where requests are added; the game's own come from <see cref="HandlerCatalogue"/>.</summary>
+    public RequestCatalogue Requests { get; private set; } = null!;
+
+    /// <summary>Sends to any player signed in anywhere in the cluster.</summary>
+    public ClientPush Push { get; private set; } = null!;
+
     public ServerContext Context { get; private set; } = null!;
 
     public AccountStore Store => _store ?? throw new InvalidOperationException("the server is not started");
@@ -117,7 +123,9 @@ public sealed class GameServer : IAsyncDisposable
         Context = app.Services.GetRequiredService<ServerContext>();
         _sessions = app.Services.GetRequiredService<NodeSessions>();
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
-        HandlerCatalogue.Register(new RequestCatalogue(Context, Router, _sessions));
+        Requests = new RequestCatalogue(Context, Router, _sessions);
+        HandlerCatalogue.Register(Requests);
+        Push = app.Services.GetRequiredService<ClientPush>();
 
         app.Use((http, next) =>
         {
