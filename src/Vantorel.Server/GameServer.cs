@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Core.Tables;
 using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
@@ -80,6 +81,7 @@ public sealed class GameServer : IAsyncDisposable
         Package = TablePackage.Build(tablesDir, settings.DataVersion);
         ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
         var starter = _options.ResolveStarter();
+        var tables = GameTables.LoadFromDirectory(tablesDir);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Vantorel.Server" });
         builder.Logging.ClearProviders();
@@ -104,7 +106,7 @@ public sealed class GameServer : IAsyncDisposable
         _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress);
         var connections = _connections;
         builder.Services.AddSingleton(_options);
-        builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>(), tables));
         builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
 
         WebApplication app;

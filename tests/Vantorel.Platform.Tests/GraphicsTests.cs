@@ -61,6 +61,30 @@ public class GraphicsTests
     }
 
     [Fact]
+    public void A_layer_drawn_on_before_it_is_defined_takes_its_declared_place_once_defined()
+    {
+        // A first scene draws on "early_unit" before any scene declares the layers; a later scene declares
+        // ground below unit. Renderers made before the declaration must follow it too.
+        var device = new RecordingDevice();
+        using var f = new UIFixture(device: device);
+        new GameObject("cam").AddComponent<Camera>();
+        var sprite = f.Renderer.Sprites.Add("dot", Images.Solid(4, 4));
+        var unit = new GameObject("unit").AddComponent<SpriteRenderer>();
+        unit.Sprite = sprite;
+        unit.SortingLayerName = "early_unit";
+        unit.Color = new Color(0.9f, 1, 1);
+        SortingLayer.Define("early_ground", "early_unit");
+        var ground = new GameObject("ground").AddComponent<SpriteRenderer>();
+        ground.Sprite = sprite;
+        ground.SortingLayerName = "early_ground";
+        ground.Color = new Color(0.1f, 1, 1);
+        f.Renderer.Draw();
+        Assert.Equal([0.1f, 0.9f], device.Quads.Select(q => q.tint.R).ToArray());
+        var all = SortingLayer.All.ToList();
+        Assert.True(all.IndexOf("early_ground") < all.IndexOf("early_unit"));
+    }
+
+    [Fact]
     public void Screen_canvases_draw_over_the_world_by_sorting_order()
     {
         var device = new RecordingDevice();

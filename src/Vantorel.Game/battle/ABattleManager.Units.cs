@@ -111,6 +111,7 @@ public sealed partial class ABattleManager
         t.LocalYaw = ms_fUnitFacingEulerAngle[iTeamNum];
 
         m_kSpawnUnits.Add(kUnit);
+        m_iEnteredUnits[iTeamNum]++;
         Register(iTeamNum, iObjSeqNum, kUnit);
         m_kPraticeMode?.DoneSpawnUnit(iTeamNum, kUnitData);
         return kUnit;

@@ -41,6 +41,8 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     public readonly List<IUnit> m_kSpawnUnits = new(64);
     public readonly Dictionary<int, IUnit>[] m_kUserUnits = [new(64), new(64)];
     public readonly int[] m_iObjectSequenceNum = [101, 101];
+    /// <summary>Units of each team that entered the field this battle (a number taken for a spawn that never came is not one).</summary>
+    public readonly int[] m_iEnteredUnits = new int[2];
     public IBattleBoard? m_kGemBoard;
     public AUserAI? m_kUserAI;
     public float m_fCurSP;
@@ -217,6 +219,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
             m_kUserUnits[t].Clear();
             m_kUnitOrder[t].Clear();
             m_iObjectSequenceNum[t] = 101;
+            m_iEnteredUnits[t] = 0;
             m_fWindPowers[t] = 0;
             m_iWindsBlowing[t] = 0;
         }

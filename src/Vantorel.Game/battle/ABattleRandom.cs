@@ -8,6 +8,11 @@ public static class ABattleRandom
 {
     private static Random ms_kRandom = new();
 
+    /// <summary>This generator as a <see cref="Random"/>, for code that takes one; it follows every re-seed.</summary>
+    public static readonly Random Source = new ABattleRandomSource();
+
+    internal static Random Current => ms_kRandom;
+
     public static void Seed(int iSeed) => ms_kRandom = new Random(iSeed);
 
     public static void Unseed() => ms_kRandom = new Random();

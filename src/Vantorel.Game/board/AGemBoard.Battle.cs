@@ -52,5 +52,5 @@ public sealed partial class AGemBoard
     }
 
     private static int GetMostManyColor(int iExceptColor) =>
-        AUIGauges.I?.GetMostManyColor(iExceptColor) ?? Random.Shared.Next(0, (int)eGemTypes.MAX_GEM_TYPES);
+        AUIGauges.I?.GetMostManyColor(iExceptColor) ?? ABattleRandom.Range(0, (int)eGemTypes.MAX_GEM_TYPES);
 }

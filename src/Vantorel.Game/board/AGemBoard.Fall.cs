@@ -9,8 +9,10 @@ public sealed partial class AGemBoard
     public const float lc_fCheckAfterFall = 0.15f;
     public const float lc_fCheckAfterTouch = 0.001f;
 
-    /// <summary>The engine's unseeded source for the assist (tests give their own).</summary>
-    public Random m_kSysRandom = Random.Shared;
+    /// <summary>
+    /// The assist's source: the battle's generator, so a seeded battle replays exactly (tests give their own).
+    /// </summary>
+    public Random m_kSysRandom = ABattleRandom.Source;
 
     /// <summary>One board step, on every fixed simulation step of a running battle.</summary>
     public void Proc(float fDeltaTime)

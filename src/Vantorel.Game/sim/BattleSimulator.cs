@@ -40,17 +40,30 @@ public static class BattleSimulator
         private static string WinnerName(int i) => i switch { 0 => "\"bot\"", 1 => "\"computer\"", 2 => "\"draw\"", _ => "null" };
     }
 
+    /// <summary>
+    /// Writes the battles' JSON lines, and nothing else, to <paramref name="output"/>: while they run, whatever the
+    /// engine prints on standard output goes to standard error, so the results can be piped as they stand.
+    /// </summary>
     public static int Run(int stage, int battles, int seed, TextWriter output)
     {
         if (battles < 1) battles = 1;
         var kResults = new List<tagResult>(battles);
-        for (var b = 0; b < battles; b++)
+        var kStdout = Console.Out;
+        Console.SetOut(Console.Error);
+        try
         {
-            var kResult = RunOne(stage, seed + b, b + 1);
-            kResults.Add(kResult);
-            output.WriteLine(kResult.ToJson());
+            for (var b = 0; b < battles; b++)
+            {
+                var kResult = RunOne(stage, seed + b, b + 1);
+                kResults.Add(kResult);
+                output.WriteLine(kResult.ToJson());
+            }
+            output.WriteLine(Summary(stage, kResults));
         }
-        output.WriteLine(Summary(stage, kResults));
+        finally
+        {
+            Console.SetOut(kStdout);
+        }
         return 0;
     }
 
@@ -141,7 +154,7 @@ public static class BattleSimulator
         else kResult.m_fBattleSec = fStart < 0 ? 0 : (float)(kEngine.Time.TimeAsDouble - fStart);
         for (var t = 0; t < 2; t++)
         {
-            kResult.m_iSpawns[t] = kManager.m_iObjectSequenceNum[t] - 101;
+            kResult.m_iSpawns[t] = kManager.m_iEnteredUnits[t];
             kResult.m_iCastleHP[t] = Math.Max(0, kManager.m_kUnitBuildings[t]?.GetCurHP() ?? 0);
         }
         kResult.m_iDrags = FindBot()?.m_iDrags ?? 0;

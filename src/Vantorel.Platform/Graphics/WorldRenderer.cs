@@ -14,11 +14,28 @@ public abstract class WorldRenderer : Component
         set
         {
             _sortingLayerName = string.IsNullOrEmpty(value) ? SortingLayer.DefaultName : value;
-            SortingLayerOrder = SortingLayer.OrderOf(_sortingLayerName);
+            _layerOrder = SortingLayer.OrderOf(_sortingLayerName);
+            _layerVersion = SortingLayer.Version;
         }
     }
 
-    internal int SortingLayerOrder { get; private set; }
+    private int _layerOrder;
+    private int _layerVersion;
+
+    /// <summary>The layer's place in the drawing order, looked up again when the layers were redefined since.</summary>
+    internal int SortingLayerOrder
+    {
+        get
+        {
+            int version = SortingLayer.Version;
+            if (_layerVersion != version)
+            {
+                _layerOrder = SortingLayer.OrderOf(_sortingLayerName);
+                _layerVersion = version;
+            }
+            return _layerOrder;
+        }
+    }
     public int SortingOrder { get; set; }
     public Material? Material { get; set; }
     /// <summary>Hidden renderers keep their place but draw nothing.</summary>

@@ -1,4 +1,5 @@
 using Google.Protobuf;
+using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Net;
 using Vantorel.Server.Storage;
@@ -14,6 +15,7 @@ public sealed class AccountCall
     private readonly Func<AccountSnapshot> _load;
     private readonly Action _changed;
     private readonly List<byte[]> _replies = [];
+    private readonly ILogger _logger;
 
     internal AccountCall(ServerContext context, long accountId, string requestId, long nowMs, Func<AccountSnapshot> load, Action changed)
     {
@@ -23,6 +25,7 @@ public sealed class AccountCall
         NowMs = nowMs;
         _load = load;
         _changed = changed;
+        _logger = context.Loggers.CreateLogger("Vantorel.Server.Account");
     }
 
     public ServerContext Context { get; }
@@ -48,6 +51,18 @@ public sealed class AccountCall
         {
             _changed();
         }
+    }
+
+    /// <summary>Runs an economy rule over this account (its id is the rule's second argument) in one store transaction.</summary>
+    public Task<T> ChangeAsync<T>(Func<StoreTransaction, long, T> rule) => WriteAsync(tx => rule(tx, AccountId));
+
+    /// <summary>Reads in one transaction beside the writer.</summary>
+    public T Query<T>(Func<StoreTransaction, T> query) => Context.Store.Read(NowMs, query);
+
+    public void Log(LogLevel level, string message, params object?[] args)
+    {
+        if (_logger.IsEnabled(level))
+            _logger.Log(level, $"account #{{Account}}: {message}", [AccountId, .. args]);
     }
 
     public void Reply(PacketType id, IMessage message) => _replies.Add(PacketCodec.Encode(id, message));

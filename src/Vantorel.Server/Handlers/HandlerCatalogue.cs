@@ -21,5 +21,11 @@ public static class HandlerCatalogue
     {
         requests.Connection(PacketType.ComPing, com_PING.Parser, PingHandler.HandleAsync, requiresLogin: false);
         requests.Connection(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, new LoginHandler(requests.Context, requests.Sessions).HandleAsync, requiresLogin: false);
+        requests.Connection(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, new RankingHandler(requests.Context).HandleAsync);
+
+        requests.UserCommand(eUserCmd.ERankUpReward, RankUpHandler.HandleAsync);
+
+        requests.RoomCommand(eRoomCmd.EStagePlay, StageHandler.PlayAsync);
+        requests.RoomCommand(eRoomCmd.EStageReward, StageHandler.RewardAsync);
     }
 }

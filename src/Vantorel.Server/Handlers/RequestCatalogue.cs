@@ -11,6 +11,7 @@ public sealed class RequestCatalogue
     private readonly PacketRouter _router;
     private readonly NodeSessions _sessions;
     private readonly UserCommandHandler _userCommands;
+    private readonly RoomCommandHandler _roomCommands;
 
     internal RequestCatalogue(ServerContext context, PacketRouter router, NodeSessions sessions)
     {
@@ -19,10 +20,15 @@ public sealed class RequestCatalogue
         _sessions = sessions;
         _userCommands = new UserCommandHandler(context, sessions);
         router.Register(PacketType.CliUserCommand, cli_USER_COMMAND.Parser, _userCommands.HandleAsync);
+        _roomCommands = new RoomCommandHandler(sessions);
+        router.Register(PacketType.CliRoomCommand, cli_ROOM_COMMAND.Parser, _roomCommands.HandleAsync);
     }
 
     public ServerContext Context { get; }
     public NodeSessions Sessions => _sessions;
+
+    /// <summary>Room commands answered on the connection's node (battle rooms, which live in their own grains).</summary>
+    public RoomCommandHandler RoomCommands => _roomCommands;
 
     /// <summary>A request answered on the node that holds the connection (login, ping, error reports).</summary>
     public void Connection<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle, bool requiresLogin = true)
@@ -46,5 +52,12 @@ public sealed class RequestCatalogue
     {
         Context.AccountRoutes.Add(command, handle);
         _userCommands.Forward(command, secretKey);
+    }
+
+    /// <summary>One room command number of the account itself (the stage being played), run in the account's grain.</summary>
+    public void RoomCommand(eRoomCmd command, Func<AccountCall, cli_ROOM_COMMAND, ValueTask> handle)
+    {
+        Context.AccountRoutes.Add(command, handle);
+        _roomCommands.Forward(command);
     }
 }

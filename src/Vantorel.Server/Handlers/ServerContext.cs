@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Vantorel.Core.Accounts;
+using Vantorel.Core.Tables;
 using Vantorel.Server.Net;
 using Vantorel.Server.Storage;
 
@@ -8,13 +9,14 @@ namespace Vantorel.Server.Handlers;
 /// <summary>What request handlers share: the store, the connections, the starter definition, the clock.</summary>
 public sealed class ServerContext
 {
-    internal ServerContext(GameServerOptions options, AccountStore store, ConnectionRegistry connections, StarterAccount starter, ILoggerFactory loggers)
+    internal ServerContext(GameServerOptions options, AccountStore store, ConnectionRegistry connections, StarterAccount starter, ILoggerFactory loggers, GameTables tables)
     {
         Options = options;
         Store = store;
         Connections = connections;
         Starter = starter;
         Loggers = loggers;
+        Tables = tables;
     }
 
     public GameServerOptions Options { get; }
@@ -28,6 +30,9 @@ public sealed class ServerContext
 
     /// <summary>What runs inside account grains; filled by <see cref="HandlerCatalogue"/>.</summary>
     public AccountRoutes AccountRoutes { get; } = new();
+
+    /// <summary>The same tables the package carries to clients, so both sides price alike.</summary>
+    public GameTables Tables { get; }
 
     public DateTimeOffset Now => Options.Clock.GetUtcNow();
     public long NowMs => Now.ToUnixTimeMilliseconds();

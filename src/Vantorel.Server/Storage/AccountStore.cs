@@ -90,6 +90,13 @@ public sealed class AccountStore : IDisposable
     public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) =>
         (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).WriteAsync(nowMs, requestId, change);
 
+    /// <summary>
+    /// <see cref="WriteAsync"/>, waited for: for tools and tests. Request handlers write through their
+    /// account's grain instead, so no thread of the pool sits waiting on the disk.
+    /// </summary>
+    public T Write<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) =>
+        WriteAsync(nowMs, requestId, change).GetAwaiter().GetResult();
+
     /// <summary>The account of a login hash, or null when that id has never logged in. Reads only.</summary>
     public long? FindAccount(string loginHash)
     {
@@ -105,6 +112,16 @@ public sealed class AccountStore : IDisposable
         WriteAsync(nowMs, requestId, tx => tx.Execute(
             "UPDATE accounts SET last_login_ms = @t, country = CASE WHEN @c >= 0 THEN @c ELSE country END WHERE id = @a",
             ("@t", nowMs), ("@c", country), ("@a", accountId)));
+
+    /// <summary>Runs <paramref name="query"/> in one read transaction beside the writers (WAL readers never block).</summary>
+    public T Read<T>(long nowMs, Func<StoreTransaction, T> query)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        T result = query(new StoreTransaction(connection, transaction, nowMs, ""));
+        transaction.Commit();
+        return result;
+    }
 
     /// <summary>
     /// Finds the account of a login hash, creating it from the starter definition on first sight, and notes
