@@ -71,6 +71,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public int ConnectionCount => _connections?.Count ?? 0;
 
+    /// <summary>Connection, log and account-creation bounds, with their counters.</summary>
+    public NetGuard Guard { get; private set; } = null!;
+
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app != null)
@@ -93,17 +96,18 @@ public sealed class GameServer : IAsyncDisposable
                 .AddFilter("Orleans", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        NetGuard? guard = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = _options.MaxConnections;
-            kestrel.Limits.MaxConcurrentConnections = _options.MaxConnections + 100;
-            Listen(kestrel, _options.Bind, _options.Port);
+            guard ??= new NetGuard(_options, settings.AllowedOrigins, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
+            guard.Configure(kestrel);
+            Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
         var store = AccountStore.Open(_options.DataDir);
         _store = store;
-        _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress);
+        _connections = new ConnectionRegistry();
         var connections = _connections;
         builder.Services.AddSingleton(_options);
         builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>(), tables));
@@ -122,6 +126,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         _logger = loggers.CreateLogger("Vantorel.Server");
+        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, loggers);
         Context = app.Services.GetRequiredService<ServerContext>();
         _sessions = app.Services.GetRequiredService<NodeSessions>();
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
@@ -129,6 +134,7 @@ public sealed class GameServer : IAsyncDisposable
         HandlerCatalogue.Register(Requests);
         Push = app.Services.GetRequiredService<ClientPush>();
 
+        app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
         {
             http.Response.Headers[IdentityHeader] = ((int)PacketType.EProtocolVersion).ToString();
@@ -157,19 +163,20 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         Port = BoundPort(app);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => SweepIdle(), null, sweep, sweep);
+        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
     }
 
-    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port)
+    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port,
+        Action<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions> configure)
     {
         if (bind is "*" or "0.0.0.0" or "::")
-            kestrel.ListenAnyIP(port);
+            kestrel.ListenAnyIP(port, configure);
         else if (bind.Equals("localhost", StringComparison.OrdinalIgnoreCase))
-            kestrel.Listen(IPAddress.Loopback, port);
+            kestrel.Listen(IPAddress.Loopback, port, configure);
         else if (IPAddress.TryParse(bind, out var address))
-            kestrel.Listen(address, port);
+            kestrel.Listen(address, port, configure);
         else
             throw new ArgumentException($"--bind wants an IP address, \"localhost\" or \"*\", not '{bind}'");
     }
@@ -197,26 +204,12 @@ public sealed class GameServer : IAsyncDisposable
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        if (!connections.TryReserve(address))
-        {
-            _logger.LogWarning("{Address} has too many connections; refused", address);
-            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        if (!Guard.AdmitUpgrade(http))
             return;
-        }
 
-        ClientConnection connection;
-        try
-        {
-            var socket = await http.WebSockets.AcceptWebSocketAsync();
-            connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
-                Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, _options.SendQueueCapacity,
-                _options.MaxMessagesPerSecond, _options.ErrorReportsPerMinute, _stopping.Token);
-        }
-        catch
-        {
-            connections.ReleaseReservation(address);
-            throw;
-        }
+        var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
+            Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, Guard, _stopping.Token);
 
         connections.Add(connection);
         var run = connection.RunAsync();

@@ -50,7 +50,7 @@ public static class ServerMain
         {
             await server.StartAsync(stop.Token);
         }
-        catch (OperationCanceledException) when (stop.IsCancellationRequested)
+        catch (Exception) when (stop.IsCancellationRequested)
         {
             return 0; // asked to stop while still starting
         }

@@ -20,7 +20,8 @@ public static class HandlerCatalogue
     public static void Register(RequestCatalogue requests)
     {
         requests.Connection(PacketType.ComPing, com_PING.Parser, PingHandler.HandleAsync, requiresLogin: false);
-        requests.Connection(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, new LoginHandler(requests.Context, requests.Sessions).HandleAsync, requiresLogin: false);
+        requests.Connection(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, new LoginHandler(requests.Context, requests.Sessions).HandleAsync,
+            requiresLogin: false, unparsable: eResult.EInvalidLogin);
         requests.Connection(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, new RankingHandler(requests.Context).HandleAsync);
 
         requests.UserCommand(eUserCmd.ERankUpReward, RankUpHandler.HandleAsync);

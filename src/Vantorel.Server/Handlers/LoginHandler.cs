@@ -15,8 +15,6 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
 {
     public const int MaxLoginIdLength = 256;
 
-    private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.Login");
-
     public async ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
     {
         string loginId = request.MStUniqueID;
@@ -29,12 +27,24 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
 
         var now = context.Now;
         long nowMs = now.ToUnixTimeMilliseconds();
+        if (!connection.Logins.TryLogin(nowMs))
+        {
+            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "logging in too often, login refused");
+            connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
+            return;
+        }
         string requestId = connection.NextRequestId();
         string loginHash = LoginHash.Of(loginId);
         bool created = false;
         long accountId;
         if (context.Store.FindAccount(loginHash) is long found)
             accountId = found;
+        else if (!connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
+        {
+            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "new-account budget of the address spent, login refused");
+            connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
+            return;
+        }
         else
             (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
 
@@ -42,7 +52,7 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
         switch (outcome.Status)
         {
             case LoginStatus.HeldElsewhere:
-                _logger.LogInformation("connection {Connection}: account #{Account} is signed in elsewhere, login refused", connection.Id, accountId);
+                connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} is signed in elsewhere, login refused", accountId);
                 connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
                 return;
             case LoginStatus.Blocked:
@@ -50,7 +60,7 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
                 connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
                 return;
             case LoginStatus.Missing:
-                _logger.LogError("connection {Connection}: account #{Account} vanished during login", connection.Id, accountId);
+                connection.LogLimited(LogCategories.Login, LogLevel.Error, "account #{Account} vanished during login", accountId);
                 connection.SendResult(PacketType.CliLoginReq, eResult.EInvalidLogin);
                 return;
         }
@@ -65,7 +75,7 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
             MIWeekOfYear = WeeklyClock.WeekOfYear(now),
             MBiRankResetTime = WeeklyClock.NextReset(now).ToUnixTimeMilliseconds(),
         });
-        _logger.LogInformation("connection {Connection}: account #{Account} signed in{New}", connection.Id, accountId, created ? " (new)" : "");
+        connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} signed in{New}", accountId, created ? " (new)" : "");
     }
 
     /// <summary>Random and never 0, which is what a connection holds before any login.</summary>

@@ -30,10 +30,11 @@ public sealed class RequestCatalogue
     /// <summary>Room commands answered on the connection's node (battle rooms, which live in their own grains).</summary>
     public RoomCommandHandler RoomCommands => _roomCommands;
 
-    /// <summary>A request answered on the node that holds the connection (login, ping, error reports).</summary>
-    public void Connection<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle, bool requiresLogin = true)
-        where T : IMessage<T> =>
-        _router.Register(id, parser, handle, requiresLogin);
+    /// <summary>A request answered on the node that holds the connection (login, ping, error reports);
+    /// <paramref name="unparsable"/>, when given, answers a request that does not parse.</summary>
+    public void Connection<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle, bool requiresLogin = true,
+        eResult? unparsable = null) where T : IMessage<T> =>
+        _router.Register(id, parser, handle, requiresLogin, unparsable: unparsable);
 
     /// <summary>
     /// A request of a signed-in player that reads or changes the account: it runs in the account's grain, one

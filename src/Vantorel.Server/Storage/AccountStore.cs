@@ -35,8 +35,10 @@ public sealed class AccountStore : IDisposable
 
     public static AccountStore Open(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        var store = new AccountStore(System.IO.Path.Combine(dataDir, FileName));
+        PrivateFiles.CreateFolder(dataDir);
+        string path = System.IO.Path.Combine(dataDir, FileName);
+        PrivateFiles.RestrictFile(path);
+        var store = new AccountStore(path);
         store.Migrate();
         store._writer = new StoreWriter(store.Connect, "accounts writer");
         return store;
