@@ -21,14 +21,11 @@ public sealed partial class ANetManager
     // seam: AppMain.CheckAppPauseTime() once the pause handling exists
     private static void checkAppPauseTime() { }
 
-    // seam: AppMain.I?.OnRecvLoginReply() (hides the waiting overlay) once the scene flow exists
-    private static void onRecvLoginReply() { }
+    private static void onRecvLoginReply() => AppMain.I?.OnRecvLoginReply();
 
-    // seam: ALodingUI.I != null once the loading screen exists
-    private static bool isLoadingScreenUp() => false;
+    private static bool isLoadingScreenUp() => ALodingUI.I != null;
 
-    // seam: AppMain.I?.GotoLobbyScene(false, false) once the scene flow exists
-    private static void gotoLobbyScene() { }
+    private static void gotoLobbyScene() => AppMain.I?.GotoLobbyScene(false, false);
 
     // seam: ALobbyUI.I != null once the lobby exists
     private static bool isLobbyScreenUp() => false;
@@ -36,13 +33,12 @@ public sealed partial class ANetManager
     // seam: refresh every lobby display and close its popups one by one (ALobbyUI) once the lobby exists
     private static void refreshLobbyAfterLogin() { }
 
-    // seam: ABattleUI.I != null once the battle screen exists
-    private static bool isBattleScreenUp() => false;
+    private static bool isBattleScreenUp() => ABattleUI.I != null;
 
-    // seam: AppMain.I?.ShowMessageBox_CONFIRM_AND_QUIT(stTextKey) once the message boxes exist
     private static void showConfirmAndQuit(string stTextKey)
     {
         TODebug.LogWarning("Login refused: " + stTextKey);
+        AppMain.I?.ShowMessageBox_CONFIRM_AND_QUIT(stTextKey);
         DuplicatedLogin?.Invoke();
     }
 }

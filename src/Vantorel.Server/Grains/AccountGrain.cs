@@ -29,6 +29,8 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         if (!again && _session != null && await IsLiveAsync(_session))
             return new LoginOutcome(LoginStatus.HeldElsewhere);
 
+        // read afresh at every login: tools and operators may have changed the account behind the grain's back
+        _account = null;
         var account = Account;
         if (account == null)
             return new LoginOutcome(LoginStatus.Missing);

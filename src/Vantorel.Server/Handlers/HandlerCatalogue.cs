@@ -24,6 +24,12 @@ public static class HandlerCatalogue
             requiresLogin: false, unparsable: eResult.EInvalidLogin);
         requests.Connection(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, new RankingHandler(requests.Context).HandleAsync);
 
+        requests.Account(PacketType.CliOpenBoxReq, cli_OPEN_BOX_REQ.Parser, BoxHandler.HandleAsync);
+        requests.Account(PacketType.CliLevelupReq, cli_LEVELUP_REQ.Parser, LevelUpHandler.HandleAsync);
+        requests.Account(PacketType.CliSetDeckUnitReq, cli_SET_DECK_UNIT_REQ.Parser, DeckHandler.HandleAsync);
+        requests.Account(PacketType.CliBuyItemReq, cli_BUY_ITEM_REQ.Parser, ShopHandler.HandleAsync,
+            secretKey: request => request.MIValues.Count > 0 ? request.MIValues[0] : null);
+
         requests.UserCommand(eUserCmd.ERankUpReward, RankUpHandler.HandleAsync);
 
         requests.RoomCommand(eRoomCmd.EStagePlay, StageHandler.PlayAsync);
