@@ -47,6 +47,9 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        APraticeBuilder.BuildLeaveButton(kScreen);
+        var bPratice = AppMain.I?.IsPraticeMode() ?? false;
+        if (bPratice) APraticeBuilder.Build();
         PrewarmPools();
 
         if (ms_bWithBot)
@@ -54,19 +57,22 @@ public static class GameScene
             var kBot = new GameObject("Bot").AddComponent<ABattleBot>();
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
+            if (bPratice) kBot.GameObject.AddComponent<APraticeBot>();
         }
     }
 
     /// <summary>Idle copies made at load of each deck unit of both sides.</summary>
-    public static int ms_iPrewarmUnits = 16;
+    public static int ms_iPrewarmUnits = 20;
     /// <summary>Idle copies of each of their bullets.</summary>
     public static int ms_iPrewarmBullets = 16;
     /// <summary>Idle copies of each of their hit effects.</summary>
-    public static int ms_iPrewarmHits = 12;
+    public static int ms_iPrewarmHits = ABattleManager.MAX_HIT_EFFECTS;
     /// <summary>Idle gems and gem flashes beyond the board's own.</summary>
-    public static int ms_iPrewarmGems = 16;
+    public static int ms_iPrewarmGems = 24;
     /// <summary>Idle balls of each gem colour.</summary>
     public static int ms_iPrewarmBalls = 6;
+    /// <summary>Idle copies of each skill effect (an arrow storm keeps several arrows in the air).</summary>
+    public static int ms_iPrewarmSkillFx = 20;
     /// <summary>Idle tweens on the free list.</summary>
     public static int ms_iPrewarmTweens = 256;
 
@@ -88,6 +94,7 @@ public static class GameScene
         kPool.Prewarm(AResManager.GEM_PREFAB, ms_iPrewarmGems);
         kPool.Prewarm(AGemBoardPrefabs.FX_BLOCK_HIT_PREFAB, ms_iPrewarmGems);
         foreach (var stBall in AResManager.ms_stGemMoveFxNames) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBall, ms_iPrewarmBalls);
+        foreach (var stSkill in ABattlePrefabs.SkillEffects) kPool.Prewarm(AResManager.EFFECT_FOLDER + stSkill, ms_iPrewarmSkillFx);
         // every bullet's first flight and every falling gem takes a tween
         Platform.Tweening.Tween.Prewarm(ms_iPrewarmTweens);
     }
@@ -98,7 +105,9 @@ public static class GameScene
         var stModel = kRow.GetStr(TblUnit.s_Model);
         if (stModel.Length > 0) kPool.Prewarm("prefabs/" + stModel, ms_iPrewarmUnits);
         var stBullet = kRow.GetStr(TblUnit.s_BULLET);
-        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, ms_iPrewarmBullets);
+        // splash shooters (bombers) stand in the crowd at a castle, all firing
+        var bSplash = kRow.GetFloat(TblUnit.f_Splash) > 0;
+        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, bSplash ? ms_iPrewarmBullets * 2 : ms_iPrewarmBullets);
         var stEffect = kRow.GetStr(TblUnit.s_Effect);
         if (stEffect.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stEffect, ms_iPrewarmHits);
     }
@@ -166,6 +175,7 @@ public static class GameScene
         {
             ePlayMode.eSTAGE_MODE => kApp.StageData?.GetStr(TblStage.s_Map),
             ePlayMode.eBATTLE_MODE => AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade)?.GetStr(TblBattleMode.s_Map),
+            ePlayMode.ePRATICE_MODE => APraticeEntry.GetPraticeMap(),
             _ => null,
         };
         return string.IsNullOrEmpty(stMap) ? "map_1" : stMap;
