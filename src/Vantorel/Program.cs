@@ -10,7 +10,9 @@ public static class Program
                vantorel server audit [--data DIR]
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
+               vantorel sim --practice G [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle
+               vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
           --frames N            quit after N frames
@@ -18,6 +20,7 @@ public static class Program
           --server HOST:PORT    play against that server instead of the built-in one
           --scene NAME          open a development scene (board: the puzzle board alone)
           --battle stage:N      start stage N against the computer with the starter account
+          --battle practice[:G] practice missions for grade G (1 unless given) with the starter account
           --bot                 let the bot play the local side
           --bot online          the bot plays online battles from the lobby, again and again
           --battles N           with --bot online: quit after N battles

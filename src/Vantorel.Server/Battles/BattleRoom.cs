@@ -1,10 +1,9 @@
 namespace Vantorel.Server.Battles;
 
-/// <summary>One battle: one or two human seats (a single seat plays the computer), ready, start, the reports and
-/// the settlement. Callers serialise access (the hub holds its lock).</summary>
-internal sealed class BattleRoom(long id, BattleMode mode, RoomPlayer[] players)
+/// <summary>The state of one battle: one or two human seats (a single seat plays the computer), ready, start, the
+/// reports and the settlement.</summary>
+internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
 {
-    public long Id { get; } = id;
     public BattleMode Mode { get; } = mode;
     public RoomPlayer[] Players { get; } = players;
     public bool VersusComputer => Players.Length == 1;
@@ -14,7 +13,8 @@ internal sealed class BattleRoom(long id, BattleMode mode, RoomPlayer[] players)
     public bool Cancelled { get; set; }
     public Settlement? Settled { get; set; }
     public long SettledMs { get; set; }
-    public ITimer? ResultTimer { get; set; }
+
+    public bool IsOver => Cancelled || Settled != null;
 
     public RoomPlayer? Seat(long accountId) => Array.Find(Players, p => p.AccountId == accountId);
 

@@ -36,5 +36,7 @@ public static class MatchRules
     }
 }
 
-/// <summary>One player waiting in a battle mode's queue.</summary>
-public sealed record MatchEntry(long AccountId, int Trophies, int TryCount, long SinceMs);
+/// <summary>One player waiting in a battle mode's queue, with the deck it chose for the battle.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchEntry([property: Id(0)] long AccountId, [property: Id(1)] int Trophies, [property: Id(2)] int TryCount,
+    [property: Id(3)] long SinceMs, [property: Id(4)] int Deck = 0);

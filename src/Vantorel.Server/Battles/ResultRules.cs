@@ -1,7 +1,9 @@
 namespace Vantorel.Server.Battles;
 
 /// <summary>What one client said about the end of its battle, in room slots.</summary>
-public sealed record PlayReport(int Slot, int WinTeamNum, int Perfect, IReadOnlyList<int> Combos)
+[GenerateSerializer, Immutable]
+public sealed record PlayReport([property: Id(0)] int Slot, [property: Id(1)] int WinTeamNum, [property: Id(2)] int Perfect,
+    [property: Id(3)] IReadOnlyList<int> Combos)
 {
     public const int GiveUpByChoice = -888;
     public const int GiveUpBeforeStart = -999;

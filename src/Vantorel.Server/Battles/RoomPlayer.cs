@@ -14,5 +14,5 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public BattlePayout? Payout { get; set; }
 
     /// <summary>Relay and skill messages per second this seat may send; over it they are dropped.</summary>
-    public TokenBucket Relays { get; } = new(BattleHub.RelaysPerSecond, nowMs);
+    public TokenBucket Relays { get; } = new(BattleRoomGrain.RelaysPerSecond, nowMs);
 }

@@ -190,8 +190,7 @@ public class BattleServerTests
         if (drop)
         {
             await ExpectNothing(b);
-            game.Clock.Advance(BattleHub.ResultWait);
-            game.Server.Battles.Sweep();
+            game.Clock.Advance(BattleRoomGrain.ResultWait);
         }
         var result = await ResultOf(b);
         Assert.Equal(1, result.MIWinUserSlot);
@@ -261,11 +260,11 @@ public class BattleServerTests
         await using var _b = b;
         await Report(b, 1, 0);
         await ExpectNothing(b);
-        game.Clock.Advance(BattleHub.ResultWait - TimeSpan.FromSeconds(1));
-        game.Server.Battles.Sweep();
+        game.Clock.Advance(BattleRoomGrain.ResultWait - TimeSpan.FromSeconds(1));
+        // the room looks at its clock every second
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
         await ExpectNothing(b);
         game.Clock.Advance(TimeSpan.FromSeconds(1));
-        game.Server.Battles.Sweep();
         var first = await ResultOf(b);
         Assert.Equal(1, first.MIWinUserSlot);
         Assert.Equal(1, (await ResultOf(a)).MIWinUserSlot);
