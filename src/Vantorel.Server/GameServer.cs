@@ -116,6 +116,8 @@ public sealed class GameServer : IAsyncDisposable
         new LevelUpHandler(Context).Register(Router);
         new DeckHandler(Context).Register(Router);
         new ShopHandler(Context).Register(Router);
+        new SkillHandler(Context).Register(Router);
+        new QuestHandler(Context).Register(Router);
 
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
