@@ -9,6 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Core.Tables;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
 using Vantorel.Server.Net;
@@ -61,6 +62,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public int ConnectionCount => _connections?.Count ?? 0;
 
+    /// <summary>Connection, log and account-creation bounds, with their counters.</summary>
+    public NetGuard Guard { get; private set; } = null!;
+
     public async Task StartAsync(CancellationToken ct = default)
     {
         if (_app != null)
@@ -75,32 +79,41 @@ public sealed class GameServer : IAsyncDisposable
                 .AddFilter("Microsoft", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        var settings = ServerSettings.Load(_options.DataDir);
+        NetGuard? guard = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            kestrel.Limits.MaxConcurrentUpgradedConnections = _options.MaxConnections;
-            kestrel.Limits.MaxConcurrentConnections = _options.MaxConnections + 100;
-            Listen(kestrel, _options.Bind, _options.Port);
+            guard ??= new NetGuard(_options, settings.AllowedOrigins, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
+            guard.Configure(kestrel);
+            Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
         var app = builder.Build();
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         _logger = loggers.CreateLogger("Vantorel.Server");
-
-        var settings = ServerSettings.Load(_options.DataDir);
+        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, loggers);
         string tablesDir = _options.ResolveTablesDir();
         Package = TablePackage.Build(tablesDir, settings.DataVersion);
         ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
         var starter = _options.ResolveStarter();
+        var tables = GameTables.LoadFromDirectory(tablesDir);
 
         _store = AccountStore.Open(_options.DataDir);
-        _connections = new ConnectionRegistry(_options.MaxConnectionsPerAddress, _options.IdleTimeout);
-        Context = new ServerContext(_options, _store, _connections, starter, loggers);
+        _connections = new ConnectionRegistry(_options.IdleTimeout);
+        Context = new ServerContext(_options, _store, _connections, starter, loggers, tables);
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
         PingHandler.Register(Router);
         new LoginHandler(Context).Register(Router);
-        new UserCommandHandler(Context).Register(Router);
+        var userCommands = new UserCommandHandler(Context);
+        userCommands.Register(Router);
+        var roomCommands = new RoomCommandHandler();
+        roomCommands.Register(Router);
+        new StageHandler(Context).Register(roomCommands);
+        new RankUpHandler(Context).Register(userCommands);
+        new RankingHandler(Context).Register(Router);
 
+        app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
         {
             http.Response.Headers[IdentityHeader] = ((int)PacketType.EProtocolVersion).ToString();
@@ -129,19 +142,20 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         Port = BoundPort(app);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => SweepIdle(), null, sweep, sweep);
+        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
     }
 
-    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port)
+    private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port,
+        Action<Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions> configure)
     {
         if (bind is "*" or "0.0.0.0" or "::")
-            kestrel.ListenAnyIP(port);
+            kestrel.ListenAnyIP(port, configure);
         else if (bind.Equals("localhost", StringComparison.OrdinalIgnoreCase))
-            kestrel.Listen(IPAddress.Loopback, port);
+            kestrel.Listen(IPAddress.Loopback, port, configure);
         else if (IPAddress.TryParse(bind, out var address))
-            kestrel.Listen(address, port);
+            kestrel.Listen(address, port, configure);
         else
             throw new ArgumentException($"--bind wants an IP address, \"localhost\" or \"*\", not '{bind}'");
     }
@@ -169,26 +183,12 @@ public sealed class GameServer : IAsyncDisposable
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
         }
-        if (!connections.TryReserve(address))
-        {
-            _logger.LogWarning("{Address} has too many connections; refused", address);
-            http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        if (!Guard.AdmitUpgrade(http))
             return;
-        }
 
-        ClientConnection connection;
-        try
-        {
-            var socket = await http.WebSockets.AcceptWebSocketAsync();
-            connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
-                Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, _options.SendQueueCapacity,
-                _options.MaxMessagesPerSecond, _options.ErrorReportsPerMinute, _stopping.Token);
-        }
-        catch
-        {
-            connections.ReleaseReservation(address);
-            throw;
-        }
+        var socket = await http.WebSockets.AcceptWebSocketAsync();
+        var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
+            Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, Guard, _stopping.Token);
 
         connections.Add(connection);
         var run = connection.RunAsync();

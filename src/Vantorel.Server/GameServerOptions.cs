@@ -30,13 +30,25 @@ public sealed record GameServerOptions
     public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(330);
 
     public int MaxMessagesPerSecond { get; init; } = 60;
+
+    /// <summary>TCP connections from one address (an IPv6 /64), counted from accept, upgraded or not.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
+
+    /// <summary>All connections; lowered at start to stay under the process's open-file limit.</summary>
     public int MaxConnections { get; init; } = 20000;
 
-    /// <summary>Packets waiting to be written to one client; a client that lets it fill is dropped.</summary>
-    public int SendQueueCapacity { get; init; } = 512;
+    /// <summary>A new connection must send its first request (the WebSocket upgrade) within this.</summary>
+    public TimeSpan FirstRequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>Reply bytes waiting to be written to one client; a client that lets more pile up is dropped.</summary>
+    public int SendQueueBytes { get; init; } = 256 * 1024;
+
+    /// <summary>Error reports logged per minute from one address.</summary>
     public int ErrorReportsPerMinute { get; init; } = 10;
+
+    /// <summary>New accounts one address may create at once, and after that per hour.</summary>
+    public int NewAccountsBurst { get; init; } = 50;
+    public int NewAccountsPerHour { get; init; } = 120;
 
     /// <summary>Overrides of settings.json; null keeps the file's value (or the built-in default).</summary>
     public float? MinVersion { get; init; }

@@ -178,7 +178,8 @@ public class LoginTests
         await using var harness = await ServerHarness.StartAsync(o => o with { ErrorReportsPerMinute = 3 });
         await using var client = await harness.ConnectAsync();
 
-        var report = new cli_USER_COMMAND { MECmd = eUserCmd.ECmdZero, MIValues = { 0, 2048 }, MStValues = { "NullReference\r\nFAKE LOG LINE", "at Foo()", "PC", "1.0" } };
+        var report = new cli_USER_COMMAND { MECmd = eUserCmd.ECmdZero, MIValues = { 0, 2048 },
+            MStValues = { "NullReference\r\nFAKE LOG LINE" + new string('x', 8000), "at Foo()" + new string('y', 8000), "PC", "1.0" } };
         await client.SendAsync(PacketType.CliUserCommand, report);
         Assert.Equal(eResult.EInvalidLogin, (await client.ExpectAsync(PacketType.SrvResult, srv_RESULT.Parser)).MEResult);
 
@@ -190,6 +191,7 @@ public class LoginTests
         var lines = harness.Logs.Texts("NullReference").ToList();
         Assert.Equal(3, lines.Count);
         Assert.All(lines, l => Assert.DoesNotContain('\n', l));
+        Assert.All(lines, l => Assert.InRange(l.Length, 100, 1000)); // both texts cut to a few hundred characters
     }
 
     internal static async Task WaitUntilAsync(Func<bool> condition)

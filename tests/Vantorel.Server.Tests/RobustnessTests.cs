@@ -77,7 +77,9 @@ public class RobustnessTests
         byte[] ping = PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 9f });
         await client.SendRawAsync([.. unparsable, .. noHandler, .. ping]);
 
-        // the ping is answered first: nothing was sent for the two bad packets
+        // the unparsable login is refused, the packet without a handler gets nothing, the ping goes on
+        var refused = await client.ExpectAsync(PacketType.SrvResult, srv_RESULT.Parser);
+        Assert.Equal((PacketType.CliLoginReq, eResult.EInvalidLogin), (refused.MERequestType, refused.MEResult));
         Assert.Equal(9f, (await client.ExpectAsync(PacketType.ComPing, com_PING.Parser)).MFTime);
         Assert.NotEmpty(harness.Logs.Texts("does not parse"));
         Assert.NotEmpty(harness.Logs.Texts("no handler for id 23"));
@@ -123,7 +125,7 @@ public class RobustnessTests
         await using var two = await harness.ConnectAsync();
         await Assert.ThrowsAsync<WebSocketException>(harness.ConnectAsync);
         await one.DisposeAsync();
-        await LoginTests.WaitUntilAsync(() => harness.Server.ConnectionCount == 1);
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.Total == 1);
         await using var three = await harness.ConnectAsync();
         Assert.Equal(1f, await three.PingAsync(1f));
     }

@@ -50,6 +50,7 @@ public sealed partial class ANetManager
 
         m_iRecvLoginReplyCount++;
         onRecvLoginReply();
+        onRoomRelogin();
 
         if (isLoadingScreenUp()) gotoLobbyScene();
         if (isLobbyScreenUp()) refreshLobbyAfterLogin();

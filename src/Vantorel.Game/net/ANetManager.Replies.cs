@@ -87,8 +87,4 @@ public sealed partial class ANetManager
     partial void Apply_srv_QUEST_REPLY(srv_QUEST_REPLY kReply);
     partial void Apply_srv_SKILL_REPLY(srv_SKILL_REPLY kReply);
     partial void Apply_srv_BUY_ITEM_REPLY(srv_BUY_ITEM_REPLY kReply);
-    partial void Apply_srv_ROOM_COMMAND(srv_ROOM_COMMAND kReply);
-    partial void Apply_srv_PLAY_RESULT_REPLY(srv_PLAY_RESULT_REPLY kReply);
-    partial void Apply_tag_ROOM_RELAY(tag_ROOM_RELAY kReply);
-    partial void Apply_tag_ROOM_SKILL(tag_ROOM_SKILL kReply);
 }

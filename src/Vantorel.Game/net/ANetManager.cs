@@ -103,12 +103,14 @@ public sealed partial class ANetManager : Component
         m_kWebSocket = m_kLink.Client;
 
         AppMain.ErrorReporter = Send_REPORT_ERROR;
+        ABattleLinks.Relay = this;
     }
 
     protected override void OnDestroy()
     {
         if (m_bInert || ms_kInstance != this) return;
         if (AppMain.ErrorReporter == (Action<string, string, LogType>)Send_REPORT_ERROR) AppMain.ErrorReporter = null;
+        if (ReferenceEquals(ABattleLinks.Relay, this)) ABattleLinks.Relay = null;
         var kLink = m_kLink;
         m_kLink = null;
         kLink?.Close();

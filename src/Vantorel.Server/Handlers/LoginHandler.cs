@@ -11,10 +11,8 @@ public sealed class LoginHandler(ServerContext context)
 {
     public const int MaxLoginIdLength = 256;
 
-    private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.Login");
-
     public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, HandleAsync, requiresLogin: false);
+        router.Register(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, HandleAsync, requiresLogin: false, unparsable: eResult.EInvalidLogin);
 
     private ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
     {
@@ -28,12 +26,25 @@ public sealed class LoginHandler(ServerContext context)
 
         var now = context.Now;
         long nowMs = now.ToUnixTimeMilliseconds();
-        var (accountId, created) = context.Store.GetOrCreate(LoginHash.Of(loginId), context.Starter, nowMs,
+        if (!connection.Logins.TryLogin(nowMs))
+        {
+            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "logging in too often, login refused");
+            connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
+            return ValueTask.CompletedTask;
+        }
+        string loginHash = LoginHash.Of(loginId);
+        if (context.Store.FindAccount(loginHash) == null && !connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
+        {
+            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "new-account budget of the address spent, login refused");
+            connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
+            return ValueTask.CompletedTask;
+        }
+        var (accountId, created) = context.Store.GetOrCreate(loginHash, context.Starter, nowMs,
             request.MICountryCode, connection.NextRequestId());
 
         if (!context.Connections.TryClaim(accountId, connection, nowMs))
         {
-            _logger.LogInformation("connection {Connection}: account #{Account} is signed in elsewhere, login refused", connection.Id, accountId);
+            connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} is signed in elsewhere, login refused", accountId);
             connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
             return ValueTask.CompletedTask;
         }
@@ -57,7 +68,7 @@ public sealed class LoginHandler(ServerContext context)
             MIWeekOfYear = WeeklyClock.WeekOfYear(now),
             MBiRankResetTime = WeeklyClock.NextReset(now).ToUnixTimeMilliseconds(),
         });
-        _logger.LogInformation("connection {Connection}: account #{Account} signed in{New}", connection.Id, accountId, created ? " (new)" : "");
+        connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} signed in{New}", accountId, created ? " (new)" : "");
         return ValueTask.CompletedTask;
     }
 

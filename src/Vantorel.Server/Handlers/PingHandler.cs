@@ -3,13 +3,14 @@ using Vantorel.Server.Net;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>Echoes the keep-alive; allowed before login.</summary>
+/// <summary>Answers the keep-alive with a fresh message carrying only its time; allowed before login.</summary>
 public static class PingHandler
 {
     public static void Register(PacketRouter router) =>
         router.Register(PacketType.ComPing, com_PING.Parser, (connection, ping) =>
         {
-            connection.Send(PacketType.ComPing, ping);
+            // never the parsed request itself: it would carry back whatever unknown fields the sender padded it with
+            connection.Send(PacketType.ComPing, new com_PING { MFTime = ping.MFTime });
             return ValueTask.CompletedTask;
         }, requiresLogin: false);
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Server.Net;
@@ -8,7 +7,7 @@ namespace Vantorel.Server.Handlers;
 /// <summary>User commands. Command 0 is the client's error report: logged, never answered.</summary>
 public sealed class UserCommandHandler(ServerContext context)
 {
-    public const int MaxReportedTextLength = 2000;
+    public const int MaxReportedTextLength = 300;
 
     private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.ClientErrors");
     private readonly Dictionary<eUserCmd, Func<ClientConnection, cli_USER_COMMAND, ValueTask>> _commands = [];
@@ -34,29 +33,13 @@ public sealed class UserCommandHandler(ServerContext context)
 
     private void LogReport(ClientConnection connection, cli_USER_COMMAND report)
     {
-        if (!connection.ErrorReports.Allow(context.NowMs, out int suppressed))
+        // budgeted per address, so reconnecting does not buy a fresh allowance
+        if (!connection.Guard.Log.Allow(LogCategories.ClientReport, connection.Group))
             return;
-        string Text(int i) => i < report.MStValues.Count ? Clean(report.MStValues[i]) : "";
+        string Text(int i, int max = MaxReportedTextLength) => i < report.MStValues.Count ? NetGuard.Clip(report.MStValues[i], max) : "";
         int type = report.MIValues.Count > 0 ? report.MIValues[0] : -1;
         int memory = report.MIValues.Count > 1 ? report.MIValues[1] : 0;
-        _logger.LogWarning("account #{Account} reports (type {Type}, {Memory} MB, {Model}, app {Version}{Suppressed}): {Text} | {Stack}",
-            connection.AccountId, type, memory, Text(2), Text(3),
-            suppressed > 0 ? $", {suppressed} reports skipped" : "", Text(0), Text(1));
-    }
-
-    /// <summary>Client text goes into our log: cut it short and keep control characters out of it.</summary>
-    internal static string Clean(string text)
-    {
-        var builder = new StringBuilder(Math.Min(text.Length, MaxReportedTextLength));
-        foreach (char c in text)
-        {
-            if (builder.Length >= MaxReportedTextLength)
-            {
-                builder.Append('…');
-                break;
-            }
-            builder.Append(c is '\n' or '\r' ? '⏎' : char.IsControl(c) ? ' ' : c);
-        }
-        return builder.ToString();
+        _logger.LogWarning("account #{Account} reports (type {Type}, {Memory} MB, {Model}, app {Version}): {Text} | {Stack}",
+            connection.AccountId, type, memory, Text(2, 60), Text(3, 20), Text(0), Text(1));
     }
 }

@@ -20,6 +20,9 @@ public sealed class ServerSettings
 
     public ServerCheckSettings ServerCheck { get; set; } = new();
 
+    /// <summary>Web origins (e.g. "https://play.example.org") whose pages may open a game socket; the game itself sends none.</summary>
+    public List<string> AllowedOrigins { get; set; } = [];
+
     public static ServerSettings Load(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);

@@ -11,21 +11,23 @@ namespace Vantorel.Server.Net;
 
 /// <summary>
 /// One client's WebSocket: reassembles packets, dispatches them one at a time in arrival order, and
-/// writes replies through a bounded queue drained by a single sender.
+/// writes replies through a queue bounded in bytes, drained by a single sender.
 /// </summary>
 public sealed class ClientConnection
 {
     private static readonly TimeSpan CloseGrace = TimeSpan.FromSeconds(3);
+    private const int ReceiveBufferSize = 4096;
 
     private readonly WebSocket _socket;
     private readonly PacketRouter _router;
     private readonly ILogger _logger;
     private readonly TimeProvider _clock;
+    private readonly NetGuard _guard;
     private readonly Channel<byte[]> _outbox;
     private readonly CancellationTokenSource _lifetime;
     private readonly PacketAssembler _assembler = new();
     private readonly TokenBucket _messageRate;
-    private readonly LogThrottle _logThrottle = new(20);
+    private long _queuedBytes;
     private long _lastReceiveMs;
     private long _requestSeq;
     private int _closeRequested;
@@ -33,27 +35,38 @@ public sealed class ClientConnection
     private string _closeReason = "";
 
     internal ClientConnection(long id, IPAddress address, WebSocket socket, PacketRouter router, ILogger logger,
-        TimeProvider clock, int sendQueueCapacity, int messagesPerSecond, int errorReportsPerMinute, CancellationToken serverStopping)
+        TimeProvider clock, NetGuard guard, CancellationToken serverStopping)
     {
         Id = id;
         Address = address;
+        Group = AddressGroup.Of(address);
         _socket = socket;
         _router = router;
         _logger = logger;
         _clock = clock;
-        _outbox = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(sendQueueCapacity)
-        {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
+        _guard = guard;
+        // bounded in bytes by Send, not in packets: sixteen 16 KB replies weigh as much as a thousand small ones
+        _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
         _lifetime = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         _lastReceiveMs = NowMs;
-        _messageRate = new TokenBucket(messagesPerSecond, NowMs);
-        ErrorReports = new LogThrottle(errorReportsPerMinute);
+        _messageRate = new TokenBucket(guard.MessagesPerSecond, NowMs);
+        Logins = new LoginRate(NowMs);
     }
 
     public long Id { get; }
     public IPAddress Address { get; }
+
+    /// <summary>The address group per-address bounds count in (the /64 of an IPv6 address).</summary>
+    public IPAddress Group { get; }
+
+    /// <summary>The login handler asks this before any work: a connection may log in only so often.</summary>
+    public LoginRate Logins { get; }
+
+    /// <summary>The server-wide bounds this connection answers to.</summary>
+    public NetGuard Guard => _guard;
+
+    /// <summary>Reply bytes waiting to be written to the socket.</summary>
+    public long QueuedBytes => Interlocked.Read(ref _queuedBytes);
 
     /// <summary>The signed-in account, or null before a login succeeded.</summary>
     public long? AccountId { get; private set; }
@@ -66,8 +79,6 @@ public sealed class ClientConnection
     public bool IsClosing => Volatile.Read(ref _closeRequested) != 0;
 
     public long LastReceiveMs => Interlocked.Read(ref _lastReceiveMs);
-
-    internal LogThrottle ErrorReports { get; }
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -98,13 +109,19 @@ public sealed class ClientConnection
         }
         if (IsClosing)
             return false;
+        if (Interlocked.Add(ref _queuedBytes, packet.Length) > _guard.SendQueueBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -packet.Length);
+            long dropped = _guard.CountDroppedSlowClient();
+            LogLimited(LogCategories.Connection, LogLevel.Warning, "over {Bytes} bytes of replies unread, dropping the client ({Dropped} dropped so far)",
+                _guard.SendQueueBytes, dropped);
+            Abort();
+            return false;
+        }
         if (_outbox.Writer.TryWrite(packet))
             return true;
         // a close that raced us completed the queue: let it finish in order rather than cutting it off
-        if (IsClosing)
-            return false;
-        _logger.LogWarning("connection {Connection}: send queue full, dropping the client", Id);
-        Abort();
+        Interlocked.Add(ref _queuedBytes, -packet.Length);
         return false;
     }
 
@@ -129,19 +146,22 @@ public sealed class ClientConnection
         try { _lifetime.Cancel(); } catch (ObjectDisposedException) { }
     }
 
-    internal void LogLimited(LogLevel level, string message, params object?[] args)
+    /// <summary>A log line this client caused, within the budget of its address (see <see cref="LogBudget"/>).</summary>
+    public void LogLimited(LogLevel level, string message, params object?[] args) =>
+        LogLimited(LogCategories.Connection, level, message, args);
+
+    public void LogLimited(string category, LogLevel level, string message, params object?[] args)
     {
-        if (!_logger.IsEnabled(level) || !_logThrottle.Allow(NowMs, out int suppressed))
+        if (!_logger.IsEnabled(level) || !_guard.Log.Allow(category, Group))
             return;
-        if (suppressed > 0)
-            _logger.Log(level, "connection {Connection}: {Suppressed} similar lines suppressed", Id, suppressed);
-        _logger.Log(level, $"connection {{Connection}}: {message}", [Id, .. args]);
+        _logger.Log(level, $"connection {{Connection}} ({{Address}}): {message}", [Id, Address, .. args]);
     }
 
     internal async Task RunAsync()
     {
         var sender = SendLoopAsync();
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(PacketCodec.MaxPacketSize);
+        // the stream is framed across messages, so a small buffer only means a long message arrives in pieces
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
         var packets = new List<RawPacket>();
         try
         {
@@ -172,7 +192,9 @@ public sealed class ClientConnection
                 }
                 if (!framed)
                 {
-                    _logger.LogWarning("connection {Connection}: packet length {Length} cannot be framed, closing", Id, _assembler.FaultLength);
+                    long faults = _guard.CountFramingFault();
+                    LogLimited(LogCategories.Framing, LogLevel.Warning, "packet length {Length} cannot be framed, closing ({Faults} framing faults so far)",
+                        _assembler.FaultLength, faults);
                     Close(WebSocketCloseStatus.ProtocolError, "bad packet length");
                 }
             }
@@ -212,20 +234,29 @@ public sealed class ClientConnection
     private async Task SendLoopAsync()
     {
         var reader = _outbox.Reader;
-        byte[] batch = new byte[PacketCodec.MaxPacketSize];
         try
         {
             while (await reader.WaitToReadAsync(_lifetime.Token))
             {
-                // several packets per WebSocket message: the client cuts them apart again
-                int used = 0;
-                while (reader.TryPeek(out var next) && used + next.Length <= batch.Length)
+                // rented per batch: an idle connection holds no send buffer
+                byte[] batch = ArrayPool<byte>.Shared.Rent(PacketCodec.MaxPacketSize);
+                try
                 {
-                    reader.TryRead(out _);
-                    next.CopyTo(batch, used);
-                    used += next.Length;
+                    // several packets per WebSocket message: the client cuts them apart again
+                    int used = 0;
+                    while (reader.TryPeek(out var next) && used + next.Length <= PacketCodec.MaxPacketSize)
+                    {
+                        reader.TryRead(out _);
+                        next.CopyTo(batch, used);
+                        used += next.Length;
+                    }
+                    await _socket.SendAsync(batch.AsMemory(0, used), WebSocketMessageType.Binary, true, _lifetime.Token);
+                    Interlocked.Add(ref _queuedBytes, -used);
                 }
-                await _socket.SendAsync(batch.AsMemory(0, used), WebSocketMessageType.Binary, true, _lifetime.Token);
+                finally
+                {
+                    ArrayPool<byte>.Shared.Return(batch);
+                }
             }
             if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
             {

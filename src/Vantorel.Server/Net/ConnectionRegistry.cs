@@ -1,13 +1,11 @@
 using System.Collections.Concurrent;
-using System.Net;
 
 namespace Vantorel.Server.Net;
 
-/// <summary>Live connections, the count per remote address, and which connection holds each account.</summary>
-public sealed class ConnectionRegistry(int maxPerAddress, TimeSpan idleTimeout)
+/// <summary>Live connections and which connection holds each account. Connections per address are bounded at accept, by <see cref="ConnectionGate"/>.</summary>
+public sealed class ConnectionRegistry(TimeSpan idleTimeout)
 {
     private readonly ConcurrentDictionary<long, ClientConnection> _connections = new();
-    private readonly Dictionary<IPAddress, int> _perAddress = [];
     private readonly Dictionary<long, ClientConnection> _sessions = [];
     private readonly object _gate = new();
 
@@ -15,38 +13,12 @@ public sealed class ConnectionRegistry(int maxPerAddress, TimeSpan idleTimeout)
 
     public IReadOnlyCollection<ClientConnection> All => (IReadOnlyCollection<ClientConnection>)_connections.Values;
 
-    /// <summary>Reserves a place for one more connection from <paramref name="address"/>; false when it has its share.</summary>
-    public bool TryReserve(IPAddress address)
-    {
-        lock (_gate)
-        {
-            _perAddress.TryGetValue(address, out int count);
-            if (count >= maxPerAddress)
-                return false;
-            _perAddress[address] = count + 1;
-            return true;
-        }
-    }
-
-    public void ReleaseReservation(IPAddress address)
-    {
-        lock (_gate)
-        {
-            if (_perAddress.TryGetValue(address, out int count))
-            {
-                if (count <= 1) _perAddress.Remove(address);
-                else _perAddress[address] = count - 1;
-            }
-        }
-    }
-
     public void Add(ClientConnection connection) => _connections[connection.Id] = connection;
 
-    /// <summary>Forgets a closed connection: its address slot and the account it held.</summary>
+    /// <summary>Forgets a closed connection and the account it held.</summary>
     public void Remove(ClientConnection connection)
     {
         _connections.TryRemove(connection.Id, out _);
-        ReleaseReservation(connection.Address);
         lock (_gate)
         {
             if (connection.AccountId is long account && _sessions.TryGetValue(account, out var holder) && holder == connection)

@@ -15,9 +15,11 @@ public sealed class PacketRouter(ILogger logger)
     /// <summary>
     /// Registers the handler of one client message. <paramref name="secretKey"/> names where the message
     /// carries the login's secret key; a wrong key is refused with eINVALID_LOGIN before the handler runs.
+    /// <paramref name="unparsable"/>, when given, answers a body that does not parse (a client waiting
+    /// for its login must hear something); otherwise such a packet is only logged.
     /// </summary>
     public void Register<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle,
-        bool requiresLogin = true, Func<T, int?>? secretKey = null) where T : IMessage<T>
+        bool requiresLogin = true, Func<T, int?>? secretKey = null, eResult? unparsable = null) where T : IMessage<T>
     {
         _routes[(int)id] = new Route(requiresLogin, async (connection, packet) =>
         {
@@ -29,6 +31,8 @@ public sealed class PacketRouter(ILogger logger)
             catch (InvalidProtocolBufferException e)
             {
                 connection.LogLimited(LogLevel.Warning, "Packet ERR: id {Id} does not parse ({Error})", packet.Id, e.Message);
+                if (unparsable is eResult answer)
+                    connection.SendResult(id, answer);
                 return;
             }
             if (secretKey != null && secretKey(message) != connection.SecretKey)

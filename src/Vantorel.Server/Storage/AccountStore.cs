@@ -34,8 +34,10 @@ public sealed class AccountStore : IDisposable
 
     public static AccountStore Open(string dataDir)
     {
-        Directory.CreateDirectory(dataDir);
-        var store = new AccountStore(System.IO.Path.Combine(dataDir, FileName));
+        PrivateFiles.CreateFolder(dataDir);
+        string path = System.IO.Path.Combine(dataDir, FileName);
+        PrivateFiles.RestrictFile(path);
+        var store = new AccountStore(path);
         store.Migrate();
         return store;
     }
@@ -92,6 +94,26 @@ public sealed class AccountStore : IDisposable
             transaction.Commit();
             return result;
         }
+    }
+
+    /// <summary>The account of a login hash, or null when that id has never logged in.</summary>
+    public long? FindAccount(string loginHash)
+    {
+        using var connection = Connect();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT id FROM accounts WHERE login_hash = $h";
+        command.Parameters.AddWithValue("$h", loginHash);
+        return command.ExecuteScalar() as long?;
+    }
+
+    /// <summary>Runs <paramref name="query"/> in one read transaction beside the writers (WAL readers never block).</summary>
+    public T Read<T>(long nowMs, Func<StoreTransaction, T> query)
+    {
+        using var connection = Connect();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        T result = query(new StoreTransaction(connection, transaction, nowMs, ""));
+        transaction.Commit();
+        return result;
     }
 
     /// <summary>

@@ -42,6 +42,8 @@ public sealed class ServerHarness : IAsyncDisposable
 
     public Task<TestClient> ConnectAsync() => TestClient.ConnectAsync(Port);
 
+    public Task<TestClient> ConnectFromAsync(System.Net.IPAddress from) => TestClient.ConnectAsync(Port, from);
+
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Google.Protobuf;
 using Packet;
@@ -17,12 +19,38 @@ public sealed class TestClient : IAsyncDisposable
 
     public WebSocket Socket => _socket;
 
-    public static async Task<TestClient> ConnectAsync(int port)
+    /// <summary>Connects from <paramref name="from"/> when given (any 127.x.y.z works on loopback), with an Origin header when given.</summary>
+    public static async Task<TestClient> ConnectAsync(int port, IPAddress? from = null, string? origin = null)
     {
         var client = new TestClient();
+        if (origin != null)
+            client._socket.Options.SetRequestHeader("Origin", origin);
         using var timeout = new CancellationTokenSource(Wait);
-        await client._socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), timeout.Token);
+        if (from == null)
+        {
+            await client._socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), timeout.Token);
+            return client;
+        }
+        using var handler = new SocketsHttpHandler { ConnectCallback = (context, ct) => ConnectFromAsync(from, context.DnsEndPoint, ct) };
+        using var invoker = new HttpMessageInvoker(handler);
+        await client._socket.ConnectAsync(new Uri($"ws://127.0.0.1:{port}"), invoker, timeout.Token);
         return client;
+    }
+
+    internal static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken ct)
+    {
+        var socket = new Socket(from.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            socket.Bind(new IPEndPoint(from, 0));
+            await socket.ConnectAsync(to, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
     }
 
     public Task SendAsync(PacketType id, IMessage message) => SendRawAsync(PacketCodec.Encode(id, message));

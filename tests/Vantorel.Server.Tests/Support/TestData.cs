@@ -14,11 +14,23 @@ public sealed class TestData : IDisposable
          "decks":[["knight","archer","gnome_a","goblin_a","wolf"],["","","","",""],[]]}
         """;
 
-    public TestData()
+    public TestData() : this(gameData: false) { }
+
+    /// <summary>With <paramref name="gameData"/>, the game's own tables and starter account instead of the small ones.</summary>
+    public TestData(bool gameData)
     {
         Root = Path.Combine(Path.GetTempPath(), "vantorel-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(TablesDir);
         Directory.CreateDirectory(ServerDir);
+        if (gameData)
+        {
+            string source = DataDirectory.Locate();
+            foreach (string file in Directory.GetFiles(Path.Combine(source, "tables"), "*.csv"))
+                File.Copy(file, Path.Combine(TablesDir, Path.GetFileName(file)));
+            File.Copy(Path.Combine(source, StarterAccount.FileName), Path.Combine(Root, StarterAccount.FileName));
+            Starter = StarterAccount.Load(Path.Combine(Root, StarterAccount.FileName));
+            return;
+        }
         File.WriteAllText(Path.Combine(TablesDir, "unit_data.csv"), "s_Key,i_HP\nknight,100\narcher,60\n");
         File.WriteAllText(Path.Combine(TablesDir, "string_data.csv"), "s_Key,s_Kor,s_Eng,s_Jpn\nhello,안녕,Hello,こんにちは\n");
         File.WriteAllText(Path.Combine(Root, StarterAccount.FileName), StarterJson);

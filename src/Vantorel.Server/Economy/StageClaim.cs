@@ -1,0 +1,25 @@
+namespace Vantorel.Server.Economy;
+
+/// <summary>How a stage ends on the client: 0 lost, 1 the normal reward, 2 the reward doubled by a watched ad.</summary>
+public enum StageRewardKind
+{
+    Lost = 0,
+    Normal = 1,
+    Doubled = 2,
+}
+
+/// <summary>What the client reports at the end of a stage. Every number is checked, none is paid as sent.</summary>
+public sealed record StageClaim(int Stars, int StageKey, int RemainSec, StageRewardKind Kind, IReadOnlyList<int> Combos);
+
+/// <summary>
+/// The stage reward answer: result ≤ 0 is a loss or a refused claim; otherwise the stars and what was paid
+/// (bonus rubies, coins, experience, and cards of <see cref="UnitKey"/>).
+/// </summary>
+public sealed record StageReward(int Result, int Rubies, int Coins, int Exp, int UnitCards, string UnitKey, Refusal? Refused = null)
+{
+    public const int RefusedResult = -1;
+
+    public static StageReward Loss { get; } = new(0, 0, 0, 0, 0, "");
+
+    public static StageReward Refuse(string reason) => new(RefusedResult, 0, 0, 0, 0, "", new Refusal(reason));
+}

@@ -1,0 +1,181 @@
+using Vantorel.Core.Tables;
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server.Economy;
+
+/// <summary>
+/// Stage mode: a start records the stage being played, a change of enemies costs rubies, and the reward is
+/// paid once per started stage, scaled by the stars, after checks that the claim could have happened.
+/// </summary>
+public static class StageRules
+{
+    public const int EnemyChangeRubies = 5;
+
+    /// <summary>A stage battle runs 180 seconds on the client's clock.</summary>
+    public const int PlaySeconds = 180;
+
+    /// <summary>Three stars need the castle down with this much time left.</summary>
+    public const int ThreeStarSeconds = 60;
+
+    /// <summary>The client truncates the time left to whole seconds and our clocks tick apart a little.</summary>
+    public const int ClockSlackSeconds = 2;
+
+    public const string StartReason = "stage_start";
+    public const string EnemyChangeReason = "stage_enemies";
+    public const string RewardReason = "stage_reward";
+
+    /// <summary>Percent added to coins and experience by the stars: 2 stars +20 %, 3 stars +50 %.</summary>
+    public static int StarBonusPercent(int stars) => stars switch
+    {
+        >= 3 => 50,
+        2 => 20,
+        _ => 0,
+    };
+
+    /// <summary>The base scaled by the star bonus, rounded down.</summary>
+    public static int WithStarBonus(int amount, int stars) => (int)((long)amount * (100 + StarBonusPercent(stars)) / 100);
+
+    /// <summary>
+    /// Starts the account's current stage; <paramref name="stageNum"/> is the <c>i_Stage</c> of the row the
+    /// client shows, which must be the row of that stage. A new start replaces an unfinished one.
+    /// </summary>
+    public static Refusal? Start(StoreTransaction tx, GameTables tables, long accountId, int stageNum)
+    {
+        var wallet = Wallet.Read(tx, accountId);
+        if (wallet == null)
+            return new Refusal("no such account");
+        if (wallet.Stage > tables.MaxStageNum)
+            return new Refusal($"stage {wallet.Stage} is past the last stage {tables.MaxStageNum}");
+        var row = tables.GetStageData(wallet.Stage);
+        if (row == null)
+            return new Refusal($"no stage row for stage {wallet.Stage}");
+        if (row.GetInt(TblStage.i_Stage) != stageNum)
+            return new Refusal($"start of stage {stageNum} while the account is on stage {wallet.Stage}");
+
+        tx.Execute(
+            """
+            INSERT INTO stage_runs (account_id, stage, started_ms, enemy_changes, ad_ms, rewarded)
+            VALUES (@a, @s, @t, 0, 0, 0)
+            ON CONFLICT (account_id) DO UPDATE SET stage = excluded.stage, started_ms = excluded.started_ms,
+                enemy_changes = 0, ad_ms = 0, rewarded = 0
+            """,
+            ("@a", accountId), ("@s", wallet.Stage), ("@t", tx.NowMs));
+        return null;
+    }
+
+    /// <summary>A new enemy line-up for <see cref="EnemyChangeRubies"/> rubies. Answers the rubies taken, or −1.</summary>
+    public static int ChangeEnemies(StoreTransaction tx, long accountId, int offeredRubies, out Refusal? refused)
+    {
+        // the player agreed to the price the client showed; never take more than that
+        if (offeredRubies < EnemyChangeRubies)
+        {
+            refused = new Refusal($"offered {offeredRubies} rubies for a change of enemies that costs {EnemyChangeRubies}");
+            return -1;
+        }
+        if (!Wallet.SpendRubies(tx, accountId, EnemyChangeReason, EnemyChangeRubies))
+        {
+            refused = new Refusal("too few rubies to change enemies");
+            return -1;
+        }
+        tx.Execute("UPDATE stage_runs SET enemy_changes = enemy_changes + 1 WHERE account_id = @a AND rewarded = 0", ("@a", accountId));
+        refused = null;
+        return EnemyChangeRubies;
+    }
+
+    /// <summary>The player left the started stage: nothing can be claimed for it any more.</summary>
+    public static void GiveUp(StoreTransaction tx, long accountId) =>
+        tx.Execute("DELETE FROM stage_runs WHERE account_id = @a AND rewarded = 0", ("@a", accountId));
+
+    /// <summary>The end of a started stage: a loss closes it, a win is checked and paid once.</summary>
+    public static StageReward Claim(StoreTransaction tx, GameTables tables, long accountId, StageClaim claim)
+    {
+        var run = ReadRun(tx, accountId);
+        if (run == null)
+            return StageReward.Refuse("no started stage");
+        if (run.Rewarded != 0)
+            return claim.Kind == StageRewardKind.Doubled
+                ? ClaimDoubled(tx, tables, accountId, run, claim)
+                : StageReward.Refuse($"stage {run.Stage} was already rewarded");
+
+        var row = tables.GetStageData(run.Stage);
+        if (row == null)
+            return StageReward.Refuse($"no stage row for stage {run.Stage}");
+        if (row.GetInt(TblStage.i_Key) != claim.StageKey)
+            return StageReward.Refuse($"claim names stage row {claim.StageKey}, the started stage {run.Stage} is row {row.GetInt(TblStage.i_Key)}");
+
+        if (claim.Kind == StageRewardKind.Lost || claim.Stars <= 0)
+        {
+            GiveUp(tx, accountId);
+            return StageReward.Loss;
+        }
+        if (claim.Kind != StageRewardKind.Normal)
+            return StageReward.Refuse($"reward kind {(int)claim.Kind} before the normal reward");
+        if (ImpossibleClaim(claim, tx.NowMs - run.StartedMs) is { } impossible)
+            return StageReward.Refuse(impossible);
+
+        return Pay(tx, tables, accountId, run, row, claim.Stars);
+    }
+
+    /// <summary>Why the battle cannot have ended as claimed, or null when it can.</summary>
+    internal static string? ImpossibleClaim(StageClaim claim, long elapsedMs)
+    {
+        if (claim.Stars > 3)
+            return $"{claim.Stars} stars";
+        if (claim.RemainSec is < 0 or > PlaySeconds)
+            return $"{claim.RemainSec} s left of a {PlaySeconds} s battle";
+        if (claim.Stars == 3 && claim.RemainSec < ThreeStarSeconds)
+            return $"3 stars with only {claim.RemainSec} s left";
+        long playedMs = (long)(PlaySeconds - claim.RemainSec - ClockSlackSeconds) * 1000;
+        if (elapsedMs < playedMs)
+            return $"{claim.RemainSec} s left only {elapsedMs} ms after the start";
+        return null;
+    }
+
+    private static StageReward Pay(StoreTransaction tx, GameTables tables, long accountId, StageRun run, ICSVTable.tagValue[] row, int stars)
+    {
+        int coins = WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardCoin), 0), stars);
+        int exp = WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardExp), 0), stars);
+        int rubies = Math.Max(row.GetInt(TblStage.i_RewardGem), 0);
+        string unit = RewardUnit(tables, row);
+
+        Wallet.Add(tx, accountId, RewardReason, Balance.Coins, coins);
+        Wallet.Add(tx, accountId, RewardReason, Balance.Exp, exp);
+        Wallet.Add(tx, accountId, RewardReason, Balance.BonusRubies, rubies);
+        if (unit.Length > 0)
+            Cards.Add(tx, accountId, RewardReason, unit, 1);
+
+        // the stage moves on only when the account's current stage was the one won
+        var wallet = Wallet.Read(tx, accountId)!;
+        if (wallet.Stage == run.Stage)
+            Wallet.Add(tx, accountId, RewardReason, Balance.Stage, 1);
+
+        tx.Execute("UPDATE stage_runs SET rewarded = @r WHERE account_id = @a", ("@r", stars), ("@a", accountId));
+        return new StageReward(stars, rubies, coins, exp, unit.Length > 0 ? 1 : 0, unit);
+    }
+
+    /// <summary>
+    /// The second claim of a watched ad. Paying it (once, within the ad window) is the ad rules' part;
+    /// until they are in, the normal reward already paid is all there is.
+    /// </summary>
+    private static StageReward ClaimDoubled(StoreTransaction tx, GameTables tables, long accountId, StageRun run, StageClaim claim) =>
+        StageReward.Refuse($"no doubled reward for stage {run.Stage}");
+
+    /// <summary>The stage's reward unit when the table names a real unit ("" for none).</summary>
+    private static string RewardUnit(GameTables tables, ICSVTable.tagValue[] row)
+    {
+        string key = row.GetStr(TblStage.s_RewardUnit).Trim().ToLowerInvariant();
+        return key.Length > 2 && tables.GetUnitData(key) != null ? key : "";
+    }
+
+    internal sealed record StageRun(int Stage, long StartedMs, int EnemyChanges, long AdMs, int Rewarded);
+
+    internal static StageRun? ReadRun(StoreTransaction tx, long accountId)
+    {
+        using var command = tx.Command("SELECT stage, started_ms, enemy_changes, ad_ms, rewarded FROM stage_runs WHERE account_id = @a",
+            ("@a", accountId));
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? new StageRun(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt32(4))
+            : null;
+    }
+}

@@ -1,0 +1,57 @@
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server.Economy;
+
+/// <summary>The account's balances as one row, read inside the transaction that changes them.</summary>
+public sealed record WalletRow(long Coins, long BonusRubies, long RealRubies, long Exp, int Grade, int Stage)
+{
+    public long Rubies => BonusRubies + RealRubies;
+}
+
+/// <summary>
+/// Every change of a balance goes through here: the column moves and a ledger row records the delta and
+/// the balance after it, in the caller's transaction.
+/// </summary>
+public static class Wallet
+{
+    public static WalletRow? Read(StoreTransaction tx, long accountId)
+    {
+        using var command = tx.Command("SELECT coins, bonus_rubies, real_rubies, exp, grade, stage FROM accounts WHERE id = @a",
+            ("@a", accountId));
+        using var reader = command.ExecuteReader();
+        if (!reader.Read())
+            return null;
+        return new WalletRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt64(3),
+            reader.GetInt32(4), reader.GetInt32(5));
+    }
+
+    /// <summary>Adds <paramref name="delta"/> (negative to take) and answers the balance after it.</summary>
+    public static long Add(StoreTransaction tx, long accountId, string reason, Balance balance, long delta)
+    {
+        string column = balance.Column();
+        long after = Convert.ToInt64(tx.Scalar($"UPDATE accounts SET {column} = {column} + @d WHERE id = @a RETURNING {column}",
+            ("@d", delta), ("@a", accountId)) ?? throw new InvalidOperationException($"account #{accountId} does not exist"));
+        if (delta != 0)
+            tx.AppendLedger(accountId, reason, balance.LedgerItem(), delta, after);
+        return after;
+    }
+
+    /// <summary>
+    /// Takes <paramref name="amount"/> rubies, the bought ones first and then the bonus ones, as the client
+    /// shows it. False, with nothing taken, when the account holds fewer.
+    /// </summary>
+    public static bool SpendRubies(StoreTransaction tx, long accountId, string reason, long amount)
+    {
+        if (amount < 0)
+            throw new ArgumentOutOfRangeException(nameof(amount));
+        var wallet = Read(tx, accountId);
+        if (wallet == null || wallet.Rubies < amount)
+            return false;
+        long fromReal = Math.Min(Math.Max(wallet.RealRubies, 0), amount);
+        if (fromReal > 0)
+            Add(tx, accountId, reason, Balance.RealRubies, -fromReal);
+        if (amount - fromReal > 0)
+            Add(tx, accountId, reason, Balance.BonusRubies, -(amount - fromReal));
+        return true;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using Google.Protobuf;
+using Packet;
+using Vantorel.Server.Tests.Support;
+
+namespace Vantorel.Server.Tests.Net;
+
+/// <summary>What the server does with connections before they become game clients.</summary>
+public class AcceptTests
+{
+    private static async Task<Socket> RawTcpAsync(int port, IPAddress? from = null)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        if (from != null)
+            socket.Bind(new IPEndPoint(from, 0));
+        await socket.ConnectAsync(IPAddress.Loopback, port);
+        return socket;
+    }
+
+    /// <summary>True when the server closed the socket (read returned 0 or was reset) within the wait.</summary>
+    private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan wait)
+    {
+        using var timeout = new CancellationTokenSource(wait);
+        try
+        {
+            return await socket.ReceiveAsync(new byte[64], SocketFlags.None, timeout.Token) == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    [Fact]
+    public async Task RawTcpConnectionsCountPerAddressBeforeAnyUpgrade()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxConnectionsPerAddress = 3 });
+        var idle = new List<Socket>();
+        for (int i = 0; i < 3; i++)
+            idle.Add(await RawTcpAsync(harness.Port));
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.Total == 3);
+
+        await Assert.ThrowsAnyAsync<WebSocketException>(harness.ConnectAsync);
+        // another loopback address has its own share
+        await using (var other = await harness.ConnectFromAsync(IPAddress.Parse("127.0.0.2")))
+            Assert.Equal(2f, await other.PingAsync(2f));
+
+        idle[0].Dispose();
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.CountOf(IPAddress.Loopback) == 2);
+        await using var client = await harness.ConnectAsync();
+        Assert.Equal(1f, await client.PingAsync(1f));
+        Assert.True(harness.Server.Guard.RefusedConnections >= 1);
+        Assert.NotEmpty(harness.Logs.Texts("connection refused, 3 already open from there"));
+        idle.ForEach(s => s.Dispose());
+    }
+
+    [Fact]
+    public async Task TheServerWideCapRefusesConnectionsFromEveryAddress()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxConnections = 2 });
+        using var a = await RawTcpAsync(harness.Port, IPAddress.Parse("127.0.0.3"));
+        using var b = await RawTcpAsync(harness.Port, IPAddress.Parse("127.0.0.4"));
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.Total == 2);
+        await Assert.ThrowsAnyAsync<WebSocketException>(() => harness.ConnectFromAsync(IPAddress.Parse("127.0.0.5")));
+        Assert.NotEmpty(harness.Logs.Texts("the server holds its maximum of 2"));
+    }
+
+    [Fact]
+    public async Task AConnectionThatSendsNoRequestIsClosedSoon()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { FirstRequestTimeout = TimeSpan.FromSeconds(1) });
+        using var silent = await RawTcpAsync(harness.Port);
+        using var trickle = await RawTcpAsync(harness.Port);
+        await trickle.SendAsync("GET / HTTP/1.1\r\nHost: x\r\n"u8.ToArray()); // headers never finished
+        Assert.True(await ClosedByServerAsync(silent, TimeSpan.FromSeconds(5)));
+        Assert.True(await ClosedByServerAsync(trickle, TimeSpan.FromSeconds(5)));
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.Total == 0);
+
+        // a game client that upgraded is not subject to it
+        await using var client = await harness.ConnectAsync();
+        await Task.Delay(2500);
+        Assert.Equal(3f, await client.PingAsync(3f));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("https://play.example.org", true)]
+    [InlineData("https://evil.example", false)]
+    [InlineData("null", false)]
+    public async Task WebPagesMayOpenASocketOnlyFromListedOrigins(string? origin, bool admitted)
+    {
+        using var data = new TestData();
+        File.WriteAllText(Path.Combine(data.ServerDir, "settings.json"), """{"allowedOrigins":["https://play.example.org"]}""");
+        await using var harness = await ServerHarness.StartAsync(data: data);
+        if (!admitted)
+        {
+            var refused = await Assert.ThrowsAnyAsync<WebSocketException>(() => TestClient.ConnectAsync(harness.Port, origin: origin));
+            Assert.Contains("403", refused.Message);
+            Assert.NotEmpty(harness.Logs.Texts("not in allowedOrigins"));
+            return;
+        }
+        await using var client = await TestClient.ConnectAsync(harness.Port, origin: origin);
+        Assert.Equal(5f, await client.PingAsync(5f));
+    }
+
+    [Fact]
+    public async Task ThePingIsAnsweredWithAFreshMessage()
+    {
+        await using var harness = await ServerHarness.StartAsync();
+        await using var client = await harness.ConnectAsync();
+        // a ping padded with an unknown 8 KB field: echoing it would let every ping cost us 8 KB out
+        var body = new com_PING { MFTime = 7f }.ToByteArray().Concat(UnknownField(8000)).ToArray();
+        byte[] packet = new byte[6 + body.Length];
+        Vantorel.Core.Net.PacketCodec.WriteHeader(packet, packet.Length, (int)PacketType.ComPing);
+        body.CopyTo(packet, 6);
+        await client.SendRawAsync(packet);
+
+        var answer = (await client.ReceiveAsync())!.Value;
+        Assert.Equal((int)PacketType.ComPing, answer.Id);
+        Assert.Equal(6 + new com_PING { MFTime = 7f }.CalculateSize(), answer.Length);
+        Assert.Equal(7f, answer.Parse(com_PING.Parser).MFTime);
+    }
+
+    /// <summary>Field 15, length-delimited, of <paramref name="size"/> bytes: unknown to com_PING.</summary>
+    private static byte[] UnknownField(int size)
+    {
+        var stream = new MemoryStream();
+        var output = new Google.Protobuf.CodedOutputStream(stream);
+        output.WriteTag(15, Google.Protobuf.WireFormat.WireType.LengthDelimited);
+        output.WriteBytes(Google.Protobuf.ByteString.CopyFrom(new byte[size]));
+        output.Flush();
+        return stream.ToArray();
+    }
+}

@@ -1,0 +1,130 @@
+using System.Net;
+using Vantorel.Server.Net;
+using Vantorel.Server.Tests.Support;
+
+namespace Vantorel.Server.Tests.Net;
+
+/// <summary>The small bounds the connection and login paths ask, each on its own.</summary>
+public class BoundsTests
+{
+    [Theory]
+    [InlineData("203.0.113.7", "203.0.113.7")]
+    [InlineData("::ffff:203.0.113.7", "203.0.113.7")]
+    [InlineData("2001:db8:1:2:aaaa:bbbb:cccc:dddd", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:2::1", "2001:db8:1:2::")]
+    [InlineData("2001:db8:1:3::1", "2001:db8:1:3::")]
+    [InlineData("::1", "::")]
+    public void AddressesAreGroupedByIPv4AddressOrIPv6Slash64(string address, string group) =>
+        Assert.Equal(IPAddress.Parse(group), AddressGroup.Of(IPAddress.Parse(address)));
+
+    [Theory]
+    [InlineData(20000, 4096L, 3687)]   // ulimit -n 4096: a tenth stays free
+    [InlineData(20000, 1024L, 768)]    // small limits keep at least 256 free
+    [InlineData(20000, 1_048_576L, 20000)] // a high limit leaves the configured cap
+    [InlineData(3, 4096L, 3)]
+    [InlineData(20000, 100L, 16)]      // absurdly low limits still admit a few
+    [InlineData(20000, null, 20000)]   // no limit known
+    public void TheConnectionCapStaysUnderTheFileLimit(int configured, long? fileLimit, int cap) =>
+        Assert.Equal(cap, FileLimit.ConnectionCap(configured, fileLimit));
+
+    [Fact]
+    public void ThisProcessHasAFileLimitOnUnix()
+    {
+        if (!OperatingSystem.IsWindows())
+            Assert.InRange(FileLimit.Current() ?? 0, 64, int.MaxValue);
+    }
+
+    [Fact]
+    public void TheGateCountsPerGroupAndInTotal()
+    {
+        var gate = new ConnectionGate(maxPerAddress: 2, maxTotal: 3);
+        var a = IPAddress.Parse("10.0.0.1");
+        var b = IPAddress.Parse("10.0.0.2");
+        Assert.Equal(ConnectionGate.Verdict.Admitted, gate.TryEnter(a));
+        Assert.Equal(ConnectionGate.Verdict.Admitted, gate.TryEnter(a));
+        Assert.Equal(ConnectionGate.Verdict.AddressFull, gate.TryEnter(a));
+        Assert.Equal(ConnectionGate.Verdict.Admitted, gate.TryEnter(b));
+        Assert.Equal(ConnectionGate.Verdict.ServerFull, gate.TryEnter(IPAddress.Parse("10.0.0.3")));
+        gate.Leave(a);
+        gate.Leave(IPAddress.Parse("10.9.9.9")); // never entered: no effect on the count
+        Assert.Equal((1, 2), (gate.CountOf(a), gate.Total));
+        Assert.Equal(ConnectionGate.Verdict.Admitted, gate.TryEnter(a));
+    }
+
+    [Fact]
+    public void NewAccountsGetABurstThenARatePerAddressGroup()
+    {
+        var budget = new NewAccountBudget(burst: 3, perHour: 60); // one a minute after the burst
+        var a = IPAddress.Parse("198.51.100.1");
+        long t = 1_000_000;
+        Assert.Equal([true, true, true, false], Enumerable.Range(0, 4).Select(_ => budget.TryCreate(a, t)));
+        Assert.True(budget.TryCreate(IPAddress.Parse("198.51.100.2"), t)); // another address has its own
+        Assert.False(budget.TryCreate(a, t + 59_000));
+        Assert.True(budget.TryCreate(a, t + 60_000));
+        Assert.False(budget.TryCreate(a, t + 60_001));
+    }
+
+    [Fact]
+    public void RefilledAddressesAreForgotten()
+    {
+        var budget = new NewAccountBudget(burst: 2, perHour: 3600);
+        for (int i = 0; i < 100; i++)
+            budget.TryCreate(IPAddress.Parse($"192.0.2.{i}"), 0);
+        Assert.Equal(100, budget.Tracked);
+        budget.TryCreate(IPAddress.Parse("192.0.2.200"), 60_000); // a minute later every other bucket is full again
+        Assert.Equal(1, budget.Tracked);
+    }
+
+    [Fact]
+    public void AConnectionLogsInABurstThenEveryTwoSeconds()
+    {
+        long t = 5_000;
+        var rate = new LoginRate(t);
+        Assert.Equal(Enumerable.Repeat(true, LoginRate.Burst).Append(false), Enumerable.Range(0, LoginRate.Burst + 1).Select(_ => rate.TryLogin(t)));
+        Assert.False(rate.TryLogin(t + 1_900));
+        Assert.True(rate.TryLogin(t + 2_000));
+        Assert.False(rate.TryLogin(t + 2_100));
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("https://play.example.org", true)]
+    [InlineData("HTTPS://PLAY.EXAMPLE.ORG/", true)]
+    [InlineData("https://evil.example", false)]
+    [InlineData("null", false)] // sandboxed frames and files send the word null
+    [InlineData("http://127.0.0.1:13010", false)]
+    public void OnlyListedOriginsMayOpenASocket(string? origin, bool allowed) =>
+        Assert.Equal(allowed, new OriginPolicy(["https://play.example.org/", " "]).Allows(origin));
+
+    [Fact]
+    public void TheLogBudgetHoldsPerAddressAndInTotalAndReportsWhatItDropped()
+    {
+        var clock = new ManualClock();
+        var logs = new LogCapture();
+        var budget = new LogBudget(logs.CreateLogger("budget"), clock);
+        var (perAddress, total) = budget.LimitsOf(LogCategories.Connection);
+        var noisy = IPAddress.Parse("10.1.1.1");
+
+        int allowed = Enumerable.Range(0, perAddress * 3).Count(_ => budget.Allow(LogCategories.Connection, noisy));
+        Assert.Equal(perAddress, allowed);
+        Assert.True(budget.Allow(LogCategories.Framing, noisy)); // another category has its own budget
+
+        int others = Enumerable.Range(0, total * 2).Count(i => budget.Allow(LogCategories.Connection, IPAddress.Parse($"10.2.{i / 250}.{i % 250}")));
+        Assert.Equal(total - perAddress, others);
+        Assert.Equal(perAddress * 2 + total * 2 - (total - perAddress), budget.SuppressedTotal);
+
+        clock.Advance(TimeSpan.FromMilliseconds(LogBudget.WindowMs));
+        Assert.True(budget.Allow(LogCategories.Connection, noisy));
+        Assert.Single(logs.Texts($"{budget.SuppressedTotal} connection log lines suppressed"));
+    }
+
+    [Fact]
+    public void ClipKeepsClientTextShortAndOnOneLine()
+    {
+        Assert.Equal("a⏎⏎b c", NetGuard.Clip("a\r\nb\0c", 100));
+        string clipped = NetGuard.Clip(new string('x', 10_000), 300);
+        Assert.Equal(301, clipped.Length);
+        Assert.EndsWith("…", clipped);
+    }
+}

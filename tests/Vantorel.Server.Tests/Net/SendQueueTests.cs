@@ -1,0 +1,57 @@
+using System.Net;
+using System.Net.WebSockets;
+using Microsoft.Extensions.Logging.Abstractions;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Server.Net;
+using Vantorel.Server.Tests.Support;
+
+namespace Vantorel.Server.Tests.Net;
+
+public class SendQueueTests
+{
+    /// <summary>A peer that never reads: every send hangs until the connection is cut.</summary>
+    private sealed class NeverReadingSocket : WebSocket
+    {
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override void Dispose() { }
+        public override async Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken ct)
+        {
+            await Task.Delay(Timeout.Infinite, ct);
+            throw new OperationCanceledException();
+        }
+        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType type, bool end, CancellationToken ct) =>
+            Task.Delay(Timeout.Infinite, ct);
+    }
+
+    [Theory]
+    [InlineData(20)]      // many small replies
+    [InlineData(12_000)]  // a few large ones
+    public async Task AClientThatNeverReadsIsDroppedOnceItsRepliesPassTheByteBound(int replySize)
+    {
+        var options = new GameServerOptions { SendQueueBytes = 64 * 1024 };
+        var guard = new NetGuard(options, [], NullLoggerFactory.Instance);
+        var connection = new ClientConnection(1, IPAddress.Loopback, new NeverReadingSocket(), new PacketRouter(NullLogger.Instance),
+            NullLogger.Instance, TimeProvider.System, guard, CancellationToken.None);
+        var run = connection.RunAsync();
+        var reply = new srv_RESULT { MStMessage = new string('r', replySize) };
+        int size = Vantorel.Core.Net.PacketCodec.Encode(PacketType.SrvResult, reply).Length;
+
+        int accepted = 0;
+        while (connection.Send(PacketType.SrvResult, reply))
+            accepted++;
+
+        // the first reply may already be in the socket's hands; everything else waits in the queue
+        Assert.InRange(accepted * (long)size, options.SendQueueBytes - size, options.SendQueueBytes + size);
+        Assert.True(connection.IsClosing);
+        Assert.Equal(1, guard.DroppedSlowClients);
+        Assert.False(connection.Send(PacketType.SrvResult, reply));
+        await run.WaitAsync(TimeSpan.FromSeconds(10));
+    }
+}
