@@ -154,12 +154,18 @@ public static class ALobbyBuilder
         kView.GameObject.AddComponent<RectMask>();
         var kContent = UiBuild.Rect("Content", kView.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 46));
         kContent.Pivot = new Vector2(0f, 0.5f);
-        var kLine = UiBuild.Label("Line", kContent.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 40), "", 26,
-            Color.White, TextAnchor.MiddleLeft);
-        kLine.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        kLine.Wrap = false;
+        var kLine = TickerLine(kContent.Transform);
         kLine.GameObject.SetActive(false);
         return new Ticker(kView, kContent, kLine);
+    }
+
+    /// <summary>One line of the ticker, left-aligned at its own x inside the moving content.</summary>
+    public static Text TickerLine(Transform kContent)
+    {
+        var kLine = UiBuild.Label("Line", kContent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 40), "", 26, Color.White, TextAnchor.MiddleLeft);
+        kLine.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        kLine.Wrap = false;
+        return kLine;
     }
 
     // ---- the lobby page ----------------------------------------------------------------------
@@ -170,21 +176,19 @@ public static class ALobbyBuilder
     private static LobbyPage BuildLobbyPage(Transform p)
     {
         // the field the stages are fought on, both castles in view
-        var kField = UiBuild.Rect("Field", p, TOP, new Vector2(0, -450), new Vector2(720, 480));
+        var kField = UiBuild.Rect("Field", p, TOP, new Vector2(0, -400), new Vector2(720, 380));
         kField.GameObject.AddComponent<RectMask>();
-        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-270, 0), new Vector2(720, 480), "Game_Bg/map_1_left");
+        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-270, -30), new Vector2(720, 480), "Game_Bg/map_1_left");
         kLeftBg.RaycastTarget = false;
-        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(270, 0), new Vector2(720, 480), "Game_Bg/map_1_right");
+        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(270, -30), new Vector2(720, 480), "Game_Bg/map_1_right");
         kRightBg.RaycastTarget = false;
-        var kCastleL = UiBuild.Image("CastleLeft", kField.Transform, MID, new Vector2(-240, -20), new Vector2(220, 260), "castle/team0_idle");
+        var kCastleL = UiBuild.Image("CastleLeft", kField.Transform, MID, new Vector2(-250, -30), new Vector2(200, 236), "castle/team0_idle");
         kCastleL.RaycastTarget = false;
-        var kCastleR = UiBuild.Image("CastleRight", kField.Transform, MID, new Vector2(240, -20), new Vector2(220, 260), "castle/team1_idle");
+        var kCastleR = UiBuild.Image("CastleRight", kField.Transform, MID, new Vector2(250, -30), new Vector2(200, 236), "castle/team1_idle");
         kCastleR.RaycastTarget = false;
-        var kTitle = UiBuild.Label("Title", kField.Transform, TOP, new Vector2(0, -60), new Vector2(700, 90), "VANTOREL", 76, GOLD);
-        kTitle.RaycastTarget = false;
 
         // the stage button: the biggest thing on the page, it is the game's main road
-        var kStage = UiBuild.Image("BtnStage", p, MID, new Vector2(0, -150), new Vector2(560, 170), "ui/button_yellow");
+        var kStage = UiBuild.Image("BtnStage", p, MID, new Vector2(0, -40), new Vector2(560, 170), "ui/button_yellow");
         var kStageButton = kStage.GameObject.AddComponent<Button>();
         var kFlag = UiBuild.Image("Icon", kStage.Transform, new Vector2(0f, 0.5f), new Vector2(90, 6), new Vector2(120, 120), LobbyArt.ICON_STAGE);
         kFlag.RaycastTarget = false;
@@ -193,14 +197,14 @@ public static class ALobbyBuilder
         Vantorel.Platform.Tweening.Tween.Scale(kStage.Transform, new Vector3(1.04f, 1.04f, 1), 0.7f)
             .SetEase(Vantorel.Platform.Tweening.Ease.InOutQuad).SetLoops(-1, Vantorel.Platform.Tweening.LoopType.Yoyo).SetOwner(kStage.GameObject);
 
-        var kBattle = IconButton("BtnBattle", p, MID, new Vector2(-140, -340), new Vector2(270, 150), "ui/button_red", LobbyArt.ICON_BATTLE, "ui_battle", 84, 32);
+        var kBattle = IconButton("BtnBattle", p, MID, new Vector2(-140, -230), new Vector2(270, 150), "ui/button_red", LobbyArt.ICON_BATTLE, "ui_battle", 84, 32);
         var kBattleLock = Lock(kBattle.Transform);
-        var kPractice = IconButton("BtnPratice", p, MID, new Vector2(140, -340), new Vector2(270, 150), "ui/button_green", LobbyArt.ICON_PRACTICE, "ui_practice", 76, 32);
+        var kPractice = IconButton("BtnPratice", p, MID, new Vector2(140, -230), new Vector2(270, 150), "ui/button_green", LobbyArt.ICON_PRACTICE, "ui_practice", 76, 32);
 
-        var kLab = IconButton("BtnSkillLab", p, MID, new Vector2(-220, -500), new Vector2(170, 130), "ui/button_purple", LobbyArt.ICON_LAB, "ui_skill_lab", 64, 24);
+        var kLab = IconButton("BtnSkillLab", p, MID, new Vector2(-220, -410), new Vector2(170, 130), "ui/button_purple", LobbyArt.ICON_LAB, "ui_skill_lab", 64, 24);
         var kLabLock = Lock(kLab.Transform);
-        var kRank = IconButton("BtnRanking", p, MID, new Vector2(0, -500), new Vector2(170, 130), "ui/button_blue", LobbyArt.ICON_RANK, "ui_ranking", 64, 24);
-        var kOptions = IconButton("BtnOption", p, MID, new Vector2(220, -500), new Vector2(170, 130), "ui/button_gray", LobbyArt.ICON_OPTIONS, "ui_options", 64, 24);
+        var kRank = IconButton("BtnRanking", p, MID, new Vector2(0, -410), new Vector2(170, 130), "ui/button_blue", LobbyArt.ICON_RANK, "ui_ranking", 64, 24);
+        var kOptions = IconButton("BtnOption", p, MID, new Vector2(220, -410), new Vector2(170, 130), "ui/button_gray", LobbyArt.ICON_OPTIONS, "ui_options", 64, 24);
 
         // the running research: a gauge and the time left, over the lab button
         var kWatch = UiBuild.Rect("SkillLabWatch", kLab.Transform, TOP, new Vector2(0, 22), new Vector2(170, 36));

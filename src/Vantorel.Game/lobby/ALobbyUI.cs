@@ -96,7 +96,21 @@ public sealed class ALobbyUI : Component
             SetCountry(string.IsNullOrEmpty(stCountry) ? "UN" : stCountry);
         }
         if (AppMain.I is { m_bGotoNextStage: true }) OnClickButtonMission();
+        if (ANetManager.I is { } kNet && kNet.IsConnected())
+        {
+            ShowReservedRankupReward();
+            if (kNet.m_iRecvLoginReplyCount > 0) kNet.Send_cli_RANKING_REQ((int)Packet.eRankType.ERankWorldTop3, 0);
+        }
         BuildNoticeText();
+    }
+
+    /// <summary>A login answered (the first, or one after a reconnect): the whole account again, every popup closed,
+    /// and the top rankers asked for.</summary>
+    public void OnLogin()
+    {
+        UpdateAllUI();
+        for (var i = 0; i < 8 && OnBackButton(); i++) { }
+        ANetManager.I?.Send_cli_RANKING_REQ((int)Packet.eRankType.ERankWorldTop3, 0);
     }
 
     // ---- the account on the top bar ----------------------------------------------------------
@@ -178,6 +192,25 @@ public sealed class ALobbyUI : Component
     {
         AppMain.I?.WarningSound();
         I?.ShowMessagePopup("OUT_OF_RUBY_TO_SHOP", 1.5f);
+    }
+
+    /// <summary>Shows a rank-up's rubies on the lobby, or keeps them for it while a battle is up.</summary>
+    public static void ShowRankupReward(int iReward)
+    {
+        if (I != null)
+        {
+            I.ShowMessagePopup("UI_RANK_UP", 2f);
+            return;
+        }
+        if (AppMain.I is { } kApp) kApp.m_iReservedRankupReward += iReward;
+    }
+
+    public void ShowReservedRankupReward()
+    {
+        if (AppMain.I is not { m_iReservedRankupReward: > 0 } kApp) return;
+        var iReward = kApp.m_iReservedRankupReward;
+        kApp.m_iReservedRankupReward = 0;
+        ShowRankupReward(iReward);
     }
 
     // ---- buttons ----------------------------------------------------------------------------
@@ -329,7 +362,7 @@ public sealed class ALobbyUI : Component
         var fX = 0f;
         for (var i = 0; i < kLines.Count; i++)
         {
-            var kLine = i == 0 ? v.m_kTextScroll : GameObject.Instantiate(v.m_kTextScroll.GameObject, v.m_kTickerContent.Transform).GetComponent<Text>()!;
+            var kLine = i == 0 ? v.m_kTextScroll : ALobbyBuilder.TickerLine(v.m_kTickerContent.Transform);
             kLine.Value = kLines[i] + ANoticeText.LINE_GAP;
             kLine.GameObject.SetActive(true);
             var fWidth = kLine.PreferredTextWidth;

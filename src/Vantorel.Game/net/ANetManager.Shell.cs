@@ -30,11 +30,9 @@ public sealed partial class ANetManager
     // seam: AppMain.I?.GotoLobbyScene(false, false) once the scene flow exists
     private static void gotoLobbyScene() { }
 
-    // seam: ALobbyUI.I != null once the lobby exists
-    private static bool isLobbyScreenUp() => false;
+    private static bool isLobbyScreenUp() => ALobbyUI.I != null;
 
-    // seam: refresh every lobby display and close its popups one by one (ALobbyUI) once the lobby exists
-    private static void refreshLobbyAfterLogin() { }
+    private static void refreshLobbyAfterLogin() => ALobbyUI.I?.OnLogin();
 
     // seam: ABattleUI.I != null once the battle screen exists
     private static bool isBattleScreenUp() => false;

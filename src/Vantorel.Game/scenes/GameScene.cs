@@ -47,6 +47,9 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        // the result panel and the shell are linked before the battle's first frame asks for them
+        var kResult = APlayRewardBuilder.Build();
+        ABattleShell.Build(kResult.Transform);
         PrewarmPools();
 
         if (ms_bWithBot)

@@ -12,6 +12,16 @@ public static class GameScenes
         int demo = engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
         engine.Scenes.Register(GameScene.NAME, GameScene.Build);
+        int lobby = engine.Scenes.Register(LobbyScene.NAME, LobbyScene.Build);
+        if (o.Bot && o.BattleStage == null)
+        {
+            // the whole loop by itself: lobby, stage, result, claim, next stage
+            return () =>
+            {
+                ALobbyBot.Start();
+                engine.Scenes.LoadScene(lobby);
+            };
+        }
         if (o.BattleStage is int stage)
         {
             bool bot = o.Bot;
@@ -19,7 +29,7 @@ public static class GameScenes
         }
         if (o.Scene == null) return () => engine.Scenes.LoadScene(demo);
         int index = engine.Scenes.IndexOf(o.Scene);
-        if (index < 0) throw new UsageException($"no scene '{o.Scene}' (there are: DemoScene, board, GameScene)");
+        if (index < 0) throw new UsageException($"no scene '{o.Scene}' (there are: DemoScene, board, GameScene, LobbyScene)");
         return () => engine.Scenes.LoadScene(index);
     }
 
