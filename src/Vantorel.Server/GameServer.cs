@@ -112,6 +112,10 @@ public sealed class GameServer : IAsyncDisposable
         new StageHandler(Context).Register(roomCommands);
         new RankUpHandler(Context).Register(userCommands);
         new RankingHandler(Context).Register(Router);
+        new BoxHandler(Context).Register(Router);
+        new LevelUpHandler(Context).Register(Router);
+        new DeckHandler(Context).Register(Router);
+        new ShopHandler(Context).Register(Router);
 
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>

@@ -9,6 +9,7 @@ public static class ServerMain
     public const string Usage =
         """
         usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]
+               vantorel server audit [--data DIR]
           --port P      port of the game socket and the configuration host (default 13010)
           --bind ADDR   address to listen on (default 127.0.0.1; "*" for every interface)
           --data DIR    folder of the accounts database and settings.json (default under the user's data folder)
@@ -18,6 +19,8 @@ public static class ServerMain
 
     public static async Task<int> RunAsync(string[] args, CancellationToken ct)
     {
+        if (args.Length > 0 && args[0] == "audit")
+            return AuditMain.Run(args[1..], Console.Out, Console.Error);
         GameServerOptions options;
         try
         {

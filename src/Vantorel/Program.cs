@@ -7,6 +7,7 @@ public static class Program
     public const string Usage = """
         usage: vantorel [options]            play the game
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
+               vantorel server audit [--data DIR]
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle

@@ -55,7 +55,7 @@ public sealed partial class AppMain
     public void WarningOutOfMana()
     {
         PlaySound(m_kAudioClipOutOfMana, 0);
-        // the toast "OUT_OF_MANA" shows here once the message boxes exist
+        ShowToast("OUT_OF_MANA");
     }
 
     public void WarningSound() => PlaySound(m_kAudioClipFail, 0);

@@ -10,7 +10,7 @@ namespace Vantorel.Game;
 /// <summary>The root object of the run: made in the boot scene, kept across every scene change. It starts the
 /// player data, the tables and the sounds, forwards errors to the server, keeps the server clock and holds the
 /// mode of the battle being entered or played.</summary>
-public sealed partial class AppMain : Component
+public sealed partial class AppMain : Component, IBattleShell
 {
     public const string APP_VERSION = "1.00";
     public const string DEFAULT_PLAYING_GRADE = "normal_100";
@@ -128,12 +128,23 @@ public sealed partial class AppMain : Component
         }
 
         Log.MessageReceived += HandleLog;
+        Engine.Current.Scenes.SceneUnloading += OnSceneUnloading;
+        ABattleLinks.Shell = this;
+    }
+
+    // the boxes and popups that were up go with the scene's screens
+    private void OnSceneUnloading(Scene kScene)
+    {
+        m_kMsgBoxStack.Clear();
+        APopupStack.Clear();
     }
 
     protected override void OnDestroy()
     {
         if (ms_kInstance != this) return;
         Log.MessageReceived -= HandleLog;
+        if (Engine.HasCurrent) Engine.Current.Scenes.SceneUnloading -= OnSceneUnloading;
+        if (ReferenceEquals(ABattleLinks.Shell, this)) ABattleLinks.Shell = null;
         AConfig.Save();
         ms_kInstance = null;
     }

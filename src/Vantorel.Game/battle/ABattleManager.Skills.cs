@@ -30,11 +30,14 @@ public sealed partial class ABattleManager
         var iLevel = AUserData.Skill.GetLevel(iSkillNum);
         var kRange = GetScreenX();
         if (!DoSkill((eSkillType)iSkillNum, m_iMyTeamNum, iLevel, kRange)) return false;
-        AppMain.I?.PlaySound(((eSkillType)iSkillNum).ToString(), 3);
+        AppMain.I?.PlaySound(ms_stSkillNames[iSkillNum], 3);
         m_fCurSP -= fNeedSkillPoint;
         Screen?.SetSkillPoint(m_fCurSP, m_fMaxSP);
         return true;
     }
+
+    // The skills' own names (their sounds), made once: an enum's name is a new string at every cast.
+    private static readonly string[] ms_stSkillNames = Enum.GetNames<eSkillType>();
 
     public bool DoAISkill(eSkillType eType, int iTeamNum, int iLevel)
     {
@@ -240,7 +243,7 @@ public sealed partial class ABattleManager
         m_iWindsBlowing[iTeamNum]++;
         var kSlots = new GameObject?[5];
         var kPlays = new int[kSlots.Length];
-        var stPath = AResManager.EFFECT_FOLDER + stKey;
+        var stPath = APathCache.Join(AResManager.EFFECT_FOLDER, stKey);
         var fSection = m_fSceneWidth / 6f;
         try
         {
@@ -250,8 +253,7 @@ public sealed partial class ABattleManager
                 {
                     if (kSlots[i] is { IsDestroyed: false } kOut && ASpineOneTimePlay.IsStillPlaying(kOut, kPlays[i])) continue;
                     // scattered gusts: these randoms only shape the picture
-                    var kFx = AObjectPool.I?.GetObject(stPath) is { } kPooled
-                        ? Parented(kPooled) : AResManager.CreateEffectObject(stKey, Transform);
+                    var kFx = TakeSkillEffect(stPath, stKey);
                     kFx.Transform.LocalPosition = new Vector3(m_kScreenLeftEdge.X + fSection * i, -ABattleRandom.Range(0f, 1f), 0);
                     kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
                     var kPlay = kFx.GetComponent<ASpineOneTimePlay>() ?? kFx.AddComponent<ASpineOneTimePlay>();
@@ -281,13 +283,12 @@ public sealed partial class ABattleManager
     {
         var fEnd = Time.Now + fTime;
         m_fpEndSkillArrow ??= End_skill_arrow;
-        var stPath = AResManager.EFFECT_FOLDER + stKey;
+        var stPath = APathCache.Join(AResManager.EFFECT_FOLDER, stKey);
         while (true)
         {
             // exactly two draws per arrow, x first: a client replaying the seed sees the same storm
             var x = fCenterX + kRandom.Range_VC(-1.7f, 1.7f);
-            var kFx = AObjectPool.I?.GetObject(stPath) is { } kPooled
-                ? Parented(kPooled) : AResManager.CreateEffectObject(stKey, Transform);
+            var kFx = TakeSkillEffect(stPath, stKey);
             kFx.Transform.Position = new Vector3(x, 1, 1);
             var p = kFx.Transform.LocalPosition;
             kFx.Transform.LocalPosition = new Vector3(p.X, -kRandom.Range_VC(1.25f, 2.25f), p.Z);
@@ -300,12 +301,15 @@ public sealed partial class ABattleManager
         }
     }
 
-    // Arrows fall by the dozen in a storm, so they come from the pool.
-    private GameObject Parented(GameObject kFx)
+    // Skill effects come by the dozen in a long battle, so they come from the pool and go back to it when done.
+    private GameObject TakeSkillEffect(string stPath, string stKey)
     {
+        if (AObjectPool.I?.GetObject(stPath) is not { } kFx) return AResManager.CreateEffectObject(stKey, Transform);
         kFx.Transform.SetParent(Transform, false);
         return kFx;
     }
+
+    private GameObject TakeSkillEffect(string stKey) => TakeSkillEffect(APathCache.Join(AResManager.EFFECT_FOLDER, stKey), stKey);
 
     /// <summary>An arrow lands: it hits the enemy unit whose box holds the point, the nearest centre in x (then y); never a castle.</summary>
     public void End_skill_arrow(int iTeamNum, float fDamage, GameObject kArrow)
@@ -353,7 +357,7 @@ public sealed partial class ABattleManager
 
     public void Effect_skill_heal(IUnit kUnit, string stKey)
     {
-        var kFx = AResManager.CreateEffectObject(stKey, Transform);
+        var kFx = TakeSkillEffect(stKey);
         kFx.Transform.Position = kUnit.GetEffectPosition();
         (kFx.GetComponent<ASpineOneTimePlay>() ?? kFx.AddComponent<ASpineOneTimePlay>()).Play(1, true);
     }
@@ -368,7 +372,7 @@ public sealed partial class ABattleManager
         }
         var kFx = CreateOnUnit(kUnit, stKey);
         m_fpCallbackRage ??= Callback_skill_rage;
-        kFx.AddComponent<ASkillRage>().Init(kUnit, fTime, m_fpCallbackRage);
+        (kFx.GetComponent<ASkillRage>() ?? kFx.AddComponent<ASkillRage>()).Init(kUnit, fTime, m_fpCallbackRage);
     }
 
     public void Effect_skill_freeze(ACharacter kUnit, float fTime, string stKey)
@@ -382,12 +386,12 @@ public sealed partial class ABattleManager
             return;
         }
         var kFx = CreateOnUnit(kUnit, stKey);
-        kFx.AddComponent<ASkillFreeze>().Init(kUnit, fTime);
+        (kFx.GetComponent<ASkillFreeze>() ?? kFx.AddComponent<ASkillFreeze>()).Init(kUnit, fTime);
     }
 
     public void Effect_skill_lightning(int iTeamNum, ACharacter kUnit, string stKey)
     {
-        var kStrike = AResManager.CreateEffectObject(stKey, Transform);
+        var kStrike = TakeSkillEffect(stKey);
         kStrike.Transform.Position = kUnit.GetEffectPosition();
         (kStrike.GetComponent<ASpineOneTimePlay>() ?? kStrike.AddComponent<ASpineOneTimePlay>()).Play(5, true);
 
@@ -400,7 +404,7 @@ public sealed partial class ABattleManager
         var kFx = CreateOnUnit(kUnit, LIGHTNING_DAMAGE_EFFECT);
         kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
         m_fpCallbackLightning ??= Callback_skill_lightning;
-        kFx.AddComponent<ASkillLightning>().Init(kUnit, 3, m_fpCallbackLightning);
+        (kFx.GetComponent<ASkillLightning>() ?? kFx.AddComponent<ASkillLightning>()).Init(kUnit, 3, m_fpCallbackLightning);
     }
 
     public static void Callback_skill_rage(ACharacter kUnit, int iValue) => kUnit.m_fAttackSpineTimeScale = iValue == 0 ? 2 : 1;
@@ -409,7 +413,7 @@ public sealed partial class ABattleManager
 
     private GameObject CreateOnUnit(ACharacter kUnit, string stKey)
     {
-        var kFx = AResManager.CreateEffectObject(stKey, Transform);
+        var kFx = TakeSkillEffect(stKey);
         kFx.Transform.Position = kUnit.GetEffectPosition();
         kFx.Transform.SetParent(kUnit.Transform, true);
         return kFx;

@@ -376,10 +376,16 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     }
 
     /// <summary>A pooled hit effect played once at a point, back in the pool when its animation has ended.</summary>
+    /// <summary>
+    /// Copies of one hit effect on the field at once. A splash into a crowd at a castle lights every unit it
+    /// reaches; past this many the extra flashes add nothing a player can see, only objects to build.
+    /// </summary>
+    public const int MAX_HIT_EFFECTS = 24;
+
     public static void ShowHitEffect(string stEffectPrefabName, Transform? kParent, Vector3 kPosition)
     {
         var kPool = AObjectPool.I;
-        var kEffect = kPool?.GetObject(stEffectPrefabName);
+        var kEffect = kPool?.GetObject(stEffectPrefabName, MAX_HIT_EFFECTS);
         if (kEffect == null) return;
         var fLife = 0.5f;
         var kAnimator = kEffect.GetComponentInChildren<SkeletonAnimator>(true);

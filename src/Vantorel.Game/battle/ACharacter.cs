@@ -212,7 +212,7 @@ public sealed partial class ACharacter : Component, IUnit
         {
             var kChild = t.GetChild(i).GameObject;
             if (kChild.GetComponent<ASkillStatus>() != null || kChild.GetComponent<ASkillFreeze>() != null)
-                GameObject.DestroyImmediate(kChild);
+                ASpineOneTimePlay.Remove(kChild, 0f);
         }
     }
 

@@ -21,19 +21,25 @@ public sealed class ASkillFreeze : Component
     public Action<ACharacter, int>? m_fpCB;
 
     private bool m_bPlayDone;
+    private Action<TrackEntry>? m_fpOnComplete;
 
     public static bool IsGone(ACharacter? kUnit) => kUnit == null || kUnit.IsDestroyed || !kUnit.GameObject.ActiveInHierarchy;
 
     public void Init(ACharacter kTarget, float fDuration)
     {
         m_kTarget = kTarget;
+        // a pooled ice block starts its next life whole
+        m_fBreaking = false;
+        m_bPlayDone = false;
         kTarget.Freeze(true);
         m_fEndTime = Time.Now + fDuration;
         m_kSkeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimator>(true);
         if (m_kSkeletonAnimation is { IsInitialized: true })
         {
             m_kAnimationState = m_kSkeletonAnimation.AnimationState;
-            m_kAnimationState.Complete += OnComplete;
+            m_fpOnComplete ??= OnComplete;
+            m_kAnimationState.Complete -= m_fpOnComplete;
+            m_kAnimationState.Complete += m_fpOnComplete;
         }
         StartCoroutine(Run());
     }
@@ -52,7 +58,7 @@ public sealed class ASkillFreeze : Component
             m_kTarget!.Freeze(false);
             m_fpCB?.Invoke(m_kTarget, 1);
         }
-        GameObject.Destroy(GameObject, 0.75f);
+        ASpineOneTimePlay.Remove(GameObject, 0.75f);
     }
 
     private bool Play(int iAni, bool bLoop)

@@ -48,7 +48,7 @@ public abstract class ASkillStatus : Component
             var bGone = ASkillFreeze.IsGone(kTarget);
             if (Time.Now < m_fEndTime && !bGone && kTarget!.GetCurHP() > 0) continue;
             if (!bGone) m_fpCB?.Invoke(kTarget!, 1);
-            GameObject.DestroyImmediate(GameObject);
+            ASpineOneTimePlay.Remove(GameObject, 0f);
             yield break;
         }
     }

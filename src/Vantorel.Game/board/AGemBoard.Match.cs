@@ -58,31 +58,103 @@ public sealed partial class AGemBoard
     }
 
     /// <summary>Finds the groups of this check, takes their gems off the grid and sets them exploding.</summary>
+    /// <remarks>
+    /// A group is the cells of one 4-connected same-coloured region that lie in a straight line of three, and a
+    /// straight run of one colour is always inside one region; so the lines are found first, in one pass over rows
+    /// and columns, and only a region holding a lined cell is flooded. Groups come in the column-then-row order of
+    /// their region's first cell, and a group's gems in that order too, as a flood from every cell in turn would give.
+    /// </remarks>
     public void CheckMatches()
     {
         m_kComboPool.AddRange(m_kMatchedComob);
         m_kMatchedComob.Clear();
+        Span<sbyte> kTypes = stackalloc sbyte[Const.__BOARD_SLOTS];
+        for (int i = 0; i < Const.__BOARD_SLOTS; i++) kTypes[i] = m_kGems[i] is { } kGem ? (sbyte)kGem.m_eType : (sbyte)-1;
+        Span<bool> kLined = stackalloc bool[Const.__BOARD_SLOTS];
+        if (MarkLines(kTypes, kLined)) TakeGroups(kTypes, kLined);
+        AfterMatches();
+    }
+
+    // Marks every cell in a row or column run of three or more; answers whether there was one. A run of any
+    // length is covered by the runs of three that start along it.
+    private static bool MarkLines(ReadOnlySpan<sbyte> kTypes, Span<bool> kLined)
+    {
+        const int W = Const.__BOARD_COL;
+        bool bAny = false;
+        for (int y = 0; y < Const.__BOARD_ROW; y++)
+        for (int x = 0; x + 2 < W; x++)
+        {
+            int i = x + y * W;
+            int t = kTypes[i];
+            if (t < 0 || kTypes[i + 1] != t || kTypes[i + 2] != t) continue;
+            kLined[i] = kLined[i + 1] = kLined[i + 2] = true;
+            bAny = true;
+        }
+        for (int i = 0; i + 2 * W < Const.__BOARD_SLOTS; i++)
+        {
+            int t = kTypes[i];
+            if (t < 0 || kTypes[i + W] != t || kTypes[i + 2 * W] != t) continue;
+            kLined[i] = kLined[i + W] = kLined[i + 2 * W] = true;
+            bAny = true;
+        }
+        return bAny;
+    }
+
+    private void TakeGroups(ReadOnlySpan<sbyte> kTypes, ReadOnlySpan<bool> kLined)
+    {
+        Span<bool> kRegion = stackalloc bool[Const.__BOARD_SLOTS];
+        Span<bool> kVisited = stackalloc bool[Const.__BOARD_SLOTS];
+        Span<byte> kStack = stackalloc byte[Const.__BOARD_SLOTS];
         for (int x = 0; x < Const.__BOARD_COL; x++)
         for (int y = 0; y < Const.__BOARD_ROW; y++)
         {
-            var kGem = m_kGems[GemSlot(x, y)];
-            if (kGem == null) continue;
-            Array.Clear(m_pbyMasks);
-            SpreadSameGems(kGem.m_eType, x, y, 0);
-            if (!KeepLinedCells()) continue;
-            tagCombo? kCombo = null;
+            int iStart = x + y * Const.__BOARD_COL;
+            if (kVisited[iStart] || kTypes[iStart] < 0) continue;
+            kRegion.Clear();
+            if (!FloodRegion(kTypes, kLined, kVisited, kRegion, kStack, iStart)) continue;
+            var kCombo = TakeCombo((eGemTypes)kTypes[iStart]);
             for (int cx = 0; cx < Const.__BOARD_COL; cx++)
             for (int cy = 0; cy < Const.__BOARD_ROW; cy++)
             {
-                int iSlot = GemSlot(cx, cy);
-                if ((m_pbyMasks[iSlot] & MASK_SAME) == 0) continue;
-                kCombo ??= TakeCombo(kGem.m_eType);
+                int iSlot = cx + cy * Const.__BOARD_COL;
+                if (!kRegion[iSlot] || !kLined[iSlot]) continue;
                 kCombo.m_kMatchedGems.Add(m_kGems[iSlot]!);
                 m_kGems[iSlot] = null;
             }
-            if (kCombo != null) m_kMatchedComob.Add(kCombo);
+            m_kMatchedComob.Add(kCombo);
         }
-        AfterMatches();
+    }
+
+    // Marks the region of iStart's colour around it; answers whether any of its cells lies in a line.
+    private static bool FloodRegion(ReadOnlySpan<sbyte> kTypes, ReadOnlySpan<bool> kLined, Span<bool> kVisited,
+        Span<bool> kRegion, Span<byte> kStack, int iStart)
+    {
+        int t = kTypes[iStart];
+        bool bLined = false;
+        int n = 0;
+        kStack[n++] = (byte)iStart;
+        kVisited[iStart] = true;
+        while (n > 0)
+        {
+            int iSlot = kStack[--n];
+            kRegion[iSlot] = true;
+            bLined |= kLined[iSlot];
+            int x = iSlot % Const.__BOARD_COL;
+            for (int d = 0; d < 4; d++)
+            {
+                int iNext = d switch
+                {
+                    0 => x > 0 ? iSlot - 1 : -1,
+                    1 => x < Const.__BOARD_COL - 1 ? iSlot + 1 : -1,
+                    2 => iSlot - Const.__BOARD_COL,
+                    _ => iSlot + Const.__BOARD_COL,
+                };
+                if ((uint)iNext >= Const.__BOARD_SLOTS || kVisited[iNext] || kTypes[iNext] != t) continue;
+                kVisited[iNext] = true;
+                kStack[n++] = (byte)iNext;
+            }
+        }
+        return bLined;
     }
 
     private tagCombo TakeCombo(eGemTypes eType)

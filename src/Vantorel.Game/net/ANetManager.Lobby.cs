@@ -12,7 +12,9 @@ public sealed partial class ANetManager
     /// <summary>The world top three's nicknames, or none before the first answer.</summary>
     public static string[]? GetTopRankers() => ms_stWorldTopRankers;
 
-    partial void Apply_srv_RANKING_REPLY(srv_RANKING_REPLY kReply)
+    private void RegisterLobbyHandlers() => SetReplyHandler<srv_RANKING_REPLY>(PacketType.CliRankingReq, Apply_srv_RANKING_REPLY);
+
+    public static void Apply_srv_RANKING_REPLY(srv_RANKING_REPLY kReply)
     {
         switch (kReply.MERankType)
         {

@@ -152,9 +152,6 @@ public sealed partial class ANetManager : IBattleRelay
             case eRoomCmd.EPlayCancel:
                 AMatchFlow.CancelBattle();
                 break;
-            default:
-                Apply_srv_ROOM_COMMAND_STAGE(kCommand);
-                break;
         }
     }
 

@@ -21,26 +21,22 @@ public sealed partial class ANetManager
     // seam: AppMain.CheckAppPauseTime() once the pause handling exists
     private static void checkAppPauseTime() { }
 
-    // seam: AppMain.I?.OnRecvLoginReply() (hides the waiting overlay) once the scene flow exists
-    private static void onRecvLoginReply() { }
+    private static void onRecvLoginReply() => AppMain.I?.OnRecvLoginReply();
 
-    // seam: ALodingUI.I != null once the loading screen exists
-    private static bool isLoadingScreenUp() => false;
+    private static bool isLoadingScreenUp() => ALodingUI.I != null;
 
-    // seam: AppMain.I?.GotoLobbyScene(false, false) once the scene flow exists
-    private static void gotoLobbyScene() { }
+    private static void gotoLobbyScene() => AppMain.I?.GotoLobbyScene(false, false);
 
     private static bool isLobbyScreenUp() => ALobbyUI.I != null;
 
     private static void refreshLobbyAfterLogin() => ALobbyUI.I?.OnLogin();
 
-    // seam: ABattleUI.I != null once the battle screen exists
-    private static bool isBattleScreenUp() => false;
+    private static bool isBattleScreenUp() => ABattleUI.I != null;
 
-    // seam: AppMain.I?.ShowMessageBox_CONFIRM_AND_QUIT(stTextKey) once the message boxes exist
     private static void showConfirmAndQuit(string stTextKey)
     {
         TODebug.LogWarning("Login refused: " + stTextKey);
+        AppMain.I?.ShowMessageBox_CONFIRM_AND_QUIT(stTextKey);
         DuplicatedLogin?.Invoke();
     }
 }

@@ -11,6 +11,14 @@ public sealed partial class ANetManager
     public const int STAGE_SUB_CHANGE = 1;
     public const int STAGE_SUB_GIVEUP = 2;
 
+    // the stage's answers and the rank-up's (ANetManager.Routing.cs)
+    private void RegisterStageHandlers()
+    {
+        SetRoomCommandHandler(eRoomCmd.EStagePlay, Apply_srv_ROOM_COMMAND_STAGE);
+        SetRoomCommandHandler(eRoomCmd.EStageReward, Apply_srv_ROOM_COMMAND_STAGE);
+        SetUserCommandHandler(eUserCmd.ERankUpReward, Apply_srv_USER_COMMAND_RANK_UP_REWARD);
+    }
+
     public void Send_cli_ROOM_COMMAND_STAGE(eRoomCmd eCmd, int iSubCmd, int iValue1)
     {
         var kCommand = new cli_ROOM_COMMAND { MECmd = eCmd };
@@ -93,19 +101,6 @@ public sealed partial class ANetManager
             ALobbyUI.ShowRankupReward(iReward);
         }
         ALobbyUI.I?.UpdateUI(true);
-    }
-
-    partial void Apply_srv_USER_COMMAND(srv_USER_COMMAND kReply)
-    {
-        switch (kReply.MECmd)
-        {
-            case eUserCmd.ERankUpReward:
-                Apply_srv_USER_COMMAND_RANK_UP_REWARD(kReply);
-                break;
-            default:
-                netWarning(string.Format("No handler for the user command {0}", kReply.MECmd));
-                break;
-        }
     }
 
     // the account asks for its rank-up as soon as its experience reaches the grade's need

@@ -61,15 +61,17 @@ public static class GameScene
     }
 
     /// <summary>Idle copies made at load of each deck unit of both sides.</summary>
-    public static int ms_iPrewarmUnits = 16;
+    public static int ms_iPrewarmUnits = 20;
     /// <summary>Idle copies of each of their bullets.</summary>
     public static int ms_iPrewarmBullets = 16;
     /// <summary>Idle copies of each of their hit effects.</summary>
-    public static int ms_iPrewarmHits = 12;
+    public static int ms_iPrewarmHits = ABattleManager.MAX_HIT_EFFECTS;
     /// <summary>Idle gems and gem flashes beyond the board's own.</summary>
-    public static int ms_iPrewarmGems = 16;
+    public static int ms_iPrewarmGems = 24;
     /// <summary>Idle balls of each gem colour.</summary>
     public static int ms_iPrewarmBalls = 6;
+    /// <summary>Idle copies of each skill effect (an arrow storm keeps several arrows in the air).</summary>
+    public static int ms_iPrewarmSkillFx = 20;
     /// <summary>Idle tweens on the free list.</summary>
     public static int ms_iPrewarmTweens = 256;
 
@@ -91,6 +93,7 @@ public static class GameScene
         kPool.Prewarm(AResManager.GEM_PREFAB, ms_iPrewarmGems);
         kPool.Prewarm(AGemBoardPrefabs.FX_BLOCK_HIT_PREFAB, ms_iPrewarmGems);
         foreach (var stBall in AResManager.ms_stGemMoveFxNames) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBall, ms_iPrewarmBalls);
+        foreach (var stSkill in ABattlePrefabs.SkillEffects) kPool.Prewarm(AResManager.EFFECT_FOLDER + stSkill, ms_iPrewarmSkillFx);
         // every bullet's first flight and every falling gem takes a tween
         Platform.Tweening.Tween.Prewarm(ms_iPrewarmTweens);
     }
@@ -101,7 +104,9 @@ public static class GameScene
         var stModel = kRow.GetStr(TblUnit.s_Model);
         if (stModel.Length > 0) kPool.Prewarm("prefabs/" + stModel, ms_iPrewarmUnits);
         var stBullet = kRow.GetStr(TblUnit.s_BULLET);
-        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, ms_iPrewarmBullets);
+        // splash shooters (bombers) stand in the crowd at a castle, all firing
+        var bSplash = kRow.GetFloat(TblUnit.f_Splash) > 0;
+        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, bSplash ? ms_iPrewarmBullets * 2 : ms_iPrewarmBullets);
         var stEffect = kRow.GetStr(TblUnit.s_Effect);
         if (stEffect.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stEffect, ms_iPrewarmHits);
     }

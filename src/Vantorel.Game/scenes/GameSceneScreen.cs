@@ -65,6 +65,8 @@ public static class GameSceneScreen
         kTop.Transform.SetParent(kRoot, false);
         kTop.OverrideSorting = true;
         kTop.RectTransform.Stretch();
+        AMessageRoot.Add(kTop.GameObject, AMessageRoot.eKind.eBATTLE);
+        var kWaiting = AUIWaiting.Build(kTop.Transform);
 
         // fields first: the screen reads them when it is added
         var kScreenObj = kCanvas.GameObject;
@@ -89,6 +91,7 @@ public static class GameSceneScreen
         kScreen.m_kObjSkillOn = kSkillOn;
         kScreen.m_kObjSkillOff = kSkillOff;
         kScreen.m_kTopCanvas = kTop;
+        kScreen.m_kUIWaiting = kWaiting.GameObject;
         kScreen.m_kTrmLabelRoot = kLabelRoot;
         kScreen.m_kBtnClosePratice = null;
         kScreenObj.AddComponent(kScreen);

@@ -28,5 +28,7 @@ public static class LobbyScene
         var kToast = ALobbyToast.Build(kCanvas.Transform);
         var kLobby = kCanvas.GameObject.AddComponent<ALobbyUI>();
         kLobby.Bind(kView, kToast);
+        AMessageRoot.Add(kCanvas.GameObject, AMessageRoot.eKind.eLOBBY);
+        AUIWaiting.Build(kCanvas.Transform);
     }
 }

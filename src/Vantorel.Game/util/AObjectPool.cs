@@ -37,6 +37,17 @@ public sealed class AObjectPool : Component
         return kQueue == null ? null : TakeFrom(kQueue);
     }
 
+    /// <summary>
+    /// Like <see cref="GetObject(string)"/>, but nothing when <paramref name="iMaxCopies"/> copies are already out:
+    /// a budget for effects that a crowd can ask for by the dozen in one frame.
+    /// </summary>
+    public GameObject? GetObject(string stPrefabFullName, int iMaxCopies)
+    {
+        var kQueue = GetQueue(stPrefabFullName) ?? CreateQueue(stPrefabFullName, stPrefabFullName);
+        if (kQueue == null || (kQueue.Count == 0 && kQueue.Made >= iMaxCopies)) return null;
+        return TakeFrom(kQueue);
+    }
+
     public T? GetObject<T>(string stPrefabName) where T : class => GetObject(stPrefabName)?.GetComponent<T>();
 
     /// <summary>

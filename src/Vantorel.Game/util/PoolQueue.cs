@@ -20,6 +20,9 @@ public sealed class PoolQueue
 
     public int Count => m_kStorage.Count;
 
+    /// <summary>Copies this queue has made, idle or in use.</summary>
+    public int Made { get; private set; }
+
     public bool Contains(GameObject kObject) => m_kIdle.Contains(kObject);
 
     /// <summary>Parks the object under the container, deactivated, at the end of the queue. Answers false for an object already waiting.</summary>
@@ -50,6 +53,7 @@ public sealed class PoolQueue
         var kObject = m_kObjPrefab.Instantiate();
         var kMark = kObject.GetComponent<PooledObject>() ?? kObject.AddComponent<PooledObject>();
         kMark.m_kPool = this;
+        Made++;
         return kObject;
     }
 

@@ -9,17 +9,18 @@ public static class GameScenes
     /// <summary>Registers the scenes; answers what opens the first one, to run once the host is up.</summary>
     public static Action Register(Engine engine, Options o)
     {
-        int demo = engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
+        // the game's own scenes first: the boot scene is index 0
+        SceneList.Register(engine.Scenes);
+        // development scenes
+        engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
-        engine.Scenes.Register(GameScene.NAME, GameScene.Build);
-        int lobby = engine.Scenes.Register(LobbyScene.NAME, LobbyScene.Build);
         if (o.Bot && o.BattleStage == null)
         {
-            // the whole loop by itself: lobby, stage, result, claim, next stage
+            // the whole loop by itself: boot, lobby, stage, result, claim, next stage
             return () =>
             {
                 ALobbyBot.Start();
-                engine.Scenes.LoadScene(lobby);
+                engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
             };
         }
         if (o.BattleStage is int stage)
@@ -27,9 +28,10 @@ public static class GameScenes
             bool bot = o.Bot;
             return () => GameScene.StartStageBattle(stage, bot);
         }
-        if (o.Scene == null) return () => engine.Scenes.LoadScene(demo);
+        if (o.Scene == null) return () => engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
         int index = engine.Scenes.IndexOf(o.Scene);
-        if (index < 0) throw new UsageException($"no scene '{o.Scene}' (there are: DemoScene, board, GameScene, LobbyScene)");
+        if (index < 0)
+            throw new UsageException($"no scene '{o.Scene}' (there are: {SceneList.BOOT}, {SceneList.LOBBY}, {SceneList.GAME}, {DemoScene.NAME}, board)");
         return () => engine.Scenes.LoadScene(index);
     }
 
@@ -37,6 +39,7 @@ public static class GameScenes
     public static string FontCharacters()
     {
         var text = AResManager.GetStringTableCharacters();
-        return text + "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
+        return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
+               "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
     }
 }

@@ -85,6 +85,58 @@ public class BoardMatchTests
         Assert.Equal((uint)iHoles, kRig.Board.m_uiExplodeGemCount);
     }
 
+    // The rule one cell at a time: flood the region of each remaining gem in column-then-row order, keep its cells
+    // that lie in a line of three, take them as a group. Answers the groups as "colour:slot,slot,…".
+    private static List<string> GroupsByFlooding(AGemBoard b)
+    {
+        var kGems = (AGem?[])b.m_kGems.Clone();
+        var kGroups = new List<string>();
+        for (int x = 0; x < 6; x++)
+        for (int y = 0; y < 5; y++)
+        {
+            var kGem = kGems[x + 6 * y];
+            if (kGem == null) continue;
+            var kSaved = (AGem?[])b.m_kGems.Clone();
+            Array.Copy(kGems, b.m_kGems, kGems.Length);
+            Array.Clear(b.m_pbyMasks);
+            b.SpreadSameGems(kGem.m_eType, x, y, 0);
+            var kTaken = new List<int>();
+            for (int cx = 0; cx < 6; cx++)
+            for (int cy = 0; cy < 5; cy++)
+                if ((b.m_pbyMasks[cx + 6 * cy] & 2) != 0 && (b.IsMaskedCol(cx, cy) >= 3 || b.IsMaskedRow(cx, cy) >= 3))
+                    kTaken.Add(cx + 6 * cy);
+            Array.Copy(kSaved, b.m_kGems, kSaved.Length);
+            if (kTaken.Count == 0) continue;
+            foreach (int i in kTaken) kGems[i] = null;
+            kGroups.Add((int)kGem.m_eType + ":" + string.Join(",", kTaken));
+        }
+        return kGroups;
+    }
+
+    [Fact]
+    public void The_check_finds_the_same_groups_in_the_same_order_as_flooding_every_region()
+    {
+        using var kRig = new BoardRig();
+        var b = kRig.Board;
+        var kRandom = new Random(12345);
+        int iGroups = 0;
+        for (int iBoard = 0; iBoard < 300; iBoard++)
+        {
+            // three colours, so most boards hold lines, several groups and odd shapes
+            var kChars = new char[30];
+            for (int i = 0; i < 30; i++) kChars[i] = "RGY"[kRandom.Next(3)];
+            kRig.SetLayout(new string(kChars));
+            var kSlots = b.m_kGems.Select((g, i) => (g!, i)).ToDictionary(p => p.Item1, p => p.i);
+            var kExpected = GroupsByFlooding(b);
+            b.CheckMatches();
+            var kFound = b.m_kMatchedComob.Select(c => (int)c.m_eGemType + ":" + string.Join(",", c.m_kMatchedGems.Select(g => kSlots[g]))).ToList();
+            Assert.Equal(kExpected, kFound);
+            iGroups += kFound.Count;
+            b.ResetBoardGems(iBoard);
+        }
+        Assert.True(iGroups > 300);
+    }
+
     [Fact]
     public void Two_separate_lines_are_two_combos_credited_half_a_second_apart()
     {

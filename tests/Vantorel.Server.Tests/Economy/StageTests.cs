@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Tests.Support;
 
 namespace Vantorel.Server.Tests.Economy;
@@ -98,7 +99,7 @@ public class StageTests
         Assert.Equal([2, 0, 120, 48, 1], fifth.MIValues);
         Assert.Equal("dwarf_axeman", fifth.MStValue);
 
-        game.SetColumn(player.AccountId, "stage", 10);
+        game.Set(player.AccountId, Balance.Stage, 10);
         // stage 10: 10 rubies, 140 coins, 50 experience and a banshee
         var tenth = await player.WinStageAsync(10, stars: 3, remainSec: 61);
         Assert.Equal([3, 10, 210, 75, 1], tenth.MIValues);
@@ -116,15 +117,15 @@ public class StageTests
     {
         await using var game = await GameServerFixture.StartAsync();
         await using var player = await game.NewPlayerAsync();
-        game.SetColumn(player.AccountId, "real_rubies", 3);
-        game.SetColumn(player.AccountId, "bonus_rubies", 4);
+        game.Set(player.AccountId, Balance.RealRubies, 3);
+        game.Set(player.AccountId, Balance.BonusRubies, 4);
 
         Assert.Equal([1, 5], (await player.RoomReplyAsync(eRoomCmd.EStagePlay, 1, 5)).MIValues);
         var account = await player.ReloadAsync();
         Assert.Equal((0, 2), (account.MIRealCash, account.MIBonusCash));
 
         Assert.Equal([1, -1], (await player.RoomReplyAsync(eRoomCmd.EStagePlay, 1, 5)).MIValues);
-        game.SetColumn(player.AccountId, "bonus_rubies", 40);
+        game.Set(player.AccountId, Balance.BonusRubies, 40);
         Assert.Equal([1, -1], (await player.RoomReplyAsync(eRoomCmd.EStagePlay, 1, 1)).MIValues);
         account = await player.ReloadAsync();
         Assert.Equal((0, 40), (account.MIRealCash, account.MIBonusCash));
@@ -138,10 +139,10 @@ public class StageTests
         var start = player.Login.MKUserData;
 
         // 699 of the 700 a grade-1 account needs: nothing moves, the answer carries the stored values
-        game.SetColumn(player.AccountId, "exp", 699);
+        game.Set(player.AccountId, Balance.Exp, 699);
         Assert.Equal([start.MIBonusCash, 1, 699], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 1)).MIValues);
 
-        game.SetColumn(player.AccountId, "exp", 1750);
+        game.Set(player.AccountId, Balance.Exp, 1750);
         Assert.Equal([start.MIBonusCash, 1, 1750], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 7)).MIValues);
         Assert.Equal([start.MIBonusCash + 10, 2, 1050], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 1)).MIValues);
         Assert.Equal([start.MIBonusCash + 10 + 15, 3, 50], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 2)).MIValues);
@@ -160,7 +161,7 @@ public class StageTests
         foreach (int trophies in new[] { 40, 900, 0, 310 })
         {
             var player = await game.NewPlayerAsync();
-            game.SetColumn(player.AccountId, "trophies", trophies);
+            game.Set(player.AccountId, Balance.Trophies, trophies);
             players.Add(player);
         }
 

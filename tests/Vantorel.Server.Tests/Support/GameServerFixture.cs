@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Tests.Support;
@@ -9,10 +10,13 @@ namespace Vantorel.Server.Tests.Support;
 /// </summary>
 public sealed class GameServerFixture : IAsyncDisposable
 {
-    private GameServerFixture(ServerHarness harness, ManualClock clock)
+    private readonly bool _ownsData;
+
+    private GameServerFixture(ServerHarness harness, ManualClock clock, bool ownsData)
     {
         Harness = harness;
         Clock = clock;
+        _ownsData = ownsData;
     }
 
     public ServerHarness Harness { get; }
@@ -25,7 +29,7 @@ public sealed class GameServerFixture : IAsyncDisposable
         var clock = new ManualClock();
         var harness = await ServerHarness.StartAsync(o => o with { Clock = clock, IdleTimeout = TimeSpan.FromDays(3650), Dev = dev },
             data ?? new TestData(gameData: true));
-        return new GameServerFixture(harness, clock);
+        return new GameServerFixture(harness, clock, ownsData: data == null);
     }
 
     /// <summary>A new player: a connection logged in with a fresh id.</summary>
@@ -37,9 +41,16 @@ public sealed class GameServerFixture : IAsyncDisposable
         return new Player(this, client, loginId, reply);
     }
 
-    /// <summary>Test set-up straight in the store: moves a balance column of an account (no ledger row).</summary>
-    public void SetColumn(long accountId, string column, long value) =>
-        Store.Write(Clock.NowMs, "test", tx => tx.Execute($"UPDATE accounts SET {column} = @v WHERE id = @a", ("@v", value), ("@a", accountId)));
+    /// <summary>Test set-up: puts a balance at a value through the wallet, so the ledger follows.</summary>
+    public void Set(long accountId, Balance balance, long value) =>
+        Store.Write(Clock.NowMs, "test", tx =>
+        {
+            long current = Convert.ToInt64(tx.Scalar($"SELECT {balance.Column()} FROM accounts WHERE id = @a", ("@a", accountId)));
+            return Wallet.Add(tx, accountId, "test", balance, value - current);
+        });
+
+    /// <summary>The ledger replayed against the store.</summary>
+    public Vantorel.Server.Economy.AuditReport Audit() => Vantorel.Server.Economy.LedgerAudit.Run(Store);
 
     public long AccountIdOf(string loginId) =>
         Store.Read(Clock.NowMs, tx => Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", LoginHash.Of(loginId)))));
@@ -47,7 +58,8 @@ public sealed class GameServerFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Harness.DisposeAsync();
-        Harness.Data.Dispose();
+        if (_ownsData)
+            Harness.Data.Dispose();
     }
 }
 
@@ -103,6 +115,49 @@ public sealed class Player(GameServerFixture fixture, TestClient client, string 
         var reply = await Client.ExpectAsync(PacketType.SrvUserCommand, srv_USER_COMMAND.Parser);
         Assert.Equal(command, reply.MECmd);
         return reply;
+    }
+
+    public async Task<srv_OPEN_BOX_REPLY> OpenBoxAsync(eBoxType type, string key)
+    {
+        await Client.SendAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = type, MStBoxKey = key });
+        return await Client.ExpectAsync(PacketType.SrvOpenBoxReply, srv_OPEN_BOX_REPLY.Parser);
+    }
+
+    public async Task<srv_LEVELUP_REPLY> LevelUpAsync(string unit, int nextLevel, int haveCards, long haveCoins)
+    {
+        await Client.SendAsync(PacketType.CliLevelupReq, new cli_LEVELUP_REQ { MStUnitID = unit, MINextLevel = nextLevel, MIHaveCards = haveCards, MBiHaveCoins = haveCoins });
+        return await Client.ExpectAsync(PacketType.SrvLevelupReply, srv_LEVELUP_REPLY.Parser);
+    }
+
+    /// <summary>The deck answers, however many the change brought (none for a slot that does not exist).</summary>
+    public async Task<List<(int Slot, string Unit)>> SetDeckSlotAsync(int deck, int slot, string unit)
+    {
+        await Client.SendAsync(PacketType.CliSetDeckUnitReq, new cli_SET_DECK_UNIT_REQ { MIAbsSlotNum = deck * 10 + slot, MStUnitKey = unit });
+        return (await UntilPingAsync()).Select(p => p.Parse(srv_SET_DECK_UNIT_REPLY.Parser)).Select(r => (r.MIAbsSlotNum, r.MStUnitKey)).ToList();
+    }
+
+    public async Task<srv_BUY_ITEM_REPLY> BuyAsync(string item, int? secretKey = null, int claimedRubies = 0, int claimedCoins = 0, int claimedGrade = 1)
+    {
+        await Client.SendAsync(PacketType.CliBuyItemReq, new cli_BUY_ITEM_REQ
+        {
+            MStItemKey = item,
+            MIValues = { secretKey ?? SecretKey, claimedRubies, claimedCoins, claimedGrade },
+        });
+        return await Client.ExpectAsync(PacketType.SrvBuyItemReply, srv_BUY_ITEM_REPLY.Parser);
+    }
+
+    /// <summary>Every packet the server sends before it echoes a ping sent now.</summary>
+    public async Task<List<Vantorel.Core.Net.RawPacket>> UntilPingAsync()
+    {
+        await Client.SendAsync(PacketType.ComPing, new com_PING { MFTime = 7.25f });
+        var packets = new List<Vantorel.Core.Net.RawPacket>();
+        while (await Client.ReceiveAsync() is { } packet)
+        {
+            if (packet.Id == (int)PacketType.ComPing)
+                return packets;
+            packets.Add(packet);
+        }
+        throw new Xunit.Sdk.XunitException("connection closed before the ping came back");
     }
 
     public ValueTask DisposeAsync() => Client.DisposeAsync();

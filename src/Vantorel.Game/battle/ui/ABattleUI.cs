@@ -394,13 +394,17 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
 
     public Canvas? GetRootCanava() => m_kTopCanvas;
 
-    /// <summary>Message boxes open under the top canvas; any shown child there is one.</summary>
+    /// <summary>Message boxes open under the top canvas (a toast or popup there does not stop the board, the
+    /// waiting overlay does).</summary>
     public bool HasOpenMessageBox()
     {
         if (m_kTopCanvas == null) return false;
         var t = m_kTopCanvas.Transform;
         for (var i = 0; i < t.ChildCount; i++)
-            if (t.GetChild(i).GameObject.ActiveSelf) return true;
+        {
+            var kChild = t.GetChild(i).GameObject;
+            if (kChild.ActiveSelf && (kChild.GetComponent<AMessageBox>() != null || kChild.GetComponent<AUIWaiting>() != null)) return true;
+        }
         return false;
     }
 

@@ -1,0 +1,77 @@
+using Google.Protobuf;
+using Packet;
+
+namespace Vantorel.Game;
+
+// Where each area plugs its reply handlers in. A reply answers one request type; the two shared replies
+// (srv_USER_COMMAND, srv_ROOM_COMMAND) are told apart by their command number. An area keeps its handlers in its
+// own file of this folder (ANetManager.Stage.cs, ANetManager.Room.cs, …) with a Register… method, and adds one
+// line for it to RegisterAreaHandlers. A reply that arrives with no handler is logged and changes nothing.
+public sealed partial class ANetManager
+{
+    private readonly Dictionary<PacketType, Action<IMessage>> m_kReplyHandlers = new();
+    private readonly Dictionary<eUserCmd, Action<srv_USER_COMMAND>> m_kUserCommandHandlers = new();
+    private readonly Dictionary<eRoomCmd, Action<srv_ROOM_COMMAND>> m_kRoomCommandHandlers = new();
+
+    // one line per area; each method lives in that area's file
+    private void RegisterAreaHandlers()
+    {
+        RegisterRoomHandlers();
+        RegisterStageHandlers();
+        RegisterLobbyHandlers();
+    }
+
+    // the battle-mode room and its relay (ANetManager.Room.cs)
+    private void RegisterRoomHandlers()
+    {
+        foreach (var eCmd in new[] { eRoomCmd.ELeftRoom, eRoomCmd.EStartWithAi, eRoomCmd.EStartWithUser, eRoomCmd.EPlayStart, eRoomCmd.EPlayCancel })
+            SetRoomCommandHandler(eCmd, Apply_srv_ROOM_COMMAND);
+        SetReplyHandler<tag_ROOM_RELAY>(PacketType.CliRoomRelay, Apply_tag_ROOM_RELAY);
+        SetReplyHandler<tag_ROOM_SKILL>(PacketType.CliRoomSkill, Apply_tag_ROOM_SKILL);
+        SetReplyHandler<srv_PLAY_RESULT_REPLY>(PacketType.CliPlayResultReq, Apply_srv_PLAY_RESULT_REPLY);
+    }
+
+    /// <summary>Handles the reply to requests of <paramref name="eRequest"/> (the reply's packet id). One handler
+    /// per reply: a second registration replaces the first, so a screen built again never answers twice.</summary>
+    public void SetReplyHandler<T>(PacketType eRequest, Action<T> fpHandler) where T : IMessage
+    {
+        ArgumentNullException.ThrowIfNull(fpHandler);
+        m_kReplyHandlers[eRequest] = kReply => fpHandler((T)kReply);
+    }
+
+    public void SetUserCommandHandler(eUserCmd eCmd, Action<srv_USER_COMMAND> fpHandler)
+    {
+        ArgumentNullException.ThrowIfNull(fpHandler);
+        m_kUserCommandHandlers[eCmd] = fpHandler;
+    }
+
+    public void SetRoomCommandHandler(eRoomCmd eCmd, Action<srv_ROOM_COMMAND> fpHandler)
+    {
+        ArgumentNullException.ThrowIfNull(fpHandler);
+        m_kRoomCommandHandlers[eCmd] = fpHandler;
+    }
+
+    public bool HasReplyHandler(PacketType eRequest) => m_kReplyHandlers.ContainsKey(eRequest);
+
+    public bool HasUserCommandHandler(eUserCmd eCmd) => m_kUserCommandHandlers.ContainsKey(eCmd);
+
+    public bool HasRoomCommandHandler(eRoomCmd eCmd) => m_kRoomCommandHandlers.ContainsKey(eCmd);
+
+    private void RouteReply(PacketType eRequest, IMessage kReply)
+    {
+        if (m_kReplyHandlers.TryGetValue(eRequest, out var fpHandler)) fpHandler(kReply);
+        else netWarning(string.Format("No handler for the reply to {0}: {1}", eRequest, kReply));
+    }
+
+    private void RouteUserCommand(srv_USER_COMMAND kReply)
+    {
+        if (m_kUserCommandHandlers.TryGetValue(kReply.MECmd, out var fpHandler)) fpHandler(kReply);
+        else netWarning(string.Format("No handler for the user command {0}: {1}", kReply.MECmd, kReply));
+    }
+
+    private void RouteRoomCommand(srv_ROOM_COMMAND kReply)
+    {
+        if (m_kRoomCommandHandlers.TryGetValue(kReply.MECmd, out var fpHandler)) fpHandler(kReply);
+        else netWarning(string.Format("No handler for the room command {0}: {1}", kReply.MECmd, kReply));
+    }
+}
