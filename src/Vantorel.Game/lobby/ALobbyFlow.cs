@@ -48,17 +48,19 @@ public static class ALobbyFlow
         if (AppMain.I is { } kApp) kApp.m_bCancelBattle = true;
     }
 
-    /// <summary>Back to the lobby; false (and nothing but the cancel flag changed) when the lobby is up already.</summary>
+    /// <summary>Back to the lobby through the root object's flow; false (and nothing but the cancel flag changed)
+    /// when the lobby is up already.</summary>
     public static bool GotoLobbyScene(bool bLeftRoom, bool bGotoNextStage)
     {
         var kApp = AppMain.I;
         if (kApp == null) return false;
-        kApp.m_bCancelBattle = true;
-        if (AppMain.IsLobbyScene() || ALobbyUI.I != null) return false;
+        if (AppMain.IsLobbyScene() || ALobbyUI.I != null)
+        {
+            kApp.m_bCancelBattle = true;
+            return false;
+        }
         Tween.KillAll();
-        kApp.m_bGotoNextStage = bGotoNextStage;
         EnsureScenes();
-        Engine.Current.Scenes.LoadScene(LobbyScene.NAME);
-        return true;
+        return kApp.GotoLobbyScene(bLeftRoom, bGotoNextStage);
     }
 }

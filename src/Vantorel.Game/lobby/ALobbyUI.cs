@@ -13,7 +13,7 @@ namespace Vantorel.Game;
 /// that switches them, the top bar with the account, the notice ticker, the way into stages and the other modes,
 /// the research watch, and the back key for every popup of the lobby scene.
 /// </summary>
-public sealed class ALobbyUI : Component
+public sealed class ALobbyUI : AScreen<ALobbyView>
 {
     public const int LOBBY_FRAME_RATE = 60;
     public const float PAGE_SLIDE_SEC = 0.3f;
@@ -30,8 +30,6 @@ public sealed class ALobbyUI : Component
 
     public static ALobbyUI? I => ms_kInstance;
 
-    private ALobbyView? m_kView;
-    private ALobbyToast? m_kToast;
     private ACurrencyCounter? m_kGold;
     private ACurrencyCounter? m_kRubby;
     // the page slide; the two count-ups keep their own
@@ -41,16 +39,15 @@ public sealed class ALobbyUI : Component
     /// <summary>0 deck, 1 lobby, 2 shop: the page the bottom bar selected last.</summary>
     public int m_iPage { get; private set; } = 1;
 
-    public ALobbyView View => m_kView ?? throw new InvalidOperationException("the lobby was not built");
     public AUIStageWating GetMatchWaitDlg() => View.m_kMatchWating;
-    public ALobbyToast? Toast => m_kToast;
     public ACurrencyCounter? GoldCounter => m_kGold;
     public ACurrencyCounter? RubbyCounter => m_kRubby;
 
-    public void Bind(ALobbyView kView, ALobbyToast kToast)
+    protected override void Awake()
     {
-        m_kView = kView;
-        m_kToast = kToast;
+        Engine.Current.Time.TargetFrameRate = LOBBY_FRAME_RATE;
+        ms_kInstance = this;
+        var kView = View;
         m_kGold = new ACurrencyCounter(kView.m_kTxtGold, kView.m_kImgCoin.Transform, kView.m_kAniCoin, 100f, false);
         m_kRubby = new ACurrencyCounter(kView.m_kTxtRubby, kView.m_kImgRuby.Transform, kView.m_kAniRuby, 10f, true);
         kView.m_kButtons[0].OnClick.AddListener(OnClickButtonDeck);
@@ -67,17 +64,17 @@ public sealed class ALobbyUI : Component
         kView.m_kBtnRubyPlus.OnClick.AddListener(OnClickRubyPlus);
         kView.m_kBtnStartPratice.OnClick.AddListener(OnClickStartPratice);
         kView.m_kBtnClosePratice.OnClick.AddListener(OnClickClosePratice);
-    }
-
-    protected override void Awake()
-    {
-        Engine.Current.Time.TargetFrameRate = LOBBY_FRAME_RATE;
-        ms_kInstance = this;
+        // the shop boxes' "yes" slides to the shop while the lobby is up
+        AppMain.OpenRubyShop = OnClickRubyPlus;
+        AppMain.OpenCoinShop = OnClickCoinPlus;
     }
 
     protected override void OnDestroy()
     {
-        if (ms_kInstance == this) ms_kInstance = null;
+        if (ms_kInstance != this) return;
+        ms_kInstance = null;
+        AppMain.OpenRubyShop = null;
+        AppMain.OpenCoinShop = null;
     }
 
     protected override void Start()
@@ -185,13 +182,20 @@ public sealed class ALobbyUI : Component
         return false;
     }
 
-    public void ShowMessagePopup(string stTextKey, float fSeconds) => m_kToast?.Show(stTextKey, fSeconds);
+    /// <summary>The text key shown by the last popup; the tests and the bot read what the player was told.</summary>
+    public string m_stLastPopup { get; private set; } = string.Empty;
+
+    public void ShowMessagePopup(string stTextKey, float fSeconds)
+    {
+        m_stLastPopup = stTextKey;
+        AppMain.I?.ShowMessagePopup(stTextKey, fSeconds);
+    }
 
     /// <summary>Not enough rubies for what the player asked: the shop is where they come from.</summary>
     public static void ShowOutOfRubies()
     {
         AppMain.I?.WarningSound();
-        I?.ShowMessagePopup("OUT_OF_RUBY_TO_SHOP", 1.5f);
+        AppMain.I?.ShowMessageBox_OUT_OF_RUBY();
     }
 
     /// <summary>Shows a rank-up's rubies on the lobby, or keeps them for it while a battle is up.</summary>
@@ -421,10 +425,11 @@ public sealed class ALobbyUI : Component
     }
 
     /// <summary>The back key, asked of the open popups from the top down; false when nothing was open on the lobby page.</summary>
-    public bool OnBackButton()
+    public override bool OnBackButton()
     {
         var v = View;
-        if (v.m_kMatchWating.OnBackButton()) return true;
+        if (AppMain.I?.CloseMessageBox() ?? false) return true;
+        if (APopupStack.OnBackButton()) return true;
         if (v.m_kPraticePopup.ActiveSelf)
         {
             v.m_kPraticePopup.SetActive(false);
@@ -435,12 +440,5 @@ public sealed class ALobbyUI : Component
         return true;
     }
 
-    /// <summary>Whether the quit question is showing; the window's close button asks the same.</summary>
-    public bool m_bQuitAsked { get; private set; }
-
-    private void ShowQuitBox()
-    {
-        m_bQuitAsked = true;
-        ShowMessagePopup("RU_QUIT", 2f);
-    }
+    private static void ShowQuitBox() => AppMain.I?.ShowMessageBox_QUIT();
 }

@@ -17,6 +17,23 @@ public sealed partial class ANetManager
         SetRoomCommandHandler(eRoomCmd.EStagePlay, Apply_srv_ROOM_COMMAND_STAGE);
         SetRoomCommandHandler(eRoomCmd.EStageReward, Apply_srv_ROOM_COMMAND_STAGE);
         SetUserCommandHandler(eUserCmd.ERankUpReward, Apply_srv_USER_COMMAND_RANK_UP_REWARD);
+        AppMain.GiveUpSent = sendGiveUp;
+    }
+
+    /// <summary>The player gave the battle up (−1: the room never started): a stage tells its give-up, a room
+    /// battle reports the loss and leaves.</summary>
+    private void sendGiveUp(int iRespons)
+    {
+        var kApp = AppMain.I;
+        if (kApp?.IsBattleMode() ?? false)
+        {
+            Send_cli_PLAY_RESULT_REQ(1, iRespons < 0 ? -999 : -888);
+            Send_cli_ROOM_COMMAND_LEFT();
+        }
+        else if (kApp?.IsStageMode() ?? false)
+        {
+            Send_cli_ROOM_COMMAND_STAGE_GIVEUP();
+        }
     }
 
     public void Send_cli_ROOM_COMMAND_STAGE(eRoomCmd eCmd, int iSubCmd, int iValue1)

@@ -48,8 +48,10 @@ public static class GameScene
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
         // the result panel and the shell are linked before the battle's first frame asks for them
-        var kResult = APlayRewardBuilder.Build();
-        ABattleShell.Build(kResult.Transform);
+        APlayRewardBuilder.Build();
+        APraticeBuilder.BuildLeaveButton(kScreen);
+        var bPratice = AppMain.I?.IsPraticeMode() ?? false;
+        if (bPratice) APraticeBuilder.Build();
         PrewarmPools();
 
         if (ms_bWithBot)
@@ -57,6 +59,7 @@ public static class GameScene
             var kBot = new GameObject("Bot").AddComponent<ABattleBot>();
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
+            if (bPratice) kBot.GameObject.AddComponent<APraticeBot>();
         }
     }
 
@@ -174,6 +177,7 @@ public static class GameScene
         {
             ePlayMode.eSTAGE_MODE => kApp.StageData?.GetStr(TblStage.s_Map),
             ePlayMode.eBATTLE_MODE => AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade)?.GetStr(TblBattleMode.s_Map),
+            ePlayMode.ePRATICE_MODE => APraticeEntry.GetPraticeMap(),
             _ => null,
         };
         return string.IsNullOrEmpty(stMap) ? "map_1" : stMap;

@@ -25,9 +25,7 @@ public static class LobbyScene
 
         var kCanvas = UiBuild.Canvas("LobbyRoot", 10);
         var kView = ALobbyBuilder.Build(kCanvas.Transform);
-        var kToast = ALobbyToast.Build(kCanvas.Transform);
-        var kLobby = kCanvas.GameObject.AddComponent<ALobbyUI>();
-        kLobby.Bind(kView, kToast);
+        AScreen<ALobbyView>.Attach<ALobbyUI>(kCanvas.GameObject, kView);
         AMessageRoot.Add(kCanvas.GameObject, AMessageRoot.eKind.eLOBBY);
         AUIWaiting.Build(kCanvas.Transform);
     }

@@ -39,7 +39,7 @@ public static class Commands
 
     private static int Simulate(string[] args)
     {
-        int stage = 1, battles = 10, seed = 1;
+        int stage = 1, battles = 10, seed = 1, practice = 0;
         for (int i = 0; i < args.Length; i++)
         {
             int Next()
@@ -54,6 +54,7 @@ public static class Commands
                 case "--stage": stage = Math.Max(1, Next()); break;
                 case "--battles": battles = Math.Max(1, Next()); break;
                 case "--seed": seed = Next(); break;
+                case "--practice": practice = Math.Max(1, Next()); break;
                 default: throw new UsageException($"unknown sim option '{args[i]}'");
             }
         }
@@ -62,6 +63,7 @@ public static class Commands
         Environment.SetEnvironmentVariable("VANTOREL_CONFIG_DIR", dir.FullName);
         try
         {
+            if (practice > 0) return Vantorel.Game.APraticeSimulator.Run(practice, battles, seed, Console.Out);
             return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out);
         }
         finally

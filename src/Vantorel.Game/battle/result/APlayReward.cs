@@ -11,7 +11,7 @@ namespace Vantorel.Game;
 /// stage shows its stars, the stage's coins or rubies and experience with the star bonus and the reward unit, and
 /// the touch claims the reward (the server's answer credits it in the lobby); a lost stage offers a retry.
 /// </summary>
-public sealed class APlayReward : Component, IPlayReward
+public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
 {
     public const float TOUCH_DELAY_SEC = 2f;
     public const int REWARD_NORMAL = 1;
@@ -24,7 +24,6 @@ public sealed class APlayReward : Component, IPlayReward
     /// goes back to the lobby; the ads service sets it.</summary>
     public static Action<int, int>? StageRewardedAd { get; set; }
 
-    private APlayRewardView? m_kView;
     public string m_stRewardBox = string.Empty;
     public bool m_bTouchEnabled;
     public bool m_bWin;
@@ -32,13 +31,14 @@ public sealed class APlayReward : Component, IPlayReward
     public int m_iRemainSec;
     public ePlayMode m_ePlayMode { get; private set; }
 
-    public APlayRewardView View => m_kView ?? throw new InvalidOperationException("the result panel was not built");
-
     public bool IsShown => View.m_kBtnTouch.GameObject.ActiveSelf;
 
-    public void Bind(APlayRewardView kView) => m_kView = kView;
-
-    protected override void Awake() => ABattleLinks.Reward = this;
+    protected override void Awake()
+    {
+        ABattleLinks.Reward = this;
+        View.m_kBtnTouch.OnClick.AddListener(OnTouchScreen);
+        View.m_kBtnRewardX1.OnClick.AddListener(OnButtonRewardX1);
+    }
 
     protected override void OnDestroy()
     {

@@ -89,12 +89,8 @@ public static class APlayRewardBuilder
             m_kObjExpPointStage = kExpStage.GameObject, m_kImgExpAfter = kAfter, m_kImgExpBefore = kBefore,
             m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch,
         };
-        var kPanel = kCanvas.GameObject.AddComponent<APlayReward>();
-        kPanel.Bind(kView);
-        kTouch.OnClick.AddListener(kPanel.OnTouchScreen);
-        kAd.OnClick.AddListener(kPanel.OnButtonRewardX1);
         kDim.GameObject.SetActive(false);
-        return kPanel;
+        return AScreen<APlayRewardView>.Attach<APlayReward>(kCanvas.GameObject, kView);
     }
 
     private static GameObject Banner(string stName, Transform kParent, string stKey, Color kColor)

@@ -11,7 +11,7 @@ namespace Vantorel.Game;
 /// line-up, and the way on: start, change the enemies for 5 rubies, or back to the lobby. The enemies appear a
 /// quarter second after the screen opens (and again after a change), as the line-up is settled.
 /// </summary>
-public sealed class AUIStageWating : Component
+public sealed class AUIStageWating : APopup<AUIStageWatingView>
 {
     public const int CHANGE_ENEMY_CASH = 5;
     public const float ENEMY_SHOW_DELAY = 0.25f;
@@ -21,19 +21,22 @@ public sealed class AUIStageWating : Component
 
     public static AUIStageWating? I => ms_kInstance;
 
-    private AUIStageWatingView? m_kView;
     public int m_iTryCount;
     public float m_fElapsedTime;
     public int m_iEnemyPower;
 
-    public AUIStageWatingView View => m_kView ?? throw new InvalidOperationException("the stage waiting screen was not built");
-
-    public void Bind(AUIStageWatingView kView) => m_kView = kView;
-
-    protected override void Awake() => ms_kInstance = this;
+    protected override void Awake()
+    {
+        ms_kInstance = this;
+        var v = View;
+        v.m_kStageButtons[BTN_START].OnClick.AddListener(OnButtonTouchStartStage);
+        v.m_kStageButtons[BTN_BACK].OnClick.AddListener(OnButtonTouchCancelStage);
+        v.m_kStageButtons[BTN_CHANGE].OnClick.AddListener(OnButtonTouchChangeStageEnemy);
+    }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         if (ms_kInstance == this) ms_kInstance = null;
     }
 
@@ -42,7 +45,8 @@ public sealed class AUIStageWating : Component
     /// <summary>Opens (or closes) the screen for the account's current stage.</summary>
     public void SetVisible(bool bVisible)
     {
-        GameObject.SetActive(bVisible);
+        if (bVisible) Open();
+        else Close();
         var v = View;
         v.m_kObjEnemyNickname.SetActive(false);
         v.m_kObjSingleRightPower.GameObject.SetActive(false);
@@ -198,7 +202,7 @@ public sealed class AUIStageWating : Component
         SetVisible(false);
     }
 
-    public bool OnBackButton()
+    public override bool OnBackButton()
     {
         if (!GameObject.ActiveInHierarchy) return false;
         OnButtonTouchCancelStage();

@@ -77,12 +77,8 @@ public static class AUIStageWatingBuilder
             m_kImgRewardPoint = kPointIcon, m_kTxtSingleRewardCoin = kCoin, m_kObjRewardUnit = kUnitObj.GameObject,
             m_kImgRewardUnit = kUnitIcon, m_kTxtSingleRewardBox = kUnitName, m_kTxtSingleRewardEXP = kExp,
         };
-        var kScreen = kDim.GameObject.AddComponent<AUIStageWating>();
-        kScreen.Bind(kView);
-        kStart.OnClick.AddListener(kScreen.OnButtonTouchStartStage);
-        kBack.OnClick.AddListener(kScreen.OnButtonTouchCancelStage);
-        kChange.OnClick.AddListener(kScreen.OnButtonTouchChangeStageEnemy);
         kDim.GameObject.SetActive(false);
+        var kScreen = AScreen<AUIStageWatingView>.Attach<AUIStageWating>(kDim.GameObject, kView);
         return kScreen;
     }
 
