@@ -39,7 +39,7 @@ public static class ALobbyFlow
         if (kApp == null || kApp.m_bCancelBattle) return;
         Tween.KillAll();
         EnsureScenes();
-        GameScene.ms_bWithBot = ALobbyBot.I != null;
+        GameScene.ms_bWithBot = ALobbyBot.I != null || AOnlineBot.I != null;
         Engine.Current.Scenes.LoadScene(GameScene.NAME);
     }
 

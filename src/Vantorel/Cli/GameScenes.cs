@@ -14,7 +14,7 @@ public static class GameScenes
         // development scenes
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
-        if (o.Bot && o.BattleStage == null)
+        if (o.Bot && !o.BotOnline && o.BattleStage == null)
         {
             // the whole loop by itself: boot, lobby, stage, result, claim, next stage
             return () =>

@@ -29,8 +29,12 @@ public sealed class OnlineAgreementTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await _server.DisposeAsync();
+        // a failed run keeps the clients' logs and records for a look
+        if (!_passed) return;
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
+
+    private bool _passed;
 
     private Process StartBot(string name)
     {
@@ -48,9 +52,12 @@ public sealed class OnlineAgreementTests : IAsyncLifetime
         foreach (var (key, sub) in new[] { ("HOME", ""), ("VANTOREL_CONFIG_DIR", "config"), ("VANTOREL_USER_DATA_DIR", "user"), ("VANTOREL_CACHE_DIR", "cache") })
             start.Environment[key] = Path.Combine(home, sub);
         var process = Process.Start(start)!;
-        // drain the output so a chatty client never blocks on a full pipe
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
+        // the client's log goes beside its record, and a chatty client never blocks on a full pipe
+        var log = TextWriter.Synchronized(new StreamWriter(Path.Combine(home, "log.txt")) { AutoFlush = true });
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
+        process.Exited += (_, _) => log.Dispose();
+        process.EnableRaisingEvents = true;
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
@@ -72,6 +79,7 @@ public sealed class OnlineAgreementTests : IAsyncLifetime
                 if (!p.HasExited) p.Kill(entireProcessTree: true);
         }
 
+        Assert.True(File.Exists(Path.Combine(_dir, "a", "record.txt")), "no record in " + _dir);
         var ra = BattleRecordFile.Read(Path.Combine(_dir, "a", "record.txt")).Battles.Single();
         var rb = BattleRecordFile.Read(Path.Combine(_dir, "b", "record.txt")).Battles.Single();
         Assert.True(ra.VersusPlayer && rb.VersusPlayer, "the two bots were matched with each other");
@@ -96,5 +104,6 @@ public sealed class OnlineAgreementTests : IAsyncLifetime
         Assert.NotNull(ra.ServerWinner);
         Assert.Equal(ra.ServerWinner, rb.ServerWinner);
         Assert.Equal(ra.WinnerSlot, ra.ServerWinner);
+        _passed = true;
     }
 }

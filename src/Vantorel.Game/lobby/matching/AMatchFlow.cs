@@ -25,8 +25,10 @@ public sealed class AMatchFlow : Component
     public int m_iBattleModePoint;
     public string m_stBattleMode = string.Empty;
 
-    private float m_fLoadIn = -1f;
+    private bool m_bLoadPending;
     private bool m_bWaitReady;
+    // the battle standing when the match came (a finished one, say): only a new one counts as the match's
+    private ABattleManager? m_kBattleAtMatch;
 
     /// <summary>Raised when the scene load was cancelled by the server (the opponent left before the start).</summary>
     public static event Action? BattleCancelled;
@@ -40,7 +42,7 @@ public sealed class AMatchFlow : Component
     public static void OnMatched(AUserAI kAI) => Matched?.Invoke(kAI);
 
     public bool IsSearching => m_iTryCount is >= 1 and <= MAX_TRIES;
-    public bool IsLoadPending => m_fLoadIn >= 0;
+    public bool IsLoadPending => m_bLoadPending;
 
     public static AMatchFlow Ensure()
     {
@@ -76,7 +78,7 @@ public sealed class AMatchFlow : Component
         m_stBattleMode = stModeKey;
         m_iBattleModePoint = AResManager.GetTableValues(eTables.eBATTLE_MODE, stModeKey)?.GetInt(TblBattleMode.i_ModePoint) ?? 0;
         m_fElapsedTime = 0;
-        m_fLoadIn = -1f;
+        m_bLoadPending = false;
         m_bWaitReady = false;
         m_iTryCount = 0;
         if (ANetManager.I is not { } kNet || !kNet.Send_cli_ROOM_COMMAND_JOIN(0, stModeKey)) return false;
@@ -88,8 +90,9 @@ public sealed class AMatchFlow : Component
     public void Cancel()
     {
         if (IsSearching || IsLoadPending) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
+        if (IsLoadPending) ALobbyFlow.CancelBattle();
         m_iTryCount = 0;
-        m_fLoadIn = -1f;
+        m_bLoadPending = false;
     }
 
     protected override void Update()
@@ -111,16 +114,11 @@ public sealed class AMatchFlow : Component
             }
         }
 
-        if (m_fLoadIn >= 0)
-        {
-            m_fLoadIn -= fDelta;
-            if (m_fLoadIn < 0) LoadBattle();
-        }
-
         // the first ready goes out once the battle is built; the battle itself repeats it until the start
-        if (m_bWaitReady && ABattleManager.I != null)
+        if (m_bWaitReady && ABattleManager.I is { } kBattle && kBattle != m_kBattleAtMatch)
         {
             m_bWaitReady = false;
+            m_bLoadPending = false;
             ANetManager.I?.Send_cli_ROOM_COMMAND_GAME_READY(0);
         }
     }
@@ -134,29 +132,22 @@ public sealed class AMatchFlow : Component
     {
         var kFlow = Ensure();
         kFlow.m_iTryCount = TRY_MATCHED;
-        kFlow.m_fLoadIn = Math.Max(0f, fDelay);
+        kFlow.m_bLoadPending = true;
+        kFlow.m_bWaitReady = true;
+        kFlow.m_kBattleAtMatch = ABattleManager.I;
+        ALobbyFlow.GotoBattleScene(Math.Max(0f, fDelay));
     }
 
     /// <summary>The server cancelled the match before the start: the pending load is dropped.</summary>
     public static void CancelBattle()
     {
-        if (AppMain.I is { } kApp) kApp.m_bCancelBattle = true;
+        ALobbyFlow.CancelBattle();
         var kFlow = ms_kInstance;
         if (kFlow == null) return;
         var bPending = kFlow.IsLoadPending || kFlow.IsSearching;
-        kFlow.m_fLoadIn = -1f;
+        kFlow.m_bLoadPending = false;
         kFlow.m_iTryCount = 0;
         kFlow.m_bWaitReady = false;
         if (bPending) BattleCancelled?.Invoke();
-    }
-
-    private void LoadBattle()
-    {
-        m_fLoadIn = -1f;
-        if (AppMain.I is { m_bCancelBattle: true }) return;
-        m_bWaitReady = true;
-        var kScenes = Engine.Current.Scenes;
-        if (kScenes.IndexOf(GameScene.NAME) < 0) kScenes.Register(GameScene.NAME, GameScene.Build);
-        kScenes.LoadScene(GameScene.NAME);
     }
 }
