@@ -22,7 +22,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
     private AccountSnapshot? Account => _account ??= context.Store.Load(AccountId);
 
-    public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId)
+    public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId, bool created)
     {
         // the session first: a refused login writes nothing
         bool again = _session != null && _session.IsSameConnection(holder);
@@ -47,7 +47,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
         // a re-login on the same connection that changes nothing costs no write
         bool countryChanges = country >= 0 && country != account.Country;
-        if (!again || countryChanges)
+        if (!created && (!again || countryChanges))
         {
             await context.Store.NoteLoginAsync(AccountId, nowMs, country, requestId);
             _account = null;

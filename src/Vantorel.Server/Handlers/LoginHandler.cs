@@ -48,7 +48,7 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
         else
             (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
 
-        var outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId);
+        var outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId, created);
         switch (outcome.Status)
         {
             case LoginStatus.HeldElsewhere:
