@@ -150,8 +150,8 @@ public static class ServerMain
                 case "--dev": options = options with { Dev = true }; break;
                 case "--redis": options = options with { Redis = Value() }; break;
                 case "--postgres": options = options with { Postgres = Value() }; break;
-                case "--silo-port": options = options with { SiloPort = PortValue(args[i - 1], Value()) }; break;
-                case "--gateway-port": options = options with { GatewayPort = PortValue(args[i - 1], Value()) }; break;
+                case "--silo-port": options = options with { SiloPort = PortValue(args[i], Value()) }; break;
+                case "--gateway-port": options = options with { GatewayPort = PortValue(args[i], Value()) }; break;
                 case "--advertise": options = options with { Advertise = Value() }; break;
                 case "--cluster-id": options = options with { ClusterId = Value() }; break;
                 case "-h" or "--help": return null;
