@@ -11,7 +11,7 @@ public static class Program
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel sim --practice G [--battles K] [--seed S]
-               vantorel bench engine|tables|server|board|battle
+               vantorel bench engine|tables|server|board|battle   (bench server --pinned [--cpu N]: one node on one CPU)
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
@@ -26,6 +26,8 @@ public static class Program
           --battles N           with --bot online: quit after N battles
           --record FILE         with --bot online: write what each battle showed (spawns, targets, deaths, skills, ends)
           --speed X             headless against a server: X game seconds per real second (default 1)
+          --verbose             informational lines on the console too (they always go to the log file)
+          --local-port P        the port of the built-in server (13010 unless given)
         """;
 
     public static int Main(string[] args)
