@@ -178,9 +178,9 @@ public static class ALobbyBuilder
         // the field the stages are fought on, both castles in view
         var kField = UiBuild.Rect("Field", p, TOP, new Vector2(0, -400), new Vector2(720, 380));
         kField.GameObject.AddComponent<RectMask>();
-        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-270, -30), new Vector2(720, 480), "Game_Bg/map_1_left");
+        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-360, -30), new Vector2(720, 480), "Game_Bg/map_1_left");
         kLeftBg.RaycastTarget = false;
-        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(270, -30), new Vector2(720, 480), "Game_Bg/map_1_right");
+        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(360, -30), new Vector2(720, 480), "Game_Bg/map_1_right");
         kRightBg.RaycastTarget = false;
         var kCastleL = UiBuild.Image("CastleLeft", kField.Transform, MID, new Vector2(-250, -30), new Vector2(200, 236), "castle/team0_idle");
         kCastleL.RaycastTarget = false;
