@@ -17,6 +17,7 @@ public sealed partial class ANetManager
     private void RegisterAreaHandlers()
     {
         RegisterRoomHandlers();
+        RegisterCardHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)
