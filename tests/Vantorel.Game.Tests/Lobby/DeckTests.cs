@@ -63,8 +63,10 @@ public sealed class DeckTests : IDisposable
         kUnit.m_iCount = iNeedCards + 2;
         m_kFix.User.SetGameMoney(iNeedCoins - 100, false);
 
+        // a tap on the owned unit's icon opens its dialog
+        var kIcon = m_kDeck.GetTribePageIcon(stKey)!;
+        kIcon.OnClickIcon(kIcon);
         var kDialog = m_kDeck.View.InfoDlg;
-        kDialog.Init(stKey);
         Assert.True(kDialog.IsOpen);
         Assert.False(kDialog.View.BtnLevelUp.Interactable);
         Assert.True(kDialog.View.TxtLevelUpCost.Color.R > kDialog.View.TxtLevelUpCost.Color.G);

@@ -18,6 +18,8 @@ public static class AUIBoxOpenBuilder
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
     private static readonly Color PALE = Color.FromBytes(0xEE, 0xF2, 0xFF);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+    private static readonly Color AMBER = Color.FromBytes(0xC8, 0x6A, 0x10);
     private static readonly string[] ms_stGradeFrames = ["char_grade_icon_normal", "char_grade_icon_rare", "char_grade_icon_epic"];
 
     public static AUIBoxOpen Build(Transform kParent)
@@ -110,11 +112,11 @@ public static class AUIBoxOpenBuilder
         var kTitle = UiBuild.Label("Title", t, C, new Vector2(0, 185), new Vector2(420, 60), string.Empty, 42, GOLD);
         var kBig = UiBuild.Image("IconBig", t, C, new Vector2(0, 45), new Vector2(190, 190), "icon_coins");
         kBig.PreserveAspect = true;
-        var kAdd = UiBuild.Label("Add", t, C, new Vector2(0, -85), new Vector2(420, 70), "0", 56, Color.White);
-        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-40, -170), new Vector2(260, 44), string.Empty, 28, PALE,
+        var kAdd = UiBuild.Label("Add", t, C, new Vector2(0, -85), new Vector2(420, 70), "0", 56, INK);
+        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-40, -170), new Vector2(260, 44), string.Empty, 28, INK,
             TextAnchor.MiddleRight);
         var kSmall = UiBuild.Image("IconSmall", t, C, new Vector2(110, -170), new Vector2(40, 40), "icon_gold");
-        var kTotal = UiBuild.Label("Total", t, C, new Vector2(185, -170), new Vector2(120, 44), "0", 30, GOLD, TextAnchor.MiddleLeft);
+        var kTotal = UiBuild.Label("Total", t, C, new Vector2(185, -170), new Vector2(120, 44), "0", 30, AMBER, TextAnchor.MiddleLeft);
         AddReveal(kPanel.GameObject);
         kPanel.GameObject.SetActive(false);
         return AScreen<AUIRewardCoin.tagView>.Attach<AUIRewardCoin>(kPanel.GameObject,
@@ -135,7 +137,7 @@ public static class AUIBoxOpenBuilder
         var kNew = UiBuild.Image("New", kBack.Transform, new Vector2(0, 1), new Vector2(30, -20), new Vector2(96, 48), "ui/new_mark");
         var kLevelBack = UiBuild.Image("LevelBack", kBack.Transform, new Vector2(0, 0), new Vector2(30, 30), new Vector2(64, 64), "img_level_box");
         var kLevel = UiBuild.Label("Level", kLevelBack.Transform, C, new Vector2(0, 2), new Vector2(64, 64), "1", 30, Color.White);
-        var kObtain = UiBuild.Label("Obtain", t, C, new Vector2(0, -120), new Vector2(400, 64), "x1", 54, GOLD);
+        var kObtain = UiBuild.Label("Obtain", t, C, new Vector2(0, -120), new Vector2(400, 64), "x1", 54, AMBER);
         var kBarFrame = UiBuild.Image("Bar", t, C, new Vector2(0, -195), new Vector2(340, 40), "ui/hp_bar_frame");
         var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(332, 32), "ui/exp_fill");
         kFill.Type = ImageType.Filled;

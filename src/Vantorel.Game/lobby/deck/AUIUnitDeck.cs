@@ -54,8 +54,9 @@ public sealed class AUIUnitDeck : AScreen<AUIUnitDeck.tagView>
     {
         var iType = AConfig.GetUnitGroupType() == GROUP_BY_COLOR ? GROUP_BY_COLOR : GROUP_BY_TRIBE;
         Build(iType);
-        View.ToggleTribe.SetIsOnWithoutNotify(iType == GROUP_BY_TRIBE);
-        View.ToggleColor.SetIsOnWithoutNotify(iType == GROUP_BY_COLOR);
+        // through the toggles' own events, so their looks follow; the grouping is already built and is not rebuilt
+        View.ToggleTribe.IsOn = iType == GROUP_BY_TRIBE;
+        View.ToggleColor.IsOn = iType == GROUP_BY_COLOR;
     }
 
     public void OnGroupToggleChanged(int iType)

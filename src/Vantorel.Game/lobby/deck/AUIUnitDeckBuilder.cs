@@ -20,6 +20,7 @@ public static class AUIUnitDeckBuilder
     private static readonly Color PANEL = new(0.08f, 0.1f, 0.18f, 0.82f);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
     private static readonly Color PALE = Color.FromBytes(0xDD, 0xE6, 0xFF);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
 
     /// <param name="kPage">The lobby page the deck lives on (stretched over the space between the bars).</param>
     /// <param name="kPopupRoot">Where the dialog and chooser go, over the whole lobby.</param>
@@ -72,6 +73,8 @@ public static class AUIUnitDeckBuilder
         var kToggle = kOff.GameObject.AddComponent<Toggle>();
         kToggle.Graphic = kOn;
         kToggle.Group = kGroup;
+        // dark lettering on the light tab that is chosen, light on the dark one
+        kToggle.OnValueChanged.AddListener(bOn => kLabel.Color = bOn ? INK : Color.White);
         return kToggle;
     }
 
@@ -85,8 +88,10 @@ public static class AUIUnitDeckBuilder
         {
             var kButton = UiBuild.Button("Deck" + (i + 1), t, new Vector2(0, 1), new Vector2(70 + i * 112, -38), new Vector2(100, 58),
                 "ui/button_blue", (i + 1).ToString(), 32);
-            var kSelect = UiBuild.Image("select", kButton.Transform, C, Vector2.Zero, new Vector2(112, 70), "ui/frame_slot", GOLD);
+            // the chosen deck's button turns gold under its number
+            var kSelect = UiBuild.Image("select", kButton.Transform, C, Vector2.Zero, new Vector2(100, 58), "ui/button_yellow");
             kSelect.RaycastTarget = false;
+            kSelect.Transform.SetAsFirstSibling();
             kButtons[i] = kButton;
         }
         UiBuild.Image("PowerIcon", t, new Vector2(1, 1), new Vector2(-250, -38), new Vector2(44, 44), "icon_trophy").RaycastTarget = false;
@@ -191,8 +196,10 @@ public static class AUIUnitDeckBuilder
         kIcon.GameObject.SetActive(true);
         var kClose = UiBuild.Button("Close", t, C, new Vector2(60, -60), new Vector2(220, 72), "ui/button_gray",
             AResManager.GetLocalText("ui_close"), 30);
+        // attached while active so it is awake (and findable) before it is first shown
+        var kChooser = AScreen<AUISelectDeckSlot.tagView>.Attach<AUISelectDeckSlot>(kPanel.GameObject, new AUISelectDeckSlot.tagView(kIcon, kClose));
         kPanel.GameObject.SetActive(false);
-        return AScreen<AUISelectDeckSlot.tagView>.Attach<AUISelectDeckSlot>(kPanel.GameObject, new AUISelectDeckSlot.tagView(kIcon, kClose));
+        return kChooser;
     }
 
     private static AUIUnitInfoDlg BuildInfoDialog(Transform kParent)
@@ -213,13 +220,13 @@ public static class AUIUnitDeckBuilder
             TextAnchor.MiddleRight);
 
         // the figure stands on the left, the card and level on the right
-        var kStage = UiBuild.Image("Stage", p, TOP, new Vector2(-150, -290), new Vector2(300, 340), "ui/panel_light",
+        var kStage = UiBuild.Image("Stage", p, TOP, new Vector2(-150, -265), new Vector2(300, 300), "ui/panel_light",
             new Color(0.2f, 0.26f, 0.42f, 0.9f));
         kStage.RaycastTarget = false;
-        var kPreviewObj = UiBuild.Rect("Preview", kStage.Transform, C, Vector2.Zero, new Vector2(300, 340));
+        var kPreviewObj = UiBuild.Rect("Preview", kStage.Transform, C, Vector2.Zero, new Vector2(300, 300));
         var kFigure = kPreviewObj.GameObject.AddComponent<SkeletonGraphic>();
-        kFigure.PixelsPerUnit = 150f;
-        kFigure.Offset = new Vector2(0, -130);
+        kFigure.PixelsPerUnit = 230f;
+        kFigure.Offset = new Vector2(0, -110);
         kFigure.FlipX = true;
         var kHolder = new GameObject("Unit", kPreviewObj.Transform);
         var kPreview = AScreen<ARTT_Char.tagView>.Attach<ARTT_Char>(kPreviewObj.GameObject, new ARTT_Char.tagView(kFigure, kHolder.Transform));
@@ -229,7 +236,7 @@ public static class AUIUnitDeckBuilder
 
         var kMark = UiBuild.Image("LevelMark", p, TOP, new Vector2(110, -160), new Vector2(70, 70), "img_level_box");
         var kLevel = UiBuild.Label("Level", kMark.Transform, C, new Vector2(0, 2), new Vector2(70, 70), "1", 34, Color.White);
-        UiBuild.Label("LevelLabel", p, TOP, new Vector2(230, -160), new Vector2(150, 50), AResManager.GetLocalText("ui_level"), 28, PALE,
+        UiBuild.Label("LevelLabel", p, TOP, new Vector2(230, -160), new Vector2(150, 50), AResManager.GetLocalText("ui_level"), 28, INK,
             TextAnchor.MiddleLeft);
         var kBarFrame = UiBuild.Image("Cards", p, TOP, new Vector2(165, -240), new Vector2(270, 38), "ui/hp_bar_frame");
         var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(262, 30), "ui/exp_fill");
@@ -240,18 +247,19 @@ public static class AUIUnitDeckBuilder
         var kValue = UiBuild.Label("Value", kBarFrame.Transform, C, new Vector2(0, 1), new Vector2(262, 36), "0/0", 24, Color.White);
         var kLevelUp = UiBuild.Button("LevelUp", p, TOP, new Vector2(165, -320), new Vector2(270, 86), "ui/button_green",
             AResManager.GetLocalText("ui_level_up"), 30);
+        kLevelUp.DisabledColor = new Color(0.42f, 0.42f, 0.42f, 0.85f);
         var kLevelUpLabel = kLevelUp.GameObject.GetComponentInChildren<Text>(true)!;
         kLevelUpLabel.Transform.LocalPosition = new Vector3(0, 16, 0);
         UiBuild.Image("CoinIcon", kLevelUp.Transform, C, new Vector2(-50, -20), new Vector2(30, 30), "icon_gold").RaycastTarget = false;
         var kLevelUpCost = UiBuild.Label("Cost", kLevelUp.Transform, C, new Vector2(20, -20), new Vector2(130, 32), "0", 26, Color.White);
-        StatRow(p, -400, "ui_battle_power", out var kPower, out _);
+        StatRow(p, -450, "ui_battle_power", out var kPower, out _);
 
-        StatRow(p, -490, "ui_hp", out var kHP, out var kHPPlus);
-        StatRow(p, -550, "ui_dps", out var kDps, out var kDpsPlus);
-        StatRow(p, -610, "ui_range", out var kRange, out _);
-        StatRow(p, -670, "ui_cost", out var kCost, out _);
-        var kAir = Badge(p, new Vector2(-150, -740), "ui_air_attack", "icon_s");
-        var kSplash = Badge(p, new Vector2(150, -740), "ui_splash", "icon_l");
+        StatRow(p, -520, "ui_hp", out var kHP, out var kHPPlus);
+        StatRow(p, -580, "ui_dps", out var kDps, out var kDpsPlus);
+        StatRow(p, -640, "ui_range", out var kRange, out _);
+        StatRow(p, -700, "ui_cost", out var kCost, out _);
+        var kAir = Badge(p, new Vector2(-150, -775), "ui_air_attack", "icon_s");
+        var kSplash = Badge(p, new Vector2(150, -775), "ui_splash", "icon_l");
 
         var kSet = UiBuild.Button("Set", p, new Vector2(0.5f, 0), new Vector2(-200, 80), new Vector2(200, 84), "ui/button_blue",
             AResManager.GetLocalText("ui_set"), 30);
@@ -260,10 +268,11 @@ public static class AUIUnitDeckBuilder
         var kClose = UiBuild.Button("Close", p, new Vector2(0.5f, 0), new Vector2(200, 80), new Vector2(200, 84), "ui/button_gray",
             AResManager.GetLocalText("ui_close"), 30);
 
-        kRoot.GameObject.SetActive(false);
-        return AScreen<AUIUnitInfoDlg.tagView>.Attach<AUIUnitInfoDlg>(kRoot.GameObject, new AUIUnitInfoDlg.tagView(
+        var kDialog = AScreen<AUIUnitInfoDlg.tagView>.Attach<AUIUnitInfoDlg>(kRoot.GameObject, new AUIUnitInfoDlg.tagView(
             kFillBar, kMark, kLevel, kValue, kSet, kRelease, kLevelUp, kClose, kName, kTribe, kTribeBar, kPower, kRank,
             kHP, kHPPlus, kDps, kDpsPlus, kRange, kAir, kSplash, kCost, kLevelUpCost, kNoOwn.GameObject, kPreview));
+        kRoot.GameObject.SetActive(false);
+        return kDialog;
     }
 
     private static GameObject StatRow(Transform kPanel, float fY, string stLabel, out Text kValue, out Text kPlus)

@@ -14,8 +14,8 @@ public static class AUIShopBuilder
 
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static readonly Vector2 TOP = new(0.5f, 1f);
-    private static readonly Color PALE = Color.FromBytes(0xEE, 0xF2, 0xFF);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
 
     /// <summary>The three section colours: boxes, coins, and a third for a later goods type.</summary>
     public static readonly Color[] PageColors =
@@ -84,16 +84,16 @@ public static class AUIShopBuilder
         kIcon.RaycastTarget = false;
 
         var kGoods = UiBuild.Rect("Goods", t, C, new Vector2(0, -68), new Vector2(200, 40));
-        var kGoodsIcon = UiBuild.Image("Icon", kGoods.Transform, C, new Vector2(-70, 0), new Vector2(34, 34), "icon_gold");
+        var kGoodsIcon = UiBuild.Image("Icon", kGoods.Transform, C, new Vector2(-78, 0), new Vector2(34, 34), "icon_gold");
         kGoodsIcon.RaycastTarget = false;
-        var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(16, 0), new Vector2(150, 40), "0", 28, GOLD,
+        var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(12, 0), new Vector2(140, 40), "0", 28, GOLD,
             TextAnchor.MiddleLeft);
 
-        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-46, -66), new Vector2(120, 36), "ui/panel",
+        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-62, -72), new Vector2(136, 30), "ui/white",
             Color.FromBytes(0xE0, 0x34, 0x40));
+        kBonus.CornerRadius = 8;
         kBonus.RaycastTarget = false;
-        kBonus.Transform.LocalRotation = -12f;
-        var kBonusText = UiBuild.Label("Text", kBonus.Transform, C, new Vector2(0, 1), new Vector2(118, 34), string.Empty, 20, Color.White);
+        var kBonusText = UiBuild.Label("Text", kBonus.Transform, C, new Vector2(0, 1), new Vector2(132, 28), string.Empty, 18, Color.White);
 
         var kPrice = UiBuild.Image("Price", t, new Vector2(0.5f, 0), new Vector2(0, 34), new Vector2(180, 52), "ui/button_green");
         kPrice.RaycastTarget = false;
@@ -122,30 +122,33 @@ public static class AUIShopBuilder
         var kTitle = UiBuild.Label("Title", kTitleBar.Transform, C, new Vector2(0, 2), new Vector2(520, 64), string.Empty, 36, Color.White);
         var kIcon = UiBuild.Image("Icon", p, TOP, new Vector2(0, -230), new Vector2(230, 230), null);
         kIcon.PreserveAspect = true;
-        var kBonus = UiBuild.Image("Bonus", p, TOP, new Vector2(170, -150), new Vector2(120, 44), "ui/panel", Color.FromBytes(0xE0, 0x34, 0x40));
-        kBonus.Transform.LocalRotation = -12f;
+        var kBonus = UiBuild.Image("Bonus", p, TOP, new Vector2(170, -150), new Vector2(120, 44), "ui/white", Color.FromBytes(0xE0, 0x34, 0x40));
+        kBonus.CornerRadius = 10;
         var kBonusText = UiBuild.Label("Text", kBonus.Transform, C, new Vector2(0, 1), new Vector2(118, 40), string.Empty, 26, Color.White);
 
         var kGoods = UiBuild.Rect("Goods", p, TOP, new Vector2(0, -390), new Vector2(400, 60));
         var kGoodsIcon = UiBuild.Image("Icon", kGoods.Transform, C, new Vector2(-90, 0), new Vector2(48, 48), "icon_gold");
-        var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(30, 0), new Vector2(220, 56), "0", 40, GOLD,
+        var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(30, 0), new Vector2(220, 56), "0", 40, INK,
             TextAnchor.MiddleLeft);
-        var kDesc = UiBuild.Label("Desc", p, TOP, new Vector2(0, -420), new Vector2(520, 110), string.Empty, 28, PALE);
+        var kDesc = UiBuild.Label("Desc", p, TOP, new Vector2(0, -420), new Vector2(520, 110), string.Empty, 28, INK);
         kDesc.Wrap = true;
 
         var kPriceRow = UiBuild.Rect("Price", p, TOP, new Vector2(0, -520), new Vector2(400, 60));
         var kPay = UiBuild.Image("Ruby", kPriceRow.Transform, C, new Vector2(-60, 0), new Vector2(46, 46), "icon_Ruby");
-        var kPrice = UiBuild.Label("Text", kPriceRow.Transform, C, new Vector2(40, 0), new Vector2(180, 56), "0", 40, Color.White,
+        var kPrice = UiBuild.Label("Text", kPriceRow.Transform, C, new Vector2(40, 0), new Vector2(180, 56), "0", 40, INK,
             TextAnchor.MiddleLeft);
 
         var kBuy = UiBuild.Button("Buy", p, new Vector2(0.5f, 0), new Vector2(-130, 80), new Vector2(230, 90), "ui/button_green",
             AResManager.GetLocalText("ui_buy"), 34);
+        // a buy the rubies do not cover has to look unavailable at a glance
+        kBuy.DisabledColor = new Color(0.42f, 0.42f, 0.42f, 0.85f);
         var kCancel = UiBuild.Button("Cancel", p, new Vector2(0.5f, 0), new Vector2(130, 80), new Vector2(230, 90), "ui/button_gray",
             AResManager.GetLocalText("ui_close"), 34);
-        kRoot.GameObject.SetActive(false);
-        return AScreen<AUIShopBuyDlg.tagView>.Attach<AUIShopBuyDlg>(kRoot.GameObject, new AUIShopBuyDlg.tagView(
+        var kDialog = AScreen<AUIShopBuyDlg.tagView>.Attach<AUIShopBuyDlg>(kRoot.GameObject, new AUIShopBuyDlg.tagView(
             kIcon, kGoods.GameObject, kGoodsText, kGoodsIcon, kPay, kPrice, kTitleBar, kTitle, kBonus.GameObject, kBonusText, kDesc,
             kBuy, kCancel));
+        kRoot.GameObject.SetActive(false);
+        return kDialog;
     }
 }
 
