@@ -298,9 +298,17 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
 
     public void OnTouchProfileIcon() => ShowMessagePopup(COMING_SOON, 1.5f);
 
-    public void OnClickCoinPlus() => OnClickButtonShop();
+    public void OnClickCoinPlus()
+    {
+        OnClickButtonShop();
+        AUIShop.I?.SetScrollAmount(0.33f);
+    }
 
-    public void OnClickRubyPlus() => OnClickButtonShop();
+    public void OnClickRubyPlus()
+    {
+        OnClickButtonShop();
+        AUIShop.I?.SetScrollAmount(1f);
+    }
 
     // ---- pages ---------------------------------------------------------------------------------
 
@@ -308,7 +316,11 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
 
     public void OnClickButtonLobby() => SwitchPage(1);
 
-    public void OnClickButtonShop() => SwitchPage(2);
+    public void OnClickButtonShop()
+    {
+        AUIShop.I?.ResetPrices();
+        SwitchPage(2);
+    }
 
     public void ToggleButtons(int iSelected)
     {
