@@ -4,10 +4,9 @@ using Vantorel.Platform;
 namespace Vantorel.Game;
 
 /// <summary>
-/// The battle-mode match from the first join to the battle's first ready: joins again on the try schedule while
-/// no start has come, loads the battle scene a few seconds after the match (unless the server cancels), and says
-/// ready once the battle is there. Lives beside the network manager, so it runs with or without the waiting
-/// screen, which only shows its state.
+/// The battle-mode match from the first join to the battle's scene: joins again on the try schedule while no
+/// start has come, and has the battle scene loaded a few seconds after the match unless the server cancels.
+/// Lives beside the network manager, so it runs with or without the waiting screen, which only shows its state.
 /// </summary>
 public sealed class AMatchFlow : Component
 {
@@ -26,7 +25,6 @@ public sealed class AMatchFlow : Component
     public string m_stBattleMode = string.Empty;
 
     private bool m_bLoadPending;
-    private bool m_bWaitReady;
     // the battle standing when the match came (a finished one, say): only a new one counts as the match's
     private ABattleManager? m_kBattleAtMatch;
 
@@ -79,7 +77,6 @@ public sealed class AMatchFlow : Component
         m_iBattleModePoint = AResManager.GetTableValues(eTables.eBATTLE_MODE, stModeKey)?.GetInt(TblBattleMode.i_ModePoint) ?? 0;
         m_fElapsedTime = 0;
         m_bLoadPending = false;
-        m_bWaitReady = false;
         m_iTryCount = 0;
         if (ANetManager.I is not { } kNet || !kNet.Send_cli_ROOM_COMMAND_JOIN(0, stModeKey)) return false;
         m_iTryCount = 1;
@@ -114,13 +111,8 @@ public sealed class AMatchFlow : Component
             }
         }
 
-        // the first ready goes out once the battle is built; the battle itself repeats it until the start
-        if (m_bWaitReady && ABattleManager.I is { } kBattle && kBattle != m_kBattleAtMatch)
-        {
-            m_bWaitReady = false;
-            m_bLoadPending = false;
-            ANetManager.I?.Send_cli_ROOM_COMMAND_GAME_READY(0);
-        }
+        // loaded once the match's battle stands (the scene flow sends its first ready)
+        if (m_bLoadPending && ABattleManager.I is { } kBattle && kBattle != m_kBattleAtMatch) m_bLoadPending = false;
     }
 
     // ---- called by the room replies ----------------------------------------------------
@@ -133,7 +125,6 @@ public sealed class AMatchFlow : Component
         var kFlow = Ensure();
         kFlow.m_iTryCount = TRY_MATCHED;
         kFlow.m_bLoadPending = true;
-        kFlow.m_bWaitReady = true;
         kFlow.m_kBattleAtMatch = ABattleManager.I;
         ALobbyFlow.GotoBattleScene(Math.Max(0f, fDelay));
     }
@@ -147,7 +138,6 @@ public sealed class AMatchFlow : Component
         var bPending = kFlow.IsLoadPending || kFlow.IsSearching;
         kFlow.m_bLoadPending = false;
         kFlow.m_iTryCount = 0;
-        kFlow.m_bWaitReady = false;
         if (bPending) BattleCancelled?.Invoke();
     }
 }
