@@ -87,7 +87,7 @@ public sealed class AMatchFlow : Component
     public void Cancel()
     {
         if (IsSearching || IsLoadPending) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
-        if (IsLoadPending) ALobbyFlow.CancelBattle();
+        if (IsLoadPending) AppMain.I?.CancelBattle();
         m_iTryCount = 0;
         m_bLoadPending = false;
     }
@@ -132,7 +132,7 @@ public sealed class AMatchFlow : Component
     /// <summary>The server cancelled the match before the start: the pending load is dropped.</summary>
     public static void CancelBattle()
     {
-        ALobbyFlow.CancelBattle();
+        AppMain.I?.CancelBattle();
         var kFlow = ms_kInstance;
         if (kFlow == null) return;
         var bPending = kFlow.IsLoadPending || kFlow.IsSearching;
