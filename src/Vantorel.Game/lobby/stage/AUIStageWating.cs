@@ -136,27 +136,8 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kStageButtons[BTN_START].Interactable = true;
     }
 
-    /// <summary>A seat by the unit's tier, with its level (hidden for 0) and its picture sliding in one after another.</summary>
-    private void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0)
-    {
-        var kRow = stUnitKey == null ? null : AResManager.GetUnitData(stUnitKey);
-        var iTier = kRow?.GetInt(TblUnit.i_Tier) ?? 1;
-        kSeat.Seat.Sprite = AResManager.GetUnitSeatImagePerTier(kRow == null ? 1 : iTier);
-        var bShowLevel = kRow != null && iLevel > 0;
-        kSeat.LevelMark.GameObject.SetActive(bShowLevel);
-        kSeat.Level.Value = bShowLevel ? iLevel.ToString(CultureInfo.InvariantCulture) : string.Empty;
-        if (kSeat.LevelMark.Sprite == null || bShowLevel) kSeat.LevelMark.Sprite = AResManager.GetUnitLevelMarkPerTier(iTier);
-        Tween.KillAll(kSeat.Unit.Transform);
-        kSeat.Unit.GameObject.SetActive(kRow != null);
-        if (kRow == null) return;
-        kSeat.Unit.Sprite = AResManager.GetUnitIconSprite(stUnitKey!);
-        // facing each other: the enemies look left
-        kSeat.Unit.Transform.LocalScale = new Vector3(bEnemy ? -1 : 1, 1, 1);
-        var kRest = kSeat.Unit.RectTransform.AnchoredPosition with { X = 0 };
-        kSeat.Unit.RectTransform.AnchoredPosition = kRest with { X = bEnemy ? 120 : -120 };
-        Tween.MoveLocalX(kSeat.Unit.Transform, kSeat.Unit.Transform.LocalPosition.X + (bEnemy ? -120 : 120), 0.5f)
-            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f).SetOwner(kSeat.Unit.Transform);
-    }
+    private static void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0) =>
+        kSeat.Show(stUnitKey, iLevel, bEnemy, iSlot);
 
     public void OnButtonTouchStartStage()
     {
