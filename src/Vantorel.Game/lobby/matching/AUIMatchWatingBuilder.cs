@@ -59,8 +59,10 @@ public static class AUIMatchWatingBuilder
             m_kObjEnemyNickname = kEnemyObj.GameObject, m_kTextEnemyNickname = kEnemy, m_kTextFileName = kTitle,
             m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee,
         };
+        // attached while active, so the controller wakes (and is found) before it is first shown
+        var kScreen = AScreen<AUIMatchWatingView>.Attach<AUIMatchWating>(kDim.GameObject, kView);
         kDim.GameObject.SetActive(false);
-        return AScreen<AUIMatchWatingView>.Attach<AUIMatchWating>(kDim.GameObject, kView);
+        return kScreen;
     }
 
     private static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)

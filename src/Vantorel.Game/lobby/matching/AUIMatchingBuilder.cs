@@ -41,11 +41,13 @@ public static class AUIMatchingBuilder
         for (var i = 0; i < iRows; i++) kPages[i] = Page(kContent.Transform, i);
 
         var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(0, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
-        kDim.GameObject.SetActive(false);
-        return AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
+        // attached while active, so the controller wakes (and is found) before it is first shown
+        var kScreen = AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
         {
             m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_fPageWidth = PAGE_WIDTH,
         });
+        kDim.GameObject.SetActive(false);
+        return kScreen;
     }
 
     private static AUIMatchingPage Page(Transform kContent, int iNum)
