@@ -20,6 +20,8 @@ public sealed partial class ANetManager
         RegisterStageHandlers();
         RegisterLobbyHandlers();
         RegisterCardHandlers();
+        RegisterSkillHandlers();
+        RegisterSocialHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)
