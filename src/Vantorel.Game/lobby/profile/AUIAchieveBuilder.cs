@@ -159,8 +159,9 @@ public static class AUIAchieveBuilder
         kIcon.RaycastTarget = false;
         var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(280, -28), new Vector2(300, 40), string.Empty, 28, Color.White,
             TextAnchor.MiddleLeft);
-        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(280, 0), new Vector2(300, 40), string.Empty, 20, PALE,
+        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(265, 2), new Vector2(270, 44), string.Empty, 18, PALE,
             TextAnchor.MiddleLeft);
+        kDesc.Wrap = true;
         var kBarFrame = UiBuild.Image("Bar", t, new Vector2(0, 0), new Vector2(270, 28), new Vector2(280, 28), "ui/mana_bar_frame");
         var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(270, 20), "ui/exp_fill");
         kFill.Type = ImageType.Filled;

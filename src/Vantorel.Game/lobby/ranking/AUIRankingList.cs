@@ -25,8 +25,8 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
 
     public static AUIRankingList? I => ms_kInstance;
 
-    /// <summary>Test hook: the time the request throttle reads, in seconds.</summary>
-    internal static Func<float> Now { get; set; } = static () => Time.RealtimeSinceStartup;
+    /// <summary>The clock the request throttle reads, in seconds (real time since start).</summary>
+    public static Func<float> Now { get; set; } = static () => Time.RealtimeSinceStartup;
 
     public int m_iSelectedRank = (int)eRankType.ERankWeeklyPoint;
     public readonly float[] m_fReqTimes = new float[5];

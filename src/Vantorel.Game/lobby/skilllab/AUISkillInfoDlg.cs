@@ -58,8 +58,7 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
         }
 
         var iShownLevel = FillStats(iSkillNum, iLevel);
-        var iHours = iMinutes / 60;
-        v.TxtLevelTime.Value = iHours < 1 ? string.Format("{1}M", iHours, iMinutes % 60) : string.Format("{0}H:{1}M", iHours, iMinutes % 60);
+        v.TxtLevelTime.Value = ResearchTimeText(iMinutes);
         v.TxtLevel.Value = iShownLevel.ToString(CultureInfo.InvariantCulture);
         v.TxtNeedCoin.Value = string.Format("{0:N0}", m_iNeedCoin);
         v.TxtNeedGold.Value = string.Format("{0:N0}", m_iNeedCash);
@@ -83,6 +82,13 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
             v.BtnStart.Interactable = false;
         }
         if (!IsOpen) Open();
+    }
+
+    /// <summary>45 minutes show "45M", 130 show "2H:10M".</summary>
+    public static string ResearchTimeText(int iMinutes)
+    {
+        var iHours = iMinutes / 60;
+        return iHours < 1 ? string.Format("{0}M", iMinutes % 60) : string.Format("{0}H:{1}M", iHours, iMinutes % 60);
     }
 
     /// <summary>The two stat lines of a skill at its level and the next; answers the level shown (passives show at least 1).</summary>
