@@ -23,17 +23,27 @@ public static class RankingBench
         try
         {
             AccountStore store;
+            Action afterFill = () => { };
             if (postgres)
             {
                 server = await PrivatePostgres.StartAsync();
-                store = AccountStore.OpenPostgres(await server.CreateDatabaseAsync("rankings"));
+                string database = await server.CreateDatabaseAsync("rankings");
+                store = AccountStore.OpenPostgres(database);
+                afterFill = () =>
+                {
+                    // what autovacuum does on a live server: index-only counts need the visibility map
+                    using var connection = new Npgsql.NpgsqlConnection(database);
+                    connection.Open();
+                    using var vacuum = new Npgsql.NpgsqlCommand("VACUUM ANALYZE", connection) { CommandTimeout = 600 };
+                    vacuum.ExecuteNonQuery();
+                };
             }
             else
             {
                 store = AccountStore.Open(folder);
             }
             using (store)
-                return Measure(store, accounts, postgres ? "PostgreSQL" : "SQLite");
+                return Measure(store, accounts, postgres ? "PostgreSQL" : "SQLite", afterFill);
         }
         finally
         {
@@ -42,12 +52,13 @@ public static class RankingBench
         }
     }
 
-    private static string Measure(AccountStore store, int accounts, string provider)
+    private static string Measure(AccountStore store, int accounts, string provider, Action afterFill)
     {
         var fill = Stopwatch.StartNew();
         var now = DateTimeOffset.UtcNow;
         int week = WeeklyClock.WeekKey(now);
         Generate(store, accounts, week);
+        afterFill();
         fill.Stop();
 
         long top = 1, middle = accounts / 2, bottom = accounts;
@@ -101,6 +112,7 @@ public static class RankingBench
             });
         }
         store.Write(0, "bench", tx => tx.Execute("ANALYZE"));
+
     }
 
     private static double Median(Action run)

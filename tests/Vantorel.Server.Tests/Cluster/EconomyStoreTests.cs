@@ -50,8 +50,14 @@ public class EconomyStoreTests(Backends backends)
         Assert.Equal(0, Change(tx => Rankings.LastWeek(tx, tables, id, week - 1, 3)).Rubies);
         Assert.NotNull(Change(tx => RankUpRules.RankUp(tx, id, 1)).Refused);
 
+        Assert.Null(Change(tx => ProfileRules.Rename(tx, id, "Жук_1")));
+        var (other, _) = await store.GetOrCreateAsync("hash-other", data.Starter, now, 410, "r-other");
+        Assert.NotNull(Change(tx => ProfileRules.Rename(tx, other, "Жук_1")));
+        if (provider == "postgres")
+            Assert.NotNull(Change(tx => ProfileRules.Rename(tx, other, "жук_1"))); // every script folds on PostgreSQL
+
         var report = LedgerAudit.Run(store);
         Assert.True(report.Clean, string.Join("; ", report.Findings));
-        Assert.Equal(1, report.Accounts);
+        Assert.Equal(2, report.Accounts);
     }
 }
