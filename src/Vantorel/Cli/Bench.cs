@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name != "server")
+        if (options.Length > 0 && name is not ("server" or "rankings"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -29,12 +29,22 @@ public static class Bench
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
+            case "server" when options.Contains("--node"):
+                int at = Array.IndexOf(options, "--node");
+                if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int port))
+                    throw new UsageException("--node wants the port of a running server on 127.0.0.1");
+                Console.WriteLine(Vantorel.Server.Bench.PinnedServerBench.RunAgainstAsync(port).GetAwaiter().GetResult());
+                return 0;
             case "server" when options.Contains("--pinned"):
                 Console.WriteLine(Vantorel.Server.Bench.PinnedServerBench.RunAsync(PinnedCpu(options), Console.Out).GetAwaiter().GetResult());
                 return 0;
             case "server":
                 if (options.Length > 0) throw new UsageException("bench server takes --pinned [--cpu N]");
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
+                return 0;
+            case "rankings":
+                if (options.Any(o => o != "--postgres")) throw new UsageException("bench rankings takes --postgres");
+                Console.WriteLine(Vantorel.Server.Bench.RankingBench.RunAsync(options.Contains("--postgres")).GetAwaiter().GetResult());
                 return 0;
             case "echo-node":
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes
