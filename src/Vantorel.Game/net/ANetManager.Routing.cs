@@ -42,6 +42,9 @@ public sealed partial class ANetManager
         m_kReplyHandlers[eRequest] = kReply => fpHandler((T)kReply);
     }
 
+    /// <summary>Stops handling a reply: it is logged again when it arrives.</summary>
+    public void RemoveReplyHandler(PacketType eRequest) => m_kReplyHandlers.Remove(eRequest);
+
     public void SetUserCommandHandler(eUserCmd eCmd, Action<srv_USER_COMMAND> fpHandler)
     {
         ArgumentNullException.ThrowIfNull(fpHandler);

@@ -10,6 +10,31 @@ public sealed partial class ANetManager
     {
         SetUserCommandHandler(eUserCmd.ESetNickname, Apply_SET_NICKNAME);
         SetUserCommandHandler(eUserCmd.ESetUserIcon, static _ => { });
+        SetUserCommandHandler(eUserCmd.ECheatGold, Apply_CHEAT);
+        SetUserCommandHandler(eUserCmd.ECheatCash, Apply_CHEAT);
+        SetUserCommandHandler(eUserCmd.ECheatExp, Apply_CHEAT);
+    }
+
+    /// <summary>The developer server's corrections; the client has no way to ask for them.</summary>
+    private static void Apply_CHEAT(srv_USER_COMMAND kReply)
+    {
+        var kValues = kReply.MIValues;
+        if (!AUserData.HasInstance || kValues.Count == 0) return;
+        var kUser = AUserData.I;
+        switch (kReply.MECmd)
+        {
+            case eUserCmd.ECheatGold:
+                kUser.SetGameMoney(kValues[0], true);
+                break;
+            case eUserCmd.ECheatCash when kValues.Count >= 2:
+                kUser.SetGameCash(kValues[1], kValues[0], true);
+                break;
+            case eUserCmd.ECheatExp:
+                var iDiff = (int)(kValues[0] - kUser.UserExp);
+                netWarning(string.Format("Cheat EXP: {0}", iDiff));
+                kUser.AddExp(iDiff, true);
+                break;
+        }
     }
 
     /// <summary>[secret key, 1 to claim or 0 to report, type, the achievement's level, its counter].</summary>
