@@ -77,7 +77,11 @@ stop() {
     rm -f "$dir/node$n.pid"
   done
   if [ -d "$dir/pg/data" ]; then as_pg "$(pg_bin)/pg_ctl" -D "$dir/pg/data" -m fast -w stop >/dev/null 2>&1 || true; fi
-  if alive "$dir/redis.pid"; then kill -TERM "$(cat "$dir/redis.pid")"; fi
+  if alive "$dir/redis.pid"; then
+    kill -TERM "$(cat "$dir/redis.pid")"
+    local waited=0
+    while alive "$dir/redis.pid" && [ $waited -lt 20 ]; do sleep 0.5; waited=$((waited + 1)); done
+  fi
   echo "stopped (accounts kept in $dir/pg; remove $dir to start afresh)"
 }
 

@@ -23,6 +23,7 @@ internal sealed class SqliteProvider : StoreProvider
     public string Path { get; }
     public override string Describe => Path;
     public override int WriterThreads => 1;
+    public override int ReaderThreads => 0;
     public override int MaxGroup => 256;
 
     public override DbConnection Connect()
