@@ -56,9 +56,9 @@ public sealed class AccountStore : IDisposable
             provider.Dispose();
             throw;
         }
-        store._writer = new StoreThreads(provider.Connect, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
+        store._writer = new StoreThreads(provider.ConnectOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
         if (provider.ReaderThreads > 0)
-            store._readers = new StoreThreads(provider.Connect, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
+            store._readers = new StoreThreads(provider.ConnectOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
         return store;
     }
 

@@ -22,6 +22,9 @@ internal abstract class StoreProvider : IDisposable
 
     public abstract DbConnection Connect();
 
+    /// <summary>A connection that store threads keep for good: closing it after a failure really closes it.</summary>
+    public virtual DbConnection ConnectOwn() => Connect();
+
     /// <summary>A read transaction that never blocks the writers.</summary>
     public abstract DbTransaction BeginRead(DbConnection connection);
 

@@ -134,6 +134,7 @@ internal sealed class StoreThreads : IDisposable
             }
             catch
             {
+                // should the rollback fail too, the connection goes; the caller still hears of the change's own exception
                 transaction.Rollback();
                 return;
             }
