@@ -11,7 +11,7 @@ public static class Program
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel sim --practice G [--battles K] [--seed S]
-               vantorel bench engine|tables|server|board|battle
+               vantorel bench engine|tables|server|board|battle   (bench server --pinned [--cpu N]: one node on one CPU)
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
@@ -22,6 +22,8 @@ public static class Program
           --battle stage:N      start stage N against the computer with the starter account
           --battle practice[:G] practice missions for grade G (1 unless given) with the starter account
           --bot                 let the bot play the local side
+          --verbose             informational lines on the console too (they always go to the log file)
+          --local-port P        the port of the built-in server (13010 unless given)
         """;
 
     public static int Main(string[] args)
