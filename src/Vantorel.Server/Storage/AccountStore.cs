@@ -130,6 +130,7 @@ public sealed class AccountStore : IDisposable
             long id = Convert.ToInt64(inserted);
 
             const string reason = "starter";
+            Economy.RankingCounts.Enter(tx, id);
             tx.AppendLedger(id, reason, LedgerItems.Coins, starter.Coins, starter.Coins);
             tx.AppendLedger(id, reason, LedgerItems.BonusRubies, starter.BonusRubies, starter.BonusRubies);
             tx.AppendLedger(id, reason, LedgerItems.RealRubies, starter.Rubies, starter.Rubies);
