@@ -22,20 +22,14 @@ public static class RankingCounts
         _ => null,
     };
 
-    /// <summary>A new account enters the trophy and stage boards at its starting scores.</summary>
-    public static void Enter(StoreTransaction tx, long accountId)
-    {
-        using var command = tx.Command("SELECT trophies, stage FROM accounts WHERE id = @a", ("@a", accountId));
-        long trophies, stage;
-        using (var reader = command.ExecuteReader())
-        {
-            if (!reader.Read())
-                return;
-            (trophies, stage) = (reader.GetInt64(0), reader.GetInt64(1));
-        }
-        Add(tx, Trophies, trophies, 1);
-        Add(tx, Stage, stage, 1);
-    }
+    /// <summary>A new account enters the trophy and stage boards at its starting scores, in one statement.</summary>
+    public static void Enter(StoreTransaction tx, long trophies, long stage) =>
+        tx.Execute(
+            """
+            INSERT INTO ranking_counts (board, score, accounts) VALUES (@tb, @t, 1), (@sb, @s, 1)
+            ON CONFLICT (board, score) DO UPDATE SET accounts = ranking_counts.accounts + excluded.accounts
+            """,
+            ("@tb", Trophies), ("@t", trophies), ("@sb", Stage), ("@s", stage));
 
     /// <summary>One account's score moved on a board; a null <paramref name="from"/> enters the board.</summary>
     public static void Move(StoreTransaction tx, string board, long? from, long to)
