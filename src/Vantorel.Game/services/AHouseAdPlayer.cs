@@ -84,7 +84,8 @@ public sealed class AHouseAdPlayer : Component
     {
         var kView = m_kView;
         if (kView == null) return;
-        kView.Countdown.Value = m_bEarned ? string.Empty : ((int)MathF.Ceiling(RemainSec)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        kView.Countdown.Value = ((int)MathF.Ceiling(RemainSec)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        kView.CountdownPlate.SetActive(!m_bEarned);
         kView.Progress.FillAmount = Math.Clamp(m_fElapsed / SHOW_SEC, 0, 1);
         kView.Close.Interactable = m_bEarned;
         kView.CloseImage.Material = m_bEarned ? null : AResManager.GetUIGrayScaleMaterial();
@@ -93,7 +94,7 @@ public sealed class AHouseAdPlayer : Component
         var fBeat = 1f + 0.04f * MathF.Sin(m_fElapsed * 3.2f);
         kView.Hero.Transform.LocalScale = new Vector3(fBeat, fBeat, 1);
         var kStage = kView.Stage.RectTransform;
-        kStage.AnchoredPosition = new Vector2(-60f + m_fElapsed / SHOW_SEC * 120f, kStage.AnchoredPosition.Y);
+        kStage.AnchoredPosition = new Vector2(-40f + Math.Min(1f, m_fElapsed / SHOW_SEC) * 80f, kStage.AnchoredPosition.Y);
     }
 
     public void OnClickClose()

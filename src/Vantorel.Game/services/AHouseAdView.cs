@@ -18,6 +18,7 @@ internal sealed class AHouseAdView
     public required Image Stage { get; init; }
     public required Image Hero { get; init; }
     public required Text Countdown { get; init; }
+    public required GameObject CountdownPlate { get; init; }
     public required Image Progress { get; init; }
     public required Button Close { get; init; }
     public required Image CloseImage { get; init; }
@@ -41,7 +42,8 @@ internal sealed class AHouseAdView
         kShade.RaycastTarget = false;
 
         UiBuild.Label("Brand", kRoot, C, new Vector2(0, 560), new Vector2(600, 80), "VANTOREL", 64, ms_kGold);
-        UiBuild.Label("Tagline", kRoot, C, new Vector2(0, 494), new Vector2(640, 50), AResManager.GetLocalText("house_ad_title"), 30, ms_kPaper);
+        var kTagline = UiBuild.Label("Tagline", kRoot, C, new Vector2(0, 484), new Vector2(620, 80), AResManager.GetLocalText("house_ad_title"), 28, ms_kPaper);
+        kTagline.Wrap = true;
 
         var kRow = AResManager.GetUnitData(stUnitKey);
         var eTribe = AResManager.GetUnitTribeENum(kRow?.GetStr(TblUnit.s_Tribe) ?? "human");
@@ -88,6 +90,7 @@ internal sealed class AHouseAdView
             Stage = kStage,
             Hero = kHero,
             Countdown = kCount,
+            CountdownPlate = kCountBack.GameObject,
             Progress = kBar,
             Close = kClose,
             CloseImage = kCloseImg,
