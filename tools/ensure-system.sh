@@ -15,6 +15,8 @@ done
 if [ "$mode" = test ]; then
   # the notification tests start a private session bus of their own
   for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
+  # the cluster tests start private Redis and PostgreSQL instances
+  for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
 
