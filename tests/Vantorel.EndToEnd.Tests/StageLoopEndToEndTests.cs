@@ -95,7 +95,7 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
 
             var bot = ALobbyBot.Start(fThinkSec: 0.3f, iMaxStages: 1);
             client.PumpUntil(() => client.Scene == SceneList.GAME, 10000, "the stage starts");
-            client.PumpUntil(() => bot.IsDone, 120000, "the stage ends and its result is touched");
+            client.PumpUntil(() => bot.IsDone, 120000, "stage 1 is won and its result touched");
             Assert.Equal(1, bot.m_iStagesWon);
             var stage1 = AResManager.GetStageData(1)!;
             client.PumpUntil(() => ALobbyUI.I != null && user.GameMoney >= coinsBefore + stage1.GetInt(TblStage.i_RewardCoin), 20000,
