@@ -39,9 +39,6 @@ public sealed class AADsManager : Component
     public int m_iStarCount;
     public int m_iRemainSec;
 
-    /// <summary>Called when the lobby's ad box was requested, with its key: the lobby opens its box screen there.</summary>
-    public static Action<string>? ms_fpShowBoxOpen;
-
     /// <summary>The ad object of the run, made on first use; it lives across scenes like the root object.</summary>
     public static AADsManager Ensure()
     {
@@ -61,11 +58,17 @@ public sealed class AADsManager : Component
         }
         ms_kInstance = this;
         m_kProvider = GetComponent<AAdProvider>() ?? AAdProvider.I;
+        // the stage result's doubling button asks the game slot
+        APlayReward.IsRewardedAdReady = static () => ms_kInstance?.IsReady(false) ?? false;
+        APlayReward.StageRewardedAd = static (iStars, iRemainSec) => ms_kInstance?.StageRewardedAd(iStars, iRemainSec);
     }
 
     protected override void OnDestroy()
     {
-        if (ms_kInstance == this) ms_kInstance = null;
+        if (ms_kInstance != this) return;
+        ms_kInstance = null;
+        APlayReward.IsRewardedAdReady = null;
+        APlayReward.StageRewardedAd = null;
     }
 
     private AAdProvider? Provider => m_kProvider is { IsDestroyed: false } k ? k : m_kProvider = AAdProvider.I;
@@ -111,6 +114,6 @@ public sealed class AADsManager : Component
         }
         if (!(ANetManager.I?.Send_cli_OPEN_BOX_REQ(m_eBoxType, m_stRewardKey) ?? false)) return;
         if (AUserData.HasInstance) AUserData.I.IncAchieve(eAchieveType.eAD_BOX, 1, false, true);
-        ms_fpShowBoxOpen?.Invoke(m_stRewardKey);
+        AUIBoxOpen.I?.ShowUI(m_stRewardKey);
     }
 }

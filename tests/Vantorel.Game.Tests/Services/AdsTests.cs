@@ -209,50 +209,46 @@ public sealed class AdsTests
     public void AWatchedLobbyAdOpensTheAdBoxAndCountsIt()
     {
         using var kRig = new Rig();
-        string? stOpened = null;
-        AADsManager.ms_fpShowBoxOpen = s => stOpened = s;
-        try
+        kRig.StepUntil(() => kRig.Ads.IsReady(true));
+        var iBefore = AdBoxCount();
+        kRig.Ads.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
+        kRig.WatchUntil(AHouseAdPlayer.SHOW_SEC + 0.1f);
+        cli_OPEN_BOX_REQ? kRequest = null;
+        var lDeadline = Environment.TickCount64 + 5000;
+        while (kRequest == null && Environment.TickCount64 < lDeadline)
         {
-            kRig.StepUntil(() => kRig.Ads.IsReady(true));
-            var iBefore = AdBoxCount();
-            kRig.Ads.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
-            kRig.WatchUntil(AHouseAdPlayer.SHOW_SEC + 0.1f);
-            kRig.StepUntil(() => stOpened != null);
-            Assert.Equal("box_ad1", stOpened);
-            Assert.Equal(iBefore + 1, AdBoxCount());
-            cli_OPEN_BOX_REQ? kRequest = null;
-            for (var m = kRig.Net.Server!.Next(2000); m != null && kRequest == null; m = kRig.Net.Server.Next(500))
-                if (new RawPacket(m).Id == (int)PacketType.CliOpenBoxReq) kRequest = new RawPacket(m).Parse(cli_OPEN_BOX_REQ.Parser);
-            Assert.NotNull(kRequest);
-            Assert.Equal(eBoxType.EAdBox, kRequest.MEBoxType);
-            Assert.Equal("box_ad1", kRequest.MStBoxKey);
+            kRig.Step();
+            var m = kRig.Net.Server!.Next(20);
+            if (m != null && new RawPacket(m).Id == (int)PacketType.CliOpenBoxReq) kRequest = new RawPacket(m).Parse(cli_OPEN_BOX_REQ.Parser);
         }
-        finally
-        {
-            AADsManager.ms_fpShowBoxOpen = null;
-        }
+        Assert.NotNull(kRequest);
+        Assert.Equal(eBoxType.EAdBox, kRequest.MEBoxType);
+        Assert.Equal("box_ad1", kRequest.MStBoxKey);
+        Assert.Equal(iBefore + 1, AdBoxCount());
     }
 
     [Fact]
-    public void WithoutAConnectionTheAdBoxIsNeitherCountedNorOpened()
+    public void WithoutAConnectionTheAdBoxIsNotCounted()
     {
         using var kRig = new Rig(bConnect: false);
-        string? stOpened = null;
-        AADsManager.ms_fpShowBoxOpen = s => stOpened = s;
-        try
-        {
-            kRig.StepUntil(() => kRig.Ads.IsReady(true));
-            var iBefore = AdBoxCount();
-            kRig.Ads.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
-            kRig.WatchUntil(AHouseAdPlayer.SHOW_SEC + 0.1f);
-            kRig.StepUntil(() => !kRig.Ads.IsReady(true));
-            kRig.Step(5);
-            Assert.Null(stOpened);
-            Assert.Equal(iBefore, AdBoxCount());
-        }
-        finally
-        {
-            AADsManager.ms_fpShowBoxOpen = null;
-        }
+        kRig.StepUntil(() => kRig.Ads.IsReady(true));
+        var iBefore = AdBoxCount();
+        kRig.Ads.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
+        kRig.WatchUntil(AHouseAdPlayer.SHOW_SEC + 0.1f);
+        kRig.StepUntil(() => !kRig.Ads.IsReady(true));
+        kRig.Step(5);
+        Assert.Equal(iBefore, AdBoxCount());
+    }
+
+    [Fact]
+    public void TheResultScreenAsksTheGameSlotAndPlaysThroughTheAdsManager()
+    {
+        using var kRig = new Rig();
+        kRig.StepUntil(() => kRig.Ads.IsReady(false));
+        Assert.True(APlayReward.IsRewardedAdReady!());
+        APlayReward.StageRewardedAd!(2, 40);
+        Assert.Equal(AADsManager.STAGE_REWARD_NORMAL, kRig.StageClaims(1)[0][3]);
+        kRig.StepUntil(() => AHouseAdPlayer.Showing != null);
+        Assert.False(APlayReward.IsRewardedAdReady!());
     }
 }
