@@ -18,10 +18,15 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
 
     public int m_iBattleModePoint;
     private float m_fSearchTime;
+    private ARTT_Waiting? m_kPreview;
+
+    /// <summary>The live figures on the seats.</summary>
+    public ARTT_Waiting? Preview => m_kPreview;
 
     protected override void Awake()
     {
         ms_kInstance = this;
+        m_kPreview = new ARTT_Waiting(View.m_kFigureHolder, View.m_kObjLeftSeats.Length);
         View.m_kBtnCancelPvP.OnClick.AddListener(OnButtonTouchCancelPVP);
         AMatchFlow.Matched += OnMatched;
         AMatchFlow.SearchStopped += OnStopped;
@@ -39,6 +44,15 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
 
     public bool IsVisible() => GameObject.ActiveSelf;
 
+    public override void Close()
+    {
+        base.Close();
+        m_kPreview?.ReleaseAll();
+    }
+
+    private void Seat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0) =>
+        ARTT_Waiting.ShowSeat(m_kPreview, kSeat, stUnitKey, iLevel, bEnemy, iSlot);
+
     /// <summary>Opens the screen for battle mode <paramref name="stModeKey"/> and sends the first join; closes at
     /// once when the join cannot go (too few coins). Closing it does not leave the room: cancel does.</summary>
     public void SetVisible(bool bVisible, string stModeKey, string stFieldName, int iBattleModePoint)
@@ -52,8 +66,8 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
             return;
         }
         Open();
-        foreach (var kSeat in v.m_kObjLeftSeats) kSeat.Show(null, 0, false);
-        foreach (var kSeat in v.m_kObjRightSeats) kSeat.Show(null, 0, true);
+        for (var i = 0; i < v.m_kObjLeftSeats.Length; i++) Seat(v.m_kObjLeftSeats[i], null, 0, false, i);
+        for (var i = 0; i < v.m_kObjRightSeats.Length; i++) Seat(v.m_kObjRightSeats[i], null, 0, true, i);
         v.m_kObjMagnifyingGlass.SetActive(true);
         v.m_kBtnCancelPvP.GameObject.SetActive(true);
         v.m_kTxtSearching.Value = AResManager.GetLocalText("ui_searching");
@@ -67,7 +81,7 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
         {
             var kDeck = kUser.GetSelectedDeckUnits();
             for (var i = 0; i < kDeck.Length && i < v.m_kObjLeftSeats.Length; i++)
-                if (kDeck[i] is { } kUnit) v.m_kObjLeftSeats[i].Show(kUnit.m_stKey, kUnit.m_iLevel, false, i);
+                if (kDeck[i] is { } kUnit) Seat(v.m_kObjLeftSeats[i], kUnit.m_stKey, kUnit.m_iLevel, false, i);
         }
         m_fSearchTime = 0;
         if (!AMatchFlow.Ensure().Begin(stModeKey))
@@ -91,7 +105,7 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
         for (var i = 0; i < v.m_kObjRightSeats.Length; i++)
         {
             var kCard = kAI.GetDeckUnit(i);
-            v.m_kObjRightSeats[i].Show(kCard?.m_stKey, kCard?.m_iLevel ?? 0, true, i);
+            Seat(v.m_kObjRightSeats[i], kCard?.m_stKey, kCard?.m_iLevel ?? 0, true, i);
         }
     }
 

@@ -26,12 +26,14 @@ public static class AUIMatchWatingBuilder
         var kEnemy = UiBuild.Label("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "", 30, Color.FromBytes(0xFF, 0x8F, 0x8F));
         var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
         kVs.RaycastTarget = false;
+        // the units the figures are drawn from live here, out of the world's drawing
+        var kFigures = new GameObject("Figures", f);
         var kLeft = new AWatingSeat[5];
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
-            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
-            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
+            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
+            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
         }
 
         // the search: a glass sweeping over the empty right side, with its line below
@@ -57,24 +59,11 @@ public static class AUIMatchWatingBuilder
         {
             m_kObjLeftSeats = kLeft, m_kObjRightSeats = kRight, m_kTextMyNickname = kMine,
             m_kObjEnemyNickname = kEnemyObj.GameObject, m_kTextEnemyNickname = kEnemy, m_kTextFileName = kTitle,
-            m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee,
+            m_kFigureHolder = kFigures.Transform, m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee,
         };
         // attached while active, so the controller wakes (and is found) before it is first shown
         var kScreen = AScreen<AUIMatchWatingView>.Attach<AUIMatchWating>(kDim.GameObject, kView);
         kDim.GameObject.SetActive(false);
         return kScreen;
-    }
-
-    private static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)
-    {
-        var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(140, 52), "Img_unit_prop_normal");
-        kSeat.RaycastTarget = false;
-        var kUnit = UiBuild.Image("Unit", kSeat.Transform, MID, new Vector2(0, 28), new Vector2(72, 72), null);
-        kUnit.RaycastTarget = false;
-        kUnit.GameObject.SetActive(false);
-        var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
-        kMark.RaycastTarget = false;
-        var kLevel = UiBuild.Label("Level", kMark.Transform, MID, Vector2.Zero, new Vector2(38, 30), "", 20, Color.White);
-        return new AWatingSeat(kSeat, kUnit, kMark, kLevel);
     }
 }

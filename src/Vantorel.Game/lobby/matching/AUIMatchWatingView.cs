@@ -12,6 +12,7 @@ public sealed class AUIMatchWatingView
     public required GameObject m_kObjEnemyNickname { get; init; }
     public required Text m_kTextEnemyNickname { get; init; }
     public required Text m_kTextFileName { get; init; }
+    public required Transform m_kFigureHolder { get; init; }
     /// <summary>The searching animation: a glass circling over the field, and its line of text.</summary>
     public required GameObject m_kObjMagnifyingGlass { get; init; }
     public required Text m_kTxtSearching { get; init; }

@@ -24,14 +24,25 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
     public int m_iTryCount;
     public float m_fElapsedTime;
     public int m_iEnemyPower;
+    private ARTT_Waiting? m_kPreview;
+
+    /// <summary>The live figures on the seats.</summary>
+    public ARTT_Waiting? Preview => m_kPreview;
 
     protected override void Awake()
     {
         ms_kInstance = this;
         var v = View;
+        m_kPreview = new ARTT_Waiting(v.m_kFigureHolder, v.m_kObjLeftSeats.Length);
         v.m_kStageButtons[BTN_START].OnClick.AddListener(OnButtonTouchStartStage);
         v.m_kStageButtons[BTN_BACK].OnClick.AddListener(OnButtonTouchCancelStage);
         v.m_kStageButtons[BTN_CHANGE].OnClick.AddListener(OnButtonTouchChangeStageEnemy);
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        m_kPreview?.ReleaseAll();
     }
 
     protected override void OnDestroy()
@@ -52,8 +63,8 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kObjSingleRightPower.GameObject.SetActive(false);
         if (!bVisible) return;
 
-        foreach (var kSeat in v.m_kObjLeftSeats) SetSeat(kSeat, null, 0, false);
-        foreach (var kSeat in v.m_kObjRightSeats) SetSeat(kSeat, null, 0, true);
+        for (var i = 0; i < v.m_kObjLeftSeats.Length; i++) SetSeat(v.m_kObjLeftSeats[i], null, 0, false, i);
+        for (var i = 0; i < v.m_kObjRightSeats.Length; i++) SetSeat(v.m_kObjRightSeats[i], null, 0, true, i);
         var kApp = AppMain.I;
         if (kApp != null)
         {
@@ -136,8 +147,8 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kStageButtons[BTN_START].Interactable = true;
     }
 
-    private static void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0) =>
-        kSeat.Show(stUnitKey, iLevel, bEnemy, iSlot);
+    private void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0) =>
+        ARTT_Waiting.ShowSeat(m_kPreview, kSeat, stUnitKey, iLevel, bEnemy, iSlot);
 
     public void OnButtonTouchStartStage()
     {
@@ -169,7 +180,7 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kStageButtons[BTN_CHANGE].Interactable = true;
         if (!bSuccess) return;
         ABattleStage.BuildStageEnemy(true, 1);
-        foreach (var kSeat in v.m_kObjRightSeats) SetSeat(kSeat, null, 0, true);
+        for (var i = 0; i < v.m_kObjRightSeats.Length; i++) SetSeat(v.m_kObjRightSeats[i], null, 0, true, i);
         v.m_kObjEnemyNickname.SetActive(false);
         v.m_kObjSingleRightPower.GameObject.SetActive(false);
         v.m_kStageButtons[BTN_START].Interactable = false;

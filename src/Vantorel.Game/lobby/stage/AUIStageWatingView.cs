@@ -1,38 +1,10 @@
-using System.Globalization;
-using System.Numerics;
-using Vantorel.Core.Tables;
 using Vantorel.Platform;
-using Vantorel.Platform.Tweening;
 using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>One seat of the line-up: the seat picture by tier, the unit on it, its level mark and level.</summary>
-public sealed record AWatingSeat(Image Seat, Image Unit, Image LevelMark, Text Level)
-{
-    /// <summary>A seat by the unit's tier, with its level (hidden for 0) and its picture sliding in one after another
-    /// (no unit: the tier-1 seat, empty).</summary>
-    public void Show(string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0)
-    {
-        var kRow = stUnitKey == null ? null : AResManager.GetUnitData(stUnitKey);
-        var iTier = kRow?.GetInt(TblUnit.i_Tier) ?? 1;
-        Seat.Sprite = AResManager.GetUnitSeatImagePerTier(kRow == null ? 1 : iTier);
-        var bShowLevel = kRow != null && iLevel > 0;
-        LevelMark.GameObject.SetActive(bShowLevel);
-        Level.Value = bShowLevel ? iLevel.ToString(CultureInfo.InvariantCulture) : string.Empty;
-        if (LevelMark.Sprite == null || bShowLevel) LevelMark.Sprite = AResManager.GetUnitLevelMarkPerTier(iTier);
-        Tween.KillAll(Unit.Transform);
-        Unit.GameObject.SetActive(kRow != null);
-        if (kRow == null) return;
-        Unit.Sprite = AResManager.GetUnitIconSprite(stUnitKey!);
-        // facing each other: the enemies look left
-        Unit.Transform.LocalScale = new Vector3(bEnemy ? -1 : 1, 1, 1);
-        var kRest = Unit.RectTransform.AnchoredPosition with { X = 0 };
-        Unit.RectTransform.AnchoredPosition = kRest with { X = bEnemy ? 120 : -120 };
-        Tween.MoveLocalX(Unit.Transform, Unit.Transform.LocalPosition.X + (bEnemy ? -120 : 120), 0.5f)
-            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f).SetOwner(Unit.Transform);
-    }
-}
+/// <summary>One seat of the line-up: the seat picture by tier, the figure standing on it, its level mark and level.</summary>
+public sealed record AWatingSeat(Image Seat, RectTransform Unit, SkeletonGraphic Figure, Image LevelMark, Text Level);
 
 /// <summary>What the stage waiting screen's builder made, by the names its controller knows them.</summary>
 public sealed class AUIStageWatingView
@@ -54,4 +26,6 @@ public sealed class AUIStageWatingView
     public required Image m_kImgRewardUnit { get; init; }
     public required Text m_kTxtSingleRewardBox { get; init; }
     public required Text m_kTxtSingleRewardEXP { get; init; }
+    /// <summary>Where the pooled units whose skeletons the figures draw are kept while shown.</summary>
+    public required Transform m_kFigureHolder { get; init; }
 }
