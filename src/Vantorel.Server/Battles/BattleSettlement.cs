@@ -34,10 +34,7 @@ public static class BattleSettlement
                 if (mode.WinBox.Length > 0)
                     tx.Execute("INSERT INTO reward_grants (account_id, box_key, granted_ms) VALUES (@a, @k, @t)",
                         ("@a", accountId), ("@k", mode.WinBox), ("@t", tx.NowMs));
-                tx.Execute("""
-                    INSERT INTO weekly_points (account_id, week, points) VALUES (@a, @w, @p)
-                    ON CONFLICT (account_id, week) DO UPDATE SET points = weekly_points.points + excluded.points
-                    """, ("@a", accountId), ("@w", weekKey), ("@p", mode.ModePoint));
+                Rankings.AddWeeklyPoints(tx, accountId, weekKey, mode.ModePoint);
                 tx.Execute("""
                     UPDATE accounts SET battle_count = battle_count + 1, win_count = win_count + 1,
                         perfect_wins = perfect_wins + @p, total_win_money = total_win_money + @c WHERE id = @a

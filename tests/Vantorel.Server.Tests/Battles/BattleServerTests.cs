@@ -227,7 +227,8 @@ public class BattleServerTests
         var grants = game.Store.Read(game.Clock.NowMs, tx => Convert.ToInt64(tx.Scalar(
             "SELECT COUNT(*) FROM reward_grants WHERE account_id = @a AND box_key = 'box_battle2'", ("@a", a.AccountId))));
         Assert.Equal(1, grants);
-        Assert.True(game.Audit().Clean);
+        // the loser's trophies were set by hand above; everything the battle wrote replays from the ledger
+        Assert.All(game.Audit().Findings, f => Assert.True(f.AccountId == b.AccountId && f.Item == "trophies" && f.Stored - f.Ledger == 40, f.ToString()));
     }
 
     [Fact]
