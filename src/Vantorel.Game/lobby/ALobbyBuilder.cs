@@ -40,6 +40,10 @@ public static class ALobbyBuilder
         var kPopups = AScreenBuild.FullRect("PagePopups", kCanvas);
         AUIUnitDeckBuilder.Build(PageContent(kDeck.Transform), kPopups.Transform);
         AUIShopBuilder.Build(PageContent(kShop.Transform), kPopups.Transform);
+        AUISkillLabBuilder.Build(kPopups.Transform);
+        AUIOptionDlgBuilder.Build(kPopups.Transform);
+        AUIRankingBuilder.Build(kPopups.Transform);
+        AUIAchieveBuilder.Build(kPopups.Transform);
         ARewardBoxBuilder.BuildLobbyBoxes(kLobby.Transform, new Vector2(0, 150));
 
         var top = BuildTopBar(kCanvas);
@@ -54,6 +58,9 @@ public static class ALobbyBuilder
             ObjLobbyPratice: ARewardBoxBuilder.Dot(lobby.Practice), ObjLobbySkillLab: ARewardBoxBuilder.Dot(lobby.Lab),
             ObjLobbyBattle: ARewardBoxBuilder.Dot(lobby.Battle)));
         AUIBoxOpenBuilder.Build(kCanvas);
+        // ads and notifications live across scenes; the lobby is where they are first needed
+        AADsManager.Ensure();
+        ALocalNotification.Ensure();
 
         return new ALobbyView
         {

@@ -14,7 +14,8 @@ public static class GameScenes
         // development scenes
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
-        if (o.Bot && o.BattleStage == null)
+        engine.Scenes.Register(AHouseAdDemo.NAME, AHouseAdDemo.Build);
+        if (o.Bot && o.BattleStage == null && o.PracticeGrade == null)
         {
             // the whole loop by itself: boot, lobby, stage, result, claim, next stage
             return () =>
@@ -36,14 +37,17 @@ public static class GameScenes
         if (o.Scene == null) return () => engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
         int index = engine.Scenes.IndexOf(o.Scene);
         if (index < 0)
-            throw new UsageException($"no scene '{o.Scene}' (there are: {SceneList.BOOT}, {SceneList.LOBBY}, {SceneList.GAME}, {DemoScene.NAME}, board)");
+            throw new UsageException($"no scene '{o.Scene}' (there are: {SceneList.BOOT}, {SceneList.LOBBY}, {SceneList.GAME}, {DemoScene.NAME}, board, {AHouseAdDemo.NAME})");
         return () => engine.Scenes.LoadScene(index);
     }
 
     /// <summary>Every character the game can show, so the fonts load only those.</summary>
     public static string FontCharacters()
     {
-        var text = AResManager.GetStringTableCharacters();
+        // the window opens before the game loads its tables, so the glyphs come from the shipped string table
+        var tables = AResManager.GetTable(Vantorel.Core.Tables.eTables.eSTRING) != null ? AResManager.GameTables
+            : Vantorel.Core.Tables.GameTables.LoadDefault();
+        var text = AResManager.GetStringTableCharacters(tables);
         return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
                "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
     }
