@@ -9,7 +9,7 @@ public static class Program
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
                vantorel server audit [--data DIR]
                vantorel tables check [DIR]
-               vantorel sim [--stage N] [--battles K] [--seed S]
+               vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel bench engine|tables|server|board|battle
         options:
           --headless            run without a window

@@ -40,6 +40,7 @@ public static class Commands
     private static int Simulate(string[] args)
     {
         int stage = 1, battles = 10, seed = 1;
+        var novice = false;
         for (int i = 0; i < args.Length; i++)
         {
             int Next()
@@ -54,6 +55,7 @@ public static class Commands
                 case "--stage": stage = Math.Max(1, Next()); break;
                 case "--battles": battles = Math.Max(1, Next()); break;
                 case "--seed": seed = Next(); break;
+                case "--novice": novice = true; break;
                 default: throw new UsageException($"unknown sim option '{args[i]}'");
             }
         }
@@ -62,7 +64,7 @@ public static class Commands
         Environment.SetEnvironmentVariable("VANTOREL_CONFIG_DIR", dir.FullName);
         try
         {
-            return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out);
+            return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out, novice);
         }
         finally
         {
