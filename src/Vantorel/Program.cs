@@ -10,6 +10,7 @@ public static class Program
                vantorel server audit [--data DIR]
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
+               vantorel sim --practice G [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle
         options:
           --headless            run without a window
@@ -18,6 +19,7 @@ public static class Program
           --server HOST:PORT    play against that server instead of the built-in one
           --scene NAME          open a development scene (board: the puzzle board alone)
           --battle stage:N      start stage N against the computer with the starter account
+          --battle practice[:G] practice missions for grade G (1 unless given) with the starter account
           --bot                 let the bot play the local side
         """;
 

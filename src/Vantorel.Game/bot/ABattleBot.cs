@@ -113,11 +113,13 @@ public sealed class ABattleBot : Component
 
     private void TryStartDrag(InputSystem kInput, AGemBoard kBoard, ABattleManager kManager)
     {
-        if (!kBoard.IsIdle || !kManager.IsControlable() || kBoard.m_fCurMP < m_fMinMana) return;
+        // practice moves cost no mana: any drag of any length
+        var bMana = AppMain.I?.IsUseManaPoint() ?? true;
+        if (!kBoard.IsIdle || !kManager.IsControlable() || (bMana && kBoard.m_fCurMP < m_fMinMana)) return;
         kBoard.GetLayout(m_pbyLayout);
         // the first second of a drag is free, then every 0.1 s costs one mana
         var fSeconds = 1.0f + (kBoard.m_fCurMP - AGemBoard.CONSUME_MP_PER_TOUCH - 2f) * 0.1f;
-        var iMoves = Math.Min(m_iMaxNoviceMoves, (int)(fSeconds / m_fStepSec) - 1);
+        var iMoves = bMana ? Math.Min(m_iMaxNoviceMoves, (int)(fSeconds / m_fStepSec) - 1) : m_iMaxNoviceMoves;
         if (iMoves < 1 || !m_kPlanner!.Plan(m_pbyLayout, iMoves))
         {
             m_fWait = m_fThinkSec;

@@ -49,6 +49,9 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        APraticeBuilder.BuildLeaveButton(kScreen);
+        var bPratice = AppMain.I?.IsPraticeMode() ?? false;
+        if (bPratice) APraticeBuilder.Build();
         PrewarmPools();
 
         if (ms_bWithBot)
@@ -57,6 +60,7 @@ public static class GameScene
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
             kBot.m_bNovice = ms_bNoviceBot;
+            if (bPratice) kBot.GameObject.AddComponent<APraticeBot>();
         }
     }
 
@@ -174,6 +178,7 @@ public static class GameScene
         {
             ePlayMode.eSTAGE_MODE => kApp.StageData?.GetStr(TblStage.s_Map),
             ePlayMode.eBATTLE_MODE => AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade)?.GetStr(TblBattleMode.s_Map),
+            ePlayMode.ePRATICE_MODE => APraticeEntry.GetPraticeMap(),
             _ => null,
         };
         return string.IsNullOrEmpty(stMap) ? "map_1" : stMap;

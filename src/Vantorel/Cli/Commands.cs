@@ -39,7 +39,7 @@ public static class Commands
 
     private static int Simulate(string[] args)
     {
-        int stage = 1, battles = 10, seed = 1;
+        int stage = 1, battles = 10, seed = 1, practice = 0;
         var novice = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -56,6 +56,7 @@ public static class Commands
                 case "--battles": battles = Math.Max(1, Next()); break;
                 case "--seed": seed = Next(); break;
                 case "--novice": novice = true; break;
+                case "--practice": practice = Math.Max(1, Next()); break;
                 default: throw new UsageException($"unknown sim option '{args[i]}'");
             }
         }
@@ -64,6 +65,7 @@ public static class Commands
         Environment.SetEnvironmentVariable("VANTOREL_CONFIG_DIR", dir.FullName);
         try
         {
+            if (practice > 0) return Vantorel.Game.APraticeSimulator.Run(practice, battles, seed, Console.Out);
             return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out, novice);
         }
         finally

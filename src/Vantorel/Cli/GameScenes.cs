@@ -19,6 +19,11 @@ public static class GameScenes
             bool bot = o.Bot;
             return () => GameScene.StartStageBattle(stage, bot);
         }
+        if (o.PracticeGrade is int grade)
+        {
+            bool bot = o.Bot;
+            return () => APraticeEntry.StartPraticeBattle(grade, bot);
+        }
         if (o.Scene == null) return () => engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
         int index = engine.Scenes.IndexOf(o.Scene);
         if (index < 0)

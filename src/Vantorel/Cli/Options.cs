@@ -13,6 +13,8 @@ public sealed class Options
     public string? Battle { get; private set; }
     /// <summary>The stage of <c>--battle stage:N</c>.</summary>
     public int? BattleStage { get; private set; }
+    /// <summary>The grade of <c>--battle practice[:G]</c>.</summary>
+    public int? PracticeGrade { get; private set; }
     public bool Bot { get; private set; }
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 540;
@@ -48,6 +50,14 @@ public sealed class Options
                 case "--scene": o.Scene = Next(); break;
                 case "--battle":
                     o.Battle = Next();
+                    if (o.Battle == "practice" || o.Battle.StartsWith("practice:", StringComparison.Ordinal))
+                    {
+                        int grade = 1;
+                        if (o.Battle.Length > 9 && (!int.TryParse(o.Battle.AsSpan(9), NumberStyles.Integer, CultureInfo.InvariantCulture, out grade) || grade < 1))
+                            throw new UsageException($"--battle practice:G takes G a grade of at least 1, not '{o.Battle}'");
+                        o.PracticeGrade = grade;
+                        break;
+                    }
                     if (!o.Battle.StartsWith("stage:", StringComparison.Ordinal)
                         || !int.TryParse(o.Battle.AsSpan(6), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stage) || stage < 1)
                         throw new UsageException($"--battle takes stage:N with N a stage number, not '{o.Battle}'");
