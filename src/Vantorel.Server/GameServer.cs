@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
 using Vantorel.Server.Net;
@@ -18,8 +19,9 @@ using Vantorel.Server.Storage;
 namespace Vantorel.Server;
 
 /// <summary>
-/// One game server: the WebSocket endpoint for the game protocol and, on the same port, the configuration
-/// file and the table package. Embeddable: the desktop program starts one on 127.0.0.1.
+/// One game server node: the WebSocket endpoint for the game protocol and, on the same port, the configuration
+/// file and the table package, with the Orleans silo that holds accounts and sessions in the same host.
+/// Embeddable: the desktop program starts one on 127.0.0.1.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
@@ -36,6 +38,7 @@ public sealed class GameServer : IAsyncDisposable
     private AccountStore? _store;
     private ILogger _logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private ConnectionRegistry? _connections;
+    private NodeSessions? _sessions;
     private ITimer? _sweeper;
     private long _nextConnectionId;
     private int _stopped;
@@ -51,6 +54,12 @@ public sealed class GameServer : IAsyncDisposable
     public int Port { get; private set; }
 
     public PacketRouter Router { get; private set; } = null!;
+
+    /// <summary>Where requests are added; the game's own come from <see cref="HandlerCatalogue"/>.</summary>
+    public RequestCatalogue Requests { get; private set; } = null!;
+
+    /// <summary>Sends to any player signed in anywhere in the cluster.</summary>
+    public ClientPush Push { get; private set; } = null!;
 
     public ServerContext Context { get; private set; } = null!;
 
@@ -70,16 +79,23 @@ public sealed class GameServer : IAsyncDisposable
         if (_app != null)
             throw new InvalidOperationException("already started");
 
+        var settings = ServerSettings.Load(_options.DataDir);
+        string tablesDir = _options.ResolveTablesDir();
+        Package = TablePackage.Build(tablesDir, settings.DataVersion);
+        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
+        var starter = _options.ResolveStarter();
+        var tables = GameTables.LoadFromDirectory(tablesDir);
+
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Vantorel.Server" });
         builder.Logging.ClearProviders();
         if (_options.ConfigureLogging != null)
             _options.ConfigureLogging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
-                .AddFilter("Microsoft", LogLevel.Warning);
+                .AddFilter("Microsoft", LogLevel.Warning)
+                .AddFilter("Orleans", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
-        var settings = ServerSettings.Load(_options.DataDir);
         NetGuard? guard = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -89,33 +105,34 @@ public sealed class GameServer : IAsyncDisposable
             Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
-        var app = builder.Build();
+        var store = AccountStore.Open(_options.DataDir);
+        _store = store;
+        _connections = new ConnectionRegistry();
+        var connections = _connections;
+        builder.Services.AddSingleton(_options);
+        builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>(), tables));
+        builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
+
+        WebApplication app;
+        try
+        {
+            app = builder.Build();
+        }
+        catch
+        {
+            store.Dispose();
+            _store = null;
+            throw;
+        }
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
         _logger = loggers.CreateLogger("Vantorel.Server");
         Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, loggers);
-        string tablesDir = _options.ResolveTablesDir();
-        Package = TablePackage.Build(tablesDir, settings.DataVersion);
-        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
-        var starter = _options.ResolveStarter();
-        var tables = GameTables.LoadFromDirectory(tablesDir);
-
-        _store = AccountStore.Open(_options.DataDir);
-        _connections = new ConnectionRegistry(_options.IdleTimeout);
-        Context = new ServerContext(_options, _store, _connections, starter, loggers, tables);
+        Context = app.Services.GetRequiredService<ServerContext>();
+        _sessions = app.Services.GetRequiredService<NodeSessions>();
         Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
-        PingHandler.Register(Router);
-        new LoginHandler(Context).Register(Router);
-        var userCommands = new UserCommandHandler(Context);
-        userCommands.Register(Router);
-        var roomCommands = new RoomCommandHandler();
-        roomCommands.Register(Router);
-        new StageHandler(Context).Register(roomCommands);
-        new RankUpHandler(Context).Register(userCommands);
-        new RankingHandler(Context).Register(Router);
-        new BoxHandler(Context).Register(Router);
-        new LevelUpHandler(Context).Register(Router);
-        new DeckHandler(Context).Register(Router);
-        new ShopHandler(Context).Register(Router);
+        Requests = new RequestCatalogue(Context, Router, _sessions);
+        HandlerCatalogue.Register(Requests);
+        Push = app.Services.GetRequiredService<ClientPush>();
 
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
@@ -139,7 +156,7 @@ public sealed class GameServer : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
-            _store.Dispose();
+            store.Dispose();
             _store = null;
             throw;
         }
@@ -182,7 +199,7 @@ public sealed class GameServer : IAsyncDisposable
         if (address.IsIPv4MappedToIPv6)
             address = address.MapToIPv4();
         var connections = _connections!;
-        if (_stopping.IsCancellationRequested)
+        if (_app == null || _stopping.IsCancellationRequested)
         {
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -204,6 +221,8 @@ public sealed class GameServer : IAsyncDisposable
         }
         finally
         {
+            // the account is free before the connection stops counting, so a new login right after sees it free
+            await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);
             lock (_running)
                 _running.Remove(run);

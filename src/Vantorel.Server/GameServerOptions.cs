@@ -59,6 +59,12 @@ public sealed record GameServerOptions
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>Port of the silo's traffic with the other nodes; 0 picks a free one.</summary>
+    public int SiloPort { get; init; }
+
+    /// <summary>Port for outside Orleans clients; 0 runs no gateway (this process's own client needs none).</summary>
+    public int GatewayPort { get; init; }
+
     public static string DefaultDataDir()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

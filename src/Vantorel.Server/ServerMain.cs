@@ -53,6 +53,10 @@ public static class ServerMain
         {
             await server.StartAsync(stop.Token);
         }
+        catch (Exception) when (stop.IsCancellationRequested)
+        {
+            return 0; // asked to stop while still starting
+        }
         catch (Exception e) when (e is IOException or InvalidDataException or DirectoryNotFoundException or InvalidOperationException or ArgumentException)
         {
             Console.Error.WriteLine($"server did not start: {e.Message}");

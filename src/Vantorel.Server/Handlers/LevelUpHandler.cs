@@ -1,31 +1,27 @@
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Server.Economy;
-using Vantorel.Server.Net;
 
 namespace Vantorel.Server.Handlers;
 
 /// <summary>Unit level-up. The cards and coins the client says it holds are only compared, never used.</summary>
-public sealed class LevelUpHandler(ServerContext context)
+public static class LevelUpHandler
 {
-    public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliLevelupReq, cli_LEVELUP_REQ.Parser, Handle);
-
-    private ValueTask Handle(ClientConnection connection, cli_LEVELUP_REQ request)
+    public static async ValueTask HandleAsync(AccountCall call, cli_LEVELUP_REQ request)
     {
         string unit = request.MStUnitID;
-        var outcome = context.Change(connection, (tx, account) =>
+        var outcome = await call.ChangeAsync((tx, account) =>
         {
             var held = Cards.Read(tx, account, unit);
             var wallet = Wallet.Read(tx, account);
             if (held != null && wallet != null && (held.Count != request.MIHaveCards || wallet.Coins != request.MBiHaveCoins))
-                connection.LogLimited(LogLevel.Information, "level-up of {Unit}: client holds {Cards} cards and {Coins} coins, the store {StoredCards} and {StoredCoins}",
+                call.Log(LogLevel.Information, "level-up of {Unit}: client holds {Cards} cards and {Coins} coins, the store {StoredCards} and {StoredCoins}",
                     unit, request.MIHaveCards, request.MBiHaveCoins, held.Count, wallet.Coins);
-            return LevelUpRules.LevelUp(tx, context.Tables, account, unit, request.MINextLevel);
+            return LevelUpRules.LevelUp(tx, call.Context.Tables, account, unit, request.MINextLevel);
         });
         if (outcome.Refused is { } refused)
-            connection.LogLimited(LogLevel.Information, "level-up refused: {Reason}", refused);
-        connection.Send(PacketType.SrvLevelupReply, new srv_LEVELUP_REPLY
+            call.Log(LogLevel.Information, "level-up refused: {Reason}", refused);
+        call.Reply(PacketType.SrvLevelupReply, new srv_LEVELUP_REPLY
         {
             MEResult = outcome.Result,
             MStUnitID = unit,
@@ -34,6 +30,5 @@ public sealed class LevelUpHandler(ServerContext context)
             MIRemainCoins = (int)Math.Clamp(outcome.RemainCoins, int.MinValue, int.MaxValue),
             MBiResultExp = outcome.Exp,
         });
-        return ValueTask.CompletedTask;
     }
 }

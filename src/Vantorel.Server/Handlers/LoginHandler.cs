@@ -1,27 +1,28 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Grains;
 using Vantorel.Server.Net;
 using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>Login: find or create the account, hold one live session per account, send the whole account.</summary>
-public sealed class LoginHandler(ServerContext context)
+/// <summary>
+/// Login: find or create the account, claim its one live session in the account's grain (which notes the
+/// login only when the claim succeeds), send the whole account.
+/// </summary>
+public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
 {
     public const int MaxLoginIdLength = 256;
 
-    public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, HandleAsync, requiresLogin: false, unparsable: eResult.EInvalidLogin);
-
-    private ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
+    public async ValueTask HandleAsync(ClientConnection connection, cli_LOGIN_REQ request)
     {
         string loginId = request.MStUniqueID;
         if (string.IsNullOrWhiteSpace(loginId) || loginId.Length > MaxLoginIdLength)
         {
             connection.LogLimited(LogLevel.Warning, "login without a usable id refused");
             connection.SendResult(PacketType.CliLoginReq, eResult.EInvalidLogin);
-            return ValueTask.CompletedTask;
+            return;
         }
 
         var now = context.Now;
@@ -30,46 +31,51 @@ public sealed class LoginHandler(ServerContext context)
         {
             connection.LogLimited(LogCategories.Login, LogLevel.Warning, "logging in too often, login refused");
             connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
-            return ValueTask.CompletedTask;
+            return;
         }
+        string requestId = connection.NextRequestId();
         string loginHash = LoginHash.Of(loginId);
-        if (context.Store.FindAccount(loginHash) == null && !connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
+        bool created = false;
+        long accountId;
+        if (context.Store.FindAccount(loginHash) is long found)
+            accountId = found;
+        else if (!connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
         {
             connection.LogLimited(LogCategories.Login, LogLevel.Warning, "new-account budget of the address spent, login refused");
             connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
-            return ValueTask.CompletedTask;
+            return;
         }
-        var (accountId, created) = context.Store.GetOrCreate(loginHash, context.Starter, nowMs,
-            request.MICountryCode, connection.NextRequestId());
+        else
+            (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
 
-        if (!context.Connections.TryClaim(accountId, connection, nowMs))
+        var outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId);
+        switch (outcome.Status)
         {
-            connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} is signed in elsewhere, login refused", accountId);
-            connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
-            return ValueTask.CompletedTask;
-        }
-
-        var account = context.Store.Load(accountId)!;
-        if (account.Blocked)
-        {
-            connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
-            connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
-            return ValueTask.CompletedTask;
+            case LoginStatus.HeldElsewhere:
+                connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} is signed in elsewhere, login refused", accountId);
+                connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
+                return;
+            case LoginStatus.Blocked:
+                connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
+                connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
+                return;
+            case LoginStatus.Missing:
+                connection.LogLimited(LogCategories.Login, LogLevel.Error, "account #{Account} vanished during login", accountId);
+                connection.SendResult(PacketType.CliLoginReq, eResult.EInvalidLogin);
+                return;
         }
 
         int secretKey = NewSecretKey();
         connection.SignIn(accountId, secretKey);
-
         connection.Send(PacketType.SrvLoginReply, new srv_LOGIN_REPLY
         {
             MISecretKey = secretKey,
             MBiServerTime = nowMs,
-            MKUserData = account.ToUserData(),
+            MKUserData = tagUserData.Parser.ParseFrom(outcome.UserData),
             MIWeekOfYear = WeeklyClock.WeekOfYear(now),
             MBiRankResetTime = WeeklyClock.NextReset(now).ToUnixTimeMilliseconds(),
         });
         connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} signed in{New}", accountId, created ? " (new)" : "");
-        return ValueTask.CompletedTask;
     }
 
     /// <summary>Random and never 0, which is what a connection holds before any login.</summary>

@@ -8,15 +8,12 @@ namespace Vantorel.Server.Handlers;
 /// <summary>Ranking requests; the lobby's ticker asks for the world's top three.</summary>
 public sealed class RankingHandler(ServerContext context)
 {
-    public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, Handle);
-
-    private ValueTask Handle(ClientConnection connection, cli_RANKING_REQ request)
+    public ValueTask HandleAsync(ClientConnection connection, cli_RANKING_REQ request)
     {
         switch (request.MERankType)
         {
             case eRankType.ERankWorldTop3:
-                var top = context.Query(tx => Rankings.WorldTop(tx));
+                var top = context.Store.Read(context.NowMs, tx => Rankings.WorldTop(tx));
                 var reply = new srv_RANKING_REPLY { MERankType = eRankType.ERankWorldTop3, MIRankFrom = 0 };
                 foreach (var ranker in top)
                     reply.MKRankers.Add(new tagRanker { MStNick = ranker.Nickname, MICountry = ranker.Country, MBiPoint = ranker.Points });

@@ -6,7 +6,7 @@ using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>What request handlers share: the store, the sessions, the starter definition, the clock.</summary>
+/// <summary>What request handlers share: the store, the connections, the starter definition, the clock.</summary>
 public sealed class ServerContext
 {
     internal ServerContext(GameServerOptions options, AccountStore store, ConnectionRegistry connections, StarterAccount starter, ILoggerFactory loggers, GameTables tables)
@@ -21,9 +21,15 @@ public sealed class ServerContext
 
     public GameServerOptions Options { get; }
     public AccountStore Store { get; }
+
+    /// <summary>This node's connections.</summary>
     public ConnectionRegistry Connections { get; }
+
     public StarterAccount Starter { get; }
     public ILoggerFactory Loggers { get; }
+
+    /// <summary>What runs inside account grains; filled by <see cref="HandlerCatalogue"/>.</summary>
+    public AccountRoutes AccountRoutes { get; } = new();
 
     /// <summary>The same tables the package carries to clients, so both sides price alike.</summary>
     public GameTables Tables { get; }

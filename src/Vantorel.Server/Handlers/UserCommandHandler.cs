@@ -1,32 +1,42 @@
 using Microsoft.Extensions.Logging;
+using Google.Protobuf;
 using Packet;
+using Vantorel.Server.Grains;
 using Vantorel.Server.Net;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>User commands. Command 0 is the client's error report: logged, never answered.</summary>
-public sealed class UserCommandHandler(ServerContext context)
+/// <summary>
+/// User commands. Command 0 is the client's error report: logged here, never answered; the numbers the
+/// catalogue lists run in the account's grain.
+/// </summary>
+public sealed class UserCommandHandler(ServerContext context, NodeSessions sessions)
 {
     public const int MaxReportedTextLength = 300;
 
     private readonly ILogger _logger = context.Loggers.CreateLogger("Vantorel.Server.ClientErrors");
-    private readonly Dictionary<eUserCmd, Func<ClientConnection, cli_USER_COMMAND, ValueTask>> _commands = [];
+    private readonly Dictionary<eUserCmd, Func<cli_USER_COMMAND, int?>?> _forwarded = [];
 
-    public void Register(PacketRouter router) =>
-        router.Register(PacketType.CliUserCommand, cli_USER_COMMAND.Parser, HandleAsync);
+    /// <summary>Sends one command number to the account's grain, after its secret key (if it carries one) is checked.</summary>
+    internal void Forward(eUserCmd command, Func<cli_USER_COMMAND, int?>? secretKey) => _forwarded[command] = secretKey;
 
-    /// <summary>Adds the handler of one command number.</summary>
-    public void On(eUserCmd command, Func<ClientConnection, cli_USER_COMMAND, ValueTask> handle) => _commands[command] = handle;
-
-    private ValueTask HandleAsync(ClientConnection connection, cli_USER_COMMAND request)
+    internal ValueTask HandleAsync(ClientConnection connection, cli_USER_COMMAND request)
     {
         if (request.MECmd == eUserCmd.ECmdZero)
         {
             LogReport(connection, request);
             return ValueTask.CompletedTask;
         }
-        if (_commands.TryGetValue(request.MECmd, out var handle))
-            return handle(connection, request);
+        if (_forwarded.TryGetValue(request.MECmd, out var secretKey))
+        {
+            if (secretKey != null && secretKey(request) != connection.SecretKey)
+            {
+                connection.LogLimited(LogLevel.Warning, "user command {Command} with a wrong secret key refused", (int)request.MECmd);
+                connection.SendResult(PacketType.CliUserCommand, eResult.EInvalidLogin);
+                return ValueTask.CompletedTask;
+            }
+            return sessions.ForwardAsync(connection, PacketType.CliUserCommand, request.ToByteArray());
+        }
         connection.LogLimited(LogLevel.Information, "user command {Command} has no handler", (int)request.MECmd);
         return ValueTask.CompletedTask;
     }

@@ -107,6 +107,12 @@ public sealed class ClientConnection
             _logger.LogError("connection {Connection}: reply {Id} not sent: {Error}", Id, (int)id, e.Message);
             return false;
         }
+        return SendPacket(packet);
+    }
+
+    /// <summary>Queues one packet encoded already (header and body), as grains on other nodes send them.</summary>
+    public bool SendPacket(byte[] packet)
+    {
         if (IsClosing)
             return false;
         if (Interlocked.Add(ref _queuedBytes, packet.Length) > _guard.SendQueueBytes)

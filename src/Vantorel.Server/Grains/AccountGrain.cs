@@ -1,0 +1,123 @@
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
+using Orleans.Placement;
+using Packet;
+using Vantorel.Server.Handlers;
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server.Grains;
+
+/// <inheritdoc cref="IAccountGrain"/>
+[PreferLocalPlacement]
+internal sealed class AccountGrain(ServerContext context, IClusterMembershipService membership, ILogger<AccountGrain> logger)
+    : Grain, IAccountGrain
+{
+    /// <summary>How long a holder's node has to say whether its connection still lives.</summary>
+    private static readonly TimeSpan AliveCheckTimeout = TimeSpan.FromSeconds(3);
+
+    private AccountSnapshot? _account;
+    private SessionHolder? _session;
+
+    private long AccountId => this.GetPrimaryKeyLong();
+
+    private AccountSnapshot? Account => _account ??= context.Store.Load(AccountId);
+
+    public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId)
+    {
+        // the session first: a refused login writes nothing
+        bool again = _session != null && _session.IsSameConnection(holder);
+        if (!again && _session != null && await IsLiveAsync(_session))
+            return new LoginOutcome(LoginStatus.HeldElsewhere);
+
+        // read afresh at every login: tools and operators may have changed the account behind the grain's back
+        _account = null;
+        var account = Account;
+        if (account == null)
+            return new LoginOutcome(LoginStatus.Missing);
+        if (account.Blocked)
+        {
+            if (again)
+                Release();
+            return new LoginOutcome(LoginStatus.Blocked);
+        }
+
+        _session = holder;
+        // held sessions keep their grain (and so the session itself) in memory until released
+        DelayDeactivation(TimeSpan.MaxValue);
+
+        // a re-login on the same connection that changes nothing costs no write
+        bool countryChanges = country >= 0 && country != account.Country;
+        if (!again || countryChanges)
+        {
+            await context.Store.NoteLoginAsync(AccountId, nowMs, country, requestId);
+            _account = null;
+        }
+        return new LoginOutcome(LoginStatus.SignedIn, Account!.ToUserData().ToByteArray());
+    }
+
+    /// <summary>A holder counts while its node is in the cluster and says its connection is open and heard from.</summary>
+    private async Task<bool> IsLiveAsync(SessionHolder holder)
+    {
+        var status = membership.CurrentSnapshot.GetSiloStatus(holder.Node);
+        if (status.IsTerminating() || status == SiloStatus.None)
+            return false;
+        try
+        {
+            return await holder.Connection.IsAliveAsync().WaitAsync(AliveCheckTimeout);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogInformation("account #{Account}: holder {Connection} on {Node} did not answer ({Error}); taking over",
+                AccountId, holder.ConnectionId, holder.Node, e.GetType().Name);
+            return false;
+        }
+    }
+
+    public Task ReleaseAsync(SiloAddress node, long connectionId)
+    {
+        if (_session != null && _session.Node.Equals(node) && _session.ConnectionId == connectionId)
+            Release();
+        return Task.CompletedTask;
+    }
+
+    private void Release()
+    {
+        _session = null;
+        DelayDeactivation(TimeSpan.Zero);
+    }
+
+    public async Task<byte[][]> HandleAsync(AccountRequest request)
+    {
+        var call = new AccountCall(context, AccountId, request.RequestId, request.NowMs,
+            () => Account ?? throw new InvalidOperationException($"account #{AccountId} is gone"), () => _account = null);
+        if (_session == null || !_session.Node.Equals(request.Node) || _session.ConnectionId != request.ConnectionId)
+        {
+            // the connection lost the account (taken over, or released) but still thinks it is signed in
+            call.ReplyResult((PacketType)request.PacketId, eResult.EInvalidLogin);
+            return call.Replies;
+        }
+        if (!context.AccountRoutes.TryRun(call, request.PacketId, request.Body, out var run))
+        {
+            logger.LogWarning("account #{Account}: request {Id} has no account handler", AccountId, request.PacketId);
+            return call.Replies;
+        }
+        await run;
+        return call.Replies;
+    }
+
+    public async Task<bool> SendAsync(byte[][] packets)
+    {
+        if (_session == null)
+            return false;
+        try
+        {
+            await _session.Connection.SendAsync(packets);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogInformation("account #{Account}: push to {Connection} failed: {Error}", AccountId, _session.ConnectionId, e.Message);
+            return false;
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Data.Common;
+using System.Threading.Channels;
+
+namespace Vantorel.Server.Storage;
+
+/// <summary>
+/// The one thread that writes to a SQLite file. Changes queue here (bounded: callers wait when it is full),
+/// and whatever has queued while the previous commit was syncing goes into the next transaction, each
+/// change in its own savepoint. Nobody is answered before the commit that holds their change is durable,
+/// so grouping costs no safety; a change that throws rolls back to its savepoint and fails alone.
+/// </summary>
+internal sealed class StoreWriter : IDisposable
+{
+    public const int QueueCapacity = 4096;
+    public const int MaxGroup = 256;
+
+    private interface IJob
+    {
+        long NowMs { get; }
+        string RequestId { get; }
+        void Run(StoreTransaction tx);
+        void Complete();
+        void Fail(Exception e);
+    }
+
+    private sealed class Job<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) : IJob
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+        private Exception? _error;
+
+        public long NowMs => nowMs;
+        public string RequestId => requestId;
+        public Task<T> Task => _done.Task;
+
+        public void Run(StoreTransaction tx)
+        {
+            try
+            {
+                _result = change(tx);
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                throw;
+            }
+        }
+
+        public void Complete()
+        {
+            if (_error != null) _done.TrySetException(_error);
+            else _done.TrySetResult(_result);
+        }
+
+        public void Fail(Exception e) => _done.TrySetException(_error ?? e);
+    }
+
+    private readonly Func<DbConnection> _connect;
+    private readonly Channel<IJob> _queue = Channel.CreateBounded<IJob>(new BoundedChannelOptions(QueueCapacity)
+    {
+        SingleReader = true,
+        FullMode = BoundedChannelFullMode.Wait,
+    });
+    private readonly Thread _thread;
+
+    public StoreWriter(Func<DbConnection> connect, string name)
+    {
+        _connect = connect;
+        _thread = new Thread(Run) { IsBackground = true, Name = name };
+        _thread.Start();
+    }
+
+    public async Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change)
+    {
+        var job = new Job<T>(nowMs, requestId, change);
+        if (!_queue.Writer.TryWrite(job))
+            await _queue.Writer.WriteAsync(job);
+        return await job.Task;
+    }
+
+    private void Run()
+    {
+        DbConnection? connection = null;
+        var group = new List<IJob>(MaxGroup);
+        var reader = _queue.Reader;
+        try
+        {
+            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            {
+                group.Clear();
+                while (group.Count < MaxGroup && reader.TryRead(out var job))
+                    group.Add(job);
+                try
+                {
+                    connection ??= _connect();
+                    Commit(connection, group);
+                }
+                catch (Exception e)
+                {
+                    // the whole group is rolled back: tell everyone, and start afresh on a new connection
+                    foreach (var job in group)
+                        job.Fail(e);
+                    connection?.Dispose();
+                    connection = null;
+                    continue;
+                }
+                foreach (var job in group)
+                    job.Complete();
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private static void Commit(DbConnection connection, List<IJob> group)
+    {
+        using var transaction = connection.BeginTransaction();
+        if (group.Count == 1)
+        {
+            // alone, the change needs no savepoint: its failure rolls back the transaction
+            try
+            {
+                group[0].Run(new StoreTransaction(connection, transaction, group[0].NowMs, group[0].RequestId));
+            }
+            catch
+            {
+                transaction.Rollback();
+                return;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < group.Count; i++)
+            {
+                string savepoint = "change" + i;
+                transaction.Save(savepoint);
+                try
+                {
+                    group[i].Run(new StoreTransaction(connection, transaction, group[i].NowMs, group[i].RequestId));
+                    transaction.Release(savepoint);
+                }
+                catch
+                {
+                    transaction.Rollback(savepoint);
+                    transaction.Release(savepoint);
+                }
+            }
+        }
+        transaction.Commit();
+    }
+
+    /// <summary>Lets queued changes finish, then stops the thread.</summary>
+    public void Dispose()
+    {
+        _queue.Writer.TryComplete();
+        _thread.Join();
+    }
+}

@@ -1,0 +1,33 @@
+using Vantorel.Server.Storage;
+using Vantorel.Server.Tests.Support;
+
+namespace Vantorel.Server.Tests.Accounts;
+
+public class StoreWriterTests
+{
+    [Fact]
+    public async Task ChangesCommittedTogetherFailAloneAndStayDurable()
+    {
+        using var data = new TestData();
+        var store = AccountStore.Open(data.ServerDir);
+        var (id, _) = await store.GetOrCreateAsync("hash", data.Starter, 1, 0, "r0");
+
+        // many at once, so the writer groups them; every third one throws after writing
+        var changes = Enumerable.Range(1, 60).Select(i => store.WriteAsync(2, "r" + i, tx =>
+        {
+            tx.Execute("UPDATE accounts SET coins = coins + 1 WHERE id = @a", ("@a", id));
+            tx.AppendLedger(id, "test", LedgerItems.Coins, 1, 0);
+            if (i % 3 == 0)
+                throw new InvalidOperationException("no");
+            return i;
+        })).ToList();
+        var outcomes = await Task.WhenAll(changes.Select(c => c.ContinueWith(t => t.IsFaulted)));
+        Assert.Equal(20, outcomes.Count(failed => failed));
+        Assert.All(changes.Where(c => c.IsFaulted), c => Assert.IsType<InvalidOperationException>(c.Exception!.InnerException));
+        store.Dispose();
+
+        using var reopened = AccountStore.Open(data.ServerDir);
+        Assert.Equal(data.Starter.Coins + 40, reopened.Load(id)!.Coins);
+        Assert.Equal(40L, await reopened.WriteAsync(3, "count", tx => tx.Scalar("SELECT COUNT(*) FROM ledger WHERE reason = 'test'")));
+    }
+}
