@@ -29,6 +29,16 @@ public static class AConfig
     private const string KEY_AD_TIME = "AD_TIME";
     private const string KEY_AD_VIEW = "AD_VIEW";
     private const string KEY_WEEK_RANK_WOY = "WEEK_RANK_WOY";
+    private const string KEY_SKIP_VER = "SKIP_VER";
+    private const string KEY_CONFIG_URL = "CONFIG_URL";
+    private const string KEY_MARKET_URL = "MARKET_URL";
+    private const string KEY_TERMS_URL = "TERMS_URL";
+    private const string KEY_PRIVACY_URL = "PRIVACY_URL";
+
+    /// <summary>Where the game's store page is until a setting says otherwise.</summary>
+    public const string DEFAULT_MARKET_URL = "https://vantorel.example/download";
+    public const string DEFAULT_TERMS_URL = "https://vantorel.example/terms";
+    public const string DEFAULT_PRIVACY_URL = "https://vantorel.example/privacy";
 
     public const string DEFAULT_ICON = "knight";
     private const int AD_WINDOW_SEC = 43200;
@@ -63,6 +73,30 @@ public static class AConfig
     }
 
     public static bool IsDevServer() => GetServerIP() != 0;
+
+    // ---- boot: configuration host, store page, skipped update -----------------------
+
+    /// <summary>The base address of the configuration and the data packages (ends in "Vantorel/"): the setting
+    /// when there is one, else the game server's own host, which serves both.</summary>
+    public static string GetConfigURL(string stServerHostPort)
+    {
+        var stUrl = Store.GetString(KEY_CONFIG_URL, string.Empty);
+        if (stUrl.Length == 0) stUrl = "http://" + stServerHostPort + "/Vantorel/";
+        return stUrl.EndsWith('/') ? stUrl : stUrl + "/";
+    }
+
+    public static void SetConfigURL(string stUrl) => SetStringSaved(KEY_CONFIG_URL, stUrl);
+
+    public static string GetMarketURL() => Store.GetString(KEY_MARKET_URL, DEFAULT_MARKET_URL);
+
+    public static string GetTermsURL() => Store.GetString(KEY_TERMS_URL, DEFAULT_TERMS_URL);
+
+    public static string GetPrivacyURL() => Store.GetString(KEY_PRIVACY_URL, DEFAULT_PRIVACY_URL);
+
+    /// <summary>The newest version whose optional update the player was already offered.</summary>
+    public static float GetSkipVersion() => Store.GetFloat(KEY_SKIP_VER, 0f);
+
+    public static void SetSkipVersion(float fVersion) => SetFloat(KEY_SKIP_VER, fVersion);
 
     // ---- deck, results, icon --------------------------------------------------------
 
@@ -217,6 +251,12 @@ public static class AConfig
     public static int GetWeeklyRankCheckWeek() => Store.GetInt(KEY_WEEK_RANK_WOY, -1);
 
     public static void SetWeeklyRankCheckWeek(int iWeek) => Store.SetInt(KEY_WEEK_RANK_WOY, iWeek);
+
+    private static void SetStringSaved(string stKey, string stValue)
+    {
+        Store.SetString(stKey, stValue);
+        Store.Save();
+    }
 
     private static void SetIntSaved(string stKey, int iValue)
     {

@@ -6,6 +6,15 @@ namespace Vantorel.Game;
 // Leaving the game and leaving a battle.
 public sealed partial class AppMain
 {
+    /// <summary>Starts the game again from the boot scene; the root object, the player data and the connection
+    /// manager carry on (the boot scene's new root object sees the first one and goes).</summary>
+    public static void RestartApp()
+    {
+        ms_bRestartApp = true;
+        ANetManager.I?.Disconnect(false);
+        Engine.Current.Scenes.LoadScene(SceneList.BOOT_INDEX);
+    }
+
     /// <summary>Nothing for 0; otherwise marks the quit, closes the connection and ends the program.</summary>
     public void quitGame(int iRespons)
     {

@@ -136,12 +136,33 @@ public sealed partial class AppMain
             else quitGame(1);
         });
 
-    /// <summary>The no-network box; <paramref name="stErrMsg"/> is logged, not shown.</summary>
+    /// <summary>The no-network box; its button quits. The reason is logged and shown under the text, so a player
+    /// stuck here knows what failed (an unreachable host, a damaged package, a configuration that does not parse).</summary>
     public AMessageBox? ShowMessageBox_INTERNET_NOT_CONNECTED(string stErrMsg)
     {
         if (stErrMsg.Length > 0) TODebug.LogWarning("No network: " + stErrMsg);
-        return ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "CHECK_NETWORK", false, i => { if (i == 1) quitGame(1); });
+        var kBox = ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "CHECK_NETWORK", false, i => { if (i == 1) quitGame(1); });
+        if (kBox != null && stErrMsg.Length > 0) kBox.m_kTextMessage.Value += "\n\n" + ShortReason(stErrMsg);
+        return kBox;
     }
+
+    /// <summary>The server cannot be reached: "yes" tries again, "no" quits.</summary>
+    public AMessageBox? ShowMessageBox_RETRY_OR_QUIT(Action fpRetry) =>
+        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "SERVER_DISCONNECT", true, i =>
+        {
+            if (i == 1) fpRetry();
+            else quitGame(1);
+        });
+
+    /// <summary>The store page could not be opened: the address is shown so the player can go there.</summary>
+    public AMessageBox? ShowMessageBox_MARKET_ADDRESS(string stUrl)
+    {
+        var kBox = ShowMessageBox(eMessageBoxType.eMB_CONFIRM, "goto_market_address", false, i => { if (i == 1) quitGame(1); });
+        if (kBox != null) kBox.m_kTextMessage.Value += "\n\n" + stUrl;
+        return kBox;
+    }
+
+    private static string ShortReason(string st) => st.Length <= 240 ? st : st[..240] + "…";
 
     public AMessageBox? ShowMessageBox_CONFIRM_AND_QUIT(string stTextKey) =>
         ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, stTextKey, false, i => { if (i == 1) quitGame(1); });

@@ -11,12 +11,15 @@ public static class AClientStart
     /// <summary>"HOST:PORT" of the server to play against, or null to stay offline.</summary>
     public static string? ServerAddress { get; set; }
 
-    public static void EnsureRunning()
+    /// <param name="bSignIn">Sign in and connect at once (a development scene opened directly); the boot scene's
+    /// loading screen does that itself after the configuration.</param>
+    public static void EnsureRunning(bool bSignIn = true)
     {
         var kApp = AppMain.I ?? AppMain.Create();
         if (ANetManager.I != null || ServerAddress == null) return;
         if (!ANetManager.SetServerOverride(ServerAddress)) return;
         var kNet = ANetManager.Create(kApp.GameObject);
+        if (!bSignIn) return;
         APlatformSignIn.Current.Authenticate((bOk, stName) =>
         {
             var kUser = AUserData.I;

@@ -9,7 +9,7 @@ public static class BootScene
 {
     public static void Build(Scene kScene)
     {
-        AClientStart.EnsureRunning();
+        AClientStart.EnsureRunning(bSignIn: false);
         if (AObjectPool.I == null) new GameObject("ObjectPool").AddComponent<AObjectPool>();
 
         var kCamObj = new GameObject("Main Camera");

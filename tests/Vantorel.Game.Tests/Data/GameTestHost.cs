@@ -27,7 +27,10 @@ public sealed class GameTestHost : IDisposable
     }
 
     public string Folder { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
+
+    /// <summary>Another engine on the same folders, as a second run of the program would have.</summary>
+    public void ReplaceHost(HeadlessHost kHost) => Host = kHost;
 
     public void Dispose()
     {
@@ -37,6 +40,9 @@ public sealed class GameTestHost : IDisposable
         AppMain.LocalNow = static () => DateTime.Now;
         AppMain.ErrorReporter = null;
         AppMain.ResetReportedErrors();
+        AppMain.ms_bAppQuit = false;
+        AppMain.ms_bRestartApp = false;
+        AppMain.ms_bPausedApp = false;
         try { Directory.Delete(Folder, true); }
         catch (IOException) { }
     }

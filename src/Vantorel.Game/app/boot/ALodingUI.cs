@@ -4,12 +4,20 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>The boot scene's loading screen: the logo, the loading bar and the version, then the login; it also
-/// loads the other scenes behind its bar.</summary>
-public sealed class ALodingUI : AScreen<ALodingUI.tagView>
+/// <summary>
+/// The boot scene's loading screen. Before the lobby it shows the logo, asks for the terms when needed, reads the
+/// configuration, refuses a version that is too old, downloads the data packages, offers an optional update once
+/// per version, signs in and logs in. It also loads the other scenes behind its bar.
+/// </summary>
+public sealed partial class ALodingUI : AScreen<ALodingUI.tagView>
 {
-    public sealed record tagView(GameObject MainLogo, GameObject JapanLogo, GameObject HangulLogo, GameObject LoadingBar,
-        Image ProgressBar, Text BarText, Text Version, Text Status);
+    public sealed record tagView(
+        GameObject MainLogo, GameObject JapanLogo, GameObject HangulLogo,
+        GameObject LoadingBar, Image ProgressBar, Text BarText, Text Version,
+        GameObject LoginButtons, Button MarketLogin, Text MarketLoginText, Button GuestLogin,
+        GameObject Policy, Toggle Policy0Toggle, Toggle Policy1Toggle, Button AcceptPolicy,
+        GameObject Policy0Page, GameObject Policy1Page,
+        AUIWaiting Waiting);
 
     private static ALodingUI? ms_kInstance;
 
@@ -18,14 +26,35 @@ public sealed class ALodingUI : AScreen<ALodingUI.tagView>
     public GameObject m_kImgMainLogo => View.MainLogo;
     public GameObject m_kImgJapanLogo => View.JapanLogo;
     public GameObject m_kImgHangulLogo => View.HangulLogo;
+    public Text m_kTxtMarketLogin => View.MarketLoginText;
     public GameObject m_kObjLoadingBar => View.LoadingBar;
     public Image m_kProgressBar => View.ProgressBar;
     public Text m_kTxtVersion => View.Version;
+    public GameObject m_kObjPolicyKOR => View.Policy;
+    public Toggle m_kTogglePolicy0 => View.Policy0Toggle;
+    public Toggle m_kTogglePolicy1 => View.Policy1Toggle;
+    public Button m_kAcceptPolicy1 => View.AcceptPolicy;
+    public GameObject m_kObjPolicy0 => View.Policy0Page;
+    public GameObject m_kObjPolicy1 => View.Policy1Page;
+
+    public bool m_bAuthenticated = true;
+    public string m_stConfigURL_R = string.Empty;
+    public string m_stMarketURL = string.Empty;
+    public ServerConfig? m_kServerConfig;
+
+    /// <summary>Where the boot stands, for tools and tests that follow it.</summary>
+    public eBootStep Step { get; private set; } = eBootStep.eSTART;
 
     protected override void Awake()
     {
         ms_kInstance = this;
+        AppMain.I?.GameMarket_Init();
+        SetButtonsEnabled(false);
         m_kProgressBar.FillAmount = 0;
+        m_kObjPolicy0.SetActive(false);
+        m_kObjPolicy1.SetActive(false);
+        m_stConfigURL_R = AConfig.GetConfigURL(GameServerHostPort());
+        m_stMarketURL = AConfig.GetMarketURL();
     }
 
     protected override void OnDestroy()
@@ -35,30 +64,82 @@ public sealed class ALodingUI : AScreen<ALodingUI.tagView>
 
     protected override void Start()
     {
-        // the logo for the player's language: Korean shows both the main and the Hangul logo
+        // the logo for the player's language: Korean shows the main and the Hangul logo, Japanese its own
         int iColumn = AResManager.ms_iStringCol;
         m_kImgMainLogo.SetActive(iColumn != 3);
         m_kImgHangulLogo.SetActive(iColumn == 1);
         m_kImgJapanLogo.SetActive(iColumn == 3);
         m_kTxtVersion.Value = AppMain.APP_VERSION;
+        m_kTxtMarketLogin.Value = AResManager.GetLocalText("ui_sign_in");
         m_kObjLoadingBar.SetActive(false);
+
+        if (!IsNetworkUsable())
+        {
+            Step = eBootStep.eFAILED;
+            AppMain.I?.ShowMessageBox_INTERNET_NOT_CONNECTED(string.Empty);
+            return;
+        }
+
+        m_kAcceptPolicy1.Interactable = false;
+        if (AConfig.GetPolicyAgree() == 0 && AResManager.ms_iStringCol == 1)
+        {
+            Step = eBootStep.eTERMS;
+            m_kObjPolicyKOR.SetActive(true);
+        }
+        else
+        {
+            m_kObjPolicyKOR.SetActive(false);
+            StartConfigSequence();
+        }
+        AppMain.I?.PlaySound("Title", 3);
     }
 
-    protected override void Update()
+    // the configuration host is the game server's own host unless a setting names another
+    private static string GameServerHostPort()
     {
-        var st = AClientStart.StatusLine();
-        if (View.Status.Value != st) View.Status.Value = st;
+        if (AClientStart.ServerAddress != null) return AClientStart.ServerAddress;
+        var stUrl = ANetManager.I?.GetServerURL() ?? "ws://" + ANetManager.LiveServerHost + ":" + ANetManager.SERVER_PORT;
+        return Uri.TryCreate(stUrl, UriKind.Absolute, out var kUri) ? kUri.Authority : ANetManager.LiveServerHost + ":" + ANetManager.SERVER_PORT;
+    }
+
+    // a game on this machine's own server needs no network; any other needs one
+    private bool IsNetworkUsable()
+    {
+        if (Uri.TryCreate(m_stConfigURL_R, UriKind.Absolute, out var kUri) && (kUri.IsLoopback || kUri.Host == "localhost")) return true;
+        return Vantorel.Platform.Device.DeviceInfo.Current.Reachability != Vantorel.Platform.Device.NetworkReachability.NotReachable;
+    }
+
+    protected override void LateUpdate()
+    {
         var kInput = Engine.Current.GetService<InputSystem>();
         if (kInput != null && kInput.BackPressed) OnBackButton();
+
+        var bAuthenticated = APlatformSignIn.Current.IsAuthenticated;
+        if (bAuthenticated != m_bAuthenticated)
+        {
+            m_bAuthenticated = bAuthenticated;
+            TODebug.Log("authenticated ... " + bAuthenticated);
+        }
     }
 
-    /// <summary>The back key: closes the newest box, else asks whether to quit.</summary>
+    /// <summary>The back key: the newest box first, then an open policy page; otherwise it asks whether to quit.</summary>
     public override bool OnBackButton()
     {
         var kApp = AppMain.I;
         if (kApp == null) return false;
-        if (!kApp.CloseMessageBox()) kApp.ShowMessageBox_QUIT();
+        if (kApp.CloseMessageBox()) return true;
+        if (m_kObjPolicy0.ActiveSelf) m_kObjPolicy0.SetActive(false);
+        else if (m_kObjPolicy1.ActiveSelf) m_kObjPolicy1.SetActive(false);
+        else kApp.ShowMessageBox_QUIT();
         return true;
+    }
+
+    private void SetButtonsEnabled(bool bEnabled)
+    {
+        // the buttons only matter once a sign-in failed: until then they stay out of sight
+        View.LoginButtons.SetActive(bEnabled);
+        View.MarketLogin.Interactable = bEnabled;
+        View.GuestLogin.Interactable = bEnabled;
     }
 
     public void SetProgress(float fAmount, string stText)
@@ -68,42 +149,5 @@ public sealed class ALodingUI : AScreen<ALodingUI.tagView>
         View.BarText.Value = stText;
     }
 
-    /// <summary>Loads a scene; behind the bar when the loading screen is up, else at once.</summary>
-    public static void LodingScene(string stSceneName)
-    {
-        if (ms_kInstance == null)
-        {
-            Engine.Current.Scenes.LoadScene(stSceneName);
-            return;
-        }
-        ms_kInstance.StartCoroutine(ms_kInstance.LoadingSecneSA(stSceneName));
-    }
-
-    private System.Collections.IEnumerator LoadingSecneSA(string stSceneName)
-    {
-        yield return null;
-        SetProgress(0, "Loading");
-        var kOp = Engine.Current.Scenes.LoadSceneAsync(stSceneName);
-        kOp.AllowSceneActivation = false;
-        float fTimer = 0;
-        while (true)
-        {
-            fTimer += Time.DeltaTime;
-            float fTarget = kOp.Progress < 0.9f ? kOp.Progress : 1f;
-            float fBar = m_kProgressBar.FillAmount;
-            fBar += (fTarget - fBar) * Math.Min(fTimer, 1f);
-            if (Math.Abs(fTarget - fBar) < 0.001f)
-            {
-                fBar = fTarget;
-                fTimer = 0;
-            }
-            m_kProgressBar.FillAmount = fBar;
-            if (fTarget >= 1f && fBar >= 1f)
-            {
-                kOp.AllowSceneActivation = true;
-                yield break;
-            }
-            yield return null;
-        }
-    }
+    private void SetBarText(string stText) => View.BarText.Value = stText;
 }

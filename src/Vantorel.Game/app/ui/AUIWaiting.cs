@@ -9,7 +9,9 @@ namespace Vantorel.Game;
 /// the screen, so nothing under it can be pressed meanwhile.</summary>
 public sealed class AUIWaiting : AScreen<AUIWaiting.tagView>
 {
-    public sealed record tagView(Image Circle, Text Label);
+    /// <param name="ScreenOverlay">The lobby's or the battle's own overlay, the one the reconnect shows (the loading
+    /// screen has one of its own for its retries).</param>
+    public sealed record tagView(Image Circle, Text Label, bool ScreenOverlay);
 
     private static AUIWaiting? ms_kInstance;
 
@@ -21,7 +23,10 @@ public sealed class AUIWaiting : AScreen<AUIWaiting.tagView>
     public Image m_kImageCircle => View.Circle;
     public Transform m_kTransform => View.Circle.Transform;
 
-    protected override void Awake() => ms_kInstance = this;
+    protected override void Awake()
+    {
+        if (View.ScreenOverlay) ms_kInstance = this;
+    }
 
     protected override void OnDestroy()
     {
@@ -47,7 +52,7 @@ public sealed class AUIWaiting : AScreen<AUIWaiting.tagView>
     public void SetTextKey(string stTextKey) => View.Label.Value = stTextKey.Length == 0 ? string.Empty : AResManager.GetLocalText(stTextKey);
 
     /// <summary>A hidden overlay filling <paramref name="kParent"/>, drawn above its other children.</summary>
-    public static AUIWaiting Build(Transform kParent)
+    public static AUIWaiting Build(Transform kParent, bool bScreenOverlay = true)
     {
         var kRoot = AScreenBuild.FullRect("UIWaiting", kParent);
         AScreenBuild.Dim(kRoot.Transform, 0.45f);
@@ -59,7 +64,7 @@ public sealed class AUIWaiting : AScreen<AUIWaiting.tagView>
         kCircle.FillAmount = 0.75f;
         kCircle.RaycastTarget = false;
         var kLabel = UiBuild.Label("Label", kRoot.Transform, kCenter, new Vector2(0, -70), new Vector2(600, 60), string.Empty, 30, Color.White);
-        var kWaiting = Attach<AUIWaiting>(kRoot.GameObject, new tagView(kCircle, kLabel));
+        var kWaiting = Attach<AUIWaiting>(kRoot.GameObject, new tagView(kCircle, kLabel, bScreenOverlay));
         kRoot.GameObject.SetActive(false);
         return kWaiting;
     }
