@@ -12,6 +12,7 @@ public static class Program
                vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel sim --practice G [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle
+               vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
           --frames N            quit after N frames

@@ -46,6 +46,7 @@ public sealed class ArtCatalog
         EffectArt.Register(this);
         UnitPartArt.Register(this);
         FlagArt.Register(this);
+        LobbyArt.Register(this);
     }
 
     public IReadOnlyList<string> Names => m_kOrder;

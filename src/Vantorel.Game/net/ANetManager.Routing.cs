@@ -17,6 +17,8 @@ public sealed partial class ANetManager
     private void RegisterAreaHandlers()
     {
         RegisterRoomHandlers();
+        RegisterStageHandlers();
+        RegisterLobbyHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)

@@ -27,11 +27,9 @@ public sealed partial class ANetManager
 
     private static void gotoLobbyScene() => AppMain.I?.GotoLobbyScene(false, false);
 
-    // seam: ALobbyUI.I != null once the lobby exists
-    private static bool isLobbyScreenUp() => false;
+    private static bool isLobbyScreenUp() => ALobbyUI.I != null;
 
-    // seam: refresh every lobby display and close its popups one by one (ALobbyUI) once the lobby exists
-    private static void refreshLobbyAfterLogin() { }
+    private static void refreshLobbyAfterLogin() => ALobbyUI.I?.OnLogin();
 
     private static bool isBattleScreenUp() => ABattleUI.I != null;
 

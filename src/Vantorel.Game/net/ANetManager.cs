@@ -105,6 +105,7 @@ public sealed partial class ANetManager : Component
 
         AppMain.ErrorReporter = Send_REPORT_ERROR;
         ABattleLinks.Relay = this;
+        AUserData.RankUpReady += onRankUpReady;
     }
 
     protected override void OnDestroy()
@@ -112,6 +113,7 @@ public sealed partial class ANetManager : Component
         if (m_bInert || ms_kInstance != this) return;
         if (AppMain.ErrorReporter == (Action<string, string, LogType>)Send_REPORT_ERROR) AppMain.ErrorReporter = null;
         if (ReferenceEquals(ABattleLinks.Relay, this)) ABattleLinks.Relay = null;
+        AUserData.RankUpReady -= onRankUpReady;
         var kLink = m_kLink;
         m_kLink = null;
         kLink?.Close();

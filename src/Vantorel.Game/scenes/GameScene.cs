@@ -49,6 +49,8 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        // the result panel and the shell are linked before the battle's first frame asks for them
+        APlayRewardBuilder.Build();
         APraticeBuilder.BuildLeaveButton(kScreen);
         var bPratice = AppMain.I?.IsPraticeMode() ?? false;
         if (bPratice) APraticeBuilder.Build();

@@ -16,6 +16,15 @@ public static class Commands
                 return Bench.Run(rest[0]);
             case "server":
                 return Vantorel.Server.ServerMain.RunAsync(rest, CancellationToken.None).GetAwaiter().GetResult();
+            case "soak":
+                try
+                {
+                    return Vantorel.Server.Soak.SoakMain.RunAsync(rest).GetAwaiter().GetResult();
+                }
+                catch (ArgumentException e)
+                {
+                    throw new UsageException(e.Message + "\n" + Vantorel.Server.Soak.SoakMain.Usage);
+                }
             case "sim":
                 return Simulate(rest);
             case "tables":

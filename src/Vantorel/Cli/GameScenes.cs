@@ -14,6 +14,15 @@ public static class GameScenes
         // development scenes
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
+        if (o.Bot && o.BattleStage == null)
+        {
+            // the whole loop by itself: boot, lobby, stage, result, claim, next stage
+            return () =>
+            {
+                ALobbyBot.Start();
+                engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
+            };
+        }
         if (o.BattleStage is int stage)
         {
             bool bot = o.Bot;

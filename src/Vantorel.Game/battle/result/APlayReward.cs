@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Globalization;
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The panel that closes every battle: win, loss or draw and what was earned, then one touch that leads on. A won
+/// stage shows its stars, the stage's coins or rubies and experience with the star bonus and the reward unit, and
+/// the touch claims the reward (the server's answer credits it in the lobby); a lost stage offers a retry.
+/// </summary>
+public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
+{
+    public const float TOUCH_DELAY_SEC = 2f;
+    public const int REWARD_NORMAL = 1;
+    public const int REWARD_DOUBLED = 2;
+
+    /// <summary>Whether a rewarded video could play now; the ads service sets it. Without one the button stays hidden.</summary>
+    public static Func<bool>? IsRewardedAdReady { get; set; }
+
+    /// <summary>Plays the rewarded video for a won stage (stars, remaining seconds), claims the doubled reward and
+    /// goes back to the lobby; the ads service sets it.</summary>
+    public static Action<int, int>? StageRewardedAd { get; set; }
+
+    public string m_stRewardBox = string.Empty;
+    public bool m_bTouchEnabled;
+    public bool m_bWin;
+    public int m_iStarCount;
+    public int m_iRemainSec;
+    public ePlayMode m_ePlayMode { get; private set; }
+
+    public bool IsShown => View.m_kBtnTouch.GameObject.ActiveSelf;
+
+    protected override void Awake()
+    {
+        ABattleLinks.Reward = this;
+        View.m_kBtnTouch.OnClick.AddListener(OnTouchScreen);
+        View.m_kBtnRewardX1.OnClick.AddListener(OnButtonRewardX1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(ABattleLinks.Reward, this)) ABattleLinks.Reward = null;
+    }
+
+    public void Hide() => Show(false, 0, 0, 0, 0, string.Empty, 0);
+
+    /// <summary>"+{0}" for a gain, "{0}" otherwise, into the first text under the object, which is shown.</summary>
+    public static void SetActiveObject(GameObject kObject, int iValue)
+    {
+        SetActiveObject(kObject, iValue > 0 ? "+" + iValue.ToString(CultureInfo.InvariantCulture) : iValue.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public static void SetActiveObject(GameObject kObject, string stValue)
+    {
+        var kText = kObject.GetComponentInChildren<Text>(true);
+        if (kText != null) kText.Value = stValue;
+        kObject.SetActive(true);
+    }
+
+    public void Show(bool bShow, int iWinLoseDraw, int iWinCoin, int iWinExp, int iTrophy, string stRewardBox, int iPerfect)
+    {
+        var v = View;
+        v.m_kBtnTouch.GameObject.SetActive(bShow);
+        if (!bShow) return;
+        m_bTouchEnabled = false;
+        m_stRewardBox = string.Empty;
+        v.m_kObjTouchText.SetActive(false);
+        v.m_kObjWin.SetActive(false);
+        v.m_kObjLose.SetActive(false);
+        v.m_kObjDraw.SetActive(false);
+        v.m_kObjPerfect.SetActive(false);
+        v.m_kBtnRewardX1.GameObject.SetActive(false);
+        m_bWin = false;
+        m_ePlayMode = AppMain.I?.PlayingMode ?? ePlayMode.eSTAGE_MODE;
+        var stPrompt = m_ePlayMode == ePlayMode.eBATTLE_MODE
+            ? ShowBattle(iWinLoseDraw, iWinCoin, iWinExp, iTrophy, stRewardBox, iPerfect)
+            : ShowStage(iWinLoseDraw, iPerfect);
+        if (v.m_kObjTouchText.GetComponent<Text>() is { } kPrompt) kPrompt.Value = AResManager.GetLocalText(stPrompt);
+        StopAllCoroutines();
+        StartCoroutine(DelayShowing());
+    }
+
+    private string ShowStage(int iStars, int iRemainSec)
+    {
+        var v = View;
+        m_iStarCount = iStars;
+        m_iRemainSec = iRemainSec;
+        v.m_kObjRewardStage.SetActive(true);
+        v.m_kObjRewardBattle.SetActive(false);
+        v.m_kObjStagePoint.SetActive(false);
+        v.m_kObjStageStar.SetActive(false);
+        v.m_kObjExpPointStage.SetActive(false);
+        v.m_kRewardUnit.SetActive(false);
+        var kUser = AUserData.HasInstance ? AUserData.I : null;
+        v.m_kTxtStageNum.Value = string.Format(CultureInfo.InvariantCulture, "STAGE {0:N0}", kUser?.StageNum ?? 1);
+        if (iStars <= 0)
+        {
+            v.m_kObjLose.SetActive(true);
+            AppMain.I?.PlaySound("Lose", 3);
+            return "TOUCH_TO_RETRY";
+        }
+
+        m_bWin = true;
+        v.m_kObjWin.SetActive(true);
+        v.m_kObjStageStar.SetActive(true);
+        var kStage = AppMain.I?.StageData;
+        var iCoins = kStage?.GetInt(TblStage.i_RewardCoin) ?? 0;
+        var iRubies = kStage?.GetInt(TblStage.i_RewardGem) ?? 0;
+        var iExp = kStage?.GetInt(TblStage.i_RewardExp) ?? 0;
+        v.m_kImgRewardPoint.Sprite = AResManager.GetSpriteFromBoardAtla(iRubies <= 0 ? "icon_coins" : "icon_Ruby_big");
+        SetActiveObject(v.m_kObjStagePoint, iRubies > 0 ? iRubies : iCoins);
+        SetActiveObject(v.m_kObjExpPointStage, iExp);
+        if (kUser != null)
+        {
+            var fNeed = (float)Math.Max(1, kUser.GetNeedExp());
+            v.m_kImgExpAfter.FillAmount = Math.Clamp((kUser.UserExp + iExp) / fNeed, 0f, 1f);
+            v.m_kImgExpBefore.FillAmount = Math.Clamp(kUser.UserExp / fNeed, 0f, 1f);
+        }
+        var iBonus = StarBonus(iStars);
+        v.m_kTxtBonusCoin.GameObject.SetActive(iBonus > 0 && iRubies <= 0);
+        v.m_kTxtBonusExp.GameObject.SetActive(iBonus > 0);
+        var stBonus = string.Format(CultureInfo.InvariantCulture, "+{0}%", iBonus);
+        v.m_kTxtBonusCoin.Value = stBonus;
+        v.m_kTxtBonusExp.Value = stBonus;
+        v.m_kObjStar1.SetActive(true);
+        v.m_kObjStar2.SetActive(iStars >= 2);
+        v.m_kObjStar3.SetActive(iStars >= 3);
+
+        var stUnit = kStage?.GetStr(TblStage.s_RewardUnit) ?? string.Empty;
+        if (stUnit.Length > 2 && kUser != null)
+        {
+            var bOwned = kUser.GetUnit(stUnit) != null;
+            kUser.AddUnit(stUnit, 1, true);
+            v.m_kImgRewardUnit.Sprite = AResManager.GetUnitIconSprite(stUnit);
+            v.m_kObjNewUnit.SetActive(!bOwned);
+            v.m_kTxtRewardUnit.Value = AResManager.GetLocalUnitName(stUnit);
+            v.m_kRewardUnit.SetActive(true);
+        }
+        kUser?.IncStageNum();
+        v.m_kBtnRewardX1.GameObject.SetActive(IsRewardedAdReady?.Invoke() ?? false);
+        AppMain.I?.PlaySound("Win", 3);
+        return "TOUCH_TO_STAGE";
+    }
+
+    /// <summary>The bonus in percent a stage's stars add to its coins and experience.</summary>
+    public static int StarBonus(int iStars) => iStars >= 3 ? 50 : iStars == 2 ? 20 : 0;
+
+    private string ShowBattle(int iOutcome, int iWinCoin, int iWinExp, int iTrophy, string stRewardBox, int iPerfect)
+    {
+        var v = View;
+        v.m_kObjRewardBattle.SetActive(true);
+        v.m_kObjRewardStage.SetActive(false);
+        v.m_kObjBattlePoint.SetActive(false);
+        v.m_kObjExpPointBattle.SetActive(false);
+        v.m_kObjTrophyPointWin.SetActive(false);
+        v.m_kObjTrophyPointLose.SetActive(false);
+        if (iOutcome == 0)
+        {
+            if (AUserData.HasInstance) AUserData.I.AddGameMoney(iWinCoin, true);
+            m_stRewardBox = stRewardBox;
+            v.m_kObjWin.SetActive(true);
+            v.m_kObjPerfect.SetActive(iPerfect != 0);
+            SetActiveObject(v.m_kObjBattlePoint, iWinCoin);
+            SetActiveObject(v.m_kObjExpPointBattle, iWinExp);
+            SetActiveObject(v.m_kObjTrophyPointWin, iTrophy);
+            AppMain.I?.PlaySound("Win", 3);
+            return "TOUCH_TO_REWARD";
+        }
+        (iOutcome == 1 ? v.m_kObjLose : v.m_kObjDraw).SetActive(true);
+        if (iTrophy != 0) SetActiveObject(v.m_kObjTrophyPointLose, (-iTrophy).ToString(CultureInfo.InvariantCulture));
+        AppMain.I?.PlaySound("Lose", 3);
+        return "TOUCH_TO_END";
+    }
+
+    private IEnumerator DelayShowing()
+    {
+        yield return new WaitForSeconds(TOUCH_DELAY_SEC);
+        View.m_kObjTouchText.SetActive(true);
+        m_bTouchEnabled = true;
+    }
+
+    public void OnTouchScreen()
+    {
+        if (!m_bTouchEnabled) return;
+        switch (m_ePlayMode)
+        {
+            case ePlayMode.eSTAGE_MODE when m_bWin:
+                rewardX1();
+                break;
+            case ePlayMode.eSTAGE_MODE:
+                m_bTouchEnabled = false;
+                ALobbyFlow.GotoLobbyScene(false, true);
+                break;
+            case ePlayMode.eBATTLE_MODE:
+                // the box opening comes with its screen; until then the won box waits in the account's list
+                m_bTouchEnabled = false;
+                ALobbyFlow.GotoLobbyScene(true, false);
+                break;
+            default:
+                m_bTouchEnabled = false;
+                ALobbyFlow.GotoLobbyScene(false, false);
+                break;
+        }
+    }
+
+    private void rewardX1()
+    {
+        m_bTouchEnabled = false;
+        View.m_kBtnRewardX1.GameObject.SetActive(false);
+        ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(m_iStarCount, m_iRemainSec, REWARD_NORMAL);
+        ALobbyFlow.GotoLobbyScene(true, true);
+    }
+
+    public void OnButtonRewardX1()
+    {
+        if (!m_bTouchEnabled || !m_bWin) return;
+        if (StageRewardedAd is not { } fpAd)
+        {
+            rewardX1();
+            return;
+        }
+        m_bTouchEnabled = false;
+        View.m_kBtnRewardX1.GameObject.SetActive(false);
+        fpAd(m_iStarCount, m_iRemainSec);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// Builds the result panel over the battle: the outcome banner, the stage panel (stage number, three stars, the
+/// coins or rubies, the experience with its bar, the star bonus, the reward unit) and the battle panel (coins,
+/// experience, trophies), the touch prompt and the doubled-reward button. The whole panel is one touch target.
+/// </summary>
+public static class APlayRewardBuilder
+{
+    public const int SORTING_ORDER = 200;
+    private static readonly Vector2 TOP = new(0.5f, 1f);
+    private static readonly Vector2 MID = new(0.5f, 0.5f);
+    private static readonly Vector2 BOTTOM = new(0.5f, 0f);
+    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+
+    public static APlayReward Build()
+    {
+        var kCanvas = UiBuild.Canvas("PlayRewardCanvas", SORTING_ORDER);
+        var kDim = UiBuild.Image("PlayReward", kCanvas.Transform, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
+        var kTouch = kDim.GameObject.AddComponent<Button>();
+        var d = kDim.Transform;
+
+        var kWin = Banner("Win", d, "ui_win", GOLD);
+        var kLose = Banner("Lose", d, "ui_lose", Color.FromBytes(0xB8, 0xC4, 0xD8));
+        var kDraw = Banner("Draw", d, "ui_draw", Color.White);
+        var kPerfect = ALobbyBuilder.LocalLabel("Perfect", d, TOP, new Vector2(0, -330), new Vector2(600, 60), "ui_perfect", 44,
+            Color.FromBytes(0xFF, 0x8F, 0x4F)).GameObject;
+
+        // the stage panel
+        var kStage = UiBuild.Image("RewardStage", d, MID, new Vector2(0, -40), new Vector2(620, 620), "ui/panel_light");
+        var s = kStage.Transform;
+        var kStageNum = UiBuild.Label("StageNum", s, TOP, new Vector2(0, -56), new Vector2(560, 60), "1", 46, INK);
+        var kStars = UiBuild.Rect("StageStar", s, TOP, new Vector2(0, -150), new Vector2(560, 120));
+        var kStar1 = Star("Star1", kStars.Transform, new Vector2(-150, -10), 100);
+        var kStar2 = Star("Star2", kStars.Transform, new Vector2(0, 10), 120);
+        var kStar3 = Star("Star3", kStars.Transform, new Vector2(150, -10), 100);
+        var kPoint = UiBuild.Rect("StagePoint", s, TOP, new Vector2(-130, -290), new Vector2(260, 120));
+        var kPointIcon = UiBuild.Image("Icon", kPoint.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(100, 100), "icon_coins");
+        kPointIcon.RaycastTarget = false;
+        Value(kPoint.Transform, new Vector2(80, 0));
+        var kBonusCoin = UiBuild.Label("BonusCoin", kPoint.Transform, MID, new Vector2(80, -46), new Vector2(150, 30), "", 24,
+            Color.FromBytes(0x20, 0x90, 0x30));
+        var kExpStage = UiBuild.Rect("ExpPointStage", s, TOP, new Vector2(150, -290), new Vector2(260, 120));
+        var kExpIcon = UiBuild.Image("Icon", kExpStage.Transform, new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(64, 64), "icon_exp");
+        kExpIcon.RaycastTarget = false;
+        Value(kExpStage.Transform, new Vector2(60, 14));
+        UiBuild.Image("BarFrame", kExpStage.Transform, MID, new Vector2(40, -30), new Vector2(180, 24), "ui/mana_bar_frame");
+        var kAfter = Fill("ExpAfter", kExpStage.Transform, new Vector2(40, -30), new Color(0.6f, 1f, 0.5f, 0.7f));
+        var kBefore = Fill("ExpBefore", kExpStage.Transform, new Vector2(40, -30), Color.White);
+        var kBonusExp = UiBuild.Label("BonusExp", kExpStage.Transform, MID, new Vector2(40, -58), new Vector2(150, 30), "", 24,
+            Color.FromBytes(0x20, 0x90, 0x30));
+        var kUnit = UiBuild.Rect("RewardUnit", s, TOP, new Vector2(0, -440), new Vector2(560, 130));
+        var kUnitFrame = UiBuild.Image("Frame", kUnit.Transform, new Vector2(0f, 0.5f), new Vector2(140, 0), new Vector2(120, 120), "ui/frame_slot");
+        kUnitFrame.RaycastTarget = false;
+        var kUnitIcon = UiBuild.Image("Icon", kUnitFrame.Transform, MID, Vector2.Zero, new Vector2(104, 104), null);
+        kUnitIcon.RaycastTarget = false;
+        var kNew = UiBuild.Image("New", kUnitFrame.Transform, new Vector2(1f, 1f), new Vector2(-10, -6), new Vector2(70, 36), "ui/new_mark");
+        kNew.RaycastTarget = false;
+        var kUnitName = UiBuild.Label("Name", kUnit.Transform, MID, new Vector2(70, 0), new Vector2(300, 50), "", 34, INK);
+        var kAd = UiBuild.Button("BtnRewardX1", s, BOTTOM, new Vector2(0, 56), new Vector2(460, 80), "ui/button_purple",
+            AResManager.GetLocalText("ui_watch_ad_x2"), 26);
+
+        // the battle panel
+        var kBattle = UiBuild.Image("RewardBattle", d, MID, new Vector2(0, -40), new Vector2(620, 480), "ui/panel_light");
+        var b = kBattle.Transform;
+        var kCoins = Row("BattlePoint", b, new Vector2(0, -80), "icon_gold");
+        var kExpBattle = Row("ExpPointBattle", b, new Vector2(0, -180), "icon_exp");
+        var kTrophyWin = Row("TrophyPointWin", b, new Vector2(0, -280), "icon_trophy");
+        var kTrophyLose = Row("TrophyPointLose", b, new Vector2(0, -280), "icon_trophy");
+
+        var kPrompt = UiBuild.Label("TouchText", d, BOTTOM, new Vector2(0, 150), new Vector2(680, 60), "", 34, Color.White);
+        kPrompt.RaycastTarget = false;
+
+        var kView = new APlayRewardView
+        {
+            m_kObjRewardBattle = kBattle.GameObject, m_kObjRewardStage = kStage.GameObject,
+            m_kObjWin = kWin, m_kObjPerfect = kPerfect, m_kObjLose = kLose, m_kObjDraw = kDraw,
+            m_kObjBattlePoint = kCoins, m_kObjExpPointBattle = kExpBattle, m_kObjTrophyPointWin = kTrophyWin, m_kObjTrophyPointLose = kTrophyLose,
+            m_kObjStagePoint = kPoint.GameObject, m_kObjStageStar = kStars.GameObject, m_kObjTouchText = kPrompt.GameObject,
+            m_kTxtStageNum = kStageNum, m_kObjStar1 = kStar1, m_kObjStar2 = kStar2, m_kObjStar3 = kStar3,
+            m_kImgRewardPoint = kPointIcon, m_kTxtBonusCoin = kBonusCoin, m_kTxtBonusExp = kBonusExp,
+            m_kRewardUnit = kUnit.GameObject, m_kImgRewardUnit = kUnitIcon, m_kObjNewUnit = kNew.GameObject, m_kTxtRewardUnit = kUnitName,
+            m_kObjExpPointStage = kExpStage.GameObject, m_kImgExpAfter = kAfter, m_kImgExpBefore = kBefore,
+            m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch,
+        };
+        kDim.GameObject.SetActive(false);
+        return AScreen<APlayRewardView>.Attach<APlayReward>(kCanvas.GameObject, kView);
+    }
+
+    private static GameObject Banner(string stName, Transform kParent, string stKey, Color kColor)
+    {
+        var kRibbon = UiBuild.Image(stName, kParent, TOP, new Vector2(0, -220), new Vector2(560, 130), "ui/ready_label");
+        kRibbon.RaycastTarget = false;
+        ALobbyBuilder.LocalLabel("Text", kRibbon.Transform, MID, new Vector2(0, 4), new Vector2(540, 110), stKey, 84, kColor);
+        return kRibbon.GameObject;
+    }
+
+    private static GameObject Star(string stName, Transform kParent, Vector2 kPos, float fSize)
+    {
+        var kOff = UiBuild.Image(stName + "Off", kParent, MID, kPos, new Vector2(fSize, fSize), "ui/star_off");
+        kOff.RaycastTarget = false;
+        var kOn = UiBuild.Image(stName, kOff.Transform, MID, Vector2.Zero, new Vector2(fSize, fSize), "ui/star_on");
+        kOn.RaycastTarget = false;
+        return kOn.GameObject;
+    }
+
+    private static Text Value(Transform kParent, Vector2 kPos) =>
+        UiBuild.Label("Value", kParent, MID, kPos, new Vector2(170, 60), "", 44, INK);
+
+    private static Image Fill(string stName, Transform kParent, Vector2 kPos, Color kColor)
+    {
+        var kFill = UiBuild.Image(stName, kParent, MID, kPos, new Vector2(170, 14), "ui/exp_fill", kColor);
+        kFill.Type = ImageType.Filled;
+        kFill.FillMethod = FillMethod.Horizontal;
+        kFill.FillAmount = 0;
+        kFill.RaycastTarget = false;
+        return kFill;
+    }
+
+    private static GameObject Row(string stName, Transform kParent, Vector2 kPos, string stIcon)
+    {
+        var kRow = UiBuild.Rect(stName, kParent, TOP, kPos, new Vector2(480, 90));
+        var kIcon = UiBuild.Image("Icon", kRow.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(72, 72), stIcon);
+        kIcon.RaycastTarget = false;
+        UiBuild.Label("Value", kRow.Transform, MID, new Vector2(40, 0), new Vector2(300, 70), "", 48, INK);
+        return kRow.GameObject;
+    }
+}

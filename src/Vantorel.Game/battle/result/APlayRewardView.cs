@@ -1,0 +1,38 @@
+using Vantorel.Platform;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>What the result panel's builder made, by the names the panel knows them.</summary>
+public sealed class APlayRewardView
+{
+    public required GameObject m_kObjRewardBattle { get; init; }
+    public required GameObject m_kObjRewardStage { get; init; }
+    public required GameObject m_kObjWin { get; init; }
+    public required GameObject m_kObjPerfect { get; init; }
+    public required GameObject m_kObjLose { get; init; }
+    public required GameObject m_kObjDraw { get; init; }
+    public required GameObject m_kObjBattlePoint { get; init; }
+    public required GameObject m_kObjExpPointBattle { get; init; }
+    public required GameObject m_kObjTrophyPointWin { get; init; }
+    public required GameObject m_kObjTrophyPointLose { get; init; }
+    public required GameObject m_kObjStagePoint { get; init; }
+    public required GameObject m_kObjStageStar { get; init; }
+    public required GameObject m_kObjTouchText { get; init; }
+    public required Text m_kTxtStageNum { get; init; }
+    public required GameObject m_kObjStar1 { get; init; }
+    public required GameObject m_kObjStar2 { get; init; }
+    public required GameObject m_kObjStar3 { get; init; }
+    public required Image m_kImgRewardPoint { get; init; }
+    public required Text m_kTxtBonusCoin { get; init; }
+    public required Text m_kTxtBonusExp { get; init; }
+    public required GameObject m_kRewardUnit { get; init; }
+    public required Image m_kImgRewardUnit { get; init; }
+    public required GameObject m_kObjNewUnit { get; init; }
+    public required Text m_kTxtRewardUnit { get; init; }
+    public required GameObject m_kObjExpPointStage { get; init; }
+    public required Image m_kImgExpAfter { get; init; }
+    public required Image m_kImgExpBefore { get; init; }
+    public required Button m_kBtnRewardX1 { get; init; }
+    public required Button m_kBtnTouch { get; init; }
+}

@@ -1,0 +1,52 @@
+using System.Text;
+
+namespace Vantorel.Game;
+
+/// <summary>The lines of the lobby's notice ticker: the update hint, the server's notices in the player's language,
+/// and the world's top rankers in one line.</summary>
+public static class ANoticeText
+{
+    /// <summary>What follows every line on the ticker, so lines never run into each other.</summary>
+    public const string LINE_GAP = "        ";
+
+    private static readonly string[] ms_stPlaceLabels =
+        ["<color=#ff0000ff>Top</color>", "<color=#ff00ffff>2nd</color>", "<color=#ffa500ff>3rd</color>"];
+
+    /// <summary>
+    /// The ticker's lines, each without its gap. <paramref name="kNotices"/> are the configuration's notices by
+    /// language (null when the configuration is not known yet); <paramref name="iLanguageNum"/> is the string table
+    /// column: 1 Korean, 3 Japanese, anything else English.
+    /// </summary>
+    public static List<string> BuildLines(float fAppVersion, float fCurVersion, IReadOnlyDictionary<int, IReadOnlyList<string>>? kNotices,
+        int iLanguageNum, IReadOnlyList<string>? kTopRankers, string stUpdateText)
+    {
+        var kLines = new List<string>();
+        if (kNotices != null)
+        {
+            if (fAppVersion < fCurVersion) kLines.Add(string.Format("<color=#00ff00ff>{0}</color>", stUpdateText));
+            var iColumn = iLanguageNum is 1 or 3 ? iLanguageNum : 2;
+            if (kNotices.TryGetValue(iColumn, out var kList)) kLines.AddRange(kList.Where(st => !string.IsNullOrWhiteSpace(st)));
+        }
+        if (kTopRankers is { Count: > 0 }) kLines.Add(RankersLine(kTopRankers));
+        return kLines;
+    }
+
+    /// <summary>"Battle World Rankers[ Top : A,  2nd : B,  3rd : C,  4th : D  ]" with the first three coloured.</summary>
+    public static string RankersLine(IReadOnlyList<string> kRankers)
+    {
+        var kText = new StringBuilder("Battle World Rankers[ ");
+        for (var i = 0; i < kRankers.Count; i++)
+        {
+            if (i < 3)
+            {
+                if (i > 0) kText.Append(",  ");
+                kText.AppendFormat("{0} : <color=#00ffffff>{1}</color>", ms_stPlaceLabels[i], kRankers[i]);
+            }
+            else
+            {
+                kText.AppendFormat(",  {0}th : {1}", i + 1, kRankers[i]);
+            }
+        }
+        return kText.Append("  ]").ToString();
+    }
+}

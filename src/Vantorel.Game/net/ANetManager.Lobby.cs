@@ -1,0 +1,30 @@
+using Packet;
+
+namespace Vantorel.Game;
+
+// The lobby's own traffic: the world's top three for the notice ticker. The other ranking lists come with the
+// rankings screen and are told apart by their rank type.
+public sealed partial class ANetManager
+{
+    public bool Send_cli_RANKING_REQ(int iRankType, int iRankFrom) =>
+        SendPacketToWebSocket(PacketType.CliRankingReq, new cli_RANKING_REQ { MERankType = (eRankType)iRankType, MIRankFrom = iRankFrom });
+
+    /// <summary>The world top three's nicknames, or none before the first answer.</summary>
+    public static string[]? GetTopRankers() => ms_stWorldTopRankers;
+
+    private void RegisterLobbyHandlers() => SetReplyHandler<srv_RANKING_REPLY>(PacketType.CliRankingReq, Apply_srv_RANKING_REPLY);
+
+    public static void Apply_srv_RANKING_REPLY(srv_RANKING_REPLY kReply)
+    {
+        switch (kReply.MERankType)
+        {
+            case eRankType.ERankWorldTop3:
+                ms_stWorldTopRankers = kReply.MKRankers.Select(r => r.MStNick).ToArray();
+                ALobbyUI.I?.BuildNoticeText();
+                break;
+            default:
+                netWarning(string.Format("No handler for the ranking list {0}", kReply.MERankType));
+                break;
+        }
+    }
+}

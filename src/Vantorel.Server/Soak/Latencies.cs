@@ -1,0 +1,36 @@
+namespace Vantorel.Server.Soak;
+
+/// <summary>Round-trip times in milliseconds, gathered from several tasks.</summary>
+internal sealed class Latencies
+{
+    private readonly List<double> _samples = [];
+
+    public void Add(double ms)
+    {
+        lock (_samples)
+            _samples.Add(ms);
+    }
+
+    public int Count
+    {
+        get { lock (_samples) return _samples.Count; }
+    }
+
+    public double[] Snapshot()
+    {
+        lock (_samples)
+            return [.. _samples];
+    }
+
+    public double Percentile(double p)
+    {
+        lock (_samples)
+        {
+            if (_samples.Count == 0)
+                return double.NaN;
+            var sorted = _samples.ToArray();
+            Array.Sort(sorted);
+            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+        }
+    }
+}

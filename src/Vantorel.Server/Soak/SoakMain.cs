@@ -1,0 +1,100 @@
+using System.Globalization;
+
+namespace Vantorel.Server.Soak;
+
+/// <summary>
+/// <c>vantorel soak fuzz|flood …</c>: attacks a fresh server on loopback, bounded in time and count,
+/// while well-behaved clients play, and says which bounds held. Exit code 1 when one broke.
+/// </summary>
+public static class SoakMain
+{
+    public const string Usage =
+        """
+        usage: vantorel soak fuzz  [--frames N] [--rate R] [--connections C] [--addresses K] [--seconds S] [--in-process]
+               vantorel soak flood [--kind idle|login|accounts|unread|logs|all] [--addresses K] [--seconds S] [--in-process]
+          fuzz          N malformed frames (default 1,000,000) at R per second (default 10,000) over C connections
+                        (default 256) from K loopback addresses
+          flood         each kind from one attacker address, then from K (default 16); S seconds each (default 20)
+          --in-process  run the server inside this process (memory is then its managed heap, not its RSS)
+        Traffic goes to a server started for the run on 127.0.0.1 only.
+        """;
+
+    public static readonly SoakRun.Bounds FuzzBounds = new(PingP99Ms: 100, PeakGrowthBytes: 512L << 20, AfterGrowthBytes: 64L << 20, LogBytesPerMinute: 1L << 20);
+    public static readonly SoakRun.Bounds FloodBounds = new(PingP99Ms: 250, PeakGrowthBytes: 512L << 20, AfterGrowthBytes: 64L << 20, LogBytesPerMinute: 1L << 20);
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help")
+        {
+            Console.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        long frames = 1_000_000;
+        int connections = 256, addresses = 16, seconds = -1, rate = 10_000;
+        bool inProcess = false;
+        string kind = "all";
+        for (int i = 1; i < args.Length; i++)
+        {
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            long Number(long min, long max)
+            {
+                string name = args[i], text = Value();
+                if (!long.TryParse(text, NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out long v) || v < min || v > max)
+                    throw new ArgumentException($"{name} wants a number from {min} to {max}, not '{text}'");
+                return v;
+            }
+            switch (args[i])
+            {
+                case "--frames": frames = Number(1, 100_000_000); break;
+                case "--rate": rate = (int)Number(1, 1_000_000); break;
+                case "--connections": connections = (int)Number(1, 4096); break;
+                case "--addresses": addresses = (int)Number(1, 1000); break;
+                case "--seconds": seconds = (int)Number(1, 3600); break;
+                case "--kind": kind = Value(); break;
+                case "--in-process": inProcess = true; break;
+                default: throw new ArgumentException($"unknown soak option '{args[i]}'");
+            }
+        }
+        if (kind != "all" && !Flood.Kinds.Contains(kind))
+            throw new ArgumentException($"--kind wants one of {string.Join(", ", Flood.Kinds)} or all, not '{kind}'");
+
+        var results = new List<SoakRun.Result>();
+        switch (args[0])
+        {
+            case "fuzz":
+                await using (var target = await StartAsync(inProcess))
+                {
+                    var fuzzer = new Fuzzer(target.Port, SoakRun.AttackAddresses(addresses), connections, frames, seed: 1, rate);
+                    var result = await SoakRun.RunAsync(target, "fuzz", fuzzer.RunAsync, fuzzer.Describe,
+                        TimeSpan.FromSeconds(seconds > 0 ? seconds : 600), FuzzBounds, progress: Console.Out);
+                    results.Add(result);
+                    Console.WriteLine(result);
+                }
+                break;
+            case "flood":
+                foreach (string k in kind == "all" ? Flood.Kinds : [kind])
+                    foreach (int count in addresses > 1 ? new[] { 1, addresses } : [1])
+                    {
+                        await using var target = await StartAsync(inProcess);
+                        var from = SoakRun.AttackAddresses(count);
+                        // a little over the server's share per address, so refusals are part of the flood
+                        var flood = new Flood(k, target.Port, from, perAddress: 72);
+                        var result = await SoakRun.RunAsync(target, $"flood {k} from {count} address{(count > 1 ? "es" : "")}", flood.RunAsync, flood.Describe,
+                            TimeSpan.FromSeconds(seconds > 0 ? seconds : 20), FloodBounds, progress: Console.Out);
+                        results.Add(result);
+                        Console.WriteLine(result);
+                    }
+                break;
+            default:
+                throw new ArgumentException($"soak wants fuzz or flood, not '{args[0]}'");
+        }
+        int held = results.Count(r => r.Passed);
+        Console.WriteLine($"soak: {held} of {results.Count} runs held their bounds");
+        return held == results.Count ? 0 : 1;
+    }
+
+    private static async Task<SoakTarget> StartAsync(bool inProcess) =>
+        inProcess
+            ? await InProcessServer.StartAsync(new GameServerOptions { DataDir = Path.Combine(Path.GetTempPath(), "vantorel-soak-" + Guid.NewGuid().ToString("N")) })
+            : await ChildServer.StartAsync();
+}

@@ -1,0 +1,24 @@
+namespace Vantorel.Server.Soak;
+
+/// <summary>The server a soak run attacks, and what can be read of it from outside.</summary>
+public abstract class SoakTarget : IAsyncDisposable
+{
+    public abstract int Port { get; }
+
+    /// <summary>False once the server process has died.</summary>
+    public abstract bool IsAlive { get; }
+
+    /// <summary>Resident memory of the server, in bytes (what the system would run out of).</summary>
+    public abstract long MemoryBytes();
+
+    /// <summary>Bytes of log written since start.</summary>
+    public abstract long LogBytes { get; }
+
+    /// <summary>CPU seconds used so far; 0 when it cannot be told apart from the attackers'.</summary>
+    public abstract double CpuSeconds();
+
+    /// <summary>What to call the memory figure in the report.</summary>
+    public abstract string MemoryKind { get; }
+
+    public abstract ValueTask DisposeAsync();
+}
