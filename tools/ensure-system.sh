@@ -14,6 +14,8 @@ for p in libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libx11-xcb1 libxex
 done
 if [ "$mode" = test ]; then
   for p in xvfb xauth; do have_pkg "$p" || need+=("$p"); done
+  # the cluster tests start private Redis and PostgreSQL instances
+  for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
 

@@ -105,7 +105,7 @@ public sealed class GameServer : IAsyncDisposable
             Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
-        var store = AccountStore.Open(_options.DataDir);
+        var store = _options.Postgres != null ? AccountStore.OpenPostgres(_options.Postgres) : AccountStore.Open(_options.DataDir);
         _store = store;
         _connections = new ConnectionRegistry();
         var connections = _connections;
@@ -166,6 +166,8 @@ public sealed class GameServer : IAsyncDisposable
         _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
+        _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions.Node,
+            _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone", store.Describe);
     }
 
     private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port,
@@ -180,6 +182,10 @@ public sealed class GameServer : IAsyncDisposable
         else
             throw new ArgumentException($"--bind wants an IP address, \"localhost\" or \"*\", not '{bind}'");
     }
+
+    /// <summary>Where the membership Redis is, without whatever password its configuration text carries.</summary>
+    private static string RedisEndpoints(string configuration) =>
+        string.Join(",", StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e.ToString()));
 
     private static int BoundPort(WebApplication app)
     {

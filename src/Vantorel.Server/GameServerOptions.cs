@@ -65,6 +65,20 @@ public sealed record GameServerOptions
     /// <summary>Port for outside Orleans clients; 0 runs no gateway (this process's own client needs none).</summary>
     public int GatewayPort { get; init; }
 
+    /// <summary>HOST:PORT of the Redis that keeps the cluster's membership; null runs the node alone.</summary>
+    public string? Redis { get; init; }
+
+    /// <summary>The PostgreSQL database every node of the cluster shares; null keeps the SQLite file in the data folder.</summary>
+    public string? Postgres { get; init; }
+
+    /// <summary>The address other nodes reach this one's silo at; null derives it from <see cref="Bind"/>.</summary>
+    public string? Advertise { get; init; }
+
+    /// <summary>Nodes join the cluster of the same id (several games can share one Redis).</summary>
+    public string ClusterId { get; init; } = "vantorel";
+
+    public bool IsClustered => Redis != null;
+
     public static string DefaultDataDir()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

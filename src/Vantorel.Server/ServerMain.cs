@@ -3,19 +3,32 @@ using System.Runtime.InteropServices;
 
 namespace Vantorel.Server;
 
-/// <summary><c>vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]</c></summary>
+/// <summary><c>vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev] [cluster options]</c></summary>
 public static class ServerMain
 {
     public const string Usage =
         """
         usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]
+                               [--redis HOST:PORT --postgres CONNECTION] [--silo-port P] [--gateway-port P]
+                               [--advertise ADDR] [--cluster-id ID]
                vantorel server audit [--data DIR]
-          --port P      port of the game socket and the configuration host (default 13010)
-          --bind ADDR   address to listen on (default 127.0.0.1; "*" for every interface)
-          --data DIR    folder of the accounts database and settings.json (default under the user's data folder)
-          --tables DIR  the game tables to publish (default: the game's data/tables)
-          --dev         developer switch: cheat boxes and commands are honoured
+          --port P           port of the game socket and the configuration host (default 13010)
+          --bind ADDR        address to listen on (default 127.0.0.1; "*" for every interface)
+          --data DIR         folder of the accounts database and settings.json (default under the user's data folder)
+          --tables DIR       the game tables to publish (default: the game's data/tables)
+          --dev              developer switch: cheat boxes and commands are honoured
+        cluster (every node gives the same Redis and PostgreSQL; also VANTOREL_REDIS, VANTOREL_POSTGRES
+        or "redis"/"postgres" in settings.json; a password goes in PGPASSWORD or ~/.pgpass, not here):
+          --redis HOST:PORT  the Redis that keeps the cluster's membership
+          --postgres CONN    the PostgreSQL database of every account, e.g. "Host=db;Database=vantorel;Username=game"
+          --silo-port P      port the nodes talk to each other on (default: a free one)
+          --gateway-port P   port for outside Orleans clients (default: none)
+          --advertise ADDR   address the other nodes reach this one at (default: from --bind)
+          --cluster-id ID    nodes with the same id form one cluster (default "vantorel")
         """;
+
+    public const string RedisVariable = "VANTOREL_REDIS";
+    public const string PostgresVariable = "VANTOREL_POSTGRES";
 
     public static async Task<int> RunAsync(string[] args, CancellationToken ct)
     {
@@ -30,9 +43,9 @@ public static class ServerMain
                 Console.WriteLine(Usage);
                 return 0;
             }
-            options = parsed;
+            options = WithClusterSettings(parsed, Environment.GetEnvironmentVariable, Hosting.ServerSettings.Load(parsed.DataDir));
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException)
         {
             Console.Error.WriteLine(e.Message);
             Console.Error.WriteLine(Usage);
@@ -71,6 +84,51 @@ public static class ServerMain
         return 0;
     }
 
+    private static int PortValue(string option, string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port <= 65535
+            ? port
+            : throw new ArgumentException($"{option} wants a number from 0 to 65535, not '{text}'");
+
+    /// <summary>
+    /// Fills the cluster options the command line left out from the environment, then from settings.json,
+    /// and checks they make a cluster: Redis without the shared database would give every node its own accounts.
+    /// </summary>
+    public static GameServerOptions WithClusterSettings(GameServerOptions options, Func<string, string?> environment, Hosting.ServerSettings settings)
+    {
+        static string? Given(string? value) => string.IsNullOrWhiteSpace(value) ? null : value;
+        options = options with
+        {
+            Redis = options.Redis ?? Given(environment(RedisVariable)) ?? Given(settings.Redis),
+            Postgres = options.Postgres ?? Given(environment(PostgresVariable)) ?? Given(settings.Postgres),
+        };
+        if (options.Redis != null && options.Postgres == null)
+            throw new ArgumentException("--redis needs --postgres: the nodes of a cluster share one database");
+        if (options.Redis != null)
+        {
+            try
+            {
+                _ = StackExchange.Redis.ConfigurationOptions.Parse(options.Redis);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ArgumentException($"--redis wants HOST:PORT: {e.Message}");
+            }
+        }
+        if (options.Postgres != null)
+        {
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(options.Postgres);
+            }
+            catch (ArgumentException e)
+            {
+                // the text may hold a password: say what is wrong, not what was given
+                throw new ArgumentException($"--postgres is not a PostgreSQL connection string: {e.Message}");
+            }
+        }
+        return options;
+    }
+
     /// <summary>Null when help was asked for.</summary>
     public static GameServerOptions? Parse(string[] args)
     {
@@ -90,6 +148,12 @@ public static class ServerMain
                 case "--data": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--tables": options = options with { TablesDir = Path.GetFullPath(Value()) }; break;
                 case "--dev": options = options with { Dev = true }; break;
+                case "--redis": options = options with { Redis = Value() }; break;
+                case "--postgres": options = options with { Postgres = Value() }; break;
+                case "--silo-port": options = options with { SiloPort = PortValue(args[i], Value()) }; break;
+                case "--gateway-port": options = options with { GatewayPort = PortValue(args[i], Value()) }; break;
+                case "--advertise": options = options with { Advertise = Value() }; break;
+                case "--cluster-id": options = options with { ClusterId = Value() }; break;
                 case "-h" or "--help": return null;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }

@@ -25,6 +25,32 @@ public class ServerMainTests
     [InlineData("--what")]
     public void RejectsBadArguments(params string[] args) => Assert.Throws<ArgumentException>(() => ServerMain.Parse(args));
 
+    [Theory]
+    [InlineData(new[] { "--redis", "r:6379", "--postgres", "Host=db;Database=v" }, null, null, "r:6379", "Host=db;Database=v")]
+    [InlineData(new string[0], "env:1", "Host=env", "env:1", "Host=env")]
+    [InlineData(new[] { "--redis", "cli:1", "--postgres", "Host=cli" }, "env:1", "Host=env", "cli:1", "Host=cli")]
+    [InlineData(new string[0], null, null, "settings:1", "Host=settings")]
+    public void ClusterOptionsComeFromTheCommandLineThenTheEnvironmentThenSettings(string[] args, string? redisVariable, string? postgresVariable,
+        string redis, string postgres)
+    {
+        var environment = new Dictionary<string, string?> { [ServerMain.RedisVariable] = redisVariable, [ServerMain.PostgresVariable] = postgresVariable };
+        var settings = new Hosting.ServerSettings { Redis = "settings:1", Postgres = "Host=settings" };
+        var options = ServerMain.WithClusterSettings(ServerMain.Parse(args)!, environment.GetValueOrDefault, settings);
+        Assert.Equal((redis, postgres), (options.Redis, options.Postgres));
+        Assert.True(options.IsClustered);
+    }
+
+    [Theory]
+    [InlineData("--redis", "r:1")]
+    [InlineData("--redis", "r:1", "--postgres", "Password=hunter2;Bogus Key=1")]
+    public void AClusterWithoutItsSharedDatabaseOrWithABadOneIsRefused(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => ServerMain.WithClusterSettings(ServerMain.Parse(args)!, _ => null, new Hosting.ServerSettings()));
+        Assert.DoesNotContain("hunter2", e.Message);
+        var alone = ServerMain.WithClusterSettings(ServerMain.Parse(["--silo-port", "11111"])!, _ => null, new Hosting.ServerSettings());
+        Assert.Equal((false, 11111), (alone.IsClustered, alone.SiloPort));
+    }
+
     [Fact]
     public async Task RunsUntilCancelledAndExitsCleanly()
     {

@@ -79,6 +79,7 @@ public static class ServerBench
             TablesDir = tablesDir,
             Starter = starter,
             MaxConnectionsPerAddress = clients + 16,
+            NewAccountsBurst = clients + 16,
             MaxMessagesPerSecond = 10_000,
             ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Error).AddSimpleConsole(),
         });

@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
 
@@ -81,21 +82,25 @@ public static class BoxRules
         }
 
         var contents = BoxDraw.Draw(tables, boxKey)!;
-        Credit(tx, accountId, Reason(boxKey), contents);
+        Credit(tx, tables, accountId, Reason(boxKey), contents);
+        if (type is eBoxType.EDailyBox or eBoxType.ESpecialBox)
+            AchievementRules.Count(tx, tables, accountId, eAchieveType.eDAILY_BOX, 1);
+        else if (type == eBoxType.EAdBox)
+            AchievementRules.Count(tx, tables, accountId, eAchieveType.eAD_BOX, 1);
         tx.Execute("INSERT INTO box_opens (account_id, box_type, box_key, opened_ms) VALUES (@a, @y, @k, @t)",
             ("@a", accountId), ("@y", (int)type), ("@k", boxKey), ("@t", tx.NowMs));
         return new BoxOpening(contents);
     }
 
     /// <summary>Pays a drawn box into the account: coins, bonus rubies and cards, each with its ledger row.</summary>
-    public static void Credit(StoreTransaction tx, long accountId, string reason, BoxContents contents)
+    public static void Credit(StoreTransaction tx, GameTables tables, long accountId, string reason, BoxContents contents)
     {
         if (contents.Coins > 0)
             Wallet.Add(tx, accountId, reason, Balance.Coins, contents.Coins);
         if (contents.Rubies > 0)
             Wallet.Add(tx, accountId, reason, Balance.BonusRubies, contents.Rubies);
         foreach (var card in contents.Cards)
-            Cards.Add(tx, accountId, reason, card.Unit, card.Count);
+            Cards.Add(tx, tables, accountId, reason, card.Unit, card.Count);
     }
 
     /// <summary>A won battle's box: the account may open it once with <see cref="eBoxType.ERewardBox"/>.</summary>

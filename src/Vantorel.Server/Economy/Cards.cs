@@ -1,3 +1,4 @@
+using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Economy;
@@ -16,8 +17,8 @@ public static class Cards
         return reader.Read() ? new CardRow(unitKey, reader.GetInt32(0), reader.GetInt32(1)) : null;
     }
 
-    /// <summary>Adds cards of a unit; a unit not owned yet arrives at level 1 with them.</summary>
-    public static CardRow Add(StoreTransaction tx, long accountId, string reason, string unitKey, int count)
+    /// <summary>Adds cards of a unit; a unit not owned yet arrives at level 1 with them and counts for the card achievements.</summary>
+    public static CardRow Add(StoreTransaction tx, GameTables tables, long accountId, string reason, string unitKey, int count)
     {
         if (count < 0)
             throw new ArgumentOutOfRangeException(nameof(count));
@@ -29,6 +30,7 @@ public static class Cards
             tx.AppendLedger(accountId, reason, LedgerItems.CardLevel(unitKey), 1, 1);
             if (count != 0)
                 tx.AppendLedger(accountId, reason, LedgerItems.Card(unitKey), count, count);
+            AchievementRules.NewUnit(tx, tables, accountId, unitKey);
             return new CardRow(unitKey, 1, count);
         }
         if (count == 0)

@@ -40,6 +40,7 @@ public static class LevelUpRules
         long coins = Wallet.Add(tx, accountId, Reason, Balance.Coins, -needCoins);
         int gained = UnitFormulas.GetLevelUpExp(after.Level, unit.GetInt(TblUnit.i_Tier));
         long exp = Wallet.Add(tx, accountId, Reason, Balance.Exp, gained);
+        AchievementRules.UnitLevelUp(tx, tables, accountId, unitKey, 1, after.Level);
         return new LevelUpOutcome(eResult.ESuccess, unitKey, after.Level, after.Count, coins, exp);
     }
 }

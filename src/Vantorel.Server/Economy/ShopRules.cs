@@ -56,7 +56,7 @@ public static class ShopRules
         if (!Wallet.SpendRubies(tx, accountId, reason, price))
             return Refuse(eResult.EOutOfGameCash, $"{wallet.Rubies} of {price} rubies");
         if (box != null)
-            BoxRules.Credit(tx, accountId, reason, box);
+            BoxRules.Credit(tx, tables, accountId, reason, box);
         else
             Wallet.Add(tx, accountId, reason, Balance.Coins, coins);
 

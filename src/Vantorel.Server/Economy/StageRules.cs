@@ -106,6 +106,7 @@ public static class StageRules
         if (claim.Kind == StageRewardKind.Lost || claim.Stars <= 0)
         {
             GiveUp(tx, accountId);
+            AchievementRules.Combos(tx, tables, accountId, PlausibleCombos(claim.Combos));
             return StageReward.Loss;
         }
         if (claim.Kind != StageRewardKind.Normal)
@@ -113,8 +114,15 @@ public static class StageRules
         if (ImpossibleClaim(claim, tx.NowMs - run.StartedMs) is { } impossible)
             return StageReward.Refuse(impossible);
 
+        AchievementRules.Combos(tx, tables, accountId, PlausibleCombos(claim.Combos));
         return Pay(tx, tables, accountId, run, row, claim.Stars);
     }
+
+    /// <summary>A move clears a big combo at most every few seconds; more in one battle is a forged count.</summary>
+    public const int MaxCombosPerBattle = 100;
+
+    /// <summary>The client's combo counts, each cut to what one battle can hold.</summary>
+    internal static int[] PlausibleCombos(IReadOnlyList<int> combos) => combos.Select(c => Math.Clamp(c, 0, MaxCombosPerBattle)).ToArray();
 
     /// <summary>Why the battle cannot have ended as claimed, or null when it can.</summary>
     internal static string? ImpossibleClaim(StageClaim claim, long elapsedMs)
@@ -142,7 +150,7 @@ public static class StageRules
         Wallet.Add(tx, accountId, RewardReason, Balance.Exp, exp);
         Wallet.Add(tx, accountId, RewardReason, Balance.BonusRubies, rubies);
         if (unit.Length > 0)
-            Cards.Add(tx, accountId, RewardReason, unit, 1);
+            Cards.Add(tx, tables, accountId, RewardReason, unit, 1);
 
         // the stage moves on only when the account's current stage was the one won
         var wallet = Wallet.Read(tx, accountId)!;

@@ -22,7 +22,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
     private AccountSnapshot? Account => _account ??= context.Store.Load(AccountId);
 
-    public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId)
+    public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId, bool created)
     {
         // the session first: a refused login writes nothing
         bool again = _session != null && _session.IsSameConnection(holder);
@@ -47,7 +47,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
         // a re-login on the same connection that changes nothing costs no write
         bool countryChanges = country >= 0 && country != account.Country;
-        if (!again || countryChanges)
+        if (!created && (!again || countryChanges))
         {
             await context.Store.NoteLoginAsync(AccountId, nowMs, country, requestId);
             _account = null;
@@ -58,8 +58,8 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     /// <summary>A holder counts while its node is in the cluster and says its connection is open and heard from.</summary>
     private async Task<bool> IsLiveAsync(SessionHolder holder)
     {
-        var status = membership.CurrentSnapshot.GetSiloStatus(holder.Node);
-        if (status.IsTerminating() || status == SiloStatus.None)
+        // a node the cluster has declared dead (or that left) held nothing any more
+        if (membership.CurrentSnapshot.GetSiloStatus(holder.Node).IsTerminating())
             return false;
         try
         {
@@ -67,9 +67,11 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            logger.LogInformation("account #{Account}: holder {Connection} on {Node} did not answer ({Error}); taking over",
-                AccountId, holder.ConnectionId, holder.Node, e.GetType().Name);
-            return false;
+            // no answer from a node still counted in the cluster: the login waits for its verdict rather than risk two sessions
+            bool gone = membership.CurrentSnapshot.GetSiloStatus(holder.Node).IsTerminating();
+            logger.LogInformation("account #{Account}: holder {Connection} on {Node} did not answer ({Error}){Verdict}",
+                AccountId, holder.ConnectionId, holder.Node, e.GetType().Name, gone ? "; its node is gone, taking over" : "");
+            return !gone;
         }
     }
 

@@ -6,8 +6,11 @@ namespace Vantorel.Server.Grains;
 /// </summary>
 public interface IAccountGrain : IGrainWithIntegerKey
 {
-    /// <summary>Claims the session for <paramref name="holder"/> unless another live connection has it, then notes the login.</summary>
-    Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId);
+    /// <summary>
+    /// Claims the session for <paramref name="holder"/> unless another live connection has it, then notes the
+    /// login (unless <paramref name="created"/>: a new account was made with its login noted).
+    /// </summary>
+    Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId, bool created);
 
     /// <summary>Gives the session up when <paramref name="connectionId"/> on <paramref name="node"/> still holds it.</summary>
     Task ReleaseAsync(SiloAddress node, long connectionId);

@@ -26,10 +26,10 @@ public sealed class NodeSessions(IGrainFactory grains, ILocalSiloDetails silo, G
         }).Holder;
 
     /// <summary>Claims <paramref name="accountId"/> for the connection; a connection switching accounts gives its old one up.</summary>
-    public async Task<LoginOutcome> LoginAsync(ClientConnection connection, long accountId, int country, string requestId)
+    public async Task<LoginOutcome> LoginAsync(ClientConnection connection, long accountId, int country, string requestId, bool created)
     {
         long nowMs = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var outcome = await grains.GetGrain<IAccountGrain>(accountId).LoginAsync(HolderOf(connection), country, nowMs, requestId);
+        var outcome = await grains.GetGrain<IAccountGrain>(accountId).LoginAsync(HolderOf(connection), country, nowMs, requestId, created);
         if (outcome.Status == LoginStatus.SignedIn && connection.AccountId is long previous && previous != accountId)
             await grains.GetGrain<IAccountGrain>(previous).ReleaseAsync(Node, connection.Id);
         return outcome;

@@ -29,6 +29,10 @@ public static class HandlerCatalogue
         requests.Account(PacketType.CliSetDeckUnitReq, cli_SET_DECK_UNIT_REQ.Parser, DeckHandler.HandleAsync);
         requests.Account(PacketType.CliBuyItemReq, cli_BUY_ITEM_REQ.Parser, ShopHandler.HandleAsync,
             secretKey: request => request.MIValues.Count > 0 ? request.MIValues[0] : null);
+        requests.Account(PacketType.CliSkillReq, cli_SKILL_REQ.Parser, SkillHandler.HandleAsync,
+            secretKey: request => request.MIValues.Count > 0 ? request.MIValues[0] : null);
+        requests.Account(PacketType.CliQuestReq, cli_QUEST_REQ.Parser, QuestHandler.HandleAsync,
+            secretKey: request => request.MIValues.Count > 0 ? request.MIValues[0] : null);
 
         requests.UserCommand(eUserCmd.ERankUpReward, RankUpHandler.HandleAsync);
 

@@ -37,18 +37,29 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
         string loginHash = LoginHash.Of(loginId);
         bool created = false;
         long accountId;
-        if (context.Store.FindAccount(loginHash) is long found)
-            accountId = found;
-        else if (!connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
+        LoginOutcome outcome;
+        try
         {
-            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "new-account budget of the address spent, login refused");
+            if (context.Store.FindAccount(loginHash) is long found)
+                accountId = found;
+            else if (!connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
+            {
+                connection.LogLimited(LogCategories.Login, LogLevel.Warning, "new-account budget of the address spent, login refused");
+                connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
+                return;
+            }
+            else
+                (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
+            outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId, created);
+        }
+        catch (Exception e) when (e is not OperationCanceledException && !connection.IsClosing)
+        {
+            // the store or the account's node is out of reach for now (a node just died, the database restarts):
+            // the player is told, and the client's next login tries again
+            connection.LogLimited(LogCategories.Login, LogLevel.Warning, "login failed for now: {Error}", e.Message);
             connection.SendResult(PacketType.CliLoginReq, eResult.EFailed);
             return;
         }
-        else
-            (accountId, created) = await context.Store.GetOrCreateAsync(loginHash, context.Starter, nowMs, request.MICountryCode, requestId);
-
-        var outcome = await sessions.LoginAsync(connection, accountId, request.MICountryCode, requestId);
         switch (outcome.Status)
         {
             case LoginStatus.HeldElsewhere:

@@ -23,6 +23,10 @@ public sealed class ServerSettings
     /// <summary>Web origins (e.g. "https://play.example.org") whose pages may open a game socket; the game itself sends none.</summary>
     public List<string> AllowedOrigins { get; set; } = [];
 
+    /// <summary>Cluster mode: HOST:PORT of the membership Redis and the shared PostgreSQL connection string.</summary>
+    public string? Redis { get; set; }
+    public string? Postgres { get; set; }
+
     public static ServerSettings Load(string dataDir)
     {
         string path = Path.Combine(dataDir, FileName);

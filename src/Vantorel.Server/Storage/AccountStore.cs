@@ -1,89 +1,66 @@
 using System.Data.Common;
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
 using Vantorel.Core.Accounts;
 
 namespace Vantorel.Server.Storage;
 
 /// <summary>
-/// The accounts database (SQLite, WAL). Reads run concurrently on pooled connections; every write goes to
-/// the one writer thread, which commits each change wholly or not at all and answers only once it is durable.
+/// The accounts database: one SQLite file (WAL) for a node alone, or one PostgreSQL database a cluster
+/// shares. Reads run beside the writers on pooled connections; every write goes to the writer threads,
+/// which commit each change wholly or not at all and answer only once it is durable.
 /// </summary>
 public sealed class AccountStore : IDisposable
 {
     public const string FileName = "accounts.db";
     public const int MaxNicknameAttempts = 20;
 
-    private readonly string _connectionString;
+    private readonly StoreProvider _provider;
     private StoreWriter? _writer;
 
-    private AccountStore(string path)
+    private AccountStore(StoreProvider provider)
     {
-        Path = path;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        _provider = provider;
+        Path = provider is SqliteProvider sqlite ? sqlite.Path : "";
     }
 
+    /// <summary>The SQLite file; empty on PostgreSQL.</summary>
     public string Path { get; }
+
+    /// <summary>Where the accounts are, for messages (no password).</summary>
+    public string Describe => _provider.Describe;
 
     public int SchemaVersion { get; private set; }
 
+    /// <summary>The SQLite store in <paramref name="dataDir"/>, created and migrated as needed.</summary>
     public static AccountStore Open(string dataDir)
     {
         PrivateFiles.CreateFolder(dataDir);
         string path = System.IO.Path.Combine(dataDir, FileName);
         PrivateFiles.RestrictFile(path);
-        var store = new AccountStore(path);
-        store.Migrate();
-        store._writer = new StoreWriter(store.Connect, "accounts writer");
+        return Start(new SqliteProvider(path));
+    }
+
+    /// <summary>The PostgreSQL store a cluster shares, migrated as needed under the migration lock.</summary>
+    public static AccountStore OpenPostgres(string connectionString) => Start(new PostgresProvider(connectionString));
+
+    private static AccountStore Start(StoreProvider provider)
+    {
+        var store = new AccountStore(provider);
+        try
+        {
+            store.SchemaVersion = provider.Migrate(Migrations.Steps);
+        }
+        catch
+        {
+            provider.Dispose();
+            throw;
+        }
+        store._writer = new StoreWriter(provider.Connect, "accounts writer", provider.WriterThreads, provider.MaxGroup);
         return store;
     }
 
-    private SqliteConnection Connect()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        using var pragma = connection.CreateCommand();
-        // FULL: a commit that was answered survives a power cut, not only a crash of this process
-        pragma.CommandText = "PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
-        pragma.ExecuteNonQuery();
-        return connection;
-    }
-
-    private void Migrate()
-    {
-        using var connection = Connect();
-        using (var wal = connection.CreateCommand())
-        {
-            wal.CommandText = "PRAGMA journal_mode = WAL;";
-            wal.ExecuteNonQuery();
-        }
-        int current = Convert.ToInt32(Scalar(connection, "PRAGMA user_version;"));
-        if (current > Migrations.Steps.Count)
-            throw new InvalidOperationException($"{Path} has schema version {current}, newer than this server knows ({Migrations.Steps.Count})");
-        for (int version = current + 1; version <= Migrations.Steps.Count; version++)
-        {
-            using var transaction = connection.BeginTransaction();
-            using var step = connection.CreateCommand();
-            step.Transaction = transaction;
-            step.CommandText = Migrations.Steps[version - 1] + $"\nPRAGMA user_version = {version};";
-            step.ExecuteNonQuery();
-            transaction.Commit();
-        }
-        SchemaVersion = Migrations.Steps.Count;
-    }
-
-    private static object? Scalar(SqliteConnection connection, string sql)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
+    /// <summary>The schema as it stands, in words common to both providers.</summary>
+    public SchemaShape ReadSchema() => _provider.ReadSchema();
 
     /// <summary>
     /// Runs <paramref name="change"/> in one write transaction on the writer thread; an exception rolls all of
@@ -100,14 +77,10 @@ public sealed class AccountStore : IDisposable
         WriteAsync(nowMs, requestId, change).GetAwaiter().GetResult();
 
     /// <summary>The account of a login hash, or null when that id has never logged in. Reads only.</summary>
-    public long? FindAccount(string loginHash)
-    {
-        using var connection = Connect();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT id FROM accounts WHERE login_hash = @h";
-        command.Parameters.AddWithValue("@h", loginHash);
-        return command.ExecuteScalar() as long?;
-    }
+    public long? FindAccount(string loginHash) =>
+        Read(0, tx => tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } id and not DBNull
+            ? Convert.ToInt64(id)
+            : (long?)null);
 
     /// <summary>Notes a new session of an account: the login time, and the country unless it is the re-login counter.</summary>
     public Task NoteLoginAsync(long accountId, long nowMs, int country, string requestId) =>
@@ -118,8 +91,8 @@ public sealed class AccountStore : IDisposable
     /// <summary>Runs <paramref name="query"/> in one read transaction beside the writers (WAL readers never block).</summary>
     public T Read<T>(long nowMs, Func<StoreTransaction, T> query)
     {
-        using var connection = Connect();
-        using var transaction = connection.BeginTransaction(deferred: true);
+        using var connection = _provider.Connect();
+        using var transaction = _provider.BeginRead(connection);
         T result = query(new StoreTransaction(connection, transaction, nowMs, ""));
         transaction.Commit();
         return result;
@@ -135,20 +108,26 @@ public sealed class AccountStore : IDisposable
     {
         return WriteAsync(nowMs, requestId, tx =>
         {
-            if (tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is long existing)
-                return (existing, false);
+            if (tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } existing and not DBNull)
+                return (Convert.ToInt64(existing), false);
 
+            // another node may be creating the same account right now: the unique login hash makes one of us
+            // wait for the other's commit and then insert nothing
             string nickname = NewNickname(tx, starter.NicknamePrefix);
-            long id = (long)tx.Scalar(
+            object? inserted = tx.Scalar(
                 """
                 INSERT INTO accounts (login_hash, nickname, exp, grade, coins, bonus_rubies, real_rubies, stage, difficulty,
                                       country, created_ms, last_login_ms)
                 VALUES (@h, @n, @exp, @grade, @coins, @bonus, @real, @stage, @diff, @country, @now, @now)
+                ON CONFLICT (login_hash) DO NOTHING
                 RETURNING id
                 """,
-                ("@h", loginHash), ("@n", nickname), ("@exp", starter.Exp), ("@grade", starter.Grade), ("@coins", starter.Coins),
-                ("@bonus", starter.BonusRubies), ("@real", starter.Rubies), ("@stage", starter.Stage), ("@diff", starter.Difficulty),
-                ("@country", Math.Max(country, 0)), ("@now", nowMs))!;
+                ("@h", loginHash), ("@n", nickname), ("@exp", (long)starter.Exp), ("@grade", (long)starter.Grade), ("@coins", (long)starter.Coins),
+                ("@bonus", (long)starter.BonusRubies), ("@real", (long)starter.Rubies), ("@stage", (long)starter.Stage),
+                ("@diff", (long)starter.Difficulty), ("@country", (long)Math.Max(country, 0)), ("@now", nowMs));
+            if (inserted is null or DBNull)
+                return (Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash))), false);
+            long id = Convert.ToInt64(inserted);
 
             const string reason = "starter";
             tx.AppendLedger(id, reason, LedgerItems.Coins, starter.Coins, starter.Coins);
@@ -157,10 +136,11 @@ public sealed class AccountStore : IDisposable
             tx.AppendLedger(id, reason, LedgerItems.Exp, starter.Exp, starter.Exp);
             tx.AppendLedger(id, reason, LedgerItems.Grade, starter.Grade, starter.Grade);
             tx.AppendLedger(id, reason, LedgerItems.Stage, starter.Stage, starter.Stage);
-            foreach (var card in starter.Cards)
+            for (int i = 0; i < starter.Cards.Count; i++)
             {
-                tx.Execute("INSERT INTO cards (account_id, unit_key, level, count, acquired_ms) VALUES (@a, @u, @l, @c, @t)",
-                    ("@a", id), ("@u", card.Unit), ("@l", card.Level), ("@c", card.Count), ("@t", nowMs));
+                var card = starter.Cards[i];
+                tx.Execute("INSERT INTO cards (account_id, unit_key, level, count, acquired_ms, seq) VALUES (@a, @u, @l, @c, @t, @q)",
+                    ("@a", id), ("@u", card.Unit), ("@l", card.Level), ("@c", card.Count), ("@t", nowMs), ("@q", i + 1));
                 tx.AppendLedger(id, reason, LedgerItems.Card(card.Unit), card.Count, card.Count);
                 tx.AppendLedger(id, reason, LedgerItems.CardLevel(card.Unit), card.Level, card.Level);
             }
@@ -195,18 +175,11 @@ public sealed class AccountStore : IDisposable
         throw new InvalidOperationException("no free nickname found");
     }
 
-    public AccountSnapshot? Load(long accountId)
+    public AccountSnapshot? Load(long accountId) => Read(0, tx =>
     {
-        using var connection = Connect();
-        using var transaction = connection.BeginTransaction(deferred: true);
-        SqliteCommand Command(string sql)
-        {
-            var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            command.Parameters.AddWithValue("@a", accountId);
-            return command;
-        }
+        DbCommand Command(string sql) => tx.Command(sql, ("@a", accountId));
+        // integers are 64-bit in the store; the account's own fields are 32-bit where the protocol says so
+        static int Int(DbDataReader reader, int i) => checked((int)reader.GetInt64(i));
 
         AccountSnapshot snapshot;
         using (var command = Command(
@@ -224,71 +197,55 @@ public sealed class AccountStore : IDisposable
                 Id = accountId,
                 Nickname = reader.GetString(0),
                 Exp = reader.GetInt64(1),
-                Grade = reader.GetInt32(2),
-                Trophies = reader.GetInt32(3),
-                Coins = reader.GetInt32(4),
-                BonusRubies = reader.GetInt32(5),
-                RealRubies = reader.GetInt32(6),
-                Stage = reader.GetInt32(7),
-                UserIcon = reader.GetInt32(8),
-                Difficulty = reader.GetInt32(9),
-                BattleCount = reader.GetInt32(10),
-                WinCount = reader.GetInt32(11),
-                LoseCount = reader.GetInt32(12),
-                PerfectWins = reader.GetInt32(13),
+                Grade = Int(reader, 2),
+                Trophies = Int(reader, 3),
+                Coins = Int(reader, 4),
+                BonusRubies = Int(reader, 5),
+                RealRubies = Int(reader, 6),
+                Stage = Int(reader, 7),
+                UserIcon = Int(reader, 8),
+                Difficulty = Int(reader, 9),
+                BattleCount = Int(reader, 10),
+                WinCount = Int(reader, 11),
+                LoseCount = Int(reader, 12),
+                PerfectWins = Int(reader, 13),
                 TotalWinMoney = reader.GetInt64(14),
-                Country = reader.GetInt32(15),
-                ResearchSkill = reader.GetInt32(16),
+                Country = Int(reader, 15),
+                ResearchSkill = Int(reader, 16),
                 ResearchEndMs = reader.GetInt64(17),
                 Blocked = reader.GetInt64(18) != 0,
             };
         }
 
-        using (var command = Command("SELECT unit_key, level, count FROM cards WHERE account_id = @a ORDER BY acquired_ms, rowid"))
+        using (var command = Command("SELECT unit_key, level, count FROM cards WHERE account_id = @a ORDER BY acquired_ms, seq, unit_key"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
-                snapshot.Cards.Add((reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
+                snapshot.Cards.Add((reader.GetString(0), Int(reader, 1), Int(reader, 2)));
         using (var command = Command("SELECT deck, slot, unit_key FROM deck_slots WHERE account_id = @a ORDER BY deck, slot"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
-                snapshot.DeckSlots.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetString(2)));
+                snapshot.DeckSlots.Add((Int(reader, 0), Int(reader, 1), reader.GetString(2)));
         using (var command = Command("SELECT slot, opened_ms FROM box_times WHERE account_id = @a AND slot BETWEEN 0 AND 2"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
-                snapshot.BoxTimes[reader.GetInt32(0)] = reader.GetInt64(1);
+                snapshot.BoxTimes[Int(reader, 0)] = reader.GetInt64(1);
         using (var command = Command("SELECT num, level, value FROM achievements WHERE account_id = @a AND num >= 0 ORDER BY num"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
-                snapshot.Achievements.Add((reader.GetInt32(0), reader.GetInt32(1), reader.GetInt32(2)));
+                snapshot.Achievements.Add((Int(reader, 0), Int(reader, 1), Int(reader, 2)));
         using (var command = Command("SELECT num, level FROM skills WHERE account_id = @a AND num >= 0 ORDER BY num"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
-                snapshot.Skills.Add((reader.GetInt32(0), reader.GetInt32(1)));
-        transaction.Commit();
+                snapshot.Skills.Add((Int(reader, 0), Int(reader, 1)));
         return snapshot;
-    }
+    });
 
-    public long CountAccounts()
-    {
-        using var connection = Connect();
-        return (long)Scalar(connection, "SELECT COUNT(*) FROM accounts")!;
-    }
+    public long CountAccounts() => Read(0, tx => Convert.ToInt64(tx.Scalar("SELECT COUNT(*) FROM accounts")));
 
     public void Dispose()
     {
         _writer?.Dispose();
         _writer = null;
-        try
-        {
-            using var connection = Connect();
-            using var command = connection.CreateCommand();
-            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
-            command.ExecuteNonQuery();
-            SqliteConnection.ClearPool(connection);
-        }
-        catch (SqliteException)
-        {
-            // the WAL stays and is replayed on the next open; nothing committed is lost
-        }
+        _provider.Dispose();
     }
 }

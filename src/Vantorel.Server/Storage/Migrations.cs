@@ -1,146 +1,177 @@
 namespace Vantorel.Server.Storage;
 
 /// <summary>
-/// Schema versions, applied in order inside one transaction each; PRAGMA user_version records the last
-/// one applied. Never edit a released step: add a new one.
+/// Schema versions, applied in order, each in one transaction, on SQLite and PostgreSQL alike. Never edit a
+/// released step: add a new one. The SQL is common to both, with a few words each provider spells its own way:
+/// <list type="bullet">
+/// <item><c>{id}</c>: a 64-bit key the store assigns (SQLite's rowid alias, PostgreSQL's identity column);
+/// <c>{serial}</c> the same, never reused (SQLite's AUTOINCREMENT);</item>
+/// <item><c>INTEGER</c>: 64-bit on both, as SQLite's integers are;</item>
+/// <item><c>{nocase}</c>: text compared without case (SQLite's NOCASE, an ICU collation on PostgreSQL).</item>
+/// </list>
+/// What cannot be written in common (triggers) comes per provider in the step.
 /// </summary>
 internal static class Migrations
 {
-    public static readonly IReadOnlyList<string> Steps =
+    public static readonly IReadOnlyList<MigrationStep> Steps =
     [
         // 1: accounts and everything the economy, rooms and rankings keep per account
-        """
-        CREATE TABLE accounts (
-            id INTEGER PRIMARY KEY,
-            login_hash TEXT NOT NULL UNIQUE,
-            nickname TEXT NOT NULL COLLATE NOCASE UNIQUE,
-            exp INTEGER NOT NULL DEFAULT 0,
-            grade INTEGER NOT NULL DEFAULT 1,
-            trophies INTEGER NOT NULL DEFAULT 0,
-            coins INTEGER NOT NULL DEFAULT 0,
-            bonus_rubies INTEGER NOT NULL DEFAULT 0,
-            real_rubies INTEGER NOT NULL DEFAULT 0,
-            stage INTEGER NOT NULL DEFAULT 1,
-            user_icon INTEGER NOT NULL DEFAULT 0,
-            difficulty INTEGER NOT NULL DEFAULT 1,
-            battle_count INTEGER NOT NULL DEFAULT 0,
-            win_count INTEGER NOT NULL DEFAULT 0,
-            lose_count INTEGER NOT NULL DEFAULT 0,
-            perfect_wins INTEGER NOT NULL DEFAULT 0,
-            total_win_money INTEGER NOT NULL DEFAULT 0,
-            country INTEGER NOT NULL DEFAULT 0,
-            research_skill INTEGER NOT NULL DEFAULT -1,
-            research_end_ms INTEGER NOT NULL DEFAULT 0,
-            blocked INTEGER NOT NULL DEFAULT 0,
-            created_ms INTEGER NOT NULL,
-            last_login_ms INTEGER NOT NULL
-        );
-        CREATE INDEX accounts_trophies ON accounts(trophies DESC, id);
-        CREATE INDEX accounts_stage ON accounts(stage DESC, id);
+        new(
+            """
+            CREATE TABLE accounts (
+                id {id},
+                login_hash TEXT NOT NULL UNIQUE,
+                nickname TEXT NOT NULL {nocase} UNIQUE,
+                exp INTEGER NOT NULL DEFAULT 0,
+                grade INTEGER NOT NULL DEFAULT 1,
+                trophies INTEGER NOT NULL DEFAULT 0,
+                coins INTEGER NOT NULL DEFAULT 0,
+                bonus_rubies INTEGER NOT NULL DEFAULT 0,
+                real_rubies INTEGER NOT NULL DEFAULT 0,
+                stage INTEGER NOT NULL DEFAULT 1,
+                user_icon INTEGER NOT NULL DEFAULT 0,
+                difficulty INTEGER NOT NULL DEFAULT 1,
+                battle_count INTEGER NOT NULL DEFAULT 0,
+                win_count INTEGER NOT NULL DEFAULT 0,
+                lose_count INTEGER NOT NULL DEFAULT 0,
+                perfect_wins INTEGER NOT NULL DEFAULT 0,
+                total_win_money INTEGER NOT NULL DEFAULT 0,
+                country INTEGER NOT NULL DEFAULT 0,
+                research_skill INTEGER NOT NULL DEFAULT -1,
+                research_end_ms INTEGER NOT NULL DEFAULT 0,
+                blocked INTEGER NOT NULL DEFAULT 0,
+                created_ms INTEGER NOT NULL,
+                last_login_ms INTEGER NOT NULL
+            );
+            CREATE INDEX accounts_trophies ON accounts(trophies DESC, id);
+            CREATE INDEX accounts_stage ON accounts(stage DESC, id);
 
-        CREATE TABLE cards (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            unit_key TEXT NOT NULL,
-            level INTEGER NOT NULL DEFAULT 1,
-            count INTEGER NOT NULL DEFAULT 0,
-            acquired_ms INTEGER NOT NULL,
-            PRIMARY KEY (account_id, unit_key)
-        );
+            CREATE TABLE cards (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                unit_key TEXT NOT NULL,
+                level INTEGER NOT NULL DEFAULT 1,
+                count INTEGER NOT NULL DEFAULT 0,
+                acquired_ms INTEGER NOT NULL,
+                PRIMARY KEY (account_id, unit_key)
+            );
 
-        CREATE TABLE deck_slots (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            deck INTEGER NOT NULL CHECK (deck BETWEEN 0 AND 2),
-            slot INTEGER NOT NULL CHECK (slot BETWEEN 0 AND 4),
-            unit_key TEXT NOT NULL,
-            PRIMARY KEY (account_id, deck, slot)
-        );
+            CREATE TABLE deck_slots (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                deck INTEGER NOT NULL CHECK (deck BETWEEN 0 AND 2),
+                slot INTEGER NOT NULL CHECK (slot BETWEEN 0 AND 4),
+                unit_key TEXT NOT NULL,
+                PRIMARY KEY (account_id, deck, slot)
+            );
 
-        -- slot 0: ad box, 1: 8-hour daily box, 2: 2-hour box; last opened, ms
-        CREATE TABLE box_times (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            slot INTEGER NOT NULL,
-            opened_ms INTEGER NOT NULL,
-            PRIMARY KEY (account_id, slot)
-        );
+            -- slot 0: ad box, 1: 8-hour daily box, 2: 2-hour box; last opened, ms
+            CREATE TABLE box_times (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                slot INTEGER NOT NULL,
+                opened_ms INTEGER NOT NULL,
+                PRIMARY KEY (account_id, slot)
+            );
 
-        -- every box opened, for the ad box's window and for audits
-        CREATE TABLE box_opens (
-            id INTEGER PRIMARY KEY,
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            box_type INTEGER NOT NULL,
-            box_key TEXT NOT NULL,
-            opened_ms INTEGER NOT NULL
-        );
-        CREATE INDEX box_opens_account ON box_opens(account_id, box_type, opened_ms);
+            -- every box opened, for the ad box's window and for audits
+            CREATE TABLE box_opens (
+                id {id},
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                box_type INTEGER NOT NULL,
+                box_key TEXT NOT NULL,
+                opened_ms INTEGER NOT NULL
+            );
+            CREATE INDEX box_opens_account ON box_opens(account_id, box_type, opened_ms);
 
-        -- reward boxes won in battle: one open each
-        CREATE TABLE reward_grants (
-            id INTEGER PRIMARY KEY,
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            box_key TEXT NOT NULL,
-            granted_ms INTEGER NOT NULL,
-            opened_ms INTEGER
-        );
-        CREATE INDEX reward_grants_open ON reward_grants(account_id, box_key, opened_ms);
+            -- reward boxes won in battle: one open each
+            CREATE TABLE reward_grants (
+                id {id},
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                box_key TEXT NOT NULL,
+                granted_ms INTEGER NOT NULL,
+                opened_ms INTEGER
+            );
+            CREATE INDEX reward_grants_open ON reward_grants(account_id, box_key, opened_ms);
 
-        CREATE TABLE achievements (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            num INTEGER NOT NULL,
-            level INTEGER NOT NULL DEFAULT 0,
-            value INTEGER NOT NULL DEFAULT 0,
-            PRIMARY KEY (account_id, num)
-        );
+            CREATE TABLE achievements (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                num INTEGER NOT NULL,
+                level INTEGER NOT NULL DEFAULT 0,
+                value INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (account_id, num)
+            );
 
-        CREATE TABLE skills (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            num INTEGER NOT NULL,
-            level INTEGER NOT NULL DEFAULT 0,
-            PRIMARY KEY (account_id, num)
-        );
+            CREATE TABLE skills (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                num INTEGER NOT NULL,
+                level INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (account_id, num)
+            );
 
-        -- the stage being played, so a reward is paid once per started stage
-        CREATE TABLE stage_runs (
-            account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
-            stage INTEGER NOT NULL,
-            started_ms INTEGER NOT NULL,
-            enemy_changes INTEGER NOT NULL DEFAULT 0,
-            ad_ms INTEGER NOT NULL DEFAULT 0,
-            rewarded INTEGER NOT NULL DEFAULT 0
-        );
+            -- the stage being played, so a reward is paid once per started stage
+            CREATE TABLE stage_runs (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                stage INTEGER NOT NULL,
+                started_ms INTEGER NOT NULL,
+                enemy_changes INTEGER NOT NULL DEFAULT 0,
+                ad_ms INTEGER NOT NULL DEFAULT 0,
+                rewarded INTEGER NOT NULL DEFAULT 0
+            );
 
-        -- week: ISO year * 100 + ISO week
-        CREATE TABLE weekly_points (
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            week INTEGER NOT NULL,
-            points INTEGER NOT NULL DEFAULT 0,
-            PRIMARY KEY (account_id, week)
-        );
-        CREATE INDEX weekly_points_rank ON weekly_points(week, points DESC, account_id);
+            -- week: ISO year * 100 + ISO week
+            CREATE TABLE weekly_points (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                week INTEGER NOT NULL,
+                points INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (account_id, week)
+            );
+            CREATE INDEX weekly_points_rank ON weekly_points(week, points DESC, account_id);
 
-        -- a finished week's standings, kept for its reward
-        CREATE TABLE weekly_results (
-            week INTEGER NOT NULL,
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            rank INTEGER NOT NULL,
-            points INTEGER NOT NULL,
-            claimed_ms INTEGER,
-            PRIMARY KEY (week, account_id)
-        );
+            -- a finished week's standings, kept for its reward
+            CREATE TABLE weekly_results (
+                week INTEGER NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                rank INTEGER NOT NULL,
+                points INTEGER NOT NULL,
+                claimed_ms INTEGER,
+                PRIMARY KEY (week, account_id)
+            );
 
-        -- append-only: every change of currency, cards, levels, stage or trophies writes one row
-        CREATE TABLE ledger (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            account_id INTEGER NOT NULL REFERENCES accounts(id),
-            at_ms INTEGER NOT NULL,
-            reason TEXT NOT NULL,
-            item TEXT NOT NULL,
-            delta INTEGER NOT NULL,
-            balance INTEGER NOT NULL,
-            request_id TEXT NOT NULL
-        );
-        CREATE INDEX ledger_account ON ledger(account_id, id);
-        CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
-        CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
-        """,
+            -- append-only: every change of currency, cards, levels, stage or trophies writes one row
+            CREATE TABLE ledger (
+                id {serial},
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                at_ms INTEGER NOT NULL,
+                reason TEXT NOT NULL,
+                item TEXT NOT NULL,
+                delta INTEGER NOT NULL,
+                balance INTEGER NOT NULL,
+                request_id TEXT NOT NULL
+            );
+            CREATE INDEX ledger_account ON ledger(account_id, id);
+            """,
+            Sqlite:
+            """
+            CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+            CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger BEGIN SELECT RAISE(ABORT, 'the ledger is append-only'); END;
+            """,
+            Postgres:
+            """
+            CREATE FUNCTION ledger_append_only() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'the ledger is append-only'; END $$;
+            CREATE TRIGGER ledger_no_update BEFORE UPDATE ON ledger FOR EACH ROW EXECUTE FUNCTION ledger_append_only();
+            CREATE TRIGGER ledger_no_delete BEFORE DELETE ON ledger FOR EACH ROW EXECUTE FUNCTION ledger_append_only();
+            """),
+
+        // 2: the order cards were gained in, which SQLite kept in its rowid and PostgreSQL has no word for
+        new(
+            """
+            ALTER TABLE cards ADD COLUMN seq INTEGER NOT NULL DEFAULT 0;
+            """,
+            Sqlite:
+            """
+            UPDATE cards SET seq = rowid;
+            """),
     ];
 }
+
+/// <summary>One schema version: the common SQL, then what each provider adds in its own words.</summary>
+internal sealed record MigrationStep(string Common, string? Sqlite = null, string? Postgres = null);

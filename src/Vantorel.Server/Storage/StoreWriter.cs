@@ -4,15 +4,15 @@ using System.Threading.Channels;
 namespace Vantorel.Server.Storage;
 
 /// <summary>
-/// The one thread that writes to a SQLite file. Changes queue here (bounded: callers wait when it is full),
-/// and whatever has queued while the previous commit was syncing goes into the next transaction, each
-/// change in its own savepoint. Nobody is answered before the commit that holds their change is durable,
-/// so grouping costs no safety; a change that throws rolls back to its savepoint and fails alone.
+/// The threads that write to the store, so no thread of the pool waits on the disk. Changes queue here
+/// (bounded: callers wait when it is full). On SQLite one thread writes, and whatever queued while the
+/// previous commit was syncing goes into the next transaction, each change in its own savepoint: nobody is
+/// answered before the commit that holds their change is durable, so grouping costs no safety, and a change
+/// that throws rolls back to its savepoint and fails alone. On PostgreSQL several threads commit one change each.
 /// </summary>
 internal sealed class StoreWriter : IDisposable
 {
     public const int QueueCapacity = 4096;
-    public const int MaxGroup = 256;
 
     private interface IJob
     {
@@ -56,18 +56,22 @@ internal sealed class StoreWriter : IDisposable
     }
 
     private readonly Func<DbConnection> _connect;
-    private readonly Channel<IJob> _queue = Channel.CreateBounded<IJob>(new BoundedChannelOptions(QueueCapacity)
-    {
-        SingleReader = true,
-        FullMode = BoundedChannelFullMode.Wait,
-    });
-    private readonly Thread _thread;
+    private readonly Channel<IJob> _queue;
+    private readonly Thread[] _threads;
+    private readonly int _maxGroup;
 
-    public StoreWriter(Func<DbConnection> connect, string name)
+    public StoreWriter(Func<DbConnection> connect, string name, int threads, int maxGroup)
     {
         _connect = connect;
-        _thread = new Thread(Run) { IsBackground = true, Name = name };
-        _thread.Start();
+        _maxGroup = maxGroup;
+        _queue = Channel.CreateBounded<IJob>(new BoundedChannelOptions(QueueCapacity)
+        {
+            SingleReader = threads == 1,
+            FullMode = BoundedChannelFullMode.Wait,
+        });
+        _threads = [.. Enumerable.Range(0, threads).Select(i => new Thread(Run) { IsBackground = true, Name = threads == 1 ? name : $"{name} {i + 1}" })];
+        foreach (var thread in _threads)
+            thread.Start();
     }
 
     public async Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change)
@@ -81,14 +85,14 @@ internal sealed class StoreWriter : IDisposable
     private void Run()
     {
         DbConnection? connection = null;
-        var group = new List<IJob>(MaxGroup);
+        var group = new List<IJob>(_maxGroup);
         var reader = _queue.Reader;
         try
         {
             while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 group.Clear();
-                while (group.Count < MaxGroup && reader.TryRead(out var job))
+                while (group.Count < _maxGroup && reader.TryRead(out var job))
                     group.Add(job);
                 try
                 {
@@ -155,6 +159,7 @@ internal sealed class StoreWriter : IDisposable
     public void Dispose()
     {
         _queue.Writer.TryComplete();
-        _thread.Join();
+        foreach (var thread in _threads)
+            thread.Join();
     }
 }

@@ -146,6 +146,20 @@ public sealed class Player(GameServerFixture fixture, TestClient client, string 
         return await Client.ExpectAsync(PacketType.SrvBuyItemReply, srv_BUY_ITEM_REPLY.Parser);
     }
 
+    public async Task<srv_SKILL_REPLY> SkillAsync(int action, int skill, int shownPrice = 0)
+    {
+        await Client.SendAsync(PacketType.CliSkillReq, new cli_SKILL_REQ { MIValues = { SecretKey, action, skill, shownPrice } });
+        return await Client.ExpectAsync(PacketType.SrvSkillReply, srv_SKILL_REPLY.Parser);
+    }
+
+    /// <summary>An achievement request; null when the server answers nothing before a ping.</summary>
+    public async Task<srv_QUEST_REPLY?> QuestAsync(params int[] values)
+    {
+        await Client.SendAsync(PacketType.CliQuestReq, new cli_QUEST_REQ { MIValues = { SecretKey, values } });
+        var packets = await UntilPingAsync();
+        return packets.Count == 0 ? null : packets.Single().Parse(srv_QUEST_REPLY.Parser);
+    }
+
     /// <summary>Every packet the server sends before it echoes a ping sent now.</summary>
     public async Task<List<Vantorel.Core.Net.RawPacket>> UntilPingAsync()
     {

@@ -67,6 +67,16 @@ public sealed partial class ServerProcess : IDisposable
         }
     }
 
+    /// <summary>SIGTERM, as an operator or a service manager stops a node; waits for the exit code.</summary>
+    public int Terminate(TimeSpan wait)
+    {
+        using (var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        if (!_process.WaitForExit(wait))
+            throw new TimeoutException("the server did not stop on SIGTERM");
+        return _process.ExitCode;
+    }
+
     /// <summary>SIGKILL: no shutdown code runs, whatever was not committed is lost.</summary>
     public void KillHard()
     {

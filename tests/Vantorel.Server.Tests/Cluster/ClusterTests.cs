@@ -1,0 +1,150 @@
+using System.Diagnostics;
+using Packet;
+using Vantorel.Server.Hosting;
+using Vantorel.Server.Tests.Support;
+
+namespace Vantorel.Server.Tests.Cluster;
+
+/// <summary>Nodes on loopback sharing a private Redis (membership) and PostgreSQL (accounts), as a cluster runs.</summary>
+[Collection(BackendsCollection.Name)]
+public sealed class ClusterTests(Backends backends) : IAsyncLifetime
+{
+    private readonly TestData _data = new();
+    private readonly List<ServerHarness> _nodes = [];
+    private readonly List<ServerProcess> _processes = [];
+    private readonly string _clusterId = "test-" + Guid.NewGuid().ToString("N")[..8];
+    private string _database = "";
+
+    public async Task InitializeAsync() => _database = await backends.NewDatabaseAsync();
+
+    private async Task<ServerHarness> NodeAsync()
+    {
+        var node = await ServerHarness.StartAsync(o => o with
+        {
+            Redis = backends.Redis.Address,
+            Postgres = _database,
+            ClusterId = _clusterId,
+        }, _data);
+        _nodes.Add(node);
+        return node;
+    }
+
+    /// <summary>A node in a process of its own, so it can be killed.</summary>
+    private async Task<ServerProcess> ProcessNodeAsync()
+    {
+        var node = await ServerProcess.StartAsync(_data, "--redis", backends.Redis.Address, "--postgres", _database, "--cluster-id", _clusterId);
+        _processes.Add(node);
+        return node;
+    }
+
+    private static async Task<srv_LOGIN_REPLY?> TryLoginAsync(int port, string id)
+    {
+        await using var client = await TestClient.ConnectAsync(port);
+        await client.SendLoginAsync(id);
+        var answer = await client.ReceiveAsync();
+        return answer is { Id: (int)PacketType.SrvLoginReply } reply ? reply.Parse(srv_LOGIN_REPLY.Parser) : null;
+    }
+
+    [Fact]
+    public async Task ALoginIsHeldOnceAcrossNodesAndPushesCrossThem()
+    {
+        var a = await NodeAsync();
+        var b = await NodeAsync();
+        var c = await NodeAsync();
+
+        await using var onA = await a.ConnectAsync();
+        var first = await onA.LoginAsync("roaming-player");
+
+        // B and C refuse while A's connection lives, and write nothing to the account
+        foreach (var other in new[] { b, c })
+        {
+            await using var intruder = await other.ConnectAsync();
+            await intruder.SendLoginAsync("roaming-player", country: 81);
+            var refused = await intruder.ExpectAsync(PacketType.SrvResult, srv_RESULT.Parser);
+            Assert.Equal((PacketType.CliLoginReq, eResult.ELoginedId), (refused.MERequestType, refused.MEResult));
+        }
+
+        // a push sent on C reaches the player on A
+        long id = a.Server.Store.FindAccount(Storage.LoginHash.Of("roaming-player"))!.Value;
+        var notice = new srv_USER_COMMAND { MECmd = eUserCmd.ECmdZero, MIValues = { 42 } };
+        Assert.True(await c.Server.Push.ToAccountAsync(id, PacketType.SrvUserCommand, notice));
+        Assert.Equal(notice, await onA.ExpectAsync(PacketType.SrvUserCommand, srv_USER_COMMAND.Parser));
+
+        await onA.CloseAsync();
+        await LoginTests.WaitUntilAsync(() => a.Server.ConnectionCount == 0);
+        await using var onB = await b.ConnectAsync();
+        var moved = await onB.LoginAsync("roaming-player");
+        Assert.Equal(first.MKUserData, moved.MKUserData);
+    }
+
+    [Fact]
+    public async Task ConcurrentFirstLoginsOfOneIdOnSeveralNodesMakeOneAccount()
+    {
+        var nodes = new[] { await NodeAsync(), await NodeAsync(), await NodeAsync() };
+        var clients = await Task.WhenAll(Enumerable.Range(0, 9).Select(i => nodes[i % 3].ConnectAsync()));
+        try
+        {
+            await Task.WhenAll(clients.Select(c => c.SendLoginAsync("brand-new-id")));
+            var answers = await Task.WhenAll(clients.Select(c => c.ReceiveAsync()));
+            Assert.Equal(1, answers.Count(a => a!.Value.Id == (int)PacketType.SrvLoginReply));
+            Assert.Equal(8, answers.Count(a => a!.Value.Id == (int)PacketType.SrvResult
+                && a.Value.Parse(srv_RESULT.Parser).MEResult == eResult.ELoginedId));
+            Assert.Equal(1, nodes[0].Server.Store.CountAccounts());
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task PlayersOfAStoppedOrKilledNodeLogInOnAnotherWithTheirAccounts()
+    {
+        var survivor = await NodeAsync();
+        var stopped = await ProcessNodeAsync();
+        var killed = await ProcessNodeAsync();
+
+        await using (var onStopped = await TestClient.ConnectAsync(stopped.Port))
+        await using (var onKilled = await TestClient.ConnectAsync(killed.Port))
+        {
+            var left = await onStopped.LoginAsync("left-with-sigterm");
+            var lost = await onKilled.LoginAsync("lost-with-sigkill");
+            // a change committed just before the node dies
+            int key = lost.MISecretKey;
+            await onKilled.SendAsync(PacketType.CliSetDeckUnitReq, new cli_SET_DECK_UNIT_REQ { MIAbsSlotNum = 4, MStUnitKey = "" });
+            await onKilled.ExpectAsync(PacketType.SrvSetDeckUnitReply, srv_SET_DECK_UNIT_REPLY.Parser);
+            Assert.NotEqual(0, key);
+
+            // a node that is told to stop releases its sessions as it leaves
+            Assert.Equal(0, stopped.Terminate(TimeSpan.FromSeconds(30)));
+            var back = await TryLoginAsync(survivor.Port, "left-with-sigterm");
+            Assert.Equal(left.MKUserData.MStNickName, back?.MKUserData.MStNickName);
+
+            // a killed one holds them until the cluster declares it dead
+            killed.KillHard();
+            var clock = Stopwatch.StartNew();
+            srv_LOGIN_REPLY? again = null;
+            while (again == null)
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "the dead node's player could not log in again");
+                again = await TryLoginAsync(survivor.Port, "lost-with-sigkill");
+                if (again == null)
+                    await Task.Delay(250);
+            }
+            Assert.Equal(lost.MKUserData.MStNickName, again.MKUserData.MStNickName);
+            Assert.DoesNotContain(again.MKUserData.MKListDeckUnits, d => d.MISlotNum == 4);
+            File.AppendAllText(Path.Combine(Path.GetTempPath(), "vantorel-failure-detection.txt"),
+                $"{DateTime.UtcNow:O} login after kill -9 took {clock.Elapsed.TotalSeconds:0.0} s (probe {SiloSetup.ProbeTimeout.TotalSeconds} s x {SiloSetup.MissedProbes})\n");
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        foreach (var process in _processes)
+            process.Dispose();
+        foreach (var node in _nodes)
+            await node.DisposeAsync();
+        _data.Dispose();
+    }
+}
