@@ -53,10 +53,19 @@ public static class RaylibHost
         long frames = 0;
         Vector2 lastMouse = new(float.NaN);
         bool lastDown = false;
+        var lifecycle = AppLifecycle.Of(engine);
+        bool hadFocus = false;
         try
         {
-            while (!Raylib_cs.Raylib.WindowShouldClose() && !info.QuitRequested)
+            while (!info.QuitRequested)
             {
+                // the close button is the game's to answer (it asks first); without an answer the window closes
+                if (Raylib_cs.Raylib.WindowShouldClose() && !lifecycle.RequestClose()) break;
+                // minimised, or the focus gone after the window once had it: the game is in the background
+                bool focused = Raylib_cs.Raylib.IsWindowFocused();
+                hadFocus |= focused;
+                lifecycle.SetPaused(Raylib_cs.Raylib.IsWindowMinimized() || (hadFocus && !focused));
+
                 if (engine.Time.TargetFrameRate != fps)
                 {
                     fps = engine.Time.TargetFrameRate;

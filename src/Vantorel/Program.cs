@@ -22,6 +22,8 @@ public static class Program
           --battle stage:N      start stage N against the computer with the starter account
           --battle practice[:G] practice missions for grade G (1 unless given) with the starter account
           --bot                 let the bot play the local side
+          --verbose             informational lines on the console too (they always go to the log file)
+          --local-port P        the port of the built-in server (13010 unless given)
         """;
 
     public static int Main(string[] args)

@@ -1,5 +1,6 @@
 using Vantorel.Platform;
 using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Tweening;
 
 namespace Vantorel.Game;
 
@@ -29,9 +30,35 @@ public sealed partial class AppMain
     public void giveupGame(int iRespons)
     {
         if (iRespons == 0) return;
+        // the stage or room link tells the server (a room battle also leaves its room there)
         GiveUpSent?.Invoke(iRespons);
-        GotoLobbyScene(IsBattleMode(), false);
+        GotoLobbyScene(false, false);
     }
+
+    /// <summary>Loads the battle after <paramref name="fDelaySec"/> seconds (at once for 0), unless cancelled meanwhile.</summary>
+    public void GotoBattleScene(float fDelaySec)
+    {
+        m_bCancelBattle = false;
+        // one load at a time: a newer call replaces a load still waiting
+        m_kBattleLoad?.Cancel();
+        m_kBattleLoad = null;
+        if (fDelaySec > 0) m_kBattleLoad = Invoke(LoadBattleSecne, fDelaySec);
+        else LoadBattleSecne();
+    }
+
+    private DelayedCall? m_kBattleLoad;
+
+    public void LoadBattleSecne()
+    {
+        if (m_bCancelBattle) return;
+        Tween.KillAll();
+        Engine.Current.Scenes.LoadScene(SceneList.GAME);
+        // the room's first ready; the battle repeats it until the room starts (battle mode only)
+        if (IsBattleMode()) ANetManager.I?.Send_cli_ROOM_COMMAND_GAME_READY(0);
+    }
+
+    /// <summary>A battle load that <see cref="GotoBattleScene"/> scheduled will not happen.</summary>
+    public void CancelBattle() => m_bCancelBattle = true;
 
     /// <summary>Sends the give-up of the battle being played (the stage or room link sets it).</summary>
     public static Action<int>? GiveUpSent { get; set; }
@@ -41,8 +68,9 @@ public sealed partial class AppMain
     {
         m_bCancelBattle = true;
         if (IsLobbyScene()) return false;
-        var kScenes = Engine.Current.Scenes;
-        if (kScenes.IndexOf(SceneList.LOBBY) < 0) return false;
+        if (Engine.Current.Scenes.IndexOf(SceneList.LOBBY) < 0) return false;
+        if (bLeftRoom) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
+        Tween.KillAll();
         m_bGotoNextStage = bGotoNextStage;
         ALodingUI.LodingScene(SceneList.LOBBY);
         return true;

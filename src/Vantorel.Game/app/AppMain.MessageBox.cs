@@ -129,10 +129,11 @@ public sealed partial class AppMain
     public static Action? OpenRubyShop { get; set; }
     public static Action? OpenCoinShop { get; set; }
 
+    /// <summary>"Yes" tries again with the waiting circle (and this box again if that fails too), "no" quits.</summary>
     public AMessageBox? ShowMessageBox_SERVER_DISCONNECT() =>
         ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "SERVER_DISCONNECT", true, i =>
         {
-            if (i == 1) ANetManager.I?.ReconnectToServer();
+            if (i == 1) StartReconnect();
             else quitGame(1);
         });
 

@@ -129,6 +129,7 @@ public sealed partial class AppMain : Component, IBattleShell
 
         Log.MessageReceived += HandleLog;
         Engine.Current.Scenes.SceneUnloading += OnSceneUnloading;
+        HookLifecycle();
         ABattleLinks.Shell = this;
     }
 
@@ -144,6 +145,7 @@ public sealed partial class AppMain : Component, IBattleShell
         if (ms_kInstance != this) return;
         Log.MessageReceived -= HandleLog;
         if (Engine.HasCurrent) Engine.Current.Scenes.SceneUnloading -= OnSceneUnloading;
+        UnhookLifecycle();
         if (ReferenceEquals(ABattleLinks.Shell, this)) ABattleLinks.Shell = null;
         AConfig.Save();
         ms_kInstance = null;

@@ -15,11 +15,13 @@ public sealed partial class ANetManager
     /// <summary>Raised when the server refuses the login because the account is signed in elsewhere.</summary>
     public static event Action? DuplicatedLogin;
 
-    // seam: AppMain.I?.OnServerDisconnect(bError) once the scene flow exists
-    private static void notifyServerDisconnect(bool bError) => ServerDisconnected?.Invoke(bError);
+    private static void notifyServerDisconnect(bool bError)
+    {
+        AppMain.I?.OnServerDisconnect(bError);
+        ServerDisconnected?.Invoke(bError);
+    }
 
-    // seam: AppMain.CheckAppPauseTime() once the pause handling exists
-    private static void checkAppPauseTime() { }
+    private static void checkAppPauseTime() => AppMain.CheckAppPauseTime();
 
     private static void onRecvLoginReply() => AppMain.I?.OnRecvLoginReply();
 

@@ -11,6 +11,10 @@ public static class AClientStart
     /// <summary>"HOST:PORT" of the server to play against, or null to stay offline.</summary>
     public static string? ServerAddress { get; set; }
 
+    /// <summary>Set when the game plays on a built-in server another running copy of the program owns: starts one
+    /// here on the same data, for when that copy has gone. Answers whether a server now runs here.</summary>
+    public static Func<Task<bool>>? ServerRecovery { get; set; }
+
     /// <param name="bSignIn">Sign in and connect at once (a development scene opened directly); the boot scene's
     /// loading screen does that itself after the configuration.</param>
     public static void EnsureRunning(bool bSignIn = true)

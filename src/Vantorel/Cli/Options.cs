@@ -19,6 +19,10 @@ public sealed class Options
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
+    /// <summary>The engine's informational lines on the console too, not only in the log file.</summary>
+    public bool Verbose { get; private set; }
+    /// <summary>The port of the built-in server when no <c>--server</c> is given.</summary>
+    public int LocalPort { get; private set; } = Vantorel.Server.GameServerOptions.DefaultPort;
 
     public static Options Parse(IReadOnlyList<string> args)
     {
@@ -67,6 +71,11 @@ public sealed class Options
                 case "--seed": o.Seed = NextInt(0); break;
                 case "--width": o.Width = NextInt(200); break;
                 case "--height": o.Height = NextInt(200); break;
+                case "--verbose": o.Verbose = true; break;
+                case "--local-port":
+                    o.LocalPort = NextInt(1);
+                    if (o.LocalPort > 65535) throw new UsageException("--local-port takes a port number up to 65535");
+                    break;
                 default: throw new UsageException($"unknown option '{a}'");
             }
         }

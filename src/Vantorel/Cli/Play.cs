@@ -1,4 +1,5 @@
 using Vantorel.Game;
+using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform;
 using Vantorel.Platform.Audio;
 using Vantorel.Platform.Graphics;
@@ -13,10 +14,14 @@ public static class Play
 {
     public static int Run(Options o)
     {
-        using var local = o.Server == null ? LocalServer.TryStart() : null;
+        // the console shows what needs the player's attention; everything goes to the log file
+        Log.ConsoleLevel = o.Verbose ? LogType.Log : LogType.Warning;
+        using var logFile = LogFile.Open();
+        using var local = o.Server == null ? LocalServer.TryStart(o.LocalPort) : null;
         if (o.Server != null) AClientStart.ServerAddress = o.Server;
-        else if (local != null) AClientStart.ServerAddress = $"127.0.0.1:{local.Port}";
-        else AClientStart.ServerAddress = null;
+        else AClientStart.ServerAddress = $"127.0.0.1:{local?.Port ?? o.LocalPort}";
+        // playing on another copy's built-in server: when that copy goes, this one runs the server itself
+        AClientStart.ServerRecovery = local is { OwnsServer: false } ? local.TakeOverAsync : null;
 
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);

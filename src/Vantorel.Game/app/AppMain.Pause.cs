@@ -1,0 +1,76 @@
+using Vantorel.Platform;
+using Vantorel.Platform.Hosting;
+
+namespace Vantorel.Game;
+
+// Going to the background and back. On the desktop the window minimised or losing the focus is the background.
+public sealed partial class AppMain
+{
+    private void HookLifecycle()
+    {
+        var kLifecycle = AppLifecycle.Of(Engine.Current);
+        kLifecycle.PauseChanged += OnApplicationPause;
+        kLifecycle.CloseRequested = OnWindowClose;
+    }
+
+    private void UnhookLifecycle()
+    {
+        if (!Engine.HasCurrent) return;
+        var kLifecycle = AppLifecycle.Of(Engine.Current);
+        kLifecycle.PauseChanged -= OnApplicationPause;
+        if (kLifecycle.CloseRequested == OnWindowClose) kLifecycle.CloseRequested = null;
+    }
+
+    /// <summary>The window's close button asks first, with the quit box; with no screen to ask on it just closes.</summary>
+    private bool OnWindowClose()
+    {
+        if (ms_bAppQuit) return false;
+        if (isDuplicateMessageBox(eMessageBoxType.eMB_YES_NO, "RU_QUIT")) return GetScreenRoot() != null;
+        return ShowMessageBox_QUIT() != null;
+    }
+
+    public void OnApplicationPause(bool bPause)
+    {
+        if (bPause)
+        {
+            ms_kPauseTime = LocalNow();
+            ms_bPausedApp = true;
+            if (ms_iShowAdRV > 0) ms_iShowAdRV++;
+            return;
+        }
+        if (!ms_bPausedApp) return;
+        ms_bPausedApp = false;
+        var fAwaySec = (LocalNow() - ms_kPauseTime).TotalSeconds;
+        TODebug.Log(string.Format("OnApplicationPause: back after {0:0.#} s", fAwaySec));
+        if (MustRestartAfterPause(fAwaySec)) RestartApp();
+        ms_iShowAdRV = 0;
+    }
+
+    // Back without a connection, or after the longest sleep (unless a rewarded ad was showing), starts again. The
+    // boot scene is connecting anyway, and a game with no server at all (a development battle) has nothing to lose.
+    private bool MustRestartAfterPause(double fAwaySec)
+    {
+        var kNet = ANetManager.I;
+        if (kNet == null || Engine.Current.Scenes.ActiveScene?.BuildIndex == SceneList.BOOT_INDEX) return false;
+        if (!kNet.IsConnected()) return true;
+        return ms_iShowAdRV == 0 && fAwaySec >= ms_iMaxSleepSec;
+    }
+
+    /// <summary>False while in the background; otherwise marks a rewarded ad as showing, so coming back from it
+    /// does not restart the game for the time alone.</summary>
+    public static bool StartAdRV()
+    {
+        if (ms_bPausedApp) return false;
+        ms_iShowAdRV = 1;
+        return true;
+    }
+
+    /// <summary>A ping echo while in the background: after the longest sleep the connection is closed (the return
+    /// then starts the game again). The desktop window stays open: it is the player's to close.</summary>
+    public static void CheckAppPauseTime()
+    {
+        if (!ms_bPausedApp) return;
+        TODebug.Log("CheckAppPauseTime: " + ms_bPausedApp);
+        if ((LocalNow() - ms_kPauseTime).TotalSeconds >= ms_iMaxSleepSec) ANetManager.I?.Disconnect(false);
+    }
+}
