@@ -46,6 +46,7 @@ public static class GameScene
         kLabelRoot.Transform.LocalPosition = new Vector3(0, 0, 10);
 
         var kManager = ABattlePrefabs.CreateBattleGround(null, true);
+        kManager.m_fStartDelay = ABattleCountdown.SECONDS;
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
