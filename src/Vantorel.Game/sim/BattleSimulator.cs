@@ -137,7 +137,9 @@ public static class BattleSimulator
         finally
         {
             ABattleRandom.Unseed();
+            // the next battle built in this process is nobody's bot battle unless it asks
             GameScene.ms_bNoviceBot = false;
+            GameScene.ms_bWithBot = false;
         }
         return kResult;
     }
