@@ -1,9 +1,6 @@
 using Vantorel.Core.Formulas;
 using Vantorel.Platform;
-using Vantorel.Platform.Audio;
 using Vantorel.Platform.Graphics;
-using Vantorel.Platform.Hosting;
-using Vantorel.Platform.Input;
 
 namespace Vantorel.Game.Tests;
 
