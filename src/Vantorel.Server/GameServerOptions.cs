@@ -31,6 +31,9 @@ public sealed record GameServerOptions
 
     public int MaxMessagesPerSecond { get; init; } = 60;
 
+    /// <summary>Bytes a second one client may send (bursts of four seconds' worth); more closes the connection.</summary>
+    public int MaxBytesPerSecond { get; init; } = 64 * 1024;
+
     /// <summary>TCP connections from one address (an IPv6 /64), counted from accept, upgraded or not.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 
@@ -78,6 +81,12 @@ public sealed record GameServerOptions
     public string ClusterId { get; init; } = "vantorel";
 
     public bool IsClustered => Redis != null;
+
+    /// <summary>
+    /// Start returns once the port listens, the silo getting ready behind it (connections wait for it): the
+    /// desktop opens its window sooner. A dedicated server waits, so a silo that cannot start stops it at once.
+    /// </summary>
+    public bool StartSiloInBackground { get; init; }
 
     public static string DefaultDataDir()
     {
