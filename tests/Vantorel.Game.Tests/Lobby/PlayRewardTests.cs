@@ -85,6 +85,7 @@ public sealed class PlayRewardTests : IDisposable
     {
         var kPanel = OpenBattle(1);
         var kBattle = ABattleManager.I!;
+        Assert.True(m_kRig.Until(() => kBattle.m_iGameOver == 0, 10f), "the battle starts");
         // offline: the report of the loss goes nowhere, so no answer will open the panel
         kBattle.SetGameOver(true, 0);
         Assert.Equal(0, kBattle.m_iStarCount);
