@@ -23,33 +23,33 @@ public static class AUIStageWatingBuilder
         var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "STAGE 1", 44, Color.White);
 
         // own side on the left, the enemy on the right, five seats each from front to back
-        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
-        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -98), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -98), new Vector2(300, 44));
         var kEnemy = ALobbyBuilder.LocalLabel("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "ui_enemy", 30,
             Color.FromBytes(0xFF, 0x8F, 0x8F));
         // the units the figures are drawn from live here, out of the world's drawing
         var kFigures = new GameObject("Figures", f);
-        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -360), new Vector2(120, 80), "VS", 56, GOLD);
         kVs.RaycastTarget = false;
         var kLeft = new AWatingSeat[5];
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
             // the front line nearest the middle, every other seat a step back
-            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
-            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
+            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -222 - i * 72));
+            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -222 - i * 72));
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
-        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -572), new Vector2(260, 40), "", 32, Color.White);
-        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -572), new Vector2(260, 40), "", 32, Color.White);
-        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -572), new Vector2(140, 32), kPowerLabel, 26, GOLD);
+        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -580), new Vector2(260, 40), "", 32, Color.White);
+        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -580), new Vector2(260, 40), "", 32, Color.White);
+        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -580), new Vector2(140, 32), kPowerLabel, 26, GOLD);
 
         // the stage panel: its rewards and its three buttons
         var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 180), new Vector2(640, 360));
         var s = kStage.Transform;
         var kRewards = UiBuild.Image("Rewards", s, TOP, new Vector2(0, -60), new Vector2(600, 120), "ui/panel_light");
         kRewards.RaycastTarget = false;
-        ALobbyBuilder.LocalLabel("RewardTitle", kRewards.Transform, TOP, new Vector2(0, -2), new Vector2(560, 34), "ui_stage_reward", 24,
+        ALobbyBuilder.LocalLabel("RewardTitle", kRewards.Transform, TOP, new Vector2(0, -18), new Vector2(560, 30), "ui_stage_reward", 24,
             Color.FromBytes(0x6A, 0x40, 0x20));
         var kPointIcon = UiBuild.Image("PointIcon", kRewards.Transform, new Vector2(0f, 0.5f), new Vector2(60, -12), new Vector2(56, 56), "icon_gold");
         kPointIcon.RaycastTarget = false;
@@ -58,10 +58,11 @@ public static class AUIStageWatingBuilder
         var kExpIcon = UiBuild.Image("ExpIcon", kRewards.Transform, MID, new Vector2(-50, -12), new Vector2(52, 52), "icon_exp");
         kExpIcon.RaycastTarget = false;
         var kExp = UiBuild.Label("RewardExp", kRewards.Transform, MID, new Vector2(30, -12), new Vector2(110, 44), "0", 32, Color.FromBytes(0x3A, 0x26, 0x1A));
-        var kUnitObj = UiBuild.Rect("RewardUnit", kRewards.Transform, new Vector2(1f, 0.5f), new Vector2(-130, -12), new Vector2(240, 70));
+        var kUnitObj = UiBuild.Rect("RewardUnit", kRewards.Transform, new Vector2(1f, 0.5f), new Vector2(-128, -12), new Vector2(236, 70));
         var kUnitIcon = UiBuild.Image("Icon", kUnitObj.Transform, new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(64, 64), null);
         kUnitIcon.RaycastTarget = false;
-        var kUnitName = UiBuild.Label("Name", kUnitObj.Transform, MID, new Vector2(34, 0), new Vector2(170, 44), "", 24, Color.FromBytes(0x3A, 0x26, 0x1A));
+        var kUnitName = UiBuild.Label("Name", kUnitObj.Transform, MID, new Vector2(36, 0), new Vector2(160, 60), "", 21, Color.FromBytes(0x3A, 0x26, 0x1A));
+        kUnitName.Wrap = true;
 
         var kStart = UiBuild.Button("BtnStart", s, BOTTOM, new Vector2(0, 150), new Vector2(360, 110), "ui/button_green", AResManager.GetLocalText("ui_start"), 44);
         var kBack = UiBuild.Button("BtnBack", s, BOTTOM, new Vector2(-230, 40), new Vector2(190, 84), "ui/button_gray", AResManager.GetLocalText("ui_back"), 30);
@@ -93,7 +94,7 @@ public static class AUIStageWatingBuilder
         var kUnit = UiBuild.Rect("Unit", kSeat.Transform, MID, new Vector2(0, 40), new Vector2(110, 110));
         var kFigure = kUnit.GameObject.AddComponent<SkeletonGraphic>();
         kFigure.PixelsPerUnit = ARTT_Waiting.FIGURE_PIXELS_PER_UNIT;
-        kFigure.Offset = new Vector2(0, -48);
+        kFigure.Offset = new Vector2(0, -42);
         kUnit.GameObject.SetActive(false);
         var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
         kMark.RaycastTarget = false;
