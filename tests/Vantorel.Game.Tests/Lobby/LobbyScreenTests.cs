@@ -128,6 +128,16 @@ public sealed class LobbyScreenTests : IDisposable
         var kStart = kWaiting.View.m_kStageButtons[0];
         m_kRig.Seconds(0.3f);
         Assert.True(kStart.Interactable);
+        // both line-ups slide in one after another and come to rest on their seats
+        m_kRig.Seconds(1.5f);
+        var kSeats = kWaiting.View.m_kObjLeftSeats.Concat(kWaiting.View.m_kObjRightSeats).Where(k => k.Unit.GameObject.ActiveSelf).ToList();
+        Assert.Equal(10, kSeats.Count);
+        Assert.Equal(10, kWaiting.Preview!.ShownCount);
+        foreach (var kSeat in kSeats)
+        {
+            Assert.Equal(0, kSeat.Unit.AnchoredPosition.X, 1);
+            Assert.Equal("idle", kSeat.Figure.Source!.AnimationState.GetCurrent(0)!.Animation.Name);
+        }
 
         kUser.SetGameCash(0, 4, false);
         m_kRig.Tap(kChange);
@@ -158,5 +168,10 @@ public sealed class LobbyScreenTests : IDisposable
         ANetManager.Apply_srv_ROOM_COMMAND_STAGE(new Packet.srv_ROOM_COMMAND { MECmd = Packet.eRoomCmd.EStagePlay, MIValues = { 1, -1 } });
         Assert.Equal(15, kUser.GameCash);
         Assert.True(kStart.Interactable);
+
+        // leaving hands every figure back to the pool, drawn and colliding again as the battle expects
+        m_kRig.Back();
+        Assert.Equal(0, kWaiting.Preview!.ShownCount);
+        Assert.All(kSeats, k => Assert.Null(k.Figure.Source));
     }
 }
