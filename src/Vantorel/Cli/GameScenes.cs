@@ -44,7 +44,10 @@ public static class GameScenes
     /// <summary>Every character the game can show, so the fonts load only those.</summary>
     public static string FontCharacters()
     {
-        var text = AResManager.GetStringTableCharacters();
+        // the window opens before the game loads its tables, so the glyphs come from the shipped string table
+        var tables = AResManager.GetTable(Vantorel.Core.Tables.eTables.eSTRING) != null ? AResManager.GameTables
+            : Vantorel.Core.Tables.GameTables.LoadDefault();
+        var text = AResManager.GetStringTableCharacters(tables);
         return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
                "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
     }
