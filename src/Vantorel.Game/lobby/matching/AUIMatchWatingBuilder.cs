@@ -14,6 +14,7 @@ public static class AUIMatchWatingBuilder
     private static readonly Vector2 BOTTOM = new(0.5f, 0f);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
     private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
 
     public static AUIMatchWating Build(Transform kCanvas)
     {
@@ -46,12 +47,15 @@ public static class AUIMatchWatingBuilder
         var kHandle = UiBuild.Image("Handle", kGlass.Transform, MID, new Vector2(62, -62), new Vector2(26, 80), "ui/white", Color.FromBytes(0x8A, 0x5A, 0x2E));
         kHandle.RaycastTarget = false;
         kHandle.Transform.LocalRotation = 45f;
-        var kSearching = ALobbyBuilder.LocalLabel("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), "ui_searching", 30, PALE);
+        var kSearching = ALobbyBuilder.LocalLabel("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), "ui_searching", 30, INK);
 
-        var kFeeIcon = UiBuild.Image("FeeIcon", f, TOP, new Vector2(-70, -700), new Vector2(44, 44), "icon_gold");
+        // the fee on a dark strip, so it reads on the paper
+        UiBuild.Image("FeeStrip", f, TOP, new Vector2(0, -700), new Vector2(420, 56), "ui/white", Color.FromBytes(0x2A, 0x20, 0x30).WithAlpha(0.85f)).RaycastTarget = false;
+
+        var kFeeIcon = UiBuild.Image("FeeIcon", f, TOP, new Vector2(0, -700), new Vector2(44, 44), "icon_gold");
         kFeeIcon.RaycastTarget = false;
-        var kFee = UiBuild.Label("Fee", f, TOP, new Vector2(20, -700), new Vector2(200, 44), "", 30, GOLD, TextAnchor.MiddleLeft);
-        ALobbyBuilder.LocalLabel("FeeLabel", f, TOP, new Vector2(-200, -700), new Vector2(200, 44), "ui_entry_fee", 26, PALE);
+        var kFee = UiBuild.Label("Fee", f, TOP, new Vector2(60, -700), new Vector2(120, 44), "", 30, GOLD);
+        ALobbyBuilder.LocalLabel("FeeLabel", f, TOP, new Vector2(-110, -700), new Vector2(180, 44), "ui_entry_fee", 26, PALE);
 
         var kCancel = UiBuild.Button("BtnCancelPvP", f, BOTTOM, new Vector2(0, 90), new Vector2(320, 100), "ui/button_gray", AResManager.GetLocalText("ui_cancel"), 38);
 

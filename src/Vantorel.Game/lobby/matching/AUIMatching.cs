@@ -66,7 +66,7 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
             var bShown = !bHidden && iLocked < 2;
             kPage.GameObject.SetActive(bShown);
             if (!bShown) continue;
-            kPage.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = new Vector2(m_iShownPages * v.m_fPageWidth, 0);
+            kPage.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = new Vector2((m_iShownPages + 0.5f) * v.m_fPageWidth, 0);
             m_iShownPages++;
         }
         v.m_kContent.SizeDelta = new Vector2(Math.Max(1, m_iShownPages) * v.m_fPageWidth, v.m_kContent.SizeDelta.Y);

@@ -10,7 +10,9 @@ namespace Vantorel.Game;
 /// and the back button. It starts hidden.</summary>
 public static class AUIMatchingBuilder
 {
-    private const float PAGE_WIDTH = 520f;
+    // one page per viewport width, so a snapped page stands in the middle
+    private const float PAGE_WIDTH = 720f;
+    private const float FRAME_WIDTH = 500f;
     private const float PAGE_HEIGHT = 760f;
     private static readonly Vector2 TOP = new(0.5f, 1f);
     private static readonly Vector2 MID = new(0.5f, 0.5f);
@@ -29,7 +31,7 @@ public static class AUIMatchingBuilder
         kViewport.GameObject.AddComponent<RectMask>();
         var kContent = UiBuild.Rect("Content", kViewport.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
         kContent.Pivot = new Vector2(0f, 0.5f);
-        kContent.AnchoredPosition = new Vector2((720 - PAGE_WIDTH) / 2, 0);
+        kContent.AnchoredPosition = Vector2.Zero;
         var kScroll = kViewport.GameObject.AddComponent<ScrollRect>();
         kScroll.Content = kContent;
         kScroll.Viewport = kViewport;
@@ -52,7 +54,7 @@ public static class AUIMatchingBuilder
 
     private static AUIMatchingPage Page(Transform kContent, int iNum)
     {
-        var kFrame = UiBuild.Image("Page" + iNum, kContent, new Vector2(0f, 0.5f), new Vector2(iNum * PAGE_WIDTH, 0), new Vector2(PAGE_WIDTH - 30, PAGE_HEIGHT), "ui/popup_frame");
+        var kFrame = UiBuild.Image("Page" + iNum, kContent, new Vector2(0f, 0.5f), new Vector2(iNum * PAGE_WIDTH, 0), new Vector2(FRAME_WIDTH, PAGE_HEIGHT), "ui/popup_frame");
         kFrame.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         kFrame.RectTransform.AnchoredPosition = new Vector2(iNum * PAGE_WIDTH + PAGE_WIDTH / 2, 0);
         var f = kFrame.Transform;
@@ -76,6 +78,8 @@ public static class AUIMatchingBuilder
         kBox.RaycastTarget = false;
         var kBoxName = UiBuild.Label("BoxName", p, new Vector2(1f, 0.5f), new Vector2(-110, -62), new Vector2(200, 30), "", 22, INK);
 
+        // the fee on a dark strip, so its red or yellow reads on the paper
+        UiBuild.Image("FeeStrip", f, BOTTOM, new Vector2(0, 200), new Vector2(400, 56), "ui/white", Color.FromBytes(0x2A, 0x20, 0x30).WithAlpha(0.85f)).RaycastTarget = false;
         ALobbyBuilder.LocalLabel("FeeLabel", f, BOTTOM, new Vector2(-90, 200), new Vector2(180, 40), "ui_entry_fee", 26, PALE);
         var kFeeIcon = UiBuild.Image("FeeIcon", f, BOTTOM, new Vector2(20, 200), new Vector2(40, 40), "icon_gold");
         kFeeIcon.RaycastTarget = false;
@@ -83,7 +87,7 @@ public static class AUIMatchingBuilder
         var kJoin = UiBuild.Button("BtnJoin", f, BOTTOM, new Vector2(0, 90), new Vector2(320, 100), "ui/button_green", AResManager.GetLocalText("ui_join"), 40);
 
         // below the mode's grade: a veil over the page with the grade it opens at
-        var kLock = UiBuild.Image("Lock", f, MID, Vector2.Zero, new Vector2(PAGE_WIDTH - 30, PAGE_HEIGHT), "ui/white", Color.FromBytes(0x10, 0x14, 0x22).WithAlpha(0.72f));
+        var kLock = UiBuild.Image("Lock", f, MID, Vector2.Zero, new Vector2(FRAME_WIDTH, PAGE_HEIGHT), "ui/white", Color.FromBytes(0x10, 0x14, 0x22).WithAlpha(0.72f));
         UiBuild.Image("Padlock", kLock.Transform, MID, new Vector2(0, 50), new Vector2(110, 110), "ui/lock").RaycastTarget = false;
         var kLockText = UiBuild.Label("Text", kLock.Transform, MID, new Vector2(0, -60), new Vector2(400, 60), "", 42, GOLD);
         kLockText.RaycastTarget = false;
