@@ -25,6 +25,16 @@ public static class Play
 
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
+        if (o.BotOnline)
+        {
+            if (o.Record != null) ABattleRecord.Open(o.Record);
+            var next = first;
+            first = () =>
+            {
+                next();
+                AOnlineBot.Start(o.Battles);
+            };
+        }
 
         if (o.Headless)
         {
@@ -32,7 +42,9 @@ public static class Play
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
             first();
-            host.RunFrames(o.Frames ?? 600);
+            if (o.BotOnline) RunPaced(host, o);
+            else host.RunFrames(o.Frames ?? 600);
+            ABattleRecord.Close();
             return 0;
         }
 
@@ -51,6 +63,24 @@ public static class Play
         };
         int rc = RaylibHost.Run(engine, options);
         engine.Shutdown();
+        ABattleRecord.Close();
         return rc;
+    }
+
+    // Against a server the frames keep pace with the clock (times the speed): the other side and the server's
+    // timers run on real time, and a virtual clock racing ahead would play a different battle than theirs.
+    private static void RunPaced(HeadlessHost host, Options o)
+    {
+        var hostInfo = host.Engine.GetService<IHostInfo>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double gameSeconds = 0;
+        for (long frame = 0; o.Frames is not int max || frame < max; frame++)
+        {
+            if (hostInfo?.QuitRequested ?? false) break;
+            host.Step();
+            gameSeconds += host.FrameDelta;
+            double ahead = gameSeconds / o.Speed - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
     }
 }
