@@ -67,7 +67,7 @@ public sealed partial class AppMain
     public bool GotoLobbyScene(bool bLeftRoom, bool bGotoNextStage)
     {
         m_bCancelBattle = true;
-        if (IsLobbyScene()) return false;
+        if (IsLobbyScene() || ALobbyUI.I != null) return false;
         if (Engine.Current.Scenes.IndexOf(SceneList.LOBBY) < 0) return false;
         if (bLeftRoom) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
         Tween.KillAll();

@@ -202,6 +202,32 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_Korean_first_start_asks_for_both_agreements_before_anything_is_fetched()
+    {
+        ServeConfig(1f, 1f);
+        Settings.Of(m_kRig.Engine).SetInt("LANGUAGE", 1); // the Korean text column
+        m_kRig.Boot();
+        m_kRig.Host.RunFrames(5);
+        var kLoading = m_kRig.Loading;
+        Assert.True(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        Assert.Equal(eBootStep.eTERMS, kLoading.Step);
+        Assert.Empty(m_kRig.Config.Requests);
+
+        kLoading.m_kTogglePolicy0.IsOn = true;
+        Assert.False(kLoading.m_kAcceptPolicy1.Interactable);
+        kLoading.OnClickAcceptPolicy(); // not yet: one box is still empty
+        Assert.True(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        kLoading.m_kTogglePolicy1.IsOn = true;
+        Assert.True(kLoading.m_kAcceptPolicy1.Interactable);
+        kLoading.OnClickAcceptPolicy();
+        m_kRig.PumpUntilSettled();
+
+        Assert.Equal(1, Settings.Of(m_kRig.Engine).GetInt("POLICY_CHECKED"));
+        Assert.False(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        Assert.Equal(1, m_kRig.Config.CountOf(BootRig.PACKAGE));
+    }
+
+    [Fact]
     public void Quitting_from_the_retry_box_ends_the_program()
     {
         m_kRig.Config.GoAway();
