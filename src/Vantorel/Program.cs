@@ -11,7 +11,7 @@ public static class Program
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel sim --practice G [--battles K] [--seed S]
-               vantorel bench engine|tables|server|board|battle
+               vantorel bench engine|tables|server|board|battle   (bench server --pinned [--cpu N]: one node on one CPU)
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window

@@ -77,7 +77,7 @@ public sealed class ACurrencyCounter
     public void Step(float fDelta)
     {
         if (m_kTween == null) return;
-        if (!m_kTween.Step(fDelta)) return;
+        if (m_kTween.Step(fDelta)) return;
         m_kTween = null;
     }
 

@@ -36,14 +36,24 @@ public static class ALobbyBuilder
         var kLobby = Page("LobbyPage", kRoot.Transform, 0);
         var kShop = Page("ShopPage", kRoot.Transform, PAGE_WIDTH);
         var lobby = BuildLobbyPage(kLobby.Transform);
-        BuildPlaceholderPage(kDeck.Transform, "ui_deck", LobbyArt.ICON_DECK, DeckIcons);
-        BuildPlaceholderPage(kShop.Transform, "ui_shop", LobbyArt.ICON_SHOP, ShopIcons);
+        // the deck and shop dialogs go over the bars, so their root is moved to the front once the bars exist
+        var kPopups = AScreenBuild.FullRect("PagePopups", kCanvas);
+        AUIUnitDeckBuilder.Build(PageContent(kDeck.Transform), kPopups.Transform);
+        AUIShopBuilder.Build(PageContent(kShop.Transform), kPopups.Transform);
+        ARewardBoxBuilder.BuildLobbyBoxes(kLobby.Transform, new Vector2(0, 150));
 
         var top = BuildTopBar(kCanvas);
         var ticker = BuildTicker(kCanvas);
         var (kButtons, kAnis) = BuildBottomBar(kCanvas);
+        kPopups.Transform.SetAsLastSibling();
         var practice = BuildPracticePopup(kCanvas);
         var kWaiting = AUIStageWatingBuilder.Build(kCanvas);
+        AScreen<AUISignal.tagView>.Attach<AUISignal>(kCanvas.GameObject, new AUISignal.tagView(
+            ObjLobbyProfile: ARewardBoxBuilder.Dot(top.ProfileButton), ObjLobbyRank: ARewardBoxBuilder.Dot(lobby.Rank),
+            ObjLobbyDeck: ARewardBoxBuilder.Dot(kButtons[0]), ObjLobbyShop: ARewardBoxBuilder.Dot(kButtons[2]),
+            ObjLobbyPratice: ARewardBoxBuilder.Dot(lobby.Practice), ObjLobbySkillLab: ARewardBoxBuilder.Dot(lobby.Lab),
+            ObjLobbyBattle: ARewardBoxBuilder.Dot(lobby.Battle)));
+        AUIBoxOpenBuilder.Build(kCanvas);
 
         return new ALobbyView
         {
@@ -178,9 +188,9 @@ public static class ALobbyBuilder
         // the field the stages are fought on, both castles in view
         var kField = UiBuild.Rect("Field", p, TOP, new Vector2(0, -400), new Vector2(720, 380));
         kField.GameObject.AddComponent<RectMask>();
-        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-270, -30), new Vector2(720, 480), "Game_Bg/map_1_left");
+        var kLeftBg = UiBuild.Image("FieldLeft", kField.Transform, MID, new Vector2(-360, -30), new Vector2(720, 480), "Game_Bg/map_1_left");
         kLeftBg.RaycastTarget = false;
-        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(270, -30), new Vector2(720, 480), "Game_Bg/map_1_right");
+        var kRightBg = UiBuild.Image("FieldRight", kField.Transform, MID, new Vector2(360, -30), new Vector2(720, 480), "Game_Bg/map_1_right");
         kRightBg.RaycastTarget = false;
         var kCastleL = UiBuild.Image("CastleLeft", kField.Transform, MID, new Vector2(-250, -30), new Vector2(200, 236), "castle/team0_idle");
         kCastleL.RaycastTarget = false;
@@ -226,43 +236,13 @@ public static class ALobbyBuilder
         return kDim.GameObject;
     }
 
-    // ---- the deck and shop pages: their screens come later; until then they show what is there ----
-
-    private static void DeckIcons(Transform kPanel)
+    /// <summary>The part of a side page between the ticker and the bottom bar.</summary>
+    private static Transform PageContent(Transform kPage)
     {
-        if (!AUserData.HasInstance) return;
-        var kDeck = AUserData.I.GetSelectedDeckUnits();
-        for (var i = 0; i < kDeck.Length; i++)
-        {
-            var kSlot = UiBuild.Image("Slot" + i, kPanel, MID, new Vector2(-240 + i * 120, 40), new Vector2(112, 112), "ui/frame_slot");
-            kSlot.RaycastTarget = false;
-            if (kDeck[i] is not { } kUnit) continue;
-            var kIcon = UiBuild.Image("Icon", kSlot.Transform, MID, Vector2.Zero, new Vector2(96, 96), null);
-            kIcon.Sprite = AResManager.GetUnitIconSprite(kUnit.m_stKey);
-            kIcon.RaycastTarget = false;
-        }
-    }
-
-    private static void ShopIcons(Transform kPanel)
-    {
-        string[] stPacks = ["coin_pack1", "coin_pack3", "ruby_pack1", "ruby_pack3"];
-        for (var i = 0; i < stPacks.Length; i++)
-        {
-            var kPack = UiBuild.Image(stPacks[i], kPanel, MID, new Vector2(-240 + i * 160, 40), new Vector2(150, 125), stPacks[i]);
-            kPack.RaycastTarget = false;
-        }
-    }
-
-    private static void BuildPlaceholderPage(Transform p, string stTitleKey, string stIcon, Action<Transform> fpContent)
-    {
-        var kPanel = UiBuild.Image("Panel", p, MID, new Vector2(0, 20), new Vector2(680, 700), "ui/panel");
-        kPanel.RaycastTarget = false;
-        var kIcon = UiBuild.Image("Icon", kPanel.Transform, TOP, new Vector2(0, -110), new Vector2(140, 140), stIcon);
-        kIcon.RaycastTarget = false;
-        LocalLabel("Title", kPanel.Transform, TOP, new Vector2(0, -215), new Vector2(600, 60), stTitleKey, 48, GOLD);
-        var kContent = UiBuild.Rect("Content", kPanel.Transform, MID, new Vector2(0, -20), new Vector2(640, 200));
-        fpContent(kContent.Transform);
-        LocalLabel("Soon", kPanel.Transform, BOTTOM, new Vector2(0, 110), new Vector2(600, 50), "ui_coming_soon", 34, PALE);
+        var kContent = AScreenBuild.FullRect("Content", kPage);
+        kContent.OffsetMin = new Vector2(0, 136);
+        kContent.OffsetMax = new Vector2(0, -212);
+        return kContent.Transform;
     }
 
     // ---- the bottom bar ----------------------------------------------------------------------

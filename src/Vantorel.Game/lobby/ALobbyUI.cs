@@ -298,9 +298,17 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
 
     public void OnTouchProfileIcon() => ShowMessagePopup(COMING_SOON, 1.5f);
 
-    public void OnClickCoinPlus() => OnClickButtonShop();
+    public void OnClickCoinPlus()
+    {
+        OnClickButtonShop();
+        AUIShop.I?.SetScrollAmount(0.33f);
+    }
 
-    public void OnClickRubyPlus() => OnClickButtonShop();
+    public void OnClickRubyPlus()
+    {
+        OnClickButtonShop();
+        AUIShop.I?.SetScrollAmount(1f);
+    }
 
     // ---- pages ---------------------------------------------------------------------------------
 
@@ -308,7 +316,11 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
 
     public void OnClickButtonLobby() => SwitchPage(1);
 
-    public void OnClickButtonShop() => SwitchPage(2);
+    public void OnClickButtonShop()
+    {
+        AUIShop.I?.ResetPrices();
+        SwitchPage(2);
+    }
 
     public void ToggleButtons(int iSelected)
     {
@@ -351,14 +363,11 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
 
     // ---- the ticker --------------------------------------------------------------------------------
 
-    /// <summary>Notices of the server's configuration by string-table column; set by whoever reads the configuration.</summary>
-    public static IReadOnlyDictionary<int, IReadOnlyList<string>>? ms_kNotices { get; set; }
-    public static float ms_fCurVersion { get; set; }
-
     public void BuildNoticeText()
     {
         var v = View;
-        var kLines = ANoticeText.BuildLines(AppMain.GetAppVersion(), ms_fCurVersion, ms_kNotices, AResManager.GetLanguageNum(),
+        var kConfig = AppMain.GetServerConfig();
+        var kLines = ANoticeText.BuildLines(AppMain.GetAppVersion(), kConfig?.cur_version, kConfig?.GetNotices(AResManager.GetLanguageNum()),
             ANetManager.ms_stWorldTopRankers, AResManager.GetLocalText("notice_update"));
         // a rebuild (the top rankers arrived) starts over from the template alone
         for (var i = 1; i < m_kTickerLines.Count; i++) GameObject.Destroy(m_kTickerLines[i].GameObject);

@@ -13,19 +13,18 @@ public static class ANoticeText
         ["<color=#ff0000ff>Top</color>", "<color=#ff00ffff>2nd</color>", "<color=#ffa500ff>3rd</color>"];
 
     /// <summary>
-    /// The ticker's lines, each without its gap. <paramref name="kNotices"/> are the configuration's notices by
-    /// language (null when the configuration is not known yet); <paramref name="iLanguageNum"/> is the string table
-    /// column: 1 Korean, 3 Japanese, anything else English.
+    /// The ticker's lines, each without its gap: with a known configuration (<paramref name="fCurVersion"/> set),
+    /// the update hint when this build is older and the configuration's notices in the player's language; then the
+    /// world's top rankers in one line.
     /// </summary>
-    public static List<string> BuildLines(float fAppVersion, float fCurVersion, IReadOnlyDictionary<int, IReadOnlyList<string>>? kNotices,
-        int iLanguageNum, IReadOnlyList<string>? kTopRankers, string stUpdateText)
+    public static List<string> BuildLines(float fAppVersion, float? fCurVersion, IReadOnlyList<string>? kNotices,
+        IReadOnlyList<string>? kTopRankers, string stUpdateText)
     {
         var kLines = new List<string>();
-        if (kNotices != null)
+        if (fCurVersion is { } fCur)
         {
-            if (fAppVersion < fCurVersion) kLines.Add(string.Format("<color=#00ff00ff>{0}</color>", stUpdateText));
-            var iColumn = iLanguageNum is 1 or 3 ? iLanguageNum : 2;
-            if (kNotices.TryGetValue(iColumn, out var kList)) kLines.AddRange(kList.Where(st => !string.IsNullOrWhiteSpace(st)));
+            if (fAppVersion < fCur) kLines.Add(string.Format("<color=#00ff00ff>{0}</color>", stUpdateText));
+            if (kNotices != null) kLines.AddRange(kNotices.Where(st => !string.IsNullOrWhiteSpace(st)));
         }
         if (kTopRankers is { Count: > 0 }) kLines.Add(RankersLine(kTopRankers));
         return kLines;

@@ -19,6 +19,7 @@ public sealed partial class ANetManager
         RegisterRoomHandlers();
         RegisterStageHandlers();
         RegisterLobbyHandlers();
+        RegisterCardHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)

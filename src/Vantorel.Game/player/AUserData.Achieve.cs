@@ -79,8 +79,24 @@ public sealed partial class AUserData
         Correct(eAchieveType.eMAX_LEVEL, iMaxLevel, kChanged);
         for (var i = 0; i < iTribeSums.Length; i++) Correct((eAchieveType)(ACHIEVE_TRIBE_BASE + i), iTribeSums[i], kChanged);
         LastAchieveCorrection = kChanged.ToArray();
-        // with bSendToServer and changes, the pairs go out as one quest request here once the requests are wired
+        if (bSendToServer && kChanged.Count > 0) ANetManager.I?.Send_cli_QUEST_REQ(LastAchieveCorrection);
         return kChanged.Count > 0;
+    }
+
+    /// <summary>A claimed reward: the achievement's new level and counter, as the server answered them.</summary>
+    public void SetAchievement(int iType, int iLevel, int iValue)
+    {
+        var kRecord = (uint)iType < (uint)eAchieveType.eMAX ? GetOrCreateAchieve((eAchieveType)iType) : null;
+        if (kRecord == null) return;
+        kRecord.m_iLevel = iLevel;
+        kRecord.m_iValue = iValue;
+    }
+
+    /// <summary>A counter the server recomputed.</summary>
+    public void SetAchievementValue(int iType, int iValue)
+    {
+        var kRecord = (uint)iType < (uint)eAchieveType.eMAX ? GetOrCreateAchieve((eAchieveType)iType) : null;
+        if (kRecord != null) kRecord.m_iValue = iValue;
     }
 
     /// <summary>The (type, value) pairs the last <see cref="FixAchievementCounts"/> changed, flattened.</summary>

@@ -83,13 +83,14 @@ public sealed partial class AUserData
             if (s == iSlotNum) return true;
             if (bSendToServer)
             {
+                // the vacated slot goes first, so the server never sees the unit twice in one deck
                 kDeck[s] = kDeck[iSlotNum];
-                // the deck slot request for slot s (key of kDeck[s] or "") is sent here once the requests are wired
+                ANetManager.I?.Send_cli_SET_DECK_UNIT_REQ(iDeckNum, s, kDeck[s]?.m_stKey ?? string.Empty);
             }
             break;
         }
         kDeck[iSlotNum] = kNew;
-        // with bSendToServer the deck slot request for iSlotNum with stUnitKey is sent here once the requests are wired
+        if (bSendToServer) ANetManager.I?.Send_cli_SET_DECK_UNIT_REQ(iDeckNum, iSlotNum, kNew?.m_stKey ?? string.Empty);
         return true;
     }
 }

@@ -219,7 +219,7 @@ public sealed partial class AUserData
     public void AddExp(int iAmount, bool bResetUI)
     {
         UserExp = UserExp + iAmount;
-        // with bResetUI the lobby shows the new experience here once it exists
+        if (bResetUI) ALobbyUI.I?.SetUserExp(UserExp);
     }
 
     public int IncStageNum() => ++m_iStageNum;
@@ -229,7 +229,7 @@ public sealed partial class AUserData
     public void AddGameMoney(int iAmount, bool bResetUI)
     {
         m_kGameMoney.add(iAmount);
-        // with bResetUI the lobby counts the coins up here once it exists
+        if (bResetUI) ALobbyUI.I?.SetGoldAmount(GameMoney, true);
     }
 
     public void SetGameMoney(int iAmount, bool bResetUI)
@@ -241,7 +241,7 @@ public sealed partial class AUserData
     public void AddBonusCash(int iCash, bool bResetUI)
     {
         m_kBonusCash.add(iCash);
-        // with bResetUI the lobby counts the ruby total up here once it exists
+        if (bResetUI) ALobbyUI.I?.SetRubbyAmount(GameCash, true);
     }
 
     public int GetBonusCash() => m_kBonusCash.iValue;
@@ -257,14 +257,14 @@ public sealed partial class AUserData
     public void SetRealCash(int iCash, bool bResetUI)
     {
         m_kRealCash.SetRaw(iCash);
-        // with bResetUI the lobby shows the ruby total here once it exists
+        if (bResetUI) ALobbyUI.I?.SetRubbyAmount(GameCash, false);
     }
 
     public void SetGameCash(int iReal, int iBonus, bool bTweeing)
     {
         m_kRealCash.SetRaw(iReal);
         m_kBonusCash.SetRaw(iBonus);
-        // the lobby shows the ruby total here (counting up when bTweeing) once it exists
+        ALobbyUI.I?.SetRubbyAmount(GameCash, bTweeing);
     }
 
     /// <summary>Spends bought rubies first, then bonus ones.</summary>

@@ -55,12 +55,14 @@ public sealed class AUserUnit
     {
         if (m_bNew == bNew) return;
         m_bNew = bNew;
-        // the lobby's signal panel refreshes its battle-deck badge here once that screen exists
+        AUISignal.I?.UpdateBattleDeck();
     }
 
+    /// <summary>Refreshes whatever shows this unit: its collection icon and an open information dialog.</summary>
     public void ResetLobbyUI()
     {
-        // the lobby refreshes this unit's collection icon and its information dialog here once it exists
+        AUIUnitDeck.I?.ResetTribePageIcon(m_stKey);
+        AUIUnitInfoDlg.I?.Reset(m_stKey);
     }
 
     public override string ToString() => $"{m_stKey} Lv{m_iLevel} x{m_iCount}";

@@ -7,8 +7,11 @@ namespace Vantorel.Cli;
 /// <summary>Benchmarks print plain numbers; speed goals live here, never in timed tests.</summary>
 public static class Bench
 {
-    public static int Run(string name)
+    public static int Run(string name, string[]? options = null)
     {
+        options ??= [];
+        if (options.Length > 0 && name != "server")
+            throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
             case "tables":
@@ -26,11 +29,32 @@ public static class Bench
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
+            case "server" when options.Contains("--pinned"):
+                Console.WriteLine(Vantorel.Server.Bench.PinnedServerBench.RunAsync(PinnedCpu(options), Console.Out).GetAwaiter().GetResult());
+                return 0;
             case "server":
+                if (options.Length > 0) throw new UsageException("bench server takes --pinned [--cpu N]");
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
                 return 0;
+            case "echo-node":
+                // the pinned server benchmark's yardstick, started by it; stops when its input closes
+                using (var stop = new CancellationTokenSource())
+                {
+                    _ = Task.Run(() => { while (Console.In.Read() >= 0) { } stop.Cancel(); });
+                    return Vantorel.Server.Bench.EchoNode.RunAsync(stop.Token).GetAwaiter().GetResult();
+                }
             default:
                 throw new UsageException($"unknown benchmark '{name}'");
         }
+    }
+
+    private static int? PinnedCpu(string[] options)
+    {
+        int at = Array.IndexOf(options, "--cpu");
+        if (at < 0)
+            return null;
+        if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int cpu) || cpu < 0 || cpu >= Environment.ProcessorCount)
+            throw new UsageException($"--cpu wants a CPU number from 0 to {Environment.ProcessorCount - 1}");
+        return cpu;
     }
 }

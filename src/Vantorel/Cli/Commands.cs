@@ -12,8 +12,8 @@ public static class Commands
         switch (args[0])
         {
             case "bench":
-                if (rest.Length != 1) throw new UsageException("bench needs one name");
-                return Bench.Run(rest[0]);
+                if (rest.Length < 1) throw new UsageException("bench needs one name");
+                return Bench.Run(rest[0], rest[1..]);
             case "server":
                 return Vantorel.Server.ServerMain.RunAsync(rest, CancellationToken.None).GetAwaiter().GetResult();
             case "soak":

@@ -106,4 +106,13 @@ public class UtilTests : IDisposable
         }
         Assert.Equal([("a", LogType.Log), ("b", LogType.Warning), ("c", LogType.Error)], seen);
     }
+
+    [Fact]
+    public void A_gauge_ratio_shows_the_rounded_points_whatever_amount_was_shown_before()
+    {
+        // 14.5 rounds to 15 and shares its text with 15; it must not leave "14/30" behind for it
+        Assert.Equal("15/30", ANumText.Ratio(14.5f, 30f));
+        Assert.Equal("15/30", ANumText.Ratio(15f, 30f));
+        Assert.Equal("15/30", ANumText.Ratio(14.9999f, 30f));
+    }
 }

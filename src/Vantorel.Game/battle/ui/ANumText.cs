@@ -29,7 +29,8 @@ public static class ANumText
         if (!(fCur >= 0 && fMax >= 0 && a < 1 << 20 && b < 1 << 20)) return string.Format("{0:f0}/{1:f0}", fCur, fMax);
         var lKey = ((long)a << 20) | (long)b;
         if (ms_kRatios.TryGetValue(lKey, out var st)) return st;
-        st = string.Format("{0:f0}/{1:f0}", fCur, fMax);
+        // written from the same rounded amounts as the key: a half-way amount must not cache another number's text
+        st = string.Format("{0:f0}/{1:f0}", a, b);
         if (ms_kRatios.Count < 8192) ms_kRatios[lKey] = st;
         return st;
     }

@@ -20,11 +20,11 @@ public static class AUIStageWatingBuilder
         var kDim = UiBuild.Image("MatchWating", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
         var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, new Vector2(0, 10), new Vector2(680, 1000), "ui/popup_frame");
         var f = kFrame.Transform;
-        var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -60), new Vector2(600, 70), "STAGE 1", 52, GOLD);
+        var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "STAGE 1", 44, Color.White);
 
         // own side on the left, the enemy on the right, five seats each from front to back
-        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -140), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
-        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -140), new Vector2(300, 44));
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
         var kEnemy = ALobbyBuilder.LocalLabel("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "ui_enemy", 30,
             Color.FromBytes(0xFF, 0x8F, 0x8F));
         var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
@@ -33,13 +33,14 @@ public static class AUIStageWatingBuilder
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
-            kLeft[i] = Seat("Left" + i, f, new Vector2(-160 + (i % 2 == 0 ? 40 : -60), -220 - i * 62));
-            kRight[i] = Seat("Right" + i, f, new Vector2(160 + (i % 2 == 0 ? -40 : 60), -220 - i * 62));
+            // the front line nearest the middle, every other seat a step back
+            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
+            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
-        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-160, -560), new Vector2(300, 40), "", 28, Color.White);
-        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(160, -560), new Vector2(300, 40), "", 28, Color.White);
-        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -600), new Vector2(300, 32), kPowerLabel, 22, PALE);
+        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -600), new Vector2(260, 40), "", 30, Color.White);
+        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -600), new Vector2(260, 40), "", 30, Color.White);
+        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -600), new Vector2(140, 32), kPowerLabel, 24, PALE);
 
         // the stage panel: its rewards and its three buttons
         var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 190), new Vector2(640, 360));
@@ -84,12 +85,12 @@ public static class AUIStageWatingBuilder
 
     private static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)
     {
-        var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(150, 60), "Img_unit_prop_normal");
+        var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(140, 52), "Img_unit_prop_normal");
         kSeat.RaycastTarget = false;
-        var kUnit = UiBuild.Image("Unit", kSeat.Transform, MID, new Vector2(0, 34), new Vector2(86, 86), null);
+        var kUnit = UiBuild.Image("Unit", kSeat.Transform, MID, new Vector2(0, 28), new Vector2(72, 72), null);
         kUnit.RaycastTarget = false;
         kUnit.GameObject.SetActive(false);
-        var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(10, -6), new Vector2(38, 38), "img_level_box");
+        var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
         kMark.RaycastTarget = false;
         var kLevel = UiBuild.Label("Level", kMark.Transform, MID, Vector2.Zero, new Vector2(38, 30), "", 20, Color.White);
         return new AWatingSeat(kSeat, kUnit, kMark, kLevel);

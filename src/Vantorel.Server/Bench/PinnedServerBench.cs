@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.WebSockets;
+using System.Text;
+using Packet;
+using Vantorel.Core.Net;
+using Vantorel.Server.Soak;
+
+namespace Vantorel.Server.Bench;
+
+/// <summary>
+/// One game node pinned to one CPU with taskset, measured as new players meet it: registrations and
+/// logins per second, each a new WebSocket connection that logs in and closes; then the ping p99 of
+/// held connections against a bare Kestrel echo pinned to the same CPU in the same run. The load
+/// comes from this process, kept off that CPU, over many loopback addresses so the node's own
+/// per-address bounds stay as a public node has them.
+/// </summary>
+public static class PinnedServerBench
+{
+    public const double RegistrationGoal = 800, LoginGoal = 1800, PingRatioGoal = 1.5;
+
+    private static readonly TimeSpan Measure = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
+    private const int Workers = 96;
+    private const int HeldConnections = 500;
+    private static readonly TimeSpan PingEvery = TimeSpan.FromMilliseconds(100);
+
+    public static async Task<string> RunAsync(int? cpu = null, TextWriter? progress = null)
+    {
+        int core = cpu ?? Environment.ProcessorCount - 1;
+        KeepOffCore(core);
+        var report = new StringBuilder();
+        report.AppendLine($"server bench, pinned: one node on CPU {core} (taskset), load from this process on the other {Environment.ProcessorCount - 1} CPUs");
+        report.AppendLine($"  machine load average at start: {LoadAverage()}");
+
+        // the yardstick first, then the game node, on the same CPU
+        var (echoP50, echoP99, echoCount) = await WithEchoNodeAsync(core, port => HeldPingsAsync(port, isGame: false));
+        progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms");
+
+        await using var node = await ChildServer.StartAsync(core);
+        double cpuStart = node.CpuSeconds();
+        var ids = new List<string>();
+        double registrations = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
+        progress?.WriteLine($"  registrations/s {registrations:N0} ({ids.Count:N0} accounts)");
+        string[] known;
+        lock (ids)
+            known = [.. ids];
+        // round the whole list, so an account's last visit has long closed when it comes round again
+        double logins = await VisitsPerSecondAsync(node.Port, i => known[i % known.Length], PacketType.SrvLoginReply);
+        progress?.WriteLine($"  logins/s {logins:N0}");
+        var (gameP50, gameP99, gameCount) = await HeldPingsAsync(node.Port, isGame: true);
+        double cpuUsed = node.CpuSeconds() - cpuStart;
+        long rss = node.MemoryBytes();
+
+        string Goal(bool met) => met ? "goal met" : "GOAL MISSED";
+        report.AppendLine($"  registrations/s   {registrations,10:N0}   goal ≥ {RegistrationGoal:N0}   {Goal(registrations >= RegistrationGoal)}");
+        report.AppendLine($"  logins/s          {logins,10:N0}   goal ≥ {LoginGoal:N0}   {Goal(logins >= LoginGoal)}");
+        report.AppendLine($"  held pings        {HeldConnections} connections, one ping each per {PingEvery.TotalMilliseconds:0} ms, {Measure.TotalSeconds:0} s: {gameCount:N0} game / {echoCount:N0} echo samples");
+        report.AppendLine($"  ping p50 ms       {gameP50,10:0.000}   bare echo {echoP50,8:0.000}   ratio {gameP50 / echoP50:0.00}");
+        report.AppendLine($"  ping p99 ms       {gameP99,10:0.000}   bare echo {echoP99,8:0.000}   ratio {gameP99 / echoP99:0.00}   goal ≤ {PingRatioGoal}   {Goal(gameP99 <= echoP99 * PingRatioGoal)}");
+        report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
+        report.AppendLine($"  machine load average at end: {LoadAverage()}");
+        return report.ToString().TrimEnd();
+    }
+
+    /// <summary>The load generator must not share the node's CPU, or it would be measuring itself.</summary>
+    private static void KeepOffCore(int core)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < 2)
+            return;
+        long mask = 0;
+        for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++)
+            if (i != core)
+                mask |= 1L << i;
+        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
+    }
+
+    private static IPAddress From(int n) => new([127, 0, (byte)(2 + n / 250), (byte)(1 + n % 250)]);
+
+    /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second.</summary>
+    private static async Task<double> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer)
+    {
+        long visits = 0, counting = 0, failures = 0, next = 0;
+        using var stop = new CancellationTokenSource(WarmUp + Measure);
+        var started = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                long n = Interlocked.Increment(ref next);
+                try
+                {
+                    // a fresh address per visit, like players arriving from everywhere
+                    var socket = await SoakSocket.ConnectAsync(port, From((int)(n % 1000)), stop.Token);
+                    try
+                    {
+                        await socket.SendAsync(PacketCodec.Encode(PacketType.CliLoginReq,
+                            new cli_LOGIN_REQ { MStUniqueID = loginId((int)n), MSzAppVersion = "1.0", MIOSType = 1, MICountryCode = 410 }), stop.Token);
+                        var reply = await socket.ReceiveAsync(stop.Token);
+                        if (reply is RawPacket { Id: var id } && id == (int)answer)
+                        {
+                            Interlocked.Increment(ref visits);
+                            if (started.Elapsed >= WarmUp)
+                                Interlocked.Increment(ref counting);
+                        }
+                        else
+                            Interlocked.Increment(ref failures);
+                    }
+                    finally
+                    {
+                        await socket.DisposeAsync();
+                    }
+                }
+                catch (OperationCanceledException) { }
+                catch (Exception e) when (e is WebSocketException or HttpRequestException or IOException)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })));
+        if (failures > visits / 100)
+            throw new InvalidOperationException($"{failures} of {visits + failures} bench visits failed; the figure would mean nothing");
+        return counting / Measure.TotalSeconds;
+    }
+
+    /// <summary>Held connections, each pinging at a player's steady pace; p50, p99 and the sample count.</summary>
+    private static async Task<(double P50, double P99, int Count)> HeldPingsAsync(int port, bool isGame)
+    {
+        var sockets = new SoakSocket[HeldConnections];
+        for (int i = 0; i < sockets.Length; i++)
+        {
+            sockets[i] = await SoakSocket.ConnectAsync(port, new IPAddress([127, 1, 0, (byte)(1 + i / 50)]), CancellationToken.None);
+            if (isGame)
+            {
+                await sockets[i].SendAsync(PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"held-{Guid.NewGuid():N}" }), CancellationToken.None);
+                if (await sockets[i].ReceiveAsync(CancellationToken.None) is not RawPacket { Id: (int)PacketType.SrvLoginReply })
+                    throw new InvalidOperationException("a held bench connection could not log in");
+            }
+        }
+        var samples = new Latencies();
+        using var stop = new CancellationTokenSource(WarmUp + Measure);
+        var started = Stopwatch.StartNew();
+        byte[] ping = PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 1 });
+        await Task.WhenAll(sockets.Select((socket, i) => Task.Run(async () =>
+        {
+            await Task.Delay(TimeSpan.FromMilliseconds(PingEvery.TotalMilliseconds * i / sockets.Length));
+            var due = Stopwatch.GetTimestamp();
+            while (!stop.IsCancellationRequested)
+            {
+                long sent = Stopwatch.GetTimestamp();
+                await socket.SendAsync(ping, CancellationToken.None);
+                if (await socket.ReceiveAsync(CancellationToken.None) is not RawPacket { Id: (int)PacketType.ComPing })
+                    throw new InvalidOperationException("a held bench connection lost its ping");
+                if (started.Elapsed >= WarmUp)
+                    samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                due += (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
+                var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
+                if (wait > TimeSpan.Zero)
+                    await Task.Delay(wait);
+            }
+        })));
+        foreach (var socket in sockets)
+            await socket.DisposeAsync();
+        return (samples.Percentile(0.50), samples.Percentile(0.99), samples.Count);
+    }
+
+    private static async Task<T> WithEchoNodeAsync<T>(int core, Func<int, Task<T>> measure)
+    {
+        var (file, prefix) = ChildServer.SelfCommand();
+        var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+        foreach (string arg in new[] { "-c", core.ToString(), file }.Concat(prefix).Concat(["bench", "echo-node"]))
+            start.ArgumentList.Add(arg);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("could not start the echo node");
+        try
+        {
+            string? line;
+            while ((line = await process.StandardOutput.ReadLineAsync()) != null && !line.StartsWith(EchoNode.ReadyLine, StringComparison.Ordinal)) { }
+            if (line == null)
+                throw new InvalidOperationException("the echo node did not start");
+            return await measure(int.Parse(line[EchoNode.ReadyLine.Length..]));
+        }
+        finally
+        {
+            process.StandardInput.Close(); // the node stops when its input closes
+            if (!process.WaitForExit(5000))
+                process.Kill();
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using Microsoft.Extensions.Logging;
+using Vantorel.Core.Tables;
+using Vantorel.Game;
+using Vantorel.Platform;
+using Vantorel.Platform.Audio;
+using Vantorel.Platform.Device;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Net;
+using Vantorel.Server;
+
+namespace Vantorel.EndToEnd.Tests;
+
+/// <summary>
+/// The game's first whole loop against a real server: a headless client boots (configuration, the table package
+/// with its hash, tables reloaded, login), reaches the lobby, and the loop bot plays stage 1, touches the result,
+/// claims, and is back in the lobby on stage 2 with the server's coins and experience.
+/// </summary>
+public sealed class StageLoopEndToEndTests : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantorel-e2e-loop-" + Guid.NewGuid().ToString("N"));
+    private GameServer _server = null!;
+    private readonly PacedClock _clock = new();
+
+    /// <summary>
+    /// The server's clock keeps pace with the headless client, whose frames run faster than real time: a stage
+    /// claim is checked against the time since its start, which must be the battle's own time.
+    /// </summary>
+    private sealed class PacedClock : TimeProvider
+    {
+        private readonly DateTimeOffset _start = DateTimeOffset.UtcNow;
+        private long _aheadTicks;
+
+        public Func<double>? ClientSeconds { get; set; }
+
+        public override DateTimeOffset GetUtcNow()
+        {
+            var real = DateTimeOffset.UtcNow;
+            if (ClientSeconds is { } seconds)
+            {
+                var ahead = (_start + TimeSpan.FromSeconds(seconds()) - real).Ticks;
+                if (ahead > Interlocked.Read(ref _aheadTicks)) Interlocked.Exchange(ref _aheadTicks, ahead);
+            }
+            return real + TimeSpan.FromTicks(Interlocked.Read(ref _aheadTicks));
+        }
+    }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        _server = new GameServer(new GameServerOptions
+        {
+            Clock = _clock,
+            Port = 0,
+            DataDir = Path.Combine(_dir, "server"),
+            ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning),
+        });
+        await _server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        AClientStart.ServerAddress = null;
+        ANetManager.ClearServerOverride();
+        await _server.DisposeAsync();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>A headless client with its own settings, device id and download cache; the cache counts what it
+    /// really fetches, so a package found on disk shows as no fetch at all.</summary>
+    private sealed class Client : IDisposable
+    {
+        public readonly List<string> Fetched = [];
+
+        public Client(string dir, int port)
+        {
+            Directory.CreateDirectory(dir);
+            Host = new HeadlessHost();
+            var engine = Host.Engine;
+            engine.SetService(Settings.Open(dir));
+            engine.SetService(new DeviceInfo(dir));
+            engine.SetService(new DownloadCache(dir, (url, progress, cancel) =>
+            {
+                lock (Fetched) Fetched.Add(url);
+                return HttpBytes.GetAsync(url, TimeSpan.FromSeconds(30), progress, Http.DefaultMaxBytes, cancel);
+            }));
+            Renderer.Install(engine, new NullGraphicsDevice(540, 960));
+            AudioSystem.Install(engine);
+            SceneList.Register(engine.Scenes);
+            AClientStart.ServerAddress = "127.0.0.1:" + port;
+        }
+
+        public HeadlessHost Host { get; }
+
+        public string Scene => Host.Engine.Scenes.ActiveScene?.Name ?? "";
+
+        public void Boot() => Host.Engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
+
+        /// <summary>Frames as fast as they go; the network and HTTP answer on real time in between.</summary>
+        public void PumpUntil(Func<bool> condition, int timeoutMs, string what)
+        {
+            var deadline = Environment.TickCount64 + timeoutMs;
+            var frames = 0;
+            while (!condition())
+            {
+                Assert.True(Environment.TickCount64 < deadline, "timed out waiting until " + what + " (scene " + Scene + ")");
+                Host.Step();
+                if (++frames % 20 == 0) Thread.Sleep(1);
+            }
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private long LedgerSum(GameServer server, long accountId, string reason, string item) =>
+        server.Store.Read(_clock.GetUtcNow().ToUnixTimeMilliseconds(), tx =>
+            Convert.ToInt64(tx.Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account_id = @a AND reason = @r AND item = @i",
+                ("@a", accountId), ("@r", reason), ("@i", item))));
+
+    [Fact]
+    public void A_new_player_boots_plays_stage_one_claims_and_is_back_in_the_lobby_on_stage_two_and_a_restart_uses_the_cached_package()
+    {
+        var clientDir = Path.Combine(_dir, "client");
+        long accountId;
+        using (var client = new Client(clientDir, _server.Port))
+        {
+            var engine = client.Host.Engine;
+            _clock.ClientSeconds = () => engine.Time.Time;
+            client.Boot();
+            client.PumpUntil(() => ALobbyUI.I != null && ANetManager.I is { m_iRecvLoginReplyCount: > 0 }, 30000, "the lobby after login");
+            // the package came over the wire once, its hash checked by the cache, and the tables came from it
+            Assert.Single(client.Fetched);
+            Assert.True(AResManager.GetMaxStageNum() > 1);
+            Assert.NotNull(AResManager.GetStageData(2));
+
+            var user = AUserData.I;
+            Assert.Equal(1, user.StageNum);
+            var coinsBefore = user.GameMoney;
+            var expBefore = user.UserExp;
+            accountId = Assert.Single(_server.Context.Connections.All).AccountId!.Value;
+
+            var bot = ALobbyBot.Start(fThinkSec: 0.3f, iMaxStages: 1);
+            client.PumpUntil(() => client.Scene == SceneList.GAME, 10000, "the stage starts");
+            client.PumpUntil(() => bot.IsDone, 120000, "the stage ends and its result is touched");
+            Assert.Equal(1, bot.m_iStagesWon);
+            var stage1 = AResManager.GetStageData(1)!;
+            client.PumpUntil(() => ALobbyUI.I != null && user.GameMoney >= coinsBefore + stage1.GetInt(TblStage.i_RewardCoin), 20000,
+                "the claim's coins in the lobby");
+            bot.GameObject.SetActive(false);
+            client.PumpUntil(() => ALobbyUI.I!.GoldCounter!.Running == null, 5000, "the coins counted up");
+
+            _clock.ClientSeconds = null;
+            var stored = _server.Store.Load(accountId)!;
+            Assert.Equal(2, stored.Stage);
+            Assert.Equal(2, user.StageNum);
+            Assert.Equal(stored.Coins, user.GameMoney);
+            Assert.True(stored.Exp > expBefore || stored.Grade > 1);
+            Assert.Equal(stored.Exp, user.UserExp);
+            Assert.Equal(user.GameMoney.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), ALobbyUI.I!.View.m_kTxtGold.Value);
+            Assert.Equal("2", ALobbyUI.I.View.m_kTxtStageNum.Value);
+            Assert.Equal(stored.Coins - coinsBefore, LedgerSum(_server, accountId, "stage_reward", "coins"));
+            Assert.True(LedgerSum(_server, accountId, "stage_reward", "exp") > 0);
+        }
+
+        // the same player starts the game again: the package is on disk, nothing is fetched
+        WaitFor(() => _server.ConnectionCount == 0);
+        _clock.ClientSeconds = null;
+        using (var again = new Client(clientDir, _server.Port))
+        {
+            again.Boot();
+            again.PumpUntil(() => ALobbyUI.I != null && ANetManager.I is { m_iRecvLoginReplyCount: > 0 }, 30000, "the lobby after the second login");
+            Assert.Empty(again.Fetched);
+            Assert.Equal(2, AUserData.I.StageNum);
+        }
+    }
+
+    private static void WaitFor(Func<bool> condition, int timeoutMs = 10000)
+    {
+        var deadline = Environment.TickCount64 + timeoutMs;
+        while (!condition())
+        {
+            Assert.True(Environment.TickCount64 < deadline, "timed out waiting");
+            Thread.Sleep(10);
+        }
+    }
+}
