@@ -7,6 +7,9 @@ namespace Vantorel.Game;
 // Leaving the game and leaving a battle.
 public sealed partial class AppMain
 {
+    /// <summary>The stage's enemy line-up, kept in the settings for the stage waiting screen.</summary>
+    public void BuildStageEnemy(bool bForce, int iStartRandom) => ABattleStage.BuildStageEnemy(bForce, iStartRandom);
+
     /// <summary>Starts the game again from the boot scene; the root object, the player data and the connection
     /// manager carry on (the boot scene's new root object sees the first one and goes).</summary>
     public static void RestartApp()

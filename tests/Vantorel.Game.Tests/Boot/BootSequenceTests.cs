@@ -191,7 +191,7 @@ public sealed class BootSequenceTests : IDisposable
         m_kRig.PumpUntilSettled();
         Assert.False(m_kRig.Loading.View.Waiting.IsVisible());
         var kBox = m_kRig.TopBox();
-        Assert.Equal("SERVER_DISCONNECT", kBox.m_stTextKey);
+        Assert.Equal("SERVER_UNREACHABLE", kBox.m_stTextKey);
 
         m_kRig.Config.ComeBack();
         kBox.OnClickOk();
