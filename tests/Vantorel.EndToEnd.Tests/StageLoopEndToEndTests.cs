@@ -66,52 +66,6 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    /// <summary>A headless client with its own settings, device id and download cache; the cache counts what it
-    /// really fetches, so a package found on disk shows as no fetch at all.</summary>
-    private sealed class Client : IDisposable
-    {
-        public readonly List<string> Fetched = [];
-
-        public Client(string dir, int port)
-        {
-            Directory.CreateDirectory(dir);
-            Host = new HeadlessHost();
-            var engine = Host.Engine;
-            engine.SetService(Settings.Open(dir));
-            engine.SetService(new DeviceInfo(dir));
-            engine.SetService(new DownloadCache(dir, (url, progress, cancel) =>
-            {
-                lock (Fetched) Fetched.Add(url);
-                return HttpBytes.GetAsync(url, TimeSpan.FromSeconds(30), progress, Http.DefaultMaxBytes, cancel);
-            }));
-            Renderer.Install(engine, new NullGraphicsDevice(540, 960));
-            AudioSystem.Install(engine);
-            SceneList.Register(engine.Scenes);
-            AClientStart.ServerAddress = "127.0.0.1:" + port;
-        }
-
-        public HeadlessHost Host { get; }
-
-        public string Scene => Host.Engine.Scenes.ActiveScene?.Name ?? "";
-
-        public void Boot() => Host.Engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
-
-        /// <summary>Frames as fast as they go; the network and HTTP answer on real time in between.</summary>
-        public void PumpUntil(Func<bool> condition, int timeoutMs, string what)
-        {
-            var deadline = Environment.TickCount64 + timeoutMs;
-            var frames = 0;
-            while (!condition())
-            {
-                Assert.True(Environment.TickCount64 < deadline, "timed out waiting until " + what + " (scene " + Scene + ")");
-                Host.Step();
-                if (++frames % 20 == 0) Thread.Sleep(1);
-            }
-        }
-
-        public void Dispose() => Host.Dispose();
-    }
-
     private long LedgerSum(GameServer server, long accountId, string reason, string item) =>
         server.Store.Read(_clock.GetUtcNow().ToUnixTimeMilliseconds(), tx =>
             Convert.ToInt64(tx.Scalar("SELECT COALESCE(SUM(delta), 0) FROM ledger WHERE account_id = @a AND reason = @r AND item = @i",
@@ -122,7 +76,7 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
     {
         var clientDir = Path.Combine(_dir, "client");
         long accountId;
-        using (var client = new Client(clientDir, _server.Port))
+        using (var client = new HeadlessClient(clientDir, _server.Port))
         {
             var engine = client.Host.Engine;
             _clock.ClientSeconds = () => engine.Time.Time;
@@ -141,7 +95,7 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
 
             var bot = ALobbyBot.Start(fThinkSec: 0.3f, iMaxStages: 1);
             client.PumpUntil(() => client.Scene == SceneList.GAME, 10000, "the stage starts");
-            client.PumpUntil(() => bot.IsDone, 120000, "the stage ends and its result is touched");
+            client.PumpUntil(() => bot.IsDone, 120000, "stage 1 is won and its result touched");
             Assert.Equal(1, bot.m_iStagesWon);
             var stage1 = AResManager.GetStageData(1)!;
             client.PumpUntil(() => ALobbyUI.I != null && user.GameMoney >= coinsBefore + stage1.GetInt(TblStage.i_RewardCoin), 20000,
@@ -165,7 +119,7 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
         // the same player starts the game again: the package is on disk, nothing is fetched
         WaitFor(() => _server.ConnectionCount == 0);
         _clock.ClientSeconds = null;
-        using (var again = new Client(clientDir, _server.Port))
+        using (var again = new HeadlessClient(clientDir, _server.Port))
         {
             again.Boot();
             again.PumpUntil(() => ALobbyUI.I != null && ANetManager.I is { m_iRecvLoginReplyCount: > 0 }, 30000, "the lobby after the second login");

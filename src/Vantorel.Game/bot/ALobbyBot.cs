@@ -20,7 +20,7 @@ public sealed class ALobbyBot : Component
 
     /// <summary>Seconds the bot looks at a screen before it taps.</summary>
     public float m_fThinkSec = 0.6f;
-    /// <summary>Stops after this many claimed or lost stages (0: never).</summary>
+    /// <summary>Stops after this many won stages (0: never); a lost stage is tried again, as a player would.</summary>
     public int m_iMaxStages;
 
     public int m_iStagesStarted { get; private set; }
@@ -31,6 +31,8 @@ public sealed class ALobbyBot : Component
 
     public static ALobbyBot Start(float fThinkSec = 0.6f, int iMaxStages = 0)
     {
+        // the battle scene adds the battle bot for the board while this one plays the loop
+        GameScene.ms_bWithBot = true;
         if (ms_kInstance != null && !ms_kInstance.IsDestroyed) return ms_kInstance;
         var kObject = new GameObject("ALobbyBot");
         GameObject.DontDestroyOnLoad(kObject);
@@ -44,10 +46,12 @@ public sealed class ALobbyBot : Component
 
     protected override void OnDestroy()
     {
-        if (ms_kInstance == this) ms_kInstance = null;
+        if (ms_kInstance != this) return;
+        ms_kInstance = null;
+        GameScene.ms_bWithBot = false;
     }
 
-    public bool IsDone => m_iMaxStages > 0 && m_iStagesWon + m_iStagesLost >= m_iMaxStages;
+    public bool IsDone => m_iMaxStages > 0 && m_iStagesWon >= m_iMaxStages;
 
     protected override void Update()
     {

@@ -58,7 +58,7 @@ public sealed partial class ANetManager
         Send_cli_ROOM_COMMAND_STAGE(eRoomCmd.EStagePlay, STAGE_SUB_GIVEUP, 0);
 
     /// <summary>The stage answers: the price of new enemies, and the stage's result with what it paid.</summary>
-    public void Apply_srv_ROOM_COMMAND_STAGE(srv_ROOM_COMMAND kCommand)
+    public static void Apply_srv_ROOM_COMMAND_STAGE(srv_ROOM_COMMAND kCommand)
     {
         var v = kCommand.MIValues;
         switch (kCommand.MECmd)
@@ -90,7 +90,6 @@ public sealed partial class ANetManager
         if (Value(3) > 0) kUser.AddExp(Value(3), true);
         // the result screen added the first card already
         if (kCommand.MStValue.Length > 0 && Value(4) > 1) kUser.AddUnit(kCommand.MStValue, Value(4) - 1, true);
-        ALobbyUI.I?.UpdateUI(true);
     }
 
     // ---- rank-up ----------------------------------------------------------------------------
@@ -117,7 +116,11 @@ public sealed partial class ANetManager
             kUser.SetBonusCash(v[0]);
             ALobbyUI.ShowRankupReward(iReward);
         }
-        ALobbyUI.I?.UpdateUI(true);
+        if (ALobbyUI.I is { } kLobby)
+        {
+            kLobby.SetUserLevel(kUser.UserGrade);
+            kLobby.SetUserExp(kUser.UserExp);
+        }
     }
 
     // the account asks for its rank-up as soon as its experience reaches the grade's need

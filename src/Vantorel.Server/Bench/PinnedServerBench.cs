@@ -34,33 +34,60 @@ public static class PinnedServerBench
         report.AppendLine($"  machine load average at start: {LoadAverage()}");
 
         // the yardstick first, then the game node, on the same CPU
-        var (echoP50, echoP99, echoCount) = await WithEchoNodeAsync(core, port => HeldPingsAsync(port, isGame: false));
-        progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms");
+        var ((echoP50, echoP99, echoCount), (echoVisits, echoCpuMs)) = await WithEchoNodeAsync(core, async (port, cpu) =>
+        {
+            // what a connection alone costs: connect, one message each way, close
+            double before = cpu();
+            var (perSecond, visits) = await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq);
+            double cpuMs = (cpu() - before) * 1000 / Math.Max(1, visits);
+            // held pings after the visits, as on the game node: both measured warm
+            var pings = await HeldPingsAsync(port, isGame: false);
+            return (pings, (perSecond, cpuMs));
+        });
+        progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms, {echoVisits:N0} connections/s");
 
         await using var node = await ChildServer.StartAsync(core);
         double cpuStart = node.CpuSeconds();
         var ids = new List<string>();
-        double registrations = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
+        var (registrations, registered) = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
+        double cpuRegistrations = node.CpuSeconds() - cpuStart;
         progress?.WriteLine($"  registrations/s {registrations:N0} ({ids.Count:N0} accounts)");
         string[] known;
         lock (ids)
             known = [.. ids];
         // round the whole list, so an account's last visit has long closed when it comes round again
-        double logins = await VisitsPerSecondAsync(node.Port, i => known[i % known.Length], PacketType.SrvLoginReply);
+        double cpuBefore = node.CpuSeconds();
+        var (logins, loggedIn) = await VisitsPerSecondAsync(node.Port, i => known[i % known.Length], PacketType.SrvLoginReply);
+        double cpuLogins = node.CpuSeconds() - cpuBefore;
         progress?.WriteLine($"  logins/s {logins:N0}");
         var (gameP50, gameP99, gameCount) = await HeldPingsAsync(node.Port, isGame: true);
         double cpuUsed = node.CpuSeconds() - cpuStart;
         long rss = node.MemoryBytes();
 
         string Goal(bool met) => met ? "goal met" : "GOAL MISSED";
-        report.AppendLine($"  registrations/s   {registrations,10:N0}   goal ≥ {RegistrationGoal:N0}   {Goal(registrations >= RegistrationGoal)}");
-        report.AppendLine($"  logins/s          {logins,10:N0}   goal ≥ {LoginGoal:N0}   {Goal(logins >= LoginGoal)}");
+        // the CPU a visit costs the node says what one whole core would do, however busy the machine is
+        double msPerRegistration = cpuRegistrations * 1000 / Math.Max(1, registered), msPerLogin = cpuLogins * 1000 / Math.Max(1, loggedIn);
+        report.AppendLine($"  registrations/s   {registrations,10:N0}   goal ≥ {RegistrationGoal:N0}   {Goal(registrations >= RegistrationGoal)}   node CPU {msPerRegistration:0.000} ms each = {1000 / msPerRegistration,6:N0}/s on a whole core");
+        report.AppendLine($"  logins/s          {logins,10:N0}   goal ≥ {LoginGoal:N0}   {Goal(logins >= LoginGoal)}   node CPU {msPerLogin:0.000} ms each = {1000 / msPerLogin,6:N0}/s on a whole core");
+ report.AppendLine($"  bare echo visits  {echoVisits,10:N0}/s (connect, one message each way, close)   node CPU {echoCpuMs:0.000} ms each: the floor under both figures above");
         report.AppendLine($"  held pings        {HeldConnections} connections, one ping each per {PingEvery.TotalMilliseconds:0} ms, {Measure.TotalSeconds:0} s: {gameCount:N0} game / {echoCount:N0} echo samples");
         report.AppendLine($"  ping p50 ms       {gameP50,10:0.000}   bare echo {echoP50,8:0.000}   ratio {gameP50 / echoP50:0.00}");
         report.AppendLine($"  ping p99 ms       {gameP99,10:0.000}   bare echo {echoP99,8:0.000}   ratio {gameP99 / echoP99:0.00}   goal ≤ {PingRatioGoal}   {Goal(gameP99 <= echoP99 * PingRatioGoal)}");
         report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
         report.AppendLine($"  machine load average at end: {LoadAverage()}");
         return report.ToString().TrimEnd();
+    }
+
+    /// <summary>Registrations and logins against a node that is already running (to profile it, or one cluster node).</summary>
+    public static async Task<string> RunAgainstAsync(int port)
+    {
+        var ids = new List<string>();
+        var (registrations, _) = await VisitsPerSecondAsync(port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
+        string[] known;
+        lock (ids)
+            known = [.. ids];
+        var (logins, _) = await VisitsPerSecondAsync(port, i => known[i % known.Length], PacketType.SrvLoginReply);
+        return $"node on port {port}: registrations/s {registrations:N0}, logins/s {logins:N0}";
     }
 
     /// <summary>The load generator must not share the node's CPU, or it would be measuring itself.</summary>
@@ -83,8 +110,8 @@ public static class PinnedServerBench
 
     private static IPAddress From(int n) => new([127, 0, (byte)(2 + n / 250), (byte)(1 + n % 250)]);
 
-    /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second.</summary>
-    private static async Task<double> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer)
+    /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second measured, and all visits.</summary>
+    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer)
     {
         long visits = 0, counting = 0, failures = 0, next = 0;
         using var stop = new CancellationTokenSource(WarmUp + Measure);
@@ -126,7 +153,7 @@ public static class PinnedServerBench
         })));
         if (failures > visits / 100)
             throw new InvalidOperationException($"{failures} of {visits + failures} bench visits failed; the figure would mean nothing");
-        return counting / Measure.TotalSeconds;
+        return (counting / Measure.TotalSeconds, visits);
     }
 
     /// <summary>Held connections, each pinging at a player's steady pace; p50, p99 and the sample count.</summary>
@@ -170,7 +197,7 @@ public static class PinnedServerBench
         return (samples.Percentile(0.50), samples.Percentile(0.99), samples.Count);
     }
 
-    private static async Task<T> WithEchoNodeAsync<T>(int core, Func<int, Task<T>> measure)
+    private static async Task<T> WithEchoNodeAsync<T>(int core, Func<int, Func<double>, Task<T>> measure)
     {
         var (file, prefix) = ChildServer.SelfCommand();
         var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -183,7 +210,13 @@ public static class PinnedServerBench
             while ((line = await process.StandardOutput.ReadLineAsync()) != null && !line.StartsWith(EchoNode.ReadyLine, StringComparison.Ordinal)) { }
             if (line == null)
                 throw new InvalidOperationException("the echo node did not start");
-            return await measure(int.Parse(line[EchoNode.ReadyLine.Length..]));
+            // taskset execs the node, so this process is the node itself
+            double Cpu()
+            {
+                process.Refresh();
+                return process.TotalProcessorTime.TotalSeconds;
+            }
+            return await measure(int.Parse(line[EchoNode.ReadyLine.Length..]), Cpu);
         }
         finally
         {

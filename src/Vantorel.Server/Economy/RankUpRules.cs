@@ -14,8 +14,8 @@ public static class RankUpRules
 {
     public const string Reason = "rank_up";
 
-    /// <summary>Bonus rubies for reaching a grade: 5 per grade, so early grades give a little and later ones more.</summary>
-    public static int RewardRubies(int newGrade) => Math.Max(newGrade, 0) * 5;
+    /// <summary>Bonus rubies for every new grade: the amount the client's grade-up popup credits.</summary>
+    public const int RewardRubies = 10;
 
     /// <summary>
     /// Raises one grade when the experience allows. <paramref name="clientGrade"/> is the grade the client
@@ -34,7 +34,7 @@ public static class RankUpRules
 
         int grade = (int)Wallet.Add(tx, accountId, Reason, Balance.Grade, 1);
         long exp = Wallet.Add(tx, accountId, Reason, Balance.Exp, -need);
-        int reward = RewardRubies(grade);
+        int reward = RewardRubies;
         long bonus = Wallet.Add(tx, accountId, Reason, Balance.BonusRubies, reward);
         return new RankUpOutcome(bonus, grade, exp, reward);
     }

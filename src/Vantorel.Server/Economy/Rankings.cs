@@ -1,3 +1,4 @@
+using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
 
 namespace Vantorel.Server.Economy;
@@ -5,20 +6,133 @@ namespace Vantorel.Server.Economy;
 /// <summary>One line of a ranking.</summary>
 public sealed record Ranker(string Nickname, int Country, long Points);
 
-/// <summary>Ranking lists read from the store.</summary>
+/// <summary>A page of a ranking and the asking player's own place (counted from 0, −1 when unranked) and score.</summary>
+public sealed record RankingPage(int From, IReadOnlyList<Ranker> Rankers, int OwnRank, long OwnScore);
+
+/// <summary>Last week's result of a player: the place (from 0, −1 when the player had no points) and the rubies it paid now.</summary>
+public sealed record WeeklyResult(int Week, int Rank, long Points, int Rubies);
+
+/// <summary>
+/// Rankings read from the store through their indexes: the world by trophies, the week by weekly points,
+/// stages by stage number; ties go to the older account. Blocked accounts are not shown.
+/// </summary>
 public static class Rankings
 {
     public const int TopCount = 3;
+    public const int PageSize = 50;
+    public const string WeeklyRewardReason = "weekly_rank";
 
-    /// <summary>The world's best by trophies, ties to the older account; blocked accounts are not shown.</summary>
-    public static List<Ranker> WorldTop(StoreTransaction tx, int count = TopCount)
+    /// <summary>The world's best by trophies.</summary>
+    public static List<Ranker> WorldTop(StoreTransaction tx, int count = TopCount) => Read(tx,
+        "SELECT nickname, country, trophies FROM accounts WHERE blocked = 0 ORDER BY trophies DESC, id LIMIT @n OFFSET 0", ("@n", count));
+
+    /// <summary>
+    /// A page by trophies (<paramref name="byStage"/> false) or stage number. <paramref name="from"/> is the
+    /// first place wanted as the list numbers it, 1 for the top; 0 and below also start at the top.
+    /// </summary>
+    public static RankingPage AccountPage(StoreTransaction tx, long accountId, bool byStage, int from)
     {
-        var top = new List<Ranker>(count);
-        using var command = tx.Command(
-            "SELECT nickname, country, trophies FROM accounts WHERE blocked = 0 ORDER BY trophies DESC, id LIMIT @n", ("@n", count));
+        from = Math.Max(from, 1);
+        string column = byStage ? "stage" : "trophies";
+        var rankers = Read(tx, $"SELECT nickname, country, {column} FROM accounts WHERE blocked = 0 ORDER BY {column} DESC, id LIMIT @n OFFSET @o",
+            ("@n", PageSize), ("@o", from - 1));
+        long own = Convert.ToInt64(tx.Scalar($"SELECT {column} FROM accounts WHERE id = @a", ("@a", accountId)) ?? 0L);
+        // two index ranges; blocked accounts ahead are still counted, which keeps the count on the index alone
+        long ahead = Convert.ToInt64(tx.Scalar(
+            $"SELECT (SELECT COUNT(*) FROM accounts WHERE {column} > @v) + (SELECT COUNT(*) FROM accounts WHERE {column} = @v AND id < @a)",
+            ("@v", own), ("@a", accountId)));
+        return new RankingPage(from, rankers, (int)ahead, own);
+    }
+
+    /// <summary>A page of this week's points; a player without points this week is unranked.</summary>
+    public static RankingPage WeeklyPage(StoreTransaction tx, long accountId, int week, int from)
+    {
+        from = Math.Max(from, 1);
+        var rankers = Read(tx,
+            """
+            SELECT a.nickname, a.country, w.points FROM weekly_points w JOIN accounts a ON a.id = w.account_id
+            WHERE w.week = @w AND a.blocked = 0 ORDER BY w.points DESC, w.account_id LIMIT @n OFFSET @o
+            """,
+            ("@w", week), ("@n", PageSize), ("@o", from - 1));
+        var (rank, points) = WeeklyPlace(tx, accountId, week);
+        return new RankingPage(from, rankers, rank, points);
+    }
+
+    /// <summary>Adds battle points to the account's week.</summary>
+    public static void AddWeeklyPoints(StoreTransaction tx, long accountId, int week, int points)
+    {
+        if (points <= 0)
+            return;
+        tx.Execute(
+            """
+            INSERT INTO weekly_points (account_id, week, points) VALUES (@a, @w, @p)
+            ON CONFLICT (account_id, week) DO UPDATE SET points = weekly_points.points + excluded.points
+            """,
+            ("@a", accountId), ("@w", week), ("@p", points));
+    }
+
+    /// <summary>
+    /// The finished week's result of the account. The first time it is asked for, the place is kept and its
+    /// rubies from the rank reward table are paid; later answers repeat it without paying again.
+    /// </summary>
+    public static WeeklyResult LastWeek(StoreTransaction tx, GameTables tables, long accountId, int finishedWeek, int currentWeekNumber)
+    {
+        using (var command = tx.Command("SELECT rank, points FROM weekly_results WHERE week = @w AND account_id = @a", ("@w", finishedWeek), ("@a", accountId)))
+        using (var reader = command.ExecuteReader())
+            if (reader.Read())
+                return new WeeklyResult(currentWeekNumber, reader.GetInt32(0), reader.GetInt64(1), 0);
+
+        var (rank, points) = WeeklyPlace(tx, accountId, finishedWeek);
+        if (rank < 0)
+            return new WeeklyResult(currentWeekNumber, -1, 0, 0);
+        int rubies = RewardRubies(tables, rank + 1);
+        tx.Execute("INSERT INTO weekly_results (week, account_id, rank, points, claimed_ms) VALUES (@w, @a, @r, @p, @t)",
+            ("@w", finishedWeek), ("@a", accountId), ("@r", rank), ("@p", points), ("@t", tx.NowMs));
+        if (rubies > 0)
+            Wallet.Add(tx, accountId, WeeklyRewardReason, Balance.BonusRubies, rubies);
+        return new WeeklyResult(currentWeekNumber, rank, points, rubies);
+    }
+
+    /// <summary>Rubies for a place counted from 1: the first reward row whose range holds it (a negative end is open).</summary>
+    public static int RewardRubies(GameTables tables, int place)
+    {
+        var table = tables.GetTable(eTables.eRANK_REWARD);
+        if (place <= 0 || table == null)
+            return 0;
+        foreach (var row in table.m_pkLinesSeq)
+        {
+            int start = row.GetInt(TblRankReward.i_Start), end = row.GetInt(TblRankReward.i_End);
+            bool holds = end < 0 ? place >= start : end >= start ? place >= start && place <= end : place == start;
+            if (holds)
+                return row.GetInt(TblRankReward.i_Ruby);
+        }
+        return 0;
+    }
+
+    private static (int Rank, long Points) WeeklyPlace(StoreTransaction tx, long accountId, int week)
+    {
+        object? own = tx.Scalar("SELECT points FROM weekly_points WHERE account_id = @a AND week = @w", ("@a", accountId), ("@w", week));
+        if (own == null)
+            return (-1, 0);
+        long points = Convert.ToInt64(own);
+        if (points <= 0)
+            return (-1, 0);
+        long ahead = Convert.ToInt64(tx.Scalar(
+            """
+            SELECT (SELECT COUNT(*) FROM weekly_points WHERE week = @w AND points > @p)
+                 + (SELECT COUNT(*) FROM weekly_points WHERE week = @w AND points = @p AND account_id < @a)
+            """,
+            ("@w", week), ("@p", points), ("@a", accountId)));
+        return ((int)ahead, points);
+    }
+
+    private static List<Ranker> Read(StoreTransaction tx, string sql, params (string, object?)[] parameters)
+    {
+        var rankers = new List<Ranker>();
+        using var command = tx.Command(sql, parameters);
         using var reader = command.ExecuteReader();
         while (reader.Read())
-            top.Add(new Ranker(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
-        return top;
+            rankers.Add(new Ranker(reader.GetString(0), reader.GetInt32(1), reader.GetInt64(2)));
+        return rankers;
     }
 }

@@ -50,7 +50,9 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         if (!created && (!again || countryChanges))
         {
             await context.Store.NoteLoginAsync(AccountId, nowMs, country, requestId);
-            _account = null;
+            // the login time is not part of what the client gets: only a new country makes the read stale
+            if (countryChanges)
+                _account = null;
         }
         return new LoginOutcome(LoginStatus.SignedIn, Account!.ToUserData().ToByteArray());
     }

@@ -22,8 +22,8 @@ public static class HandlerCatalogue
         requests.Connection(PacketType.ComPing, com_PING.Parser, PingHandler.HandleAsync, requiresLogin: false);
         requests.Connection(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, new LoginHandler(requests.Context, requests.Sessions).HandleAsync,
             requiresLogin: false, unparsable: eResult.EInvalidLogin);
-        requests.Connection(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, new RankingHandler(requests.Context).HandleAsync);
 
+        requests.Account(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, RankingHandler.HandleAsync);
         requests.Account(PacketType.CliOpenBoxReq, cli_OPEN_BOX_REQ.Parser, BoxHandler.HandleAsync);
         requests.Account(PacketType.CliLevelupReq, cli_LEVELUP_REQ.Parser, LevelUpHandler.HandleAsync);
         requests.Account(PacketType.CliSetDeckUnitReq, cli_SET_DECK_UNIT_REQ.Parser, DeckHandler.HandleAsync);

@@ -1,28 +1,60 @@
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Server.Economy;
-using Vantorel.Server.Net;
 
 namespace Vantorel.Server.Handlers;
 
-/// <summary>Ranking requests; the lobby's ticker asks for the world's top three.</summary>
-public sealed class RankingHandler(ServerContext context)
+/// <summary>
+/// Rankings: the lobby's ticker asks for the world's top three, the ranking list for a page of the world,
+/// the week or the stages, and the lobby once a week for last week's result, which pays its reward once.
+/// </summary>
+public static class RankingHandler
 {
-    public ValueTask HandleAsync(ClientConnection connection, cli_RANKING_REQ request)
+    public static async ValueTask HandleAsync(AccountCall call, cli_RANKING_REQ request)
     {
-        switch (request.MERankType)
+        var type = request.MERankType;
+        var reply = new srv_RANKING_REPLY { MERankType = type };
+        switch (type)
         {
             case eRankType.ERankWorldTop3:
-                var top = context.Store.Read(context.NowMs, tx => Rankings.WorldTop(tx));
-                var reply = new srv_RANKING_REPLY { MERankType = eRankType.ERankWorldTop3, MIRankFrom = 0 };
-                foreach (var ranker in top)
-                    reply.MKRankers.Add(new tagRanker { MStNick = ranker.Nickname, MICountry = ranker.Country, MBiPoint = ranker.Points });
-                connection.Send(PacketType.SrvRankingReply, reply);
+                Add(reply, call.Query(tx => Rankings.WorldTop(tx)));
+                break;
+            case eRankType.ERankWorldPoint or eRankType.ERankStagePoint:
+                var page = call.Query(tx => Rankings.AccountPage(tx, call.AccountId, type == eRankType.ERankStagePoint, request.MIRankFrom));
+                Fill(reply, page);
+                break;
+            case eRankType.ERankWeeklyPoint:
+                var week = call.Query(tx => Rankings.WeeklyPage(tx, call.AccountId, WeeklyClock.WeekKey(call.Now), request.MIRankFrom));
+                Fill(reply, week);
+                reply.MBiNextResetTime = WeeklyClock.NextReset(call.Now).ToUnixTimeMilliseconds();
+                break;
+            case eRankType.ERankWeeklyResult:
+                int finished = WeeklyClock.WeekKey(call.Now.AddDays(-7));
+                var result = await call.ChangeAsync((tx, account) =>
+                    Rankings.LastWeek(tx, call.Context.Tables, account, finished, WeeklyClock.WeekOfYear(call.Now)));
+                if (result.Rubies > 0)
+                    call.Log(LogLevel.Information, "week {Week}: place {Place}, {Rubies} rubies", finished, result.Rank + 1, result.Rubies);
+                reply.MIRankFrom = result.Rank;
+                reply.MIValues.Add([result.Week, (int)Math.Min(result.Points, int.MaxValue)]);
+                reply.MBiNextResetTime = WeeklyClock.NextReset(call.Now).ToUnixTimeMilliseconds();
                 break;
             default:
-                connection.LogLimited(LogLevel.Information, "ranking type {Type} is not served", (int)request.MERankType);
-                break;
+                call.Log(LogLevel.Information, "ranking type {Type} is unknown", (int)type);
+                return;
         }
-        return ValueTask.CompletedTask;
+        call.Reply(PacketType.SrvRankingReply, reply);
+    }
+
+    private static void Fill(srv_RANKING_REPLY reply, RankingPage page)
+    {
+        reply.MIRankFrom = page.From;
+        Add(reply, page.Rankers);
+        reply.MIValues.Add([page.OwnRank, (int)Math.Min(page.OwnScore, int.MaxValue)]);
+    }
+
+    private static void Add(srv_RANKING_REPLY reply, IEnumerable<Ranker> rankers)
+    {
+        foreach (var ranker in rankers)
+            reply.MKRankers.Add(new tagRanker { MStNick = ranker.Nickname, MICountry = ranker.Country, MBiPoint = ranker.Points });
     }
 }

@@ -29,6 +29,12 @@ public static class Bench
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
+            case "server" when options.Contains("--node"):
+                int at = Array.IndexOf(options, "--node");
+                if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int port))
+                    throw new UsageException("--node wants the port of a running server on 127.0.0.1");
+                Console.WriteLine(Vantorel.Server.Bench.PinnedServerBench.RunAgainstAsync(port).GetAwaiter().GetResult());
+                return 0;
             case "server" when options.Contains("--pinned"):
                 Console.WriteLine(Vantorel.Server.Bench.PinnedServerBench.RunAsync(PinnedCpu(options), Console.Out).GetAwaiter().GetResult());
                 return 0;

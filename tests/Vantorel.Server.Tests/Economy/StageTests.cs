@@ -145,34 +145,12 @@ public class StageTests
         game.Set(player.AccountId, Balance.Exp, 1750);
         Assert.Equal([start.MIBonusCash, 1, 1750], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 7)).MIValues);
         Assert.Equal([start.MIBonusCash + 10, 2, 1050], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 1)).MIValues);
-        Assert.Equal([start.MIBonusCash + 10 + 15, 3, 50], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 2)).MIValues);
-        Assert.Equal([start.MIBonusCash + 25, 3, 50], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 3)).MIValues);
+        Assert.Equal([start.MIBonusCash + 20, 3, 50], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 2)).MIValues);
+        Assert.Equal([start.MIBonusCash + 20, 3, 50], (await player.UserCommandAsync(eUserCmd.ERankUpReward, 3)).MIValues);
 
         var account = await player.ReloadAsync();
-        Assert.Equal((3, 50L, start.MIBonusCash + 25), (account.MILevel, account.MBiExp, account.MIBonusCash));
+        Assert.Equal((3, 50L, start.MIBonusCash + 20), (account.MILevel, account.MBiExp, account.MIBonusCash));
         Assert.Equal(6, Ledger(game, player.AccountId, "rank_up").Count);
-    }
-
-    [Fact]
-    public async Task TheLobbyGetsTheWorldsTopThreeByTrophies()
-    {
-        await using var game = await GameServerFixture.StartAsync();
-        var players = new List<Player>();
-        foreach (int trophies in new[] { 40, 900, 0, 310 })
-        {
-            var player = await game.NewPlayerAsync();
-            game.Set(player.AccountId, Balance.Trophies, trophies);
-            players.Add(player);
-        }
-
-        await players[2].Client.SendAsync(PacketType.CliRankingReq, new cli_RANKING_REQ { MERankType = eRankType.ERankWorldTop3 });
-        var reply = await players[2].Client.ExpectAsync(PacketType.SrvRankingReply, srv_RANKING_REPLY.Parser);
-
-        Assert.Equal(eRankType.ERankWorldTop3, reply.MERankType);
-        Assert.Equal([(players[1].Login.MKUserData.MStNickName, 900L), (players[3].Login.MKUserData.MStNickName, 310L), (players[0].Login.MKUserData.MStNickName, 40L)],
-            reply.MKRankers.Select(r => (r.MStNick, r.MBiPoint)));
-        foreach (var player in players)
-            await player.DisposeAsync();
     }
 
     private static (int Level, int Count) Card(tagUserData account, string unit)

@@ -1,0 +1,129 @@
+using Packet;
+using Vantorel.Core.Tables;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game.Tests;
+
+/// <summary>The result panel at the end of a stage, and the server's answers that credit the stage and the rank-up.</summary>
+public sealed class PlayRewardTests : IDisposable
+{
+    private readonly LobbyRig m_kRig = new();
+
+    public void Dispose() => m_kRig.Dispose();
+
+    private APlayReward OpenBattle(int iStage)
+    {
+        GameScene.PrepareStage(iStage);
+        m_kRig.Engine.Scenes.LoadScene(GameScene.NAME);
+        m_kRig.Frames(2);
+        return (APlayReward)ABattleLinks.Reward!;
+    }
+
+    private static string TextOf(Vantorel.Platform.GameObject kObject) => kObject.GetComponentInChildren<Text>(true)!.Value;
+
+    public static TheoryData<int, int, string, string, string?, string?, string?> Won => new()
+    {
+        // stage, stars, gain icon, gain, coin bonus, experience bonus, reward unit
+        { 1, 3, "icon_coins", "+68", "+50%", "+50%", null },
+        { 10, 2, "icon_Ruby_big", "+10", null, "+20%", "banshee" },
+        { 5, 1, "icon_coins", "+100", null, null, "dwarf_axeman" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Won))]
+    public void A_won_stage_shows_its_stars_gain_bonus_and_unit_and_moves_the_account_on(int iStage, int iStars, string stIcon, string stGain,
+        string? stCoinBonus, string? stExpBonus, string? stUnit)
+    {
+        var kPanel = OpenBattle(iStage);
+        var kUser = AUserData.I;
+        var iCards = stUnit == null ? 0 : kUser.GetUnit(stUnit)?.m_iCount ?? 0;
+        kPanel.Show(true, iStars, 0, 0, 0, string.Empty, 100);
+        var v = kPanel.View;
+        Assert.True(v.m_kObjWin.ActiveSelf);
+        Assert.Equal(stIcon, v.m_kImgRewardPoint.Sprite!.Name);
+        Assert.Equal(stGain, TextOf(v.m_kObjStagePoint));
+        Assert.Equal(stCoinBonus != null, v.m_kTxtBonusCoin.GameObject.ActiveSelf);
+        Assert.Equal(stExpBonus != null, v.m_kTxtBonusExp.GameObject.ActiveSelf);
+        if (stExpBonus != null) Assert.Equal(stExpBonus, v.m_kTxtBonusExp.Value);
+        Assert.Equal([true, iStars >= 2, iStars >= 3], new[] { v.m_kObjStar1.ActiveSelf, v.m_kObjStar2.ActiveSelf, v.m_kObjStar3.ActiveSelf });
+        Assert.Equal(stUnit != null, v.m_kRewardUnit.ActiveSelf);
+        if (stUnit != null) Assert.Equal(iCards + 1, kUser.GetUnit(stUnit)!.m_iCount);
+        Assert.Equal(iStage + 1, kUser.StageNum);
+        Assert.False(v.m_kBtnRewardX1.GameObject.ActiveSelf);
+
+        // touches in the first two seconds do nothing; then one claims and goes back
+        m_kRig.Tap(v.m_kBtnTouch);
+        Assert.Equal(GameScene.NAME, m_kRig.Scene);
+        m_kRig.Seconds(2.1f);
+        Assert.True(v.m_kObjTouchText.ActiveSelf);
+        m_kRig.Tap(v.m_kBtnTouch);
+        Assert.True(m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 2f));
+        m_kRig.Frames(2);
+        Assert.True(ALobbyUI.I!.GetMatchWaitDlg().IsVisible(), "the next stage opens");
+    }
+
+    [Fact]
+    public void A_lost_stage_offers_a_retry_and_adds_nothing()
+    {
+        var kPanel = OpenBattle(1);
+        var kUser = AUserData.I;
+        var iCoins = kUser.GameMoney;
+        kPanel.Show(true, 0, 0, 0, 0, string.Empty, 0);
+        var v = kPanel.View;
+        Assert.True(v.m_kObjLose.ActiveSelf);
+        Assert.False(v.m_kObjStageStar.ActiveSelf);
+        Assert.Equal(AResManager.GetLocalText("TOUCH_TO_RETRY"), v.m_kObjTouchText.GetComponent<Text>()!.Value);
+        Assert.Equal(1, kUser.StageNum);
+        m_kRig.Seconds(2.1f);
+        m_kRig.Tap(v.m_kBtnTouch);
+        Assert.True(m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 2f));
+        Assert.Equal(iCoins, kUser.GameMoney);
+    }
+
+    public static TheoryData<int[], string, int, int, int, int> StageAnswers => new()
+    {
+        // reward answer, unit, coins, experience, bonus rubies, extra cards
+        { [3, 0, 500, 40, 1], "knight", 500, 40, 0, 0 },
+        { [2, 5, 100, 20, 3], "knight", 100, 20, 5, 2 },
+        { [3, 0, 0, 0, 0], "", 0, 0, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(StageAnswers))]
+    public void A_stage_reward_answer_adds_what_the_server_paid(int[] iValues, string stUnit, int iCoins, int iExp, int iRubies, int iCards)
+    {
+        GameScene.PrepareStage(1);
+        var kUser = AUserData.I;
+        var (iCoins0, lExp0, iBonus0) = (kUser.GameMoney, kUser.UserExp, kUser.GetBonusCash());
+        var iCards0 = stUnit.Length > 0 ? kUser.GetUnit(stUnit)?.m_iCount ?? 0 : 0;
+        var kAnswer = new srv_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward, MStValue = stUnit };
+        kAnswer.MIValues.Add(iValues);
+        ANetManager.Apply_srv_ROOM_COMMAND_STAGE(kAnswer);
+        Assert.Equal(iCoins0 + iCoins, kUser.GameMoney);
+        Assert.Equal(lExp0 + iExp, kUser.UserExp);
+        Assert.Equal(iBonus0 + iRubies, kUser.GetBonusCash());
+        if (stUnit.Length > 0) Assert.Equal(iCards0 + iCards, kUser.GetUnit(stUnit)!.m_iCount);
+    }
+
+    [Fact]
+    public void A_rank_up_answer_sets_grade_and_experience_and_ignores_a_short_one()
+    {
+        GameScene.PrepareStage(1);
+        var kUser = AUserData.I;
+        var iGrade = kUser.UserGrade;
+        var iBonus = kUser.GetBonusCash();
+        ANetManager.Apply_srv_USER_COMMAND_RANK_UP_REWARD(new srv_USER_COMMAND { MECmd = eUserCmd.ERankUpReward, MIValues = { iBonus + 7, iGrade + 1 } });
+        Assert.Equal(iGrade, kUser.UserGrade);
+
+        // the same bonus total: no reward, but the new grade and its carried experience
+        ANetManager.Apply_srv_USER_COMMAND_RANK_UP_REWARD(new srv_USER_COMMAND { MECmd = eUserCmd.ERankUpReward, MIValues = { iBonus, iGrade + 1, 12 } });
+        Assert.Equal(iGrade + 1, kUser.UserGrade);
+        Assert.Equal(12, kUser.UserExp);
+        Assert.Equal(0, AppMain.I!.m_iReservedRankupReward);
+
+        // rubies granted while no lobby is up wait for it, and the account holds them at once
+        ANetManager.Apply_srv_USER_COMMAND_RANK_UP_REWARD(new srv_USER_COMMAND { MECmd = eUserCmd.ERankUpReward, MIValues = { iBonus + 7, iGrade + 2, 3 } });
+        Assert.Equal(iBonus + 7, kUser.GetBonusCash());
+        Assert.Equal(7, AppMain.I.m_iReservedRankupReward);
+    }
+}
