@@ -8,20 +8,25 @@ public static class AuditMain
 {
     public const string Usage =
         """
-        usage: vantorel server audit [--data DIR]
-          --data DIR    folder of the accounts database (default under the user's data folder)
+        usage: vantorel server audit [--data DIR | --postgres CONNECTION]
+          --data DIR               folder of the accounts database (default under the user's data folder)
+          --postgres CONNECTION    the cluster's PostgreSQL store instead
         exit code 0 when every account matches its ledger, 1 when one does not, 2 for a usage or store error
         """;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
         string dataDir = GameServerOptions.DefaultDataDir();
+        string? postgres = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--data" when i + 1 < args.Length:
                     dataDir = Path.GetFullPath(args[++i]);
+                    break;
+                case "--postgres" when i + 1 < args.Length:
+                    postgres = args[++i];
                     break;
                 case "-h" or "--help":
                     output.WriteLine(Usage);
@@ -34,7 +39,7 @@ public static class AuditMain
         }
 
         // an audit reads; it must not create an empty store where none was
-        if (!File.Exists(Path.Combine(dataDir, AccountStore.FileName)))
+        if (postgres == null && !File.Exists(Path.Combine(dataDir, AccountStore.FileName)))
         {
             errors.WriteLine($"audit: no {AccountStore.FileName} in {dataDir}");
             return 2;
@@ -43,12 +48,12 @@ public static class AuditMain
         AuditReport report;
         try
         {
-            using var store = AccountStore.Open(dataDir);
+            using var store = postgres != null ? AccountStore.OpenPostgres(postgres) : AccountStore.Open(dataDir);
             report = LedgerAudit.Run(store);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or ArgumentException or System.Data.Common.DbException)
         {
-            errors.WriteLine($"audit: cannot read the store in {dataDir}: {e.Message}");
+            errors.WriteLine($"audit: cannot read the store {(postgres != null ? "in PostgreSQL" : "in " + dataDir)}: {e.Message}");
             return 2;
         }
 

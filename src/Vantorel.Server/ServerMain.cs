@@ -11,7 +11,7 @@ public static class ServerMain
         usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]
                                [--redis HOST:PORT --postgres CONNECTION] [--silo-port P] [--gateway-port P]
                                [--advertise ADDR] [--cluster-id ID]
-               vantorel server audit [--data DIR]
+               vantorel server audit [--data DIR | --postgres CONNECTION]
           --port P           port of the game socket and the configuration host (default 13010)
           --bind ADDR        address to listen on (default 127.0.0.1; "*" for every interface)
           --data DIR         folder of the accounts database and settings.json (default under the user's data folder)

@@ -7,11 +7,11 @@ public static class Program
     public const string Usage = """
         usage: vantorel [options]            play the game
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
-               vantorel server audit [--data DIR]
+               vantorel server audit [--data DIR | --postgres CONNECTION]
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S]
                vantorel sim --practice G [--battles K] [--seed S]
-               vantorel bench engine|tables|server|board|battle   (bench server --pinned [--cpu N]: one node on one CPU)
+               vantorel bench engine|tables|server|board|battle|rankings   (bench server --pinned [--cpu N]: one node on one CPU; bench rankings [--postgres])
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window

@@ -14,7 +14,8 @@ public sealed record WeeklyResult(int Week, int Rank, long Points, int Rubies);
 
 /// <summary>
 /// Rankings read from the store through their indexes: the world by trophies, the week by weekly points,
-/// stages by stage number; ties go to the older account. Blocked accounts are not shown.
+/// stages by stage number; ties go to the older account. Blocked accounts are not shown, but keep their
+/// place, so pages and places are counted on the indexes alone.
 /// </summary>
 public static class Rankings
 {
@@ -34,7 +35,13 @@ public static class Rankings
     {
         from = Math.Max(from, 1);
         string column = byStage ? "stage" : "trophies";
-        var rankers = Read(tx, $"SELECT nickname, country, {column} FROM accounts WHERE blocked = 0 ORDER BY {column} DESC, id LIMIT @n OFFSET @o",
+        // the page's ids come from the index alone, however deep the page; only its own rows are read
+        var rankers = Read(tx,
+            $"""
+            SELECT a.nickname, a.country, a.{column}
+            FROM (SELECT id FROM accounts ORDER BY {column} DESC, id LIMIT @n OFFSET @o) page JOIN accounts a ON a.id = page.id
+            WHERE a.blocked = 0 ORDER BY a.{column} DESC, a.id
+            """,
             ("@n", PageSize), ("@o", from - 1));
         long own = Convert.ToInt64(tx.Scalar($"SELECT {column} FROM accounts WHERE id = @a", ("@a", accountId)) ?? 0L);
         // two index ranges; blocked accounts ahead are still counted, which keeps the count on the index alone
@@ -50,8 +57,10 @@ public static class Rankings
         from = Math.Max(from, 1);
         var rankers = Read(tx,
             """
-            SELECT a.nickname, a.country, w.points FROM weekly_points w JOIN accounts a ON a.id = w.account_id
-            WHERE w.week = @w AND a.blocked = 0 ORDER BY w.points DESC, w.account_id LIMIT @n OFFSET @o
+            SELECT a.nickname, a.country, page.points
+            FROM (SELECT account_id, points FROM weekly_points WHERE week = @w ORDER BY points DESC, account_id LIMIT @n OFFSET @o) page
+            JOIN accounts a ON a.id = page.account_id
+            WHERE a.blocked = 0 ORDER BY page.points DESC, page.account_id
             """,
             ("@w", week), ("@n", PageSize), ("@o", from - 1));
         var (rank, points) = WeeklyPlace(tx, accountId, week);

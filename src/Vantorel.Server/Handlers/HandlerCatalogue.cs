@@ -35,6 +35,8 @@ public static class HandlerCatalogue
             secretKey: request => request.MIValues.Count > 0 ? request.MIValues[0] : null);
 
         requests.UserCommand(eUserCmd.ERankUpReward, RankUpHandler.HandleAsync);
+        requests.UserCommand(eUserCmd.ESetNickname, ProfileHandler.NicknameAsync);
+        requests.UserCommand(eUserCmd.ESetUserIcon, ProfileHandler.IconAsync);
 
         requests.RoomCommand(eRoomCmd.EStagePlay, StageHandler.PlayAsync);
         requests.RoomCommand(eRoomCmd.EStageReward, StageHandler.RewardAsync);

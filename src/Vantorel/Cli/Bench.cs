@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name != "server")
+        if (options.Length > 0 && name is not ("server" or "rankings"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -41,6 +41,10 @@ public static class Bench
             case "server":
                 if (options.Length > 0) throw new UsageException("bench server takes --pinned [--cpu N]");
                 Console.WriteLine(Vantorel.Server.Bench.ServerBench.RunAsync().GetAwaiter().GetResult());
+                return 0;
+            case "rankings":
+                if (options.Any(o => o != "--postgres")) throw new UsageException("bench rankings takes --postgres");
+                Console.WriteLine(Vantorel.Server.Bench.RankingBench.RunAsync(options.Contains("--postgres")).GetAwaiter().GetResult());
                 return 0;
             case "echo-node":
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes

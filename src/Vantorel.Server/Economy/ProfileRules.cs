@@ -1,0 +1,62 @@
+using System.Text;
+using Vantorel.Core.Tables;
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server.Economy;
+
+/// <summary>The player's public face: the nickname and the profile icon.</summary>
+public static class ProfileRules
+{
+    public const int MinNicknameLength = 2;
+    public const int MaxNicknameLength = 12;
+
+    /// <summary>
+    /// The nickname as it will be stored (composed form), or null when it is not 2 to 12 letters of any
+    /// script, digits or underscores. Length counts characters as a reader sees them, not UTF-16 units.
+    /// </summary>
+    public static string? CleanNickname(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > MaxNicknameLength * 4)
+            return null;
+        string name;
+        try
+        {
+            name = text.Normalize(NormalizationForm.FormC);
+        }
+        catch (ArgumentException)
+        {
+            return null; // lone surrogates
+        }
+        int count = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            if (!(Rune.IsLetter(rune) || Rune.IsDigit(rune) || rune.Value == '_'))
+                return null;
+            count++;
+        }
+        return count is >= MinNicknameLength and <= MaxNicknameLength ? name : null;
+    }
+
+    /// <summary>
+    /// Renames the account. Another account holding the name in any case refuses it; the store's unique,
+    /// case-blind nickname key is what settles two renames racing on different nodes (its violation rolls the
+    /// change back and the caller answers a refusal).
+    /// </summary>
+    public static Refusal? Rename(StoreTransaction tx, long accountId, string name)
+    {
+        if (tx.Scalar("SELECT id FROM accounts WHERE nickname = @n AND id <> @a", ("@n", name), ("@a", accountId)) != null)
+            return new Refusal($"the name is taken");
+        tx.Execute("UPDATE accounts SET nickname = @n WHERE id = @a", ("@n", name), ("@a", accountId));
+        return null;
+    }
+
+    /// <summary>The profile icon is a unit's number (its s_Num); other numbers are refused.</summary>
+    public static Refusal? SetIcon(StoreTransaction tx, GameTables tables, long accountId, int iconNum)
+    {
+        var units = tables.GetTable(eTables.eUNIT);
+        if (iconNum <= 0 || units == null || !units.m_pkLinesSeq.Any(u => u.GetInt(TblUnit.s_Num) == iconNum))
+            return new Refusal($"no unit numbered {iconNum}");
+        tx.Execute("UPDATE accounts SET user_icon = @i WHERE id = @a", ("@i", iconNum), ("@a", accountId));
+        return null;
+    }
+}
