@@ -85,6 +85,21 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_store_page_no_browser_can_open_is_shown_as_its_address()
+    {
+        ServeConfig(1.1f, 1.2f);
+        Settings.Of(m_kRig.Engine).SetString("MARKET_URL", "market://details?id=vantorel");
+        m_kRig.Boot();
+        m_kRig.PumpUntilSettled();
+        m_kRig.TopBox().OnClickOk();
+
+        var kBox = m_kRig.TopBox();
+        Assert.Equal("goto_market_address", kBox.m_stTextKey);
+        Assert.EndsWith("market://details?id=vantorel", kBox.m_kTextMessage.Value);
+        Assert.False(m_kRig.Engine.Require<IHostInfo>().QuitRequested);
+    }
+
+    [Fact]
     public void Packages_are_taken_in_two_passes_by_version_and_the_tables_come_from_them()
     {
         var pbyOld = BootRig.TablePackage(1f);
