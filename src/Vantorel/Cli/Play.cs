@@ -32,7 +32,9 @@ public static class Play
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
             first();
-            host.RunFrames(o.Frames ?? 600);
+            // the frame budget, or sooner when the game quits (the quit box, a duplicate login)
+            var info = engine.Require<IHostInfo>();
+            host.RunUntil(() => info.QuitRequested, o.Frames ?? 600);
             return 0;
         }
 
