@@ -13,7 +13,8 @@ for p in libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libx11-xcb1 libxex
   have_pkg "$p" || need+=("$p")
 done
 if [ "$mode" = test ]; then
-  for p in xvfb xauth; do have_pkg "$p" || need+=("$p"); done
+  # the notification tests start a private session bus of their own
+  for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
   # the cluster tests start private Redis and PostgreSQL instances
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
 fi

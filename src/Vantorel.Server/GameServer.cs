@@ -81,11 +81,61 @@ public sealed class GameServer : IAsyncDisposable
 
         var settings = ServerSettings.Load(_options.DataDir);
         string tablesDir = _options.ResolveTablesDir();
-        Package = TablePackage.Build(tablesDir, settings.DataVersion);
-        ConfigJson = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, Package).ToJson();
-        var starter = _options.ResolveStarter();
-        var tables = GameTables.LoadFromDirectory(tablesDir);
+        // the tables, the store and the host do not need each other: they get ready side by side
+        var tablesWork = Task.Run(() =>
+        {
+            var package = TablePackage.Build(tablesDir, settings.DataVersion);
+            string config = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, package).ToJson();
+            return (Package: package, Config: config, Starter: _options.ResolveStarter(), Tables: GameTables.LoadFromDirectory(tablesDir));
+        }, ct);
+        var storeWork = Task.Run(() => _options.Postgres != null ? AccountStore.OpenPostgres(_options.Postgres) : AccountStore.Open(_options.DataDir), ct);
 
+        WebApplication? app = null;
+        try
+        {
+            app = BuildHost(settings);
+            var starting = app.StartAsync(ct);
+            try
+            {
+                var (package, config, starter, tables) = await tablesWork;
+                Package = package;
+                ConfigJson = config;
+                _store = await storeWork;
+                Context = new ServerContext(_options, _store, _connections!, starter, app.Services.GetRequiredService<ILoggerFactory>(), tables);
+                app.Services.GetRequiredService<ServerContextHolder>().Set(Context);
+                _sessions = app.Services.GetRequiredService<NodeSessions>();
+                Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
+                Requests = new RequestCatalogue(Context, Router, _sessions);
+                HandlerCatalogue.Register(Requests);
+                Push = app.Services.GetRequiredService<ClientPush>();
+            }
+            finally
+            {
+                // whatever failed, the host is not left half started behind us
+                await starting;
+            }
+        }
+        catch
+        {
+            if (app != null)
+                await app.DisposeAsync();
+            try { (await storeWork).Dispose(); } catch (Exception e) when (e is not OutOfMemoryException) { }
+            _store = null;
+            throw;
+        }
+        var store = _store;
+        _app = app;
+        Port = BoundPort(app);
+        var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
+        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
+        _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
+            _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
+        _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions.Node,
+            _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone", store.Describe);
+    }
+
+    private WebApplication BuildHost(ServerSettings settings)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = "Vantorel.Server" });
         builder.Logging.ClearProviders();
         if (_options.ConfigureLogging != null)
@@ -96,6 +146,8 @@ public sealed class GameServer : IAsyncDisposable
                 .AddFilter("Orleans", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
+        // the listener and the silo start together; connections wait for both (see AcceptAsync)
+        builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
         NetGuard? guard = null;
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -105,34 +157,16 @@ public sealed class GameServer : IAsyncDisposable
             Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
-        var store = _options.Postgres != null ? AccountStore.OpenPostgres(_options.Postgres) : AccountStore.Open(_options.DataDir);
-        _store = store;
         _connections = new ConnectionRegistry();
-        var connections = _connections;
         builder.Services.AddSingleton(_options);
-        builder.Services.AddSingleton(sp => new ServerContext(_options, store, connections, starter, sp.GetRequiredService<ILoggerFactory>(), tables));
+        // grains get the context once the tables and the store are ready, before any connection is taken
+        builder.Services.AddSingleton<ServerContextHolder>();
+        builder.Services.AddSingleton(sp => sp.GetRequiredService<ServerContextHolder>().Context);
         builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
 
-        WebApplication app;
-        try
-        {
-            app = builder.Build();
-        }
-        catch
-        {
-            store.Dispose();
-            _store = null;
-            throw;
-        }
-        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        _logger = loggers.CreateLogger("Vantorel.Server");
-        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, loggers);
-        Context = app.Services.GetRequiredService<ServerContext>();
-        _sessions = app.Services.GetRequiredService<NodeSessions>();
-        Router = new PacketRouter(loggers.CreateLogger("Vantorel.Server.Packets"));
-        Requests = new RequestCatalogue(Context, Router, _sessions);
-        HandlerCatalogue.Register(Requests);
-        Push = app.Services.GetRequiredService<ClientPush>();
+        var app = builder.Build();
+        _logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server");
+        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, app.Services.GetRequiredService<ILoggerFactory>());
 
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
@@ -141,33 +175,16 @@ public sealed class GameServer : IAsyncDisposable
             return next(http);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.MapGet(ConfigPath, () => Results.Text(ConfigJson, "application/json; charset=utf-8"));
+        app.MapGet(ConfigPath, () => _app == null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable) : Results.Text(ConfigJson, "application/json; charset=utf-8"));
         app.MapGet(AssetBasePath + TablePackage.Name, (HttpContext http) =>
         {
+            if (_app == null)
+                return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             http.Response.Headers.ETag = $"\"{Package.Md5Hex}\"";
             return Results.Bytes(Package.Bytes, "application/zip", TablePackage.Name);
         });
         app.Map("/", AcceptAsync);
-
-        try
-        {
-            await app.StartAsync(ct);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            store.Dispose();
-            _store = null;
-            throw;
-        }
-        _app = app;
-        Port = BoundPort(app);
-        var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
-        _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
-            _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
-        _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions.Node,
-            _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone", store.Describe);
+        return app;
     }
 
     private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port,

@@ -54,6 +54,9 @@ public static class ALobbyBuilder
             ObjLobbyPratice: ARewardBoxBuilder.Dot(lobby.Practice), ObjLobbySkillLab: ARewardBoxBuilder.Dot(lobby.Lab),
             ObjLobbyBattle: ARewardBoxBuilder.Dot(lobby.Battle)));
         AUIBoxOpenBuilder.Build(kCanvas);
+        // ads and notifications live across scenes; the lobby is where they are first needed
+        AADsManager.Ensure();
+        ALocalNotification.Ensure();
 
         return new ALobbyView
         {

@@ -33,21 +33,75 @@ public static class ServerBench
         {
             var (tablesDir, starter) = Fixture(root);
             var echo = await MeasureEchoAsync(clients);
-            var game = await MeasureServerAsync(clients, Path.Combine(root, "server"), tablesDir, starter);
+            var game = await MeasureNodesAsync(clients, 1, tablesDir, starter, node => new GameServerOptions { DataDir = Path.Combine(root, "server") });
 
             var report = new StringBuilder();
             report.AppendLine($"server bench: {clients} concurrent loopback clients, {PingsPerClient} pings each");
+            report.AppendLine("one node, SQLite (the desktop's and a small server's set-up), against a bare Kestrel WebSocket echo:");
             report.AppendLine($"  logins/s, new accounts     {game.NewLoginsPerSec,10:N0}   bare echo {echo.OpsPerSec,10:N0}   ratio {game.NewLoginsPerSec / echo.OpsPerSec:0.000}");
             report.AppendLine($"  logins/s, existing         {game.ExistingLoginsPerSec,10:N0}   bare echo {echo.OpsPerSec,10:N0}   ratio {game.ExistingLoginsPerSec / echo.OpsPerSec:0.000}");
             report.AppendLine($"  ping p50 ms                {game.P50,10:0.000}   bare echo {echo.P50,10:0.000}   ratio {game.P50 / echo.P50:0.00}");
             report.AppendLine($"  ping p99 ms                {game.P99,10:0.000}   bare echo {echo.P99,10:0.000}   ratio {game.P99 / echo.P99:0.00}");
             report.AppendLine($"  memory per connection KB   {game.BytesPerConnection / 1024.0,10:0.0}   bare echo {echo.BytesPerConnection / 1024.0,10:0.0}   server's own {(game.BytesPerConnection - echo.BytesPerConnection) / 1024.0:0.0}");
             report.AppendLine("  (memory: managed heap of this process, clients included, after all are connected and signed in)");
+            report.Append(await ClusterReportAsync(clients, tablesDir, starter));
             return report.ToString();
         }
         finally
         {
             try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>One node, then three, on a private Redis and PostgreSQL; clients spread over the nodes.</summary>
+    private static async Task<string> ClusterReportAsync(int clients, string tablesDir, StarterAccount starter)
+    {
+        PrivateRedis redis;
+        PrivatePostgres postgres;
+        try
+        {
+            redis = await PrivateRedis.StartAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            return $"cluster: skipped, no Redis to start ({e.Message}; tools/ensure-system.sh test installs it)\n";
+        }
+        using (redis)
+        {
+            try
+            {
+                postgres = await PrivatePostgres.StartAsync(durable: true);
+            }
+            catch (Exception e) when (e is InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
+            {
+                return $"cluster: skipped, no PostgreSQL to start ({e.Message}; tools/ensure-system.sh test installs it)\n";
+            }
+            using (postgres)
+            {
+                async Task<Figures> Cluster(int nodes)
+                {
+                    string database = await postgres.CreateDatabaseAsync($"bench{nodes}");
+                    string clusterId = $"bench-{nodes}-{Guid.NewGuid():N}"[..20];
+                    return await MeasureNodesAsync(clients, nodes, tablesDir, starter, node => new GameServerOptions
+                    {
+                        DataDir = Path.Combine(Path.GetTempPath(), $"vantorel-bench-{clusterId}-{node}"),
+                        Redis = redis.Address,
+                        Postgres = database,
+                        ClusterId = clusterId,
+                    });
+                }
+                var one = await Cluster(1);
+                var three = await Cluster(3);
+                var report = new StringBuilder();
+                report.AppendLine("cluster: membership in Redis, accounts in PostgreSQL (synchronous commits), nodes in this process, clients spread over them:");
+                report.AppendLine($"                             {"1 node",10}   {"3 nodes",10}   scaling 3:1");
+                report.AppendLine($"  logins/s, new accounts     {one.NewLoginsPerSec,10:N0}   {three.NewLoginsPerSec,10:N0}   {three.NewLoginsPerSec / one.NewLoginsPerSec:0.00}");
+                report.AppendLine($"  logins/s, existing         {one.ExistingLoginsPerSec,10:N0}   {three.ExistingLoginsPerSec,10:N0}   {three.ExistingLoginsPerSec / one.ExistingLoginsPerSec:0.00}");
+                report.AppendLine($"  ping p50 ms                {one.P50,10:0.000}   {three.P50,10:0.000}");
+                report.AppendLine($"  ping p99 ms                {one.P99,10:0.000}   {three.P99,10:0.000}");
+                report.AppendLine($"  (one machine of {Environment.ProcessorCount} cores runs the nodes, the database and the clients alike)");
+                return report.ToString();
+            }
         }
     }
 
@@ -69,24 +123,30 @@ public static class ServerBench
         return (tables, starter);
     }
 
-    private static async Task<Figures> MeasureServerAsync(int clients, string dataDir, string tablesDir, StarterAccount starter)
+    /// <summary>Starts <paramref name="nodes"/> servers, the clients connected round-robin over them, and measures them together.</summary>
+    private static async Task<Figures> MeasureNodesAsync(int clients, int nodes, string tablesDir, StarterAccount starter, Func<int, GameServerOptions> node)
     {
         long heapBefore = Heap();
-        await using var server = new GameServer(new GameServerOptions
-        {
-            Port = 0,
-            DataDir = dataDir,
-            TablesDir = tablesDir,
-            Starter = starter,
-            MaxConnectionsPerAddress = clients + 16,
-            NewAccountsBurst = clients + 16,
-            MaxMessagesPerSecond = 10_000,
-            ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Error).AddSimpleConsole(),
-        });
-        await server.StartAsync();
-        var connections = await ConnectAllAsync(server.Port, clients);
+        var servers = new List<GameServer>();
+        BenchClient[] connections = [];
         try
         {
+            for (int i = 0; i < nodes; i++)
+            {
+                var server = new GameServer(node(i) with
+                {
+                    Port = 0,
+                    TablesDir = tablesDir,
+                    Starter = starter,
+                    MaxConnectionsPerAddress = clients + 16,
+                    NewAccountsBurst = clients + 16,
+                    MaxMessagesPerSecond = 10_000,
+                    ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Error).AddSimpleConsole(),
+                });
+                servers.Add(server);
+                await server.StartAsync();
+            }
+            connections = await ConnectAllAsync([.. servers.Select(s => s.Port)], clients);
             string run = Guid.NewGuid().ToString("N")[..8];
             byte[][] logins = Enumerable.Range(0, clients).Select(i => PacketCodec.Encode(PacketType.CliLoginReq,
                 new cli_LOGIN_REQ { MStUniqueID = $"bench-{run}-{i}", MSzAppVersion = "1.0", MIOSType = 1 })).ToArray();
@@ -100,6 +160,11 @@ public static class ServerBench
         finally
         {
             await CloseAllAsync(connections);
+            foreach (var server in servers)
+                await server.DisposeAsync();
+            foreach (var server in servers)
+                if (server.Options.Postgres != null)
+                    try { Directory.Delete(server.Options.DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
     }
 
@@ -130,7 +195,7 @@ public static class ServerBench
         });
         await app.StartAsync();
         int port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        var connections = await ConnectAllAsync(port, clients);
+        var connections = await ConnectAllAsync([port], clients);
         try
         {
             // the same bytes a login sends, echoed back
@@ -156,14 +221,14 @@ public static class ServerBench
         return GC.GetTotalMemory(true);
     }
 
-    private static async Task<BenchClient[]> ConnectAllAsync(int port, int clients)
+    private static async Task<BenchClient[]> ConnectAllAsync(int[] ports, int clients)
     {
         var result = new BenchClient[clients];
         using var gate = new SemaphoreSlim(64);
         await Task.WhenAll(Enumerable.Range(0, clients).Select(async i =>
         {
             await gate.WaitAsync();
-            try { result[i] = await BenchClient.ConnectAsync(port); }
+            try { result[i] = await BenchClient.ConnectAsync(ports[i % ports.Length]); }
             finally { gate.Release(); }
         }));
         return result;

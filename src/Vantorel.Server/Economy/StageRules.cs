@@ -161,12 +161,9 @@ public static class StageRules
         return new StageReward(stars, rubies, coins, exp, unit.Length > 0 ? 1 : 0, unit);
     }
 
-    /// <summary>
-    /// The second claim of a watched ad. Paying it (once, within the ad window) is the ad rules' part;
-    /// until they are in, the normal reward already paid is all there is.
-    /// </summary>
+    /// <summary>The second claim of a watched ad: the ad rules pay it.</summary>
     private static StageReward ClaimDoubled(StoreTransaction tx, GameTables tables, long accountId, StageRun run, StageClaim claim) =>
-        StageReward.Refuse($"no doubled reward for stage {run.Stage}");
+        AdsRules.ClaimDoubled(tx, tables, accountId, run, claim);
 
     /// <summary>The stage's reward unit when the table names a real unit ("" for none).</summary>
     private static string RewardUnit(GameTables tables, ICSVTable.tagValue[] row)

@@ -20,7 +20,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
     private long AccountId => this.GetPrimaryKeyLong();
 
-    private AccountSnapshot? Account => _account ??= context.Store.Load(AccountId);
+    private async Task<AccountSnapshot?> AccountAsync() => _account ??= await context.Store.LoadAsync(AccountId);
 
     public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId, bool created)
     {
@@ -31,7 +31,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
         // read afresh at every login: tools and operators may have changed the account behind the grain's back
         _account = null;
-        var account = Account;
+        var account = await AccountAsync();
         if (account == null)
             return new LoginOutcome(LoginStatus.Missing);
         if (account.Blocked)
@@ -54,7 +54,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
             if (countryChanges)
                 _account = null;
         }
-        return new LoginOutcome(LoginStatus.SignedIn, Account!.ToUserData().ToByteArray());
+        return new LoginOutcome(LoginStatus.SignedIn, (await AccountAsync())!.ToUserData().ToByteArray());
     }
 
     /// <summary>A holder counts while its node is in the cluster and says its connection is open and heard from.</summary>
@@ -93,7 +93,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     public async Task<byte[][]> HandleAsync(AccountRequest request)
     {
         var call = new AccountCall(context, AccountId, request.RequestId, request.NowMs,
-            () => Account ?? throw new InvalidOperationException($"account #{AccountId} is gone"), () => _account = null);
+            async () => await AccountAsync() ?? throw new InvalidOperationException($"account #{AccountId} is gone"), () => _account = null);
         if (_session == null || !_session.Node.Equals(request.Node) || _session.ConnectionId != request.ConnectionId)
         {
             // the connection lost the account (taken over, or released) but still thinks it is signed in

@@ -12,12 +12,12 @@ namespace Vantorel.Server.Handlers;
 /// </summary>
 public sealed class AccountCall
 {
-    private readonly Func<AccountSnapshot> _load;
+    private readonly Func<Task<AccountSnapshot>> _load;
     private readonly Action _changed;
     private readonly List<byte[]> _replies = [];
     private readonly ILogger _logger;
 
-    internal AccountCall(ServerContext context, long accountId, string requestId, long nowMs, Func<AccountSnapshot> load, Action changed)
+    internal AccountCall(ServerContext context, long accountId, string requestId, long nowMs, Func<Task<AccountSnapshot>> load, Action changed)
     {
         Context = context;
         AccountId = accountId;
@@ -37,8 +37,8 @@ public sealed class AccountCall
     public long NowMs { get; }
     public DateTimeOffset Now => DateTimeOffset.FromUnixTimeMilliseconds(NowMs);
 
-    /// <summary>The account as committed, changes of this request included.</summary>
-    public AccountSnapshot Account => _load();
+    /// <summary>The account as committed, changes of this request included (kept in the grain between changes).</summary>
+    public Task<AccountSnapshot> AccountAsync() => _load();
 
     /// <summary>Runs one change of this account in a store transaction; answered once it is durable.</summary>
     public async Task<T> WriteAsync<T>(Func<StoreTransaction, T> change)

@@ -40,7 +40,7 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
         LoginOutcome outcome;
         try
         {
-            if (context.Store.FindAccount(loginHash) is long found)
+            if (await context.Store.FindAccountAsync(loginHash) is long found)
                 accountId = found;
             else if (!connection.Guard.NewAccounts.TryCreate(connection.Group, nowMs))
             {

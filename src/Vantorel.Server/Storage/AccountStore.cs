@@ -15,7 +15,8 @@ public sealed class AccountStore : IDisposable
     public const int MaxNicknameAttempts = 20;
 
     private readonly StoreProvider _provider;
-    private StoreWriter? _writer;
+    private StoreThreads? _writer;
+    private StoreThreads? _readers;
 
     private AccountStore(StoreProvider provider)
     {
@@ -55,7 +56,9 @@ public sealed class AccountStore : IDisposable
             provider.Dispose();
             throw;
         }
-        store._writer = new StoreWriter(provider.Connect, "accounts writer", provider.WriterThreads, provider.MaxGroup);
+        store._writer = new StoreThreads(provider.ConnectOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
+        if (provider.ReaderThreads > 0)
+            store._readers = new StoreThreads(provider.ConnectOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
         return store;
     }
 
@@ -67,7 +70,7 @@ public sealed class AccountStore : IDisposable
     /// it back and comes out of the task. The task ends once the change is durable.
     /// </summary>
     public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) =>
-        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).WriteAsync(nowMs, requestId, change);
+        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).RunAsync(nowMs, requestId, change);
 
     /// <summary>
     /// <see cref="WriteAsync"/>, waited for: for tools and tests. Request handlers write through their
@@ -77,10 +80,20 @@ public sealed class AccountStore : IDisposable
         WriteAsync(nowMs, requestId, change).GetAwaiter().GetResult();
 
     /// <summary>The account of a login hash, or null when that id has never logged in. Reads only.</summary>
-    public long? FindAccount(string loginHash) =>
-        Read(0, tx => tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } id and not DBNull
-            ? Convert.ToInt64(id)
-            : (long?)null);
+    public long? FindAccount(string loginHash) => Read(0, tx => FindAccount(tx, loginHash));
+
+    /// <inheritdoc cref="FindAccount(string)"/>
+    public Task<long?> FindAccountAsync(string loginHash) => ReadAsync(tx => FindAccount(tx, loginHash));
+
+    private static long? FindAccount(StoreTransaction tx, string loginHash) =>
+        tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } id and not DBNull ? Convert.ToInt64(id) : null;
+
+    /// <summary>
+    /// <see cref="Read{T}"/> off the caller's thread where the store is a server (the read threads wait
+    /// on the network, not the pool's); inline on a local file.
+    /// </summary>
+    public Task<T> ReadAsync<T>(Func<StoreTransaction, T> query) =>
+        _readers != null ? _readers.RunAsync(0, "", query) : Task.FromResult(Read(0, query));
 
     /// <summary>Notes a new session of an account: the login time, and the country unless it is the re-login counter.</summary>
     public Task NoteLoginAsync(long accountId, long nowMs, int country, string requestId) =>
@@ -129,35 +142,42 @@ public sealed class AccountStore : IDisposable
                 return (Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash))), false);
             long id = Convert.ToInt64(inserted);
 
-            const string reason = "starter";
-            tx.AppendLedger(id, reason, LedgerItems.Coins, starter.Coins, starter.Coins);
-            tx.AppendLedger(id, reason, LedgerItems.BonusRubies, starter.BonusRubies, starter.BonusRubies);
-            tx.AppendLedger(id, reason, LedgerItems.RealRubies, starter.Rubies, starter.Rubies);
-            tx.AppendLedger(id, reason, LedgerItems.Exp, starter.Exp, starter.Exp);
-            tx.AppendLedger(id, reason, LedgerItems.Grade, starter.Grade, starter.Grade);
-            tx.AppendLedger(id, reason, LedgerItems.Stage, starter.Stage, starter.Stage);
+            // a handful of statements however big the starter is: each is a round trip to a database server
+            var ledger = new List<(string Item, long Delta, long Balance)>
+            {
+                (LedgerItems.Coins, starter.Coins, starter.Coins),
+                (LedgerItems.BonusRubies, starter.BonusRubies, starter.BonusRubies),
+                (LedgerItems.RealRubies, starter.Rubies, starter.Rubies),
+                (LedgerItems.Exp, starter.Exp, starter.Exp),
+                (LedgerItems.Grade, starter.Grade, starter.Grade),
+                (LedgerItems.Stage, starter.Stage, starter.Stage),
+            };
+            var cards = new List<object?[]>();
             for (int i = 0; i < starter.Cards.Count; i++)
             {
                 var card = starter.Cards[i];
-                tx.Execute("INSERT INTO cards (account_id, unit_key, level, count, acquired_ms, seq) VALUES (@a, @u, @l, @c, @t, @q)",
-                    ("@a", id), ("@u", card.Unit), ("@l", card.Level), ("@c", card.Count), ("@t", nowMs), ("@q", i + 1));
-                tx.AppendLedger(id, reason, LedgerItems.Card(card.Unit), card.Count, card.Count);
-                tx.AppendLedger(id, reason, LedgerItems.CardLevel(card.Unit), card.Level, card.Level);
+                cards.Add([id, card.Unit, card.Level, card.Count, nowMs, i + 1]);
+                ledger.Add((LedgerItems.Card(card.Unit), card.Count, card.Count));
+                ledger.Add((LedgerItems.CardLevel(card.Unit), card.Level, card.Level));
             }
+            tx.InsertRows("cards", ["account_id", "unit_key", "level", "count", "acquired_ms", "seq"], cards);
+            var slots = new List<object?[]>();
             for (int deck = 0; deck < starter.Decks.Count; deck++)
                 for (int slot = 0; slot < starter.Decks[deck].Count; slot++)
                     if (starter.Decks[deck][slot].Length > 0)
-                        tx.Execute("INSERT INTO deck_slots (account_id, deck, slot, unit_key) VALUES (@a, @d, @s, @u)",
-                            ("@a", id), ("@d", deck), ("@s", slot), ("@u", starter.Decks[deck][slot]));
+                        slots.Add([id, deck, slot, starter.Decks[deck][slot]]);
+            tx.InsertRows("deck_slots", ["account_id", "deck", "slot", "unit_key"], slots);
             // opened "at 1970": every box, the first daily one included, is ready at once
-            for (int slot = 0; slot < 3; slot++)
-                tx.Execute("INSERT INTO box_times (account_id, slot, opened_ms) VALUES (@a, @s, 0)", ("@a", id), ("@s", slot));
+            tx.InsertRows("box_times", ["account_id", "slot", "opened_ms"], [[id, 0, 0L], [id, 1, 0L], [id, 2, 0L]]);
+            var skills = new List<object?[]>();
             for (int num = 0; num < starter.SkillLevels.Count; num++)
             {
-                tx.Execute("INSERT INTO skills (account_id, num, level) VALUES (@a, @n, @l)", ("@a", id), ("@n", num), ("@l", starter.SkillLevels[num]));
+                skills.Add([id, num, starter.SkillLevels[num]]);
                 if (starter.SkillLevels[num] != 0)
-                    tx.AppendLedger(id, reason, LedgerItems.Skill(num), starter.SkillLevels[num], starter.SkillLevels[num]);
+                    ledger.Add((LedgerItems.Skill(num), starter.SkillLevels[num], starter.SkillLevels[num]));
             }
+            tx.InsertRows("skills", ["account_id", "num", "level"], skills);
+            tx.AppendLedger(id, "starter", ledger);
             return (id, true);
         });
     }
@@ -175,7 +195,12 @@ public sealed class AccountStore : IDisposable
         throw new InvalidOperationException("no free nickname found");
     }
 
-    public AccountSnapshot? Load(long accountId) => Read(0, tx =>
+    public AccountSnapshot? Load(long accountId) => Read(0, tx => Load(tx, accountId));
+
+    /// <inheritdoc cref="Load(long)"/>
+    public Task<AccountSnapshot?> LoadAsync(long accountId) => ReadAsync(tx => Load(tx, accountId));
+
+    private static AccountSnapshot? Load(StoreTransaction tx, long accountId)
     {
         DbCommand Command(string sql) => tx.Command(sql, ("@a", accountId));
         // integers are 64-bit in the store; the account's own fields are 32-bit where the protocol says so
@@ -238,7 +263,7 @@ public sealed class AccountStore : IDisposable
             while (reader.Read())
                 snapshot.Skills.Add((Int(reader, 0), Int(reader, 1)));
         return snapshot;
-    });
+    }
 
     public long CountAccounts() => Read(0, tx => Convert.ToInt64(tx.Scalar("SELECT COUNT(*) FROM accounts")));
 
@@ -246,6 +271,8 @@ public sealed class AccountStore : IDisposable
     {
         _writer?.Dispose();
         _writer = null;
+        _readers?.Dispose();
+        _readers = null;
         _provider.Dispose();
     }
 }

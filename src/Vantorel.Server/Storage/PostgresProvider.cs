@@ -27,7 +27,8 @@ internal sealed partial class PostgresProvider : StoreProvider
     }
 
     public override string Describe { get; }
-    public override int WriterThreads => 16;
+    public override int WriterThreads => 32;
+    public override int ReaderThreads => 16;
 
     /// <summary>Each change commits alone: grouping on several writers could lock rows in two orders at once.</summary>
     public override int MaxGroup => 1;

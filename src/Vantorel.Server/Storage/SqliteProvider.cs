@@ -7,6 +7,7 @@ namespace Vantorel.Server.Storage;
 internal sealed class SqliteProvider : StoreProvider
 {
     private readonly string _connectionString;
+    private readonly string _ownConnectionString;
 
     public SqliteProvider(string path)
     {
@@ -18,16 +19,24 @@ internal sealed class SqliteProvider : StoreProvider
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        _ownConnectionString = new SqliteConnectionStringBuilder(_connectionString) { Pooling = false }.ToString();
     }
 
     public string Path { get; }
     public override string Describe => Path;
     public override int WriterThreads => 1;
+    public override int ReaderThreads => 0;
     public override int MaxGroup => 256;
 
-    public override DbConnection Connect()
+    public override DbConnection Connect() => Open(_connectionString);
+
+    // the writer's own connection is never pooled: one dropped after a failed commit cannot hand a half-open
+    // transaction to a reader
+    public override DbConnection ConnectOwn() => Open(_ownConnectionString);
+
+    private static SqliteConnection Open(string connectionString)
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
         using var pragma = connection.CreateCommand();
         // FULL: a commit that was answered survives a power cut, not only a crash of this process

@@ -14,10 +14,16 @@ internal abstract class StoreProvider : IDisposable
     /// <summary>Writer threads: one for a file that takes one writer at a time, several for a server.</summary>
     public abstract int WriterThreads { get; }
 
+    /// <summary>Threads that run reads; 0 reads on the caller's thread (a local file answers in microseconds).</summary>
+    public abstract int ReaderThreads { get; }
+
     /// <summary>Changes one writer may group into one commit.</summary>
     public abstract int MaxGroup { get; }
 
     public abstract DbConnection Connect();
+
+    /// <summary>A connection that store threads keep for good: closing it after a failure really closes it.</summary>
+    public virtual DbConnection ConnectOwn() => Connect();
 
     /// <summary>A read transaction that never blocks the writers.</summary>
     public abstract DbTransaction BeginRead(DbConnection connection);

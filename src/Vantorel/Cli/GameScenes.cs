@@ -14,7 +14,8 @@ public static class GameScenes
         // development scenes
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
-        if (o.Bot && o.BattleStage == null)
+        engine.Scenes.Register(AHouseAdDemo.NAME, AHouseAdDemo.Build);
+        if (o.Bot && o.BattleStage == null && o.PracticeGrade == null)
         {
             // the whole loop by itself: boot, lobby, stage, result, claim, next stage
             return () =>
@@ -36,7 +37,7 @@ public static class GameScenes
         if (o.Scene == null) return () => engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
         int index = engine.Scenes.IndexOf(o.Scene);
         if (index < 0)
-            throw new UsageException($"no scene '{o.Scene}' (there are: {SceneList.BOOT}, {SceneList.LOBBY}, {SceneList.GAME}, {DemoScene.NAME}, board)");
+            throw new UsageException($"no scene '{o.Scene}' (there are: {SceneList.BOOT}, {SceneList.LOBBY}, {SceneList.GAME}, {DemoScene.NAME}, board, {AHouseAdDemo.NAME})");
         return () => engine.Scenes.LoadScene(index);
     }
 

@@ -80,7 +80,7 @@ public class AccountGrainTests
                 return balance;
             }).ContinueWith(t => t.IsFaulted ? -1 : t.Result);
             Interlocked.Decrement(ref running);
-            call.Reply(PacketType.SrvQuestReply, new srv_QUEST_REPLY { MIValues = { coins, call.Account.Coins } });
+            call.Reply(PacketType.SrvQuestReply, new srv_QUEST_REPLY { MIValues = { coins, (await call.AccountAsync()).Coins } });
         }, secretKey: r => r.MIValues.Count > 0 ? r.MIValues[0] : null);
 
         await using var client = await harness.ConnectAsync();

@@ -30,4 +30,16 @@ public class StoreWriterTests
         Assert.Equal(data.Starter.Coins + 40, reopened.Load(id)!.Coins);
         Assert.Equal(40L, await reopened.WriteAsync(3, "count", tx => tx.Scalar("SELECT COUNT(*) FROM ledger WHERE reason = 'test'")));
     }
+
+    [Fact]
+    public async Task ManyNewAccountsAtOnceAreCreatedInGroupedCommits()
+    {
+        using var data = new TestData();
+        using var store = AccountStore.Open(data.ServerDir);
+        var created = await Task.WhenAll(Enumerable.Range(0, 300).Select(i => store.GetOrCreateAsync($"hash-{i % 200}", data.Starter, 1, 0, $"r{i}")));
+        Assert.Equal(200, created.Select(c => c.AccountId).Distinct().Count());
+        Assert.Equal(200, created.Count(c => c.Created));
+        Assert.Equal(200, store.CountAccounts());
+        Assert.All(created, c => Assert.Equal(data.Starter.Cards.Count, store.Load(c.AccountId)!.Cards.Count));
+    }
 }

@@ -137,10 +137,10 @@ public sealed class ARewardBox : AScreen<ARewardBox.tagView>
             if (kBox.m_iBoxTimeIndex == iSlot) kBox.Reset();
     }
 
-    // the rewarded-ad service answers these once it is part of the game; until then no ad is ever ready
-    private static bool isAdReady() => false;
+    // the lobby's own ad slot: without a loaded ad (house ads off, none loaded yet) the box stays closed
+    private static bool isAdReady() => AADsManager.I?.IsReady(true) ?? false;
 
-    private static void showAdForBox() { }
+    private static void showAdForBox() => AADsManager.I?.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
 
     private long PassedSec() =>
         m_iBoxTimeIndex < 0 || !AUserData.HasInstance ? 0 : AppMain.GetCurrentServerSec() - AUserData.I.m_biBoxOpenSecs[m_iBoxTimeIndex];

@@ -4,13 +4,14 @@ using System.Threading.Channels;
 namespace Vantorel.Server.Storage;
 
 /// <summary>
-/// The threads that write to the store, so no thread of the pool waits on the disk. Changes queue here
+/// Threads of the store's own, so no thread of the pool waits on the disk or the database. Writes queue here
 /// (bounded: callers wait when it is full). On SQLite one thread writes, and whatever queued while the
 /// previous commit was syncing goes into the next transaction, each change in its own savepoint: nobody is
 /// answered before the commit that holds their change is durable, so grouping costs no safety, and a change
-/// that throws rolls back to its savepoint and fails alone. On PostgreSQL several threads commit one change each.
+/// that throws rolls back to its savepoint and fails alone. On PostgreSQL several threads commit one change each,
+/// and a second set of threads runs the reads.
 /// </summary>
-internal sealed class StoreWriter : IDisposable
+internal sealed class StoreThreads : IDisposable
 {
     public const int QueueCapacity = 4096;
 
@@ -56,13 +57,16 @@ internal sealed class StoreWriter : IDisposable
     }
 
     private readonly Func<DbConnection> _connect;
+    private readonly Func<DbConnection, DbTransaction> _begin;
     private readonly Channel<IJob> _queue;
     private readonly Thread[] _threads;
     private readonly int _maxGroup;
 
-    public StoreWriter(Func<DbConnection> connect, string name, int threads, int maxGroup)
+    /// <param name="begin">Opens each transaction: a write one, or a read one that never blocks the writers.</param>
+    public StoreThreads(Func<DbConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup)
     {
         _connect = connect;
+        _begin = begin;
         _maxGroup = maxGroup;
         _queue = Channel.CreateBounded<IJob>(new BoundedChannelOptions(QueueCapacity)
         {
@@ -74,7 +78,7 @@ internal sealed class StoreWriter : IDisposable
             thread.Start();
     }
 
-    public async Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change)
+    public async Task<T> RunAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change)
     {
         var job = new Job<T>(nowMs, requestId, change);
         if (!_queue.Writer.TryWrite(job))
@@ -118,9 +122,9 @@ internal sealed class StoreWriter : IDisposable
         }
     }
 
-    private static void Commit(DbConnection connection, List<IJob> group)
+    private void Commit(DbConnection connection, List<IJob> group)
     {
-        using var transaction = connection.BeginTransaction();
+        using var transaction = _begin(connection);
         if (group.Count == 1)
         {
             // alone, the change needs no savepoint: its failure rolls back the transaction
@@ -130,6 +134,7 @@ internal sealed class StoreWriter : IDisposable
             }
             catch
             {
+                // should the rollback fail too, the connection goes; the caller still hears of the change's own exception
                 transaction.Rollback();
                 return;
             }
