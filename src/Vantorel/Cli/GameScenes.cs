@@ -52,7 +52,7 @@ public static class GameScenes
                 var path = Path.Combine(dir, file);
                 if (File.Exists(path)) text += string.Concat(File.ReadAllText(path).Distinct());
             }
-        return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
+        return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "…" +
                "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
     }
 }

@@ -33,7 +33,7 @@ public static class ALodingUIBuilder
         var kMain = Logo(kRoot, "MainLogo", LOGO_MAIN, new Vector2(0, 300), 96);
         var kHangul = Logo(kRoot, "HangulLogo", LOGO_HANGUL, new Vector2(0, 200), 56);
         var kJapan = Logo(kRoot, "JapanLogo", LOGO_JAPAN, new Vector2(0, 300), 80);
-        UiBuild.Label("Tagline", kMain.Transform, C, new Vector2(0, -70), new Vector2(640, 40), "GEMS · LANES · GLORY", 24,
+        UiBuild.Label("Tagline", kRoot, C, new Vector2(0, 230), new Vector2(640, 40), AResManager.GetLocalText("ui_tagline"), 24,
             Color.FromBytes(0xC8, 0xD8, 0xFF));
 
         var kBar = UiBuild.Image("LoadingBar", kRoot, C, new Vector2(0, -380), new Vector2(560, 40), "ui/mana_bar_frame");
