@@ -14,8 +14,19 @@ public sealed partial class AppMain
     public const string MUSIC_LOBBY = "BGM_Lobby_01";
     public static readonly string[] MUSIC_BATTLE = ["BGM_Battle_01", "BGM_Battle_02"];
 
+    /// <summary>The music and sound switches of the options, applied to the mixer: a switched-off group is
+    /// muted at once, sounds already playing included, and comes back when switched on.</summary>
+    public static void ApplyAudioSettings()
+    {
+        if (!Vantorel.Platform.Engine.HasCurrent) return;
+        var kMixer = AudioSystem.Current.Mixer;
+        kMixer.SetMuted(AudioGroup.Music, !AConfig.IsMusicOn());
+        kMixer.SetMuted(AudioGroup.Effects, !AConfig.IsSoundOn());
+    }
+
     private void InitSounds()
     {
+        ApplyAudioSettings();
         m_kMusicSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         m_kMusicSource.Group = AudioGroup.Music;
         m_kSoundSources = new AudioSource[EFFECT_SOURCES];

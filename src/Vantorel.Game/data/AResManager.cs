@@ -109,10 +109,12 @@ public static partial class AResManager
     public static string GetLocalText(string stKey, int iColumnNum) => ms_kGameTables.GetLocalText(stKey, iColumnNum);
 
     /// <summary>Every character the string table can show, for loading only the glyphs the game needs.</summary>
-    public static string GetStringTableCharacters()
+    public static string GetStringTableCharacters() => GetStringTableCharacters(ms_kGameTables);
+
+    public static string GetStringTableCharacters(GameTables kTables)
     {
         var kChars = new SortedSet<char>();
-        var kStrings = GetTable(eTables.eSTRING);
+        var kStrings = kTables.GetTable(eTables.eSTRING);
         if (kStrings != null)
             foreach (var pkRow in kStrings.m_pkLinesSeq)
                 for (var iCol = (int)TblString.s_KOR; iCol < pkRow.Length; iCol++)

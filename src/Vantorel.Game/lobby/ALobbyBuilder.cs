@@ -40,6 +40,10 @@ public static class ALobbyBuilder
         var kPopups = AScreenBuild.FullRect("PagePopups", kCanvas);
         AUIUnitDeckBuilder.Build(PageContent(kDeck.Transform), kPopups.Transform);
         AUIShopBuilder.Build(PageContent(kShop.Transform), kPopups.Transform);
+        AUISkillLabBuilder.Build(kPopups.Transform);
+        AUIOptionDlgBuilder.Build(kPopups.Transform);
+        AUIRankingBuilder.Build(kPopups.Transform);
+        AUIAchieveBuilder.Build(kPopups.Transform);
         ARewardBoxBuilder.BuildLobbyBoxes(kLobby.Transform, new Vector2(0, 150));
 
         var top = BuildTopBar(kCanvas);

@@ -99,6 +99,9 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
             if (kNet.m_iRecvLoginReplyCount > 0) kNet.Send_cli_RANKING_REQ((int)Packet.eRankType.ERankWorldTop3, 0);
         }
         BuildNoticeText();
+        // last week's standing, once a week after its reset
+        if (AConfig.GetWeeklyRankCheckWeek() != AppMain.WEEK_OF_YEAR)
+            Invoke(() => ANetManager.I?.Send_cli_RANKING_REQ((int)Packet.eRankType.ERankWeeklyResult, 0), 2f);
     }
 
     /// <summary>A login answered (the first, or one after a reconnect): the whole account again, every popup closed,
@@ -255,7 +258,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
             ShowMessagePopup("OPEN_STEP2", 2f);
             return;
         }
-        ShowMessagePopup(COMING_SOON, 1.5f);
+        AUISkillLab.I?.SetVisible(true);
     }
 
     public void OnClickButtonPratice()
@@ -287,16 +290,27 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
     public void OnTouchGameOption()
     {
         AppMain.I?.ButtonSound();
-        ShowMessagePopup(COMING_SOON, 1.5f);
+        AUIOptionDlg.I?.SetVisible(true);
     }
 
     public void OnTouchRankingIcon()
     {
         AppMain.I?.ButtonSound();
-        ShowMessagePopup(COMING_SOON, 1.5f);
+        AUIRankingList.I?.SetVisible(true, false, false, -1);
     }
 
-    public void OnTouchProfileIcon() => ShowMessagePopup(COMING_SOON, 1.5f);
+    public void OnTouchProfileIcon()
+    {
+        AppMain.I?.ButtonSound();
+        AUIAchieve.I?.SetVisible(true);
+    }
+
+    /// <summary>A profile icon chosen on the profile page: shown here and told to the server.</summary>
+    public void SetProfileIcon(Vantorel.Platform.Graphics.Sprite? kSprite, string stUnitKey)
+    {
+        View.m_kImgProfile.Sprite = kSprite;
+        ANetManager.I?.Send_cli_USER_COMMAND_USER_ICON(stUnitKey);
+    }
 
     public void OnClickCoinPlus()
     {

@@ -161,9 +161,11 @@ public sealed partial class ANetManager
                 AppMain.I?.PlaySound(AppMain.CLIP_LEVEL_UP, 3);
                 kUser.SetAchievement(kValues[1], kValues[2], kValues[3]);
                 kUser.AddBonusCash(kValues[4], true);
+                AUIAchieve.I?.UpdateElement(kValues[1]);
                 break;
             case 2:
                 for (var i = 1; i + 1 < kValues.Count; i += 2) kUser.SetAchievementValue(kValues[i], kValues[i + 1]);
+                AUIAchieve.I?.UpdateAll();
                 break;
             default:
                 return;

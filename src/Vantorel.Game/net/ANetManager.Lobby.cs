@@ -22,6 +22,17 @@ public sealed partial class ANetManager
                 ms_stWorldTopRankers = kReply.MKRankers.Select(r => r.MStNick).ToArray();
                 ALobbyUI.I?.BuildNoticeText();
                 break;
+            case eRankType.ERankWorldPoint or eRankType.ERankWeeklyPoint or eRankType.ERankStagePoint:
+                AUIRankingList.ApplyReply(kReply);
+                break;
+            case eRankType.ERankWeeklyResult:
+                var iRank = kReply.MIRankFrom;
+                var iWeek = kReply.MIValues.Count > 0 ? kReply.MIValues[0] : -1;
+                var iPoints = kReply.MIValues.Count > 1 ? kReply.MIValues[1] : 0;
+                if (ALobbyUI.I == null || (iRank < 0 && iPoints < 1)) break;
+                AUIRankingList.I?.View.RankInfo.SetVisible(2, iRank, iPoints);
+                AConfig.SetWeeklyRankCheckWeek(iWeek);
+                break;
             default:
                 netWarning(string.Format("No handler for the ranking list {0}", kReply.MERankType));
                 break;

@@ -20,6 +20,8 @@ public sealed partial class ANetManager
         RegisterStageHandlers();
         RegisterLobbyHandlers();
         RegisterCardHandlers();
+        RegisterSkillHandlers();
+        RegisterSocialHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)
@@ -39,6 +41,9 @@ public sealed partial class ANetManager
         ArgumentNullException.ThrowIfNull(fpHandler);
         m_kReplyHandlers[eRequest] = kReply => fpHandler((T)kReply);
     }
+
+    /// <summary>Stops handling a reply: it is logged again when it arrives.</summary>
+    public void RemoveReplyHandler(PacketType eRequest) => m_kReplyHandlers.Remove(eRequest);
 
     public void SetUserCommandHandler(eUserCmd eCmd, Action<srv_USER_COMMAND> fpHandler)
     {

@@ -18,4 +18,39 @@ public sealed partial class ANetManager
         kRequest.MIValues.Add(iValue);
         return SendPacketToWebSocket(PacketType.CliSkillReq, kRequest);
     }
+
+    private void RegisterSkillHandlers() => SetReplyHandler<srv_SKILL_REPLY>(PacketType.CliSkillReq, Apply_srv_SKILL_REPLY);
+
+    /// <summary>[action, skill, success, …]: a start sets the coins and the research; a finish raises the level
+    /// (for rubies, with the new ruby balances); a refusal says so and changes nothing.</summary>
+    private void Apply_srv_SKILL_REPLY(srv_SKILL_REPLY kReply)
+    {
+        var kValues = kReply.MIValues;
+        if (kValues.Count < 3 || !AUserData.HasInstance) return;
+        var kUser = AUserData.I;
+        int iAction = kValues[0], iSkillNum = kValues[1];
+        if (kValues[2] == 0)
+        {
+            AppMain.I?.ShowMessagePopup("SKILL_LEVEL_UP_FAIL", 1f);
+            return;
+        }
+        switch (iAction)
+        {
+            case 2:
+                kUser.SkillLevelUp(iSkillNum);
+                break;
+            case 1:
+                kUser.SkillLevelUp(iSkillNum);
+                if (kValues.Count >= 5) kUser.SetGameCash(kValues[3], kValues[4], false);
+                break;
+            case 0:
+                if (kValues.Count >= 4) kUser.SetGameMoney(kValues[3], true);
+                AUserData.Skill.m_iResearchSkill = iSkillNum;
+                AUserData.Skill.m_biResearchTime = kReply.MBiTime / 1000;
+                break;
+            default:
+                return;
+        }
+        AUISkillLab.I?.UpdateAll();
+    }
 }

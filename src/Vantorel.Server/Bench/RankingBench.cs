@@ -111,8 +111,11 @@ public static class RankingBench
                 return 0;
             });
         }
-        store.Write(0, "bench", tx => tx.Execute("ANALYZE"));
-
+        store.Write(0, "bench", tx =>
+        {
+            RankingCounts.Rebuild(tx);
+            return tx.Execute("ANALYZE");
+        });
     }
 
     private static double Median(Action run)

@@ -25,7 +25,12 @@ public static class Cards
         var owned = Read(tx, accountId, unitKey);
         if (owned == null)
         {
-            tx.Execute("INSERT INTO cards (account_id, unit_key, level, count, acquired_ms) VALUES (@a, @u, 1, @c, @t)",
+            // seq keeps the order cards were gained in, within one moment too
+            tx.Execute(
+                """
+                INSERT INTO cards (account_id, unit_key, level, count, acquired_ms, seq)
+                VALUES (@a, @u, 1, @c, @t, (SELECT COALESCE(MAX(seq), 0) + 1 FROM cards WHERE account_id = @a))
+                """,
                 ("@a", accountId), ("@u", unitKey), ("@c", count), ("@t", tx.NowMs));
             tx.AppendLedger(accountId, reason, LedgerItems.CardLevel(unitKey), 1, 1);
             if (count != 0)

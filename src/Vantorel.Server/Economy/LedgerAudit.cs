@@ -44,7 +44,36 @@ public static class LedgerAudit
             findings.AddRange(batch.ChainBreaks);
             after = batch.Stored.Keys.Max();
         }
+        findings.AddRange(store.Read(0, RankingCountFaults));
         return new AuditReport(accounts, rows, findings);
+    }
+
+    /// <summary>Scores whose kept account count differs from a count of the accounts themselves (account 0: the board).</summary>
+    private static List<AuditFinding> RankingCountFaults(StoreTransaction tx)
+    {
+        var kept = new Dictionary<(string, long), long>();
+        using (var command = tx.Command("SELECT board, score, accounts FROM ranking_counts"))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                kept[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt64(2);
+        var counted = new Dictionary<(string, long), long>();
+        using (var command = tx.Command(
+            """
+            SELECT 'trophies', trophies, COUNT(*) FROM accounts GROUP BY trophies
+            UNION ALL SELECT 'stage', stage, COUNT(*) FROM accounts GROUP BY stage
+            UNION ALL SELECT 'week:' || CAST(week AS TEXT), points, COUNT(*) FROM weekly_points GROUP BY week, points
+            """))
+        using (var reader = command.ExecuteReader())
+            while (reader.Read())
+                counted[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt64(2);
+        var faults = new List<AuditFinding>();
+        foreach (var key in kept.Keys.Union(counted.Keys))
+        {
+            long have = kept.GetValueOrDefault(key), real = counted.GetValueOrDefault(key);
+            if (have != real)
+                faults.Add(new AuditFinding(0, $"ranking {key.Item1} score {key.Item2}", have, real, "accounts kept for the score, accounts counted"));
+        }
+        return faults;
     }
 
     private static void Compare(long account, Dictionary<string, long> stored, Dictionary<string, long> replayed, List<AuditFinding> findings)

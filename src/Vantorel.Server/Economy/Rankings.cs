@@ -14,8 +14,9 @@ public sealed record WeeklyResult(int Week, int Rank, long Points, int Rubies);
 
 /// <summary>
 /// Rankings read from the store through their indexes: the world by trophies, the week by weekly points,
-/// stages by stage number; ties go to the older account. Blocked accounts are not shown, but keep their
-/// place, so pages and places are counted on the indexes alone.
+/// stages by stage number. Pages list equal scores older account first; a player's own place is the
+/// number of accounts above their score (<see cref="RankingCounts"/>), so equal scores share a place.
+/// Blocked accounts are not shown but keep their place, so pages and places stay on the indexes alone.
 /// </summary>
 public static class Rankings
 {
@@ -44,10 +45,7 @@ public static class Rankings
             """,
             ("@n", PageSize), ("@o", from - 1));
         long own = Convert.ToInt64(tx.Scalar($"SELECT {column} FROM accounts WHERE id = @a", ("@a", accountId)) ?? 0L);
-        // two index ranges; blocked accounts ahead are still counted, which keeps the count on the index alone
-        long ahead = Convert.ToInt64(tx.Scalar(
-            $"SELECT (SELECT COUNT(*) FROM accounts WHERE {column} > @v) + (SELECT COUNT(*) FROM accounts WHERE {column} = @v AND id < @a)",
-            ("@v", own), ("@a", accountId)));
+        long ahead = RankingCounts.Above(tx, byStage ? RankingCounts.Stage : RankingCounts.Trophies, own);
         return new RankingPage(from, rankers, (int)ahead, own);
     }
 
@@ -72,12 +70,15 @@ public static class Rankings
     {
         if (points <= 0)
             return;
-        tx.Execute(
+        object? before = tx.Scalar("SELECT points FROM weekly_points WHERE account_id = @a AND week = @w", ("@a", accountId), ("@w", week));
+        long after = Convert.ToInt64(tx.Scalar(
             """
             INSERT INTO weekly_points (account_id, week, points) VALUES (@a, @w, @p)
             ON CONFLICT (account_id, week) DO UPDATE SET points = weekly_points.points + excluded.points
+            RETURNING points
             """,
-            ("@a", accountId), ("@w", week), ("@p", points));
+            ("@a", accountId), ("@w", week), ("@p", points)));
+        RankingCounts.Move(tx, RankingCounts.Week(week), before is null or DBNull ? null : Convert.ToInt64(before), after);
     }
 
     /// <summary>
@@ -126,13 +127,7 @@ public static class Rankings
         long points = Convert.ToInt64(own);
         if (points <= 0)
             return (-1, 0);
-        long ahead = Convert.ToInt64(tx.Scalar(
-            """
-            SELECT (SELECT COUNT(*) FROM weekly_points WHERE week = @w AND points > @p)
-                 + (SELECT COUNT(*) FROM weekly_points WHERE week = @w AND points = @p AND account_id < @a)
-            """,
-            ("@w", week), ("@p", points), ("@a", accountId)));
-        return ((int)ahead, points);
+        return ((int)RankingCounts.Above(tx, RankingCounts.Week(week), points), points);
     }
 
     private static List<Ranker> Read(StoreTransaction tx, string sql, params (string, object?)[] parameters)

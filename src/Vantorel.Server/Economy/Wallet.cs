@@ -32,7 +32,11 @@ public static class Wallet
         long after = Convert.ToInt64(tx.Scalar($"UPDATE accounts SET {column} = {column} + @d WHERE id = @a RETURNING {column}",
             ("@d", delta), ("@a", accountId)) ?? throw new InvalidOperationException($"account #{accountId} does not exist"));
         if (delta != 0)
+        {
             tx.AppendLedger(accountId, reason, balance.LedgerItem(), delta, after);
+            if (RankingCounts.BoardOf(balance) is { } board)
+                RankingCounts.Move(tx, board, after - delta, after);
+        }
         return after;
     }
 

@@ -170,6 +170,22 @@ internal static class Migrations
             """
             UPDATE cards SET seq = rowid;
             """),
+
+        // 3: how many accounts hold each score of a ranking, so a player's place is a sum over scores,
+        // not a count over a million accounts ("trophies", "stage", and "week:" + the week's key)
+        new(
+            """
+            CREATE TABLE ranking_counts (
+                board TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                accounts INTEGER NOT NULL,
+                PRIMARY KEY (board, score)
+            );
+            INSERT INTO ranking_counts (board, score, accounts) SELECT 'trophies', trophies, COUNT(*) FROM accounts GROUP BY trophies;
+            INSERT INTO ranking_counts (board, score, accounts) SELECT 'stage', stage, COUNT(*) FROM accounts GROUP BY stage;
+            INSERT INTO ranking_counts (board, score, accounts)
+                SELECT 'week:' || CAST(week AS TEXT), points, COUNT(*) FROM weekly_points GROUP BY week, points;
+            """),
     ];
 }
 

@@ -24,9 +24,9 @@ public sealed class LobbyScreenTests : IDisposable
 
     public static TheoryData<int, string, string> Steps => new()
     {
-        // stage reached, button, what the player is told
+        // stage reached, button, what the player is told ("" when the screen opens)
         { 3, "lab", "OPEN_STEP2" },
-        { 4, "lab", ALobbyUI.COMING_SOON },
+        { 4, "lab", "" },
         { 5, "battle", "OPEN_STEP3" },
         { 6, "battle", ALobbyUI.COMING_SOON },
         { 101, "stage", "WILLBE_UPDATE" },
@@ -42,7 +42,8 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(iStage > 5, !v.m_kObjBattleLock.ActiveSelf);
         Assert.Equal(iStage > 3, !v.m_kObjSkillLabLock.ActiveSelf);
         m_kRig.Tap(stButton switch { "lab" => v.m_kBtnSkillLab, "battle" => v.m_kBtnBattle, _ => v.m_kBtnStage });
-        Assert.Equal(stTold, Lobby.m_stLastPopup);
+        if (stTold.Length == 0) Assert.True(AUISkillLab.I!.IsOpen);
+        else Assert.Equal(stTold, Lobby.m_stLastPopup);
         Assert.False(v.m_kMatchWating.IsVisible());
     }
 
@@ -128,6 +129,16 @@ public sealed class LobbyScreenTests : IDisposable
         var kStart = kWaiting.View.m_kStageButtons[0];
         m_kRig.Seconds(0.3f);
         Assert.True(kStart.Interactable);
+        // both line-ups slide in one after another and come to rest on their seats
+        m_kRig.Seconds(1.5f);
+        var kSeats = kWaiting.View.m_kObjLeftSeats.Concat(kWaiting.View.m_kObjRightSeats).Where(k => k.Unit.GameObject.ActiveSelf).ToList();
+        Assert.Equal(10, kSeats.Count);
+        Assert.Equal(10, kWaiting.Preview!.ShownCount);
+        foreach (var kSeat in kSeats)
+        {
+            Assert.Equal(0, kSeat.Unit.AnchoredPosition.X, 1);
+            Assert.Equal("idle", kSeat.Figure.Source!.AnimationState.GetCurrent(0)!.Animation.Name);
+        }
 
         kUser.SetGameCash(0, 4, false);
         m_kRig.Tap(kChange);
@@ -158,5 +169,10 @@ public sealed class LobbyScreenTests : IDisposable
         ANetManager.Apply_srv_ROOM_COMMAND_STAGE(new Packet.srv_ROOM_COMMAND { MECmd = Packet.eRoomCmd.EStagePlay, MIValues = { 1, -1 } });
         Assert.Equal(15, kUser.GameCash);
         Assert.True(kStart.Interactable);
+
+        // leaving hands every figure back to the pool, drawn and colliding again as the battle expects
+        m_kRig.Back();
+        Assert.Equal(0, kWaiting.Preview!.ShownCount);
+        Assert.All(kSeats, k => Assert.Null(k.Figure.Source));
     }
 }

@@ -16,6 +16,8 @@ public sealed class ReplyRoutingTests : IDisposable
         _rig.Net.SetUserCommandHandler(eUserCmd.ERankUpReward, r => _handled.Add("rank-up " + r.MIValues[0]));
         _rig.Net.SetRoomCommandHandler(eRoomCmd.EStagePlay, r => _handled.Add("stage " + r.MIValues[0]));
         _rig.Net.SetReplyHandler<srv_OPEN_BOX_REPLY>(PacketType.CliOpenBoxReq, r => _handled.Add("box " + r.MICoin));
+        // the game handles every reply it knows; take one away to see what an unhandled one does
+        _rig.Net.RemoveReplyHandler(PacketType.CliRankingReq);
         _rig.Connect();
     }
 
@@ -26,7 +28,7 @@ public sealed class ReplyRoutingTests : IDisposable
         { "user command with a handler", PacketType.CliUserCommand, UserCommand(eUserCmd.ERankUpReward, 30), "rank-up 30" },
         { "room command with a handler", PacketType.CliRoomCommand, RoomCommand(eRoomCmd.EStagePlay, 1), "stage 1" },
         { "reply with a handler", PacketType.CliOpenBoxReq, new srv_OPEN_BOX_REPLY { MICoin = 2 }, "box 2" },
-        { "user command nobody handles", PacketType.CliUserCommand, UserCommand(eUserCmd.ESetNickname, 0), null },
+        { "user command nobody handles", PacketType.CliUserCommand, UserCommand(eUserCmd.ECmdZero, 0), null },
         { "room command nobody handles", PacketType.CliRoomCommand, RoomCommand(eRoomCmd.EGameReady, 7), null },
         { "reply nobody handles", PacketType.CliRankingReq, new srv_RANKING_REPLY(), null },
     };

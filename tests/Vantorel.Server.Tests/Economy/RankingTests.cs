@@ -33,7 +33,7 @@ public class RankingTests
         // equal stages: the older account first
         var stages = await RankingAsync(players[3], eRankType.ERankStagePoint, 2);
         Assert.Equal([Nick(0), Nick(1), Nick(3)], stages.MKRankers.Select(r => r.MStNick));
-        Assert.Equal([3, 3], stages.MIValues);
+        Assert.Equal([2, 3], stages.MIValues); // equal stages share a place
         foreach (var player in players)
             await player.DisposeAsync();
     }

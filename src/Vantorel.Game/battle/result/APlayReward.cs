@@ -94,6 +94,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kObjStageStar.SetActive(false);
         v.m_kObjExpPointStage.SetActive(false);
         v.m_kRewardUnit.SetActive(false);
+        v.m_kObjFallenCastle.SetActive(iStars <= 0);
         var kUser = AUserData.HasInstance ? AUserData.I : null;
         v.m_kTxtStageNum.Value = string.Format(CultureInfo.InvariantCulture, "STAGE {0:N0}", kUser?.StageNum ?? 1);
         if (iStars <= 0)

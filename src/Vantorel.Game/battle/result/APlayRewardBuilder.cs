@@ -26,9 +26,9 @@ public static class APlayRewardBuilder
         var kTouch = kDim.GameObject.AddComponent<Button>();
         var d = kDim.Transform;
 
-        var kWin = Banner("Win", d, "ui_win", GOLD);
-        var kLose = Banner("Lose", d, "ui_lose", Color.FromBytes(0xB8, 0xC4, 0xD8));
-        var kDraw = Banner("Draw", d, "ui_draw", Color.White);
+        var kWin = Banner("Win", d, "ui_win", Color.White);
+        var kLose = Banner("Lose", d, "ui_lose", Color.White, Color.FromBytes(0x8C, 0x96, 0xAA));
+        var kDraw = Banner("Draw", d, "ui_draw", Color.White, Color.FromBytes(0x70, 0xA8, 0xE0));
         var kPerfect = ALobbyBuilder.LocalLabel("Perfect", d, TOP, new Vector2(0, -330), new Vector2(600, 60), "ui_perfect", 44,
             Color.FromBytes(0xFF, 0x8F, 0x4F)).GameObject;
 
@@ -36,6 +36,9 @@ public static class APlayRewardBuilder
         var kStage = UiBuild.Image("RewardStage", d, MID, new Vector2(0, -40), new Vector2(620, 620), "ui/panel_light");
         var s = kStage.Transform;
         var kStageNum = UiBuild.Label("StageNum", s, TOP, new Vector2(0, -56), new Vector2(560, 60), "1", 46, INK);
+        // a lost stage shows its fallen castle where the rewards would be
+        var kFallen = UiBuild.Image("FallenCastle", s, MID, new Vector2(0, -20), new Vector2(300, 330), "castle/team0_lose");
+        kFallen.RaycastTarget = false;
         var kStars = UiBuild.Rect("StageStar", s, TOP, new Vector2(0, -150), new Vector2(560, 120));
         var kStar1 = Star("Star1", kStars.Transform, new Vector2(-150, -10), 100);
         var kStar2 = Star("Star2", kStars.Transform, new Vector2(0, 10), 120);
@@ -87,15 +90,15 @@ public static class APlayRewardBuilder
             m_kImgRewardPoint = kPointIcon, m_kTxtBonusCoin = kBonusCoin, m_kTxtBonusExp = kBonusExp,
             m_kRewardUnit = kUnit.GameObject, m_kImgRewardUnit = kUnitIcon, m_kObjNewUnit = kNew.GameObject, m_kTxtRewardUnit = kUnitName,
             m_kObjExpPointStage = kExpStage.GameObject, m_kImgExpAfter = kAfter, m_kImgExpBefore = kBefore,
-            m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch,
+            m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch, m_kObjFallenCastle = kFallen.GameObject,
         };
         kDim.GameObject.SetActive(false);
         return AScreen<APlayRewardView>.Attach<APlayReward>(kCanvas.GameObject, kView);
     }
 
-    private static GameObject Banner(string stName, Transform kParent, string stKey, Color kColor)
+    private static GameObject Banner(string stName, Transform kParent, string stKey, Color kColor, Color? kTint = null)
     {
-        var kRibbon = UiBuild.Image(stName, kParent, TOP, new Vector2(0, -220), new Vector2(560, 130), "ui/ready_label");
+        var kRibbon = UiBuild.Image(stName, kParent, TOP, new Vector2(0, -220), new Vector2(560, 130), "ui/ready_label", kTint);
         kRibbon.RaycastTarget = false;
         ALobbyBuilder.LocalLabel("Text", kRibbon.Transform, MID, new Vector2(0, 4), new Vector2(540, 110), stKey, 84, kColor);
         return kRibbon.GameObject;

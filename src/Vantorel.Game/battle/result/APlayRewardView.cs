@@ -35,4 +35,5 @@ public sealed class APlayRewardView
     public required Image m_kImgExpBefore { get; init; }
     public required Button m_kBtnRewardX1 { get; init; }
     public required Button m_kBtnTouch { get; init; }
+    public required GameObject m_kObjFallenCastle { get; init; }
 }

@@ -24,14 +24,25 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
     public int m_iTryCount;
     public float m_fElapsedTime;
     public int m_iEnemyPower;
+    private ARTT_Waiting? m_kPreview;
+
+    /// <summary>The live figures on the seats.</summary>
+    public ARTT_Waiting? Preview => m_kPreview;
 
     protected override void Awake()
     {
         ms_kInstance = this;
         var v = View;
+        m_kPreview = new ARTT_Waiting(v.m_kFigureHolder, v.m_kObjLeftSeats.Length);
         v.m_kStageButtons[BTN_START].OnClick.AddListener(OnButtonTouchStartStage);
         v.m_kStageButtons[BTN_BACK].OnClick.AddListener(OnButtonTouchCancelStage);
         v.m_kStageButtons[BTN_CHANGE].OnClick.AddListener(OnButtonTouchChangeStageEnemy);
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        m_kPreview?.ReleaseAll();
     }
 
     protected override void OnDestroy()
@@ -52,8 +63,8 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kObjSingleRightPower.GameObject.SetActive(false);
         if (!bVisible) return;
 
-        foreach (var kSeat in v.m_kObjLeftSeats) SetSeat(kSeat, null, 0, false);
-        foreach (var kSeat in v.m_kObjRightSeats) SetSeat(kSeat, null, 0, true);
+        for (var i = 0; i < v.m_kObjLeftSeats.Length; i++) SetSeat(v.m_kObjLeftSeats[i], null, 0, false, i);
+        for (var i = 0; i < v.m_kObjRightSeats.Length; i++) SetSeat(v.m_kObjRightSeats[i], null, 0, true, i);
         var kApp = AppMain.I;
         if (kApp != null)
         {
@@ -148,14 +159,20 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         if (kSeat.LevelMark.Sprite == null || bShowLevel) kSeat.LevelMark.Sprite = AResManager.GetUnitLevelMarkPerTier(iTier);
         Tween.KillAll(kSeat.Unit.Transform);
         kSeat.Unit.GameObject.SetActive(kRow != null);
-        if (kRow == null) return;
-        kSeat.Unit.Sprite = AResManager.GetUnitIconSprite(stUnitKey!);
-        // facing each other: the enemies look left
-        kSeat.Unit.Transform.LocalScale = new Vector3(bEnemy ? -1 : 1, 1, 1);
-        var kRest = kSeat.Unit.RectTransform.AnchoredPosition with { X = 0 };
-        kSeat.Unit.RectTransform.AnchoredPosition = kRest with { X = bEnemy ? 120 : -120 };
-        Tween.MoveLocalX(kSeat.Unit.Transform, kSeat.Unit.Transform.LocalPosition.X + (bEnemy ? -120 : 120), 0.5f)
-            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f).SetOwner(kSeat.Unit.Transform);
+        if (kRow == null)
+        {
+            if (bEnemy) m_kPreview?.ClearRight(iSlot, kSeat);
+            else m_kPreview?.ClearLeft(iSlot, kSeat);
+            return;
+        }
+        if (bEnemy) m_kPreview?.SetRightForce(kSeat, iSlot, kRow);
+        else m_kPreview?.SetLeftForce(kSeat, iSlot, kRow);
+        // slid by its anchored place, which holds before the first layout of a screen opened this frame
+        var kRect = kSeat.Unit;
+        var fFrom = bEnemy ? 120f : -120f;
+        kRect.AnchoredPosition = kRect.AnchoredPosition with { X = fFrom };
+        Tween.Value(fFrom, 0f, 0.5f, x => kRect.AnchoredPosition = kRect.AnchoredPosition with { X = x }, kSeat.Unit.Transform)
+            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f);
     }
 
     public void OnButtonTouchStartStage()
@@ -188,7 +205,7 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kStageButtons[BTN_CHANGE].Interactable = true;
         if (!bSuccess) return;
         ABattleStage.BuildStageEnemy(true, 1);
-        foreach (var kSeat in v.m_kObjRightSeats) SetSeat(kSeat, null, 0, true);
+        for (var i = 0; i < v.m_kObjRightSeats.Length; i++) SetSeat(v.m_kObjRightSeats[i], null, 0, true, i);
         v.m_kObjEnemyNickname.SetActive(false);
         v.m_kObjSingleRightPower.GameObject.SetActive(false);
         v.m_kStageButtons[BTN_START].Interactable = false;

@@ -27,6 +27,8 @@ public static class AUIStageWatingBuilder
         var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
         var kEnemy = ALobbyBuilder.LocalLabel("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "ui_enemy", 30,
             Color.FromBytes(0xFF, 0x8F, 0x8F));
+        // the units the figures are drawn from live here, out of the world's drawing
+        var kFigures = new GameObject("Figures", f);
         var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
         kVs.RaycastTarget = false;
         var kLeft = new AWatingSeat[5];
@@ -38,12 +40,12 @@ public static class AUIStageWatingBuilder
             kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
-        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -600), new Vector2(260, 40), "", 30, Color.White);
-        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -600), new Vector2(260, 40), "", 30, Color.White);
-        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -600), new Vector2(140, 32), kPowerLabel, 24, PALE);
+        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -572), new Vector2(260, 40), "", 32, Color.White);
+        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -572), new Vector2(260, 40), "", 32, Color.White);
+        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -572), new Vector2(140, 32), kPowerLabel, 26, GOLD);
 
         // the stage panel: its rewards and its three buttons
-        var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 190), new Vector2(640, 360));
+        var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 180), new Vector2(640, 360));
         var s = kStage.Transform;
         var kRewards = UiBuild.Image("Rewards", s, TOP, new Vector2(0, -60), new Vector2(600, 120), "ui/panel_light");
         kRewards.RaycastTarget = false;
@@ -77,6 +79,7 @@ public static class AUIStageWatingBuilder
             m_kStageButtons = [kStart, kBack, kChange],
             m_kImgRewardPoint = kPointIcon, m_kTxtSingleRewardCoin = kCoin, m_kObjRewardUnit = kUnitObj.GameObject,
             m_kImgRewardUnit = kUnitIcon, m_kTxtSingleRewardBox = kUnitName, m_kTxtSingleRewardEXP = kExp,
+            m_kFigureHolder = kFigures.Transform,
         };
         kDim.GameObject.SetActive(false);
         var kScreen = AScreen<AUIStageWatingView>.Attach<AUIStageWating>(kDim.GameObject, kView);
@@ -87,12 +90,14 @@ public static class AUIStageWatingBuilder
     {
         var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(140, 52), "Img_unit_prop_normal");
         kSeat.RaycastTarget = false;
-        var kUnit = UiBuild.Image("Unit", kSeat.Transform, MID, new Vector2(0, 28), new Vector2(72, 72), null);
-        kUnit.RaycastTarget = false;
+        var kUnit = UiBuild.Rect("Unit", kSeat.Transform, MID, new Vector2(0, 40), new Vector2(110, 110));
+        var kFigure = kUnit.GameObject.AddComponent<SkeletonGraphic>();
+        kFigure.PixelsPerUnit = ARTT_Waiting.FIGURE_PIXELS_PER_UNIT;
+        kFigure.Offset = new Vector2(0, -48);
         kUnit.GameObject.SetActive(false);
         var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
         kMark.RaycastTarget = false;
         var kLevel = UiBuild.Label("Level", kMark.Transform, MID, Vector2.Zero, new Vector2(38, 30), "", 20, Color.White);
-        return new AWatingSeat(kSeat, kUnit, kMark, kLevel);
+        return new AWatingSeat(kSeat, kUnit, kFigure, kMark, kLevel);
     }
 }

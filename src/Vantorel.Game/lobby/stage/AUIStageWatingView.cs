@@ -3,8 +3,8 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>One seat of the line-up: the seat picture by tier, the unit on it, its level mark and level.</summary>
-public sealed record AWatingSeat(Image Seat, Image Unit, Image LevelMark, Text Level);
+/// <summary>One seat of the line-up: the seat picture by tier, the figure standing on it, its level mark and level.</summary>
+public sealed record AWatingSeat(Image Seat, RectTransform Unit, SkeletonGraphic Figure, Image LevelMark, Text Level);
 
 /// <summary>What the stage waiting screen's builder made, by the names its controller knows them.</summary>
 public sealed class AUIStageWatingView
@@ -26,4 +26,6 @@ public sealed class AUIStageWatingView
     public required Image m_kImgRewardUnit { get; init; }
     public required Text m_kTxtSingleRewardBox { get; init; }
     public required Text m_kTxtSingleRewardEXP { get; init; }
+    /// <summary>Where the pooled units whose skeletons the figures draw are kept while shown.</summary>
+    public required Transform m_kFigureHolder { get; init; }
 }

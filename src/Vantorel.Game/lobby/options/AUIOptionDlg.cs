@@ -1,0 +1,168 @@
+using Vantorel.Platform;
+using Vantorel.Platform.Device;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The options dialog: music and sound on and off, the display language (Korean, English, Japanese in turn),
+/// the player id and versions, the terms and privacy pages. The developer switch between the live and the
+/// development server: music and sound off, five taps on the player id (live) or six or more (development),
+/// then sound on again.
+/// </summary>
+public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
+{
+    /// <summary>Each toggle group holds the children "Btn_Off" and "Btn_On", one shown at a time.</summary>
+    public sealed record tagView(GameObject ObjMusic, GameObject ObjSound, GameObject ObjPushAlram, GameObject ObjQnA,
+        Text TxtPlayerID, Text TxtVersion, Image ImageFlag, Button BtnLanguage, Button BtnTerms, Button BtnPrivacy, Button BtnClose);
+
+    private static readonly string[] m_stOnOff = ["Btn_Off", "Btn_On"];
+    private static readonly string[] ms_stFlags = ["", "kr", "us", "jp"];
+
+    private static AUIOptionDlg? ms_kInstance;
+
+    public static AUIOptionDlg? I => ms_kInstance;
+
+    public int m_iTouchIDCount;
+
+    protected override void Awake()
+    {
+        ms_kInstance = this;
+        var v = View;
+        Wire(v.ObjMusic, OnClickMusicToggle);
+        Wire(v.ObjSound, OnClickSoundToggle);
+        Wire(v.ObjPushAlram, OnClickPushToggle);
+        v.TxtPlayerID.GetComponent<Button>()?.OnClick.AddListener(OnTouchUserID);
+        v.BtnLanguage.OnClick.AddListener(OnClickLanguage);
+        v.BtnTerms.OnClick.AddListener(OnClickPolicy);
+        v.BtnPrivacy.OnClick.AddListener(OnClickPrivacy);
+        v.BtnClose.OnClick.AddListener(OnClickClose);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ms_kInstance == this) ms_kInstance = null;
+        base.OnDestroy();
+    }
+
+    /// <summary>The shown "Btn_On" switches the setting off (true), the shown "Btn_Off" switches it on (false).</summary>
+    private static void Wire(GameObject kGroup, Action<bool> fpToggle)
+    {
+        kGroup.Transform.Find("Btn_On")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => fpToggle(true));
+        kGroup.Transform.Find("Btn_Off")?.GameObject.GetComponent<Button>()?.OnClick.AddListener(() => fpToggle(false));
+    }
+
+    public void SetVisible(bool bVisible)
+    {
+        if (!bVisible)
+        {
+            Close();
+            return;
+        }
+        var v = View;
+        ShowFlag();
+        v.TxtPlayerID.Value = string.Format("Player ID : {0}", AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
+        var kBuild = AResManager.GetAssetBuildNum();
+        v.TxtVersion.Value = kBuild != null
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0} / {1}", AppMain.GetAppVersion(), kBuild.version)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0}", AppMain.GetAppVersion());
+        ToggleButtonObject(v.ObjMusic, AConfig.IsMusicOn() ? 0 : 1, false);
+        ToggleButtonObject(v.ObjSound, AConfig.IsSoundOn() ? 0 : 1, false);
+        v.ObjPushAlram.SetActive(false);
+        v.ObjQnA.SetActive(false);
+        if (!IsOpen) Open();
+    }
+
+    public void OnClickClose() => Close();
+
+    /// <summary>Index 0 shows "Btn_On" (the setting is on), 1 shows "Btn_Off".</summary>
+    private static void ToggleButtonObject(GameObject kGroup, int iIndex, bool bSound = true)
+    {
+        kGroup.Transform.Find(m_stOnOff[iIndex])?.GameObject.SetActive(false);
+        kGroup.Transform.Find(m_stOnOff[1 - iIndex])?.GameObject.SetActive(true);
+        if (bSound) AppMain.I?.ButtonSound();
+    }
+
+    public void OnClickMusicToggle(bool bOnOff)
+    {
+        ToggleButtonObject(View.ObjMusic, bOnOff ? 1 : 0);
+        AConfig.SetMusicOnOff(!bOnOff);
+        AppMain.ApplyAudioSettings();
+        AppMain.I?.PlayLobbyMusic();
+        m_iTouchIDCount = 0;
+    }
+
+    public void OnClickSoundToggle(bool bOnOff)
+    {
+        AConfig.SetSoundOnOff(!bOnOff);
+        AppMain.ApplyAudioSettings();
+        ToggleButtonObject(View.ObjSound, bOnOff ? 1 : 0);
+        if (!bOnOff && m_iTouchIDCount > 4)
+        {
+            if (m_iTouchIDCount == 5)
+            {
+                AConfig.SetServerIP(0);
+                AppMain.I?.ShowMessagePopup("AWS", 2f);
+            }
+            else
+            {
+                AConfig.SetServerIP(2);
+                AppMain.I?.ShowMessagePopup("DEV", 2f);
+            }
+        }
+        m_iTouchIDCount = 0;
+    }
+
+    public void OnClickPushToggle(bool bOnOff)
+    {
+        ToggleButtonObject(View.ObjPushAlram, bOnOff ? 1 : 0);
+        AConfig.SetPushAlramOnOff(!bOnOff);
+    }
+
+    public void OnTouchUserID()
+    {
+        if (!AConfig.IsMusicOn() && !AConfig.IsSoundOn()) m_iTouchIDCount++;
+    }
+
+    public void OnClickLanguage()
+    {
+        AppMain.I?.ButtonSound();
+        AResManager.SetLanguageNum(AResManager.GetLanguageNum() + 1);
+        ShowFlag();
+        AppMain.ResetLocalize();
+    }
+
+    public void OnClickPolicy()
+    {
+        AppMain.I?.ButtonSound();
+        ShowPolicy();
+    }
+
+    public void OnClickPrivacy()
+    {
+        AppMain.I?.ButtonSound();
+        ShowPrivacy();
+    }
+
+    public void OnClickQA() => AppMain.I?.ButtonSound();
+
+    public static void ShowPrivacy() => OpenPage(AConfig.GetPrivacyURL());
+
+    public static void ShowPolicy() => OpenPage(AConfig.GetTermsURL());
+
+    /// <summary>The page in the player's language (Korean, else English) in the desktop's browser; where no browser
+    /// can be started the address is shown so the player can open it elsewhere.</summary>
+    private static void OpenPage(string stBase)
+    {
+        var stUrl = stBase + (stBase.Contains('?') ? "&" : "?") + "lang=" + (AResManager.IsKorean() ? "ko" : "en");
+        if (!SystemBrowser.OpenUrl(stUrl)) AppMain.I?.ShowToast(stUrl);
+    }
+
+    public void MessageEMailSender() { }
+
+    private void ShowFlag()
+    {
+        var iLang = AResManager.GetLanguageNum();
+        View.ImageFlag.Sprite = AResManager.GetCountryFlag(ms_stFlags[Math.Clamp(iLang, 1, 3)]);
+    }
+}

@@ -1,0 +1,97 @@
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Skeletal;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The line-ups of the waiting screen as live figures: for each seat a pooled fighting unit of the row's model with
+/// its behaviour, health bar, collider and world drawing off, looping "idle", drawn on the seat by its graphic. The
+/// own side looks right, the enemy left. Every unit goes back to the pool as the battle expects it.
+/// </summary>
+public sealed class ARTT_Waiting
+{
+    public const float FIGURE_PIXELS_PER_UNIT = 62f;
+
+    private readonly Transform m_kHolder;
+    private readonly GameObject?[] m_kLeft;
+    private readonly GameObject?[] m_kRight;
+    private readonly Dictionary<GameObject, bool> m_kBarWasActive = new();
+    private readonly Dictionary<GameObject, AWatingSeat> m_kSeatOf = new();
+
+    public ARTT_Waiting(Transform kHolder, int iSlots)
+    {
+        m_kHolder = kHolder;
+        m_kLeft = new GameObject?[iSlots];
+        m_kRight = new GameObject?[iSlots];
+    }
+
+    public int ShownCount => m_kLeft.Count(o => o != null) + m_kRight.Count(o => o != null);
+
+    public void SetLeftForce(AWatingSeat kSeat, int iSlot, ICSVTable.tagValue[] kRow) => Place(m_kLeft, kSeat, iSlot, kRow, true);
+
+    public void SetRightForce(AWatingSeat kSeat, int iSlot, ICSVTable.tagValue[] kRow) => Place(m_kRight, kSeat, iSlot, kRow, false);
+
+    public void ClearLeft(int iSlot, AWatingSeat kSeat) => Release(m_kLeft, iSlot, kSeat);
+
+    public void ClearRight(int iSlot, AWatingSeat kSeat) => Release(m_kRight, iSlot, kSeat);
+
+    /// <summary>Every figure back to the pool (the screen closes).</summary>
+    public void ReleaseAll()
+    {
+        for (var i = 0; i < m_kLeft.Length; i++) Release(m_kLeft, i, null);
+        for (var i = 0; i < m_kRight.Length; i++) Release(m_kRight, i, null);
+    }
+
+    private void Place(GameObject?[] kSide, AWatingSeat kSeat, int iSlot, ICSVTable.tagValue[] kRow, bool bOwnSide)
+    {
+        Release(kSide, iSlot, kSeat);
+        var kPool = AObjectPool.I;
+        if (kPool == null) return;
+        Art.AUnitModels.RegisterAll();
+        var kObject = kPool.GetObjectOrFallback(APathCache.Join("prefabs/", kRow.GetStr(TblUnit.s_Model)), ABattleManager.FALLBACK_MODEL);
+        if (kObject == null) return;
+        m_kBarWasActive[kObject] = kObject.GetComponentInChildren<IHPBar>(true) is Component { GameObject.ActiveSelf: true };
+        SetUnitParts(kObject, false, false);
+        kObject.Transform.SetParent(m_kHolder, false);
+        var kAnimator = kObject.GetComponentInChildren<SkeletonAnimator>(true);
+        if (kAnimator is { IsInitialized: true })
+        {
+            kAnimator.TimeScale = 1f;
+            kAnimator.AnimationState.ClearTracks();
+            kAnimator.Skeleton.SetToSetupPose();
+            kAnimator.AnimationState.SetAnimation(0, ACharacter.ms_stAniIdle, true);
+        }
+        kSeat.Figure.Source = kAnimator;
+        m_kSeatOf[kObject] = kSeat;
+        // the models look left; the own side turns round to face the enemy
+        kSeat.Figure.FlipX = bOwnSide;
+        var fScale = Math.Max(0.5f, kRow.GetFloat(TblUnit.f_Scale));
+        kSeat.Figure.PixelsPerUnit = FIGURE_PIXELS_PER_UNIT * fScale;
+        kSide[iSlot] = kObject;
+    }
+
+    private void Release(GameObject?[] kSide, int iSlot, AWatingSeat? kSeat)
+    {
+        if (kSeat != null) kSeat.Figure.Source = null;
+        var kObject = kSide[iSlot];
+        kSide[iSlot] = null;
+        if (kObject == null) return;
+        if (m_kSeatOf.Remove(kObject, out var kShownOn)) kShownOn.Figure.Source = null;
+        if (kObject.IsDestroyed) return;
+        SetUnitParts(kObject, true, m_kBarWasActive.Remove(kObject, out var bBar) && bBar);
+        AObjectPool.I?.ReturnObject(kObject);
+    }
+
+    private static void SetUnitParts(GameObject kObject, bool bOn, bool bBar)
+    {
+        var kChar = kObject.GetComponent<ACharacter>();
+        if (kChar != null) kChar.Enabled = bOn;
+        if (kObject.GetComponentInChildren<IHPBar>(true) is Component kBar) kBar.GameObject.SetActive(bBar);
+        var kCollider = kObject.GetComponentInChildren<BoxCollider2D>(true);
+        if (kCollider != null) kCollider.Enabled = bOn;
+        var kRenderer = kObject.GetComponentInChildren<WorldRenderer>(true);
+        if (kRenderer != null) kRenderer.Visible = bOn;
+    }
+}
