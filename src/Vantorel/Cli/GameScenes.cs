@@ -44,23 +44,11 @@ public static class GameScenes
     /// <summary>Every character the game can show, so the fonts load only those.</summary>
     public static string FontCharacters()
     {
-<<<<<<< HEAD
-        // the window opens before the root object loads the tables: read the texts from their files then
-        var text = AResManager.GetStringTableCharacters();
-        if (text.Length == 0 && Vantorel.Core.Tables.TableSources.FindTablesDirectory() is { } dir)
-            foreach (var file in new[] { "string_data.csv", "countrycode.csv" })
-            {
-                var path = Path.Combine(dir, file);
-                if (File.Exists(path)) text += string.Concat(File.ReadAllText(path).Distinct());
-            }
-        return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "…" +
-=======
         // the window opens before the game loads its tables, so the glyphs come from the shipped string table
         var tables = AResManager.GetTable(Vantorel.Core.Tables.eTables.eSTRING) != null ? AResManager.GameTables
             : Vantorel.Core.Tables.GameTables.LoadDefault();
         var text = AResManager.GetStringTableCharacters(tables);
         return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
->>>>>>> main
                "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
     }
 }
