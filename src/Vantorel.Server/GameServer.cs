@@ -39,6 +39,7 @@ public sealed class GameServer : IAsyncDisposable
     private ILogger _logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
     private ConnectionRegistry? _connections;
     private NodeSessions? _sessions;
+    private readonly List<Task> _siloStarts = [];
     private ITimer? _sweeper;
     private long _nextConnectionId;
     private int _stopped;
@@ -59,7 +60,9 @@ public sealed class GameServer : IAsyncDisposable
     public RequestCatalogue Requests { get; private set; } = null!;
 
     /// <summary>Sends to any player signed in anywhere in the cluster.</summary>
-    public ClientPush Push { get; private set; } = null!;
+    public ClientPush Push => _push ??= (_app ?? throw new InvalidOperationException("the server is not started")).Services.GetRequiredService<ClientPush>();
+
+    private ClientPush? _push;
 
     public ServerContext Context { get; private set; } = null!;
 
@@ -107,7 +110,6 @@ public sealed class GameServer : IAsyncDisposable
                 Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
-                Push = app.Services.GetRequiredService<ClientPush>();
             }
             finally
             {
@@ -130,8 +132,11 @@ public sealed class GameServer : IAsyncDisposable
         _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
-        _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions.Node,
-            _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone", store.Describe);
+        string mode = _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone";
+        if (_options.StartSiloInBackground)
+            _ = LogNodeWhenReadyAsync(mode, store.Describe);
+        else
+            _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions!.Node, mode, store.Describe);
     }
 
     private WebApplication BuildHost(ServerSettings settings)
@@ -162,7 +167,10 @@ public sealed class GameServer : IAsyncDisposable
         // grains get the context once the tables and the store are ready, before any connection is taken
         builder.Services.AddSingleton<ServerContextHolder>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<ServerContextHolder>().Context);
+        int servicesBefore = builder.Services.Count;
         builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
+        if (_options.StartSiloInBackground)
+            StartInBackground(builder.Services, servicesBefore);
 
         var app = builder.Build();
         _logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server");
@@ -185,6 +193,50 @@ public sealed class GameServer : IAsyncDisposable
         });
         app.Map("/", AcceptAsync);
         return app;
+    }
+
+    /// <summary>Wraps the hosted services Orleans added (from <paramref name="from"/> on) so the host does not wait for them.</summary>
+    private void StartInBackground(IServiceCollection services, int from)
+    {
+        for (int i = from; i < services.Count; i++)
+        {
+            var added = services[i];
+            if (added.ServiceType != typeof(IHostedService))
+                continue;
+            services[i] = ServiceDescriptor.Singleton<IHostedService>(sp =>
+            {
+                var wrapper = new BackgroundStart(() => (IHostedService)(added.ImplementationInstance
+                    ?? added.ImplementationFactory?.Invoke(sp)
+                    ?? ActivatorUtilities.CreateInstance(sp, added.ImplementationType!)));
+                lock (_siloStarts)
+                    _siloStarts.Add(wrapper.Started);
+                return wrapper;
+            });
+        }
+    }
+
+    private async Task LogNodeWhenReadyAsync(string mode, string store)
+    {
+        if (await SiloReadyAsync())
+            _logger.LogInformation("node {Node} {Mode}, accounts in {Store}", _sessions!.Node, mode, store);
+    }
+
+    /// <summary>True once the silo runs; false when it could not start.</summary>
+    private async Task<bool> SiloReadyAsync()
+    {
+        Task[] starts;
+        lock (_siloStarts)
+            starts = [.. _siloStarts];
+        try
+        {
+            await Task.WhenAll(starts);
+            return true;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _logger.LogError("the node's silo did not start: {Error}", e.Message);
+            return false;
+        }
     }
 
     private static void Listen(Microsoft.AspNetCore.Server.Kestrel.Core.KestrelServerOptions kestrel, string bind, int port,
@@ -223,6 +275,12 @@ public sealed class GameServer : IAsyncDisposable
             address = address.MapToIPv4();
         var connections = _connections!;
         if (_app == null || _stopping.IsCancellationRequested)
+        {
+            http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            return;
+        }
+        // a connection that comes while the silo is still starting waits for it
+        if (!await SiloReadyAsync())
         {
             http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
             return;
@@ -305,7 +363,7 @@ public sealed class GameServer : IAsyncDisposable
     /// </summary>
     public static async Task<EmbeddedServer> StartEmbeddedAsync(GameServerOptions options, CancellationToken ct = default)
     {
-        options = options with { Bind = "127.0.0.1" };
+        options = options with { Bind = "127.0.0.1", StartSiloInBackground = true };
         var server = new GameServer(options);
         try
         {

@@ -79,6 +79,12 @@ public sealed record GameServerOptions
 
     public bool IsClustered => Redis != null;
 
+    /// <summary>
+    /// Start returns once the port listens, the silo getting ready behind it (connections wait for it): the
+    /// desktop opens its window sooner. A dedicated server waits, so a silo that cannot start stops it at once.
+    /// </summary>
+    public bool StartSiloInBackground { get; init; }
+
     public static string DefaultDataDir()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

@@ -90,7 +90,9 @@ public class ConfigHostTests
         });
         await using var server = own.Server!;
         Assert.NotEqual(0, own.Port);
+        // the embedded node answers while its silo may still be starting: the first connection waits for it
         await using var client = await TestClient.ConnectAsync(own.Port);
         Assert.Equal(1f, await client.PingAsync(1f));
+        Assert.NotEqual(0, (await client.LoginAsync("first-player")).MISecretKey);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Server.Net;
@@ -9,11 +10,18 @@ namespace Vantorel.Server.Grains;
 /// This node's side of the sessions: each signed-in connection gets an observer reference that grains on
 /// any node can call, and its requests and its close go to its account's grain.
 /// </summary>
-public sealed class NodeSessions(IGrainFactory grains, ILocalSiloDetails silo, GameServerOptions options, ILogger<NodeSessions> logger)
+public sealed class NodeSessions(IServiceProvider services, GameServerOptions options, ILogger<NodeSessions> logger)
 {
     private sealed record Link(ConnectionObserver Observer, SessionHolder Holder);
 
     private readonly ConcurrentDictionary<long, Link> _links = new();
+
+    // found on first use: making Orleans' client side is part of what a starting silo does, so it waits for that
+    private IGrainFactory? _grains;
+    private ILocalSiloDetails? _silo;
+
+    private IGrainFactory grains => _grains ??= services.GetRequiredService<IGrainFactory>();
+    private ILocalSiloDetails silo => _silo ??= services.GetRequiredService<ILocalSiloDetails>();
 
     public SiloAddress Node => silo.SiloAddress;
 
