@@ -130,10 +130,13 @@ public sealed class BootSequenceTests : IDisposable
         m_kRig.Boot();
         m_kRig.PumpUntilSettled();
 
+        var kApp = m_kRig.App;
         AppMain.RestartApp();
         m_kRig.Host.Step();
         m_kRig.PumpUntilSettled();
         Assert.Equal(2, m_kRig.Config.CountOf(ALodingUI.CONFIG_FILE));
+        Assert.Same(kApp, AppMain.I);
+        Assert.False(AppMain.ms_bRestartApp); // over: a lost connection is acted on again
 
         m_kRig.RestartProgram();
         m_kRig.Boot();
