@@ -129,7 +129,7 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         Port = BoundPort(app);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Log.Flush(); }, null, sweep, sweep);
+        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Sweep(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
         string mode = _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone";

@@ -31,6 +31,9 @@ public sealed record GameServerOptions
 
     public int MaxMessagesPerSecond { get; init; } = 60;
 
+    /// <summary>Bytes a second one client may send (bursts of four seconds' worth); more closes the connection.</summary>
+    public int MaxBytesPerSecond { get; init; } = 64 * 1024;
+
     /// <summary>TCP connections from one address (an IPv6 /64), counted from accept, upgraded or not.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 

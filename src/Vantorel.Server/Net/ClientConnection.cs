@@ -27,6 +27,7 @@ public sealed class ClientConnection
     private readonly CancellationTokenSource _lifetime;
     private readonly PacketAssembler _assembler = new();
     private readonly TokenBucket _messageRate;
+    private readonly TokenBucket _byteRate;
     private long _queuedBytes;
     private long _lastReceiveMs;
     private long _requestSeq;
@@ -50,6 +51,7 @@ public sealed class ClientConnection
         _lifetime = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         _lastReceiveMs = NowMs;
         _messageRate = new TokenBucket(guard.MessagesPerSecond, NowMs);
+        _byteRate = new TokenBucket(guard.BytesPerSecond, NowMs, guard.BytesPerSecond * 4.0);
         Logins = new LoginRate(NowMs);
     }
 
@@ -177,6 +179,13 @@ public sealed class ClientConnection
                 if (received.MessageType == WebSocketMessageType.Close)
                     break;
                 Interlocked.Exchange(ref _lastReceiveMs, NowMs);
+                // a game client sends small requests; a torrent of bytes is cut before it costs us a copy per packet
+                if (!_byteRate.TryTake(NowMs, received.Count))
+                {
+                    LogLimited(LogLevel.Warning, "sending over {Bytes} bytes a second, closing", _guard.BytesPerSecond);
+                    Close(WebSocketCloseStatus.PolicyViolation, "too much data");
+                    break;
+                }
                 if (received.MessageType == WebSocketMessageType.Text)
                 {
                     LogLimited(LogLevel.Warning, "text message ignored");

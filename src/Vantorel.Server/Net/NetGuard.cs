@@ -33,6 +33,7 @@ public sealed class NetGuard
         NewAccounts = new NewAccountBudget(options.NewAccountsBurst, options.NewAccountsPerHour);
         SendQueueBytes = options.SendQueueBytes;
         MessagesPerSecond = options.MaxMessagesPerSecond;
+        BytesPerSecond = options.MaxBytesPerSecond;
     }
 
     /// <summary>The open-file limit the connection cap was derived from (null where the system does not say).</summary>
@@ -43,10 +44,32 @@ public sealed class NetGuard
     public NewAccountBudget NewAccounts { get; }
     public int SendQueueBytes { get; }
     public int MessagesPerSecond { get; }
+    public int BytesPerSecond { get; }
 
     public long RefusedConnections => Interlocked.Read(ref _refusedConnections);
     public long FramingFaults => Interlocked.Read(ref _framingFaults);
     public long DroppedSlowClients => Interlocked.Read(ref _droppedSlowClients);
+
+    /// <summary>
+    /// The periodic sweep's part: reports the log budget's dropped lines, and once a storm of connections
+    /// has passed gives the memory it grew back to the system (the collector keeps it otherwise).
+    /// </summary>
+    public void Sweep()
+    {
+        Log.Flush();
+        int total = Connections.Total;
+        _peakSinceTrim = Math.Max(_peakSinceTrim, total);
+        long now = Environment.TickCount64;
+        if (_peakSinceTrim - total >= 256 && total < _peakSinceTrim / 2 && now - _lastTrimMs >= 30_000)
+        {
+            _lastTrimMs = now;
+            _peakSinceTrim = total;
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+    }
+
+    private int _peakSinceTrim;
+    private long _lastTrimMs = -30_000;
 
     internal long CountFramingFault() => Interlocked.Increment(ref _framingFaults);
     internal long CountDroppedSlowClient() => Interlocked.Increment(ref _droppedSlowClients);

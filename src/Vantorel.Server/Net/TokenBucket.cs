@@ -19,13 +19,13 @@ internal sealed class TokenBucket
     /// <summary>True once the bucket has refilled completely: it then behaves like a new one and may be forgotten.</summary>
     public bool IsFull(long nowMs) => _tokens + (nowMs - _lastMs) * _ratePerMs >= _capacity;
 
-    public bool TryTake(long nowMs)
+    public bool TryTake(long nowMs, double cost = 1)
     {
         _tokens = Math.Min(_capacity, _tokens + Math.Max(0, nowMs - _lastMs) * _ratePerMs);
         _lastMs = Math.Max(_lastMs, nowMs);
-        if (_tokens < 1)
+        if (_tokens < cost)
             return false;
-        _tokens -= 1;
+        _tokens -= cost;
         return true;
     }
 }

@@ -25,6 +25,7 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
 
     public string Describe() => kind switch
     {
+        "idle" => $"{_connects:N0} silent TCP connections from {from.Count} addresses, {_sent + _refused:N0} cut by the server",
         "accounts" => $"{_sent:N0} first logins sent, {Created:N0} accounts created, {_connects:N0} connections, {_refused:N0} refused",
         _ => $"{_sent:N0} messages over {_connects:N0} connections from {from.Count} addresses, {_refused:N0} connects refused",
     };

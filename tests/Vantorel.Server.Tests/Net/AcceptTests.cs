@@ -127,6 +127,27 @@ public class AcceptTests
         Assert.Equal(7f, answer.Parse(com_PING.Parser).MFTime);
     }
 
+    [Fact]
+    public async Task AClientSendingATorrentOfBytesIsClosed()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxBytesPerSecond = 16 * 1024 });
+        await using var client = await harness.ConnectAsync();
+        var body = new com_PING { MFTime = 1f }.ToByteArray().Concat(UnknownField(15_000)).ToArray();
+        byte[] packet = new byte[6 + body.Length];
+        Vantorel.Core.Net.PacketCodec.WriteHeader(packet, packet.Length, (int)PacketType.ComPing);
+        body.CopyTo(packet, 6);
+        for (int i = 0; i < 6 && client.Socket.State == System.Net.WebSockets.WebSocketState.Open; i++)
+        {
+            try { await client.SendRawAsync(packet); }
+            catch (WebSocketException) { break; }
+        }
+        Assert.True(await client.WaitClosedByServerAsync());
+        Assert.NotEmpty(harness.Logs.Texts("bytes a second, closing"));
+
+        await using var polite = await harness.ConnectAsync();
+        Assert.Equal(2f, await polite.PingAsync(2f));
+    }
+
     /// <summary>Field 15, length-delimited, of <paramref name="size"/> bytes: unknown to com_PING.</summary>
     private static byte[] UnknownField(int size)
     {

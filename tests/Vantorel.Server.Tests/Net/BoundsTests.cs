@@ -76,14 +76,14 @@ public class BoundsTests
     }
 
     [Fact]
-    public void AConnectionLogsInABurstThenEveryTwoSeconds()
+    public void AConnectionLogsInABurstThenEveryTenSeconds()
     {
         long t = 5_000;
         var rate = new LoginRate(t);
         Assert.Equal(Enumerable.Repeat(true, LoginRate.Burst).Append(false), Enumerable.Range(0, LoginRate.Burst + 1).Select(_ => rate.TryLogin(t)));
-        Assert.False(rate.TryLogin(t + 1_900));
-        Assert.True(rate.TryLogin(t + 2_000));
-        Assert.False(rate.TryLogin(t + 2_100));
+        Assert.False(rate.TryLogin(t + 9_900));
+        Assert.True(rate.TryLogin(t + 10_000));
+        Assert.False(rate.TryLogin(t + 10_100));
     }
 
     [Theory]
