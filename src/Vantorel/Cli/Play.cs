@@ -12,6 +12,20 @@ namespace Vantorel.Cli;
 /// <summary>Starts the game in a window, or headless, with the scenes registered and the first one loaded.</summary>
 public static class Play
 {
+    /// <summary>Headless play keeps pace with the wall clock, as the window does: the server times battles and
+    /// claims, and the network answers in real time. Ends after the frame budget or when the game quits.</summary>
+    private static void RunPaced(HeadlessHost host, int frames)
+    {
+        var info = host.Engine.Require<IHostInfo>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; frame <= frames && !info.QuitRequested; frame++)
+        {
+            host.Step();
+            var ahead = frame * (double)host.FrameDelta - clock.Elapsed.TotalSeconds;
+            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+    }
+
     public static int Run(Options o)
     {
         // the console shows what needs the player's attention; everything goes to the log file
@@ -32,9 +46,7 @@ public static class Play
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
             first();
-            // the frame budget, or sooner when the game quits (the quit box, a duplicate login)
-            var info = engine.Require<IHostInfo>();
-            host.RunUntil(() => info.QuitRequested, o.Frames ?? 600);
+            RunPaced(host, o.Frames ?? 600);
             return 0;
         }
 
