@@ -9,7 +9,7 @@ public static class Program
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
                vantorel server audit [--data DIR | --postgres CONNECTION]
                vantorel tables check [DIR]
-               vantorel sim [--stage N] [--battles K] [--seed S]
+               vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel sim --practice G [--battles K] [--seed S]
                vantorel bench engine|tables|server|board|battle|rankings   (bench server --pinned [--cpu N]: one node on one CPU; bench rankings [--postgres])
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)

@@ -48,6 +48,12 @@ public static class EffectArt
         k.Add("fx_skill_lightning", G, 128, 512, Lightning, 0.5f, 0f);
         k.Add("skill_lightningdamage", G, 160, 160, Shock);
         k.Add("fx_shadow", G, 128, 40, c => { using var p = ArtPaint.Radial(64, 20, 60, new SKColor(0, 0, 0, 120), new SKColor(0, 0, 0, 0)); c.Scale(1, 0.33f); c.DrawCircle(64, 60, 60, p); });
+        // a white ring on the ground, tinted with the side's colour under each unit
+        k.Add("fx_team_ring", G, 128, 40, c =>
+        {
+            using var p = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, Color = new SKColor(255, 255, 255, 235) };
+            c.DrawOval(new SKRect(6, 7, 122, 33), p);
+        });
         k.Add("fx_dust", G, 128, 96, Dust);
         k.Add("fx_spawn", G, 192, 96, Spawn);
         k.Add("fx_sparkle", G, 64, 64, c => ArtPaint.Sparkle(c, 32, 32, 30, SKColors.White));

@@ -64,6 +64,12 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     public Vector2 m_kGameCameraX;
     public int m_iWaitReady;
     public float m_fWaitTime;
+    /// <summary>
+    /// Seconds of count-down before a stage battle's clock runs (the scene sets it; 0 starts at once). The board is
+    /// dealt when the count-down begins, so the player can look at it while the numbers run.
+    /// </summary>
+    public float m_fStartDelay;
+    private int m_iDealtSeed = -1;
     public float m_fTimeGameOver;
     public float m_fTimeToDelayShow;
     public readonly float[] m_fWindPowers = new float[2];
@@ -234,6 +240,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         m_fScrollTime = 0;
         m_iWaitReady = 1;
         m_fWaitTime = 0;
+        m_iDealtSeed = -1;
         m_fCurSP = 0;
         m_fMaxSP = AUserData.Skill.GetPowerPassiveInc();
 
@@ -277,7 +284,16 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         {
             case ePlayMode.eSTAGE_MODE:
             case ePlayMode.ePRATICE_MODE:
-                StartGame(ABattleRandom.Range(0, int.MaxValue), m_ePlayMode == ePlayMode.eSTAGE_MODE ? 180 : 0, 99);
+                var iSeed = m_iDealtSeed >= 0 ? m_iDealtSeed : ABattleRandom.Range(0, int.MaxValue);
+                if (m_ePlayMode == ePlayMode.eSTAGE_MODE && m_fStartDelay > 0 && !ABattleClock.Reached(m_fWaitTime, m_fStartDelay))
+                {
+                    if (m_iDealtSeed < 0) m_kGemBoard?.ResetBoardGems(iSeed);
+                    m_iDealtSeed = iSeed;
+                    m_fWaitTime += fDeltaTime;
+                    break;
+                }
+                m_iDealtSeed = -1;
+                StartGame(iSeed, m_ePlayMode == ePlayMode.eSTAGE_MODE ? 180 : 0, 99);
                 m_fWaitTime = 0;
                 break;
             case ePlayMode.eBATTLE_MODE:
@@ -350,6 +366,12 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         }
         ABattleLinks.Shell?.ShowMessageBox_RU_GIVE_UP();
     }
+
+    /// <summary>A stage battle waiting out its count-down: the board is dealt, the clock not yet running.</summary>
+    public bool IsCountingDown => m_iGameOver == 1 && m_iDealtSeed >= 0;
+
+    /// <summary>Seconds left of the count-down (0 when none runs).</summary>
+    public float CountdownLeft => IsCountingDown ? MathF.Max(0, m_fStartDelay - m_fWaitTime) : 0;
 
     public bool IsControlable()
     {

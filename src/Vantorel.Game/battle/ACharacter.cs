@@ -95,6 +95,7 @@ public sealed partial class ACharacter : Component, IUnit
         m_kCollider = GameObject.GetComponentInChildren<BoxCollider2D>(true);
         m_kSkeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimator>(true);
         m_kScrHP = GameObject.GetComponentInChildren<IHPBar>(true);
+        m_kTeamRing = CreateTeamRing();
         if (m_kSkeletonAnimation is not { IsInitialized: true })
         {
             Platform.Diagnostics.Log.Error("unit model without a skeleton: " + Name);
@@ -195,7 +196,29 @@ public sealed partial class ACharacter : Component, IUnit
         }
 
         m_kDirAttack = iTeamNum == 1 ? new Vector2(-1, 0) : new Vector2(1, 0);
+        // the opponent's units wear its colour, so the two sides tell apart in a melee
+        if (m_kRenderer is SkeletonRenderer kSkin) kSkin.Color = iTeamNum == 1 ? ENEMY_TINT : Color.White;
+        if (m_kTeamRing != null) m_kTeamRing.Color = iTeamNum == 1 ? TEAM_RING_ENEMY : TEAM_RING_OWN;
     }
+
+    /// <summary>The ring on the ground under each unit, in its side's colour (the castles' banners).</summary>
+    public static readonly Color TEAM_RING_OWN = new(0.35f, 0.65f, 1f, 0.8f);
+    public static readonly Color TEAM_RING_ENEMY = new(1f, 0.3f, 0.25f, 0.85f);
+
+    private SpriteRenderer? m_kTeamRing;
+
+    private SpriteRenderer CreateTeamRing()
+    {
+        var kRingObj = new GameObject("TeamRing", Transform);
+        kRingObj.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        var kRing = kRingObj.AddComponent<SpriteRenderer>();
+        kRing.Sprite = AResManager.GetSprite("fx_team_ring");
+        kRing.SortingLayerName = "unit";
+        return kRing;
+    }
+
+    /// <summary>The tint of the opponent's units: a warm red cast that keeps their own colours readable.</summary>
+    public static readonly Color ENEMY_TINT = new(1f, 0.72f, 0.68f, 1f);
 
     private static void SetLayer(GameObject kObject, int iLayer)
     {
@@ -219,6 +242,8 @@ public sealed partial class ACharacter : Component, IUnit
     public void SetOrderInLayer(int iOrder)
     {
         if (m_kRenderer != null) m_kRenderer.SortingOrder = iOrder;
+        // under its own unit, over the lane behind
+        if (m_kTeamRing != null) m_kTeamRing.SortingOrder = iOrder - 1;
     }
 
     // ---- IUnit -----------------------------------------------------------------------

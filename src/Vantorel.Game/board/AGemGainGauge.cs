@@ -21,6 +21,8 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     public Image? m_kBarImage;
     public Text? m_kPointText;
     public Image? m_kImgIcon;
+    /// <summary>The gem that fills this gauge, shown on the portrait: the board's colour key.</summary>
+    public Image? m_kImgGemKey;
     public Text? m_kTxtLevel;
     public Text? m_kTxtCount;
     public GameObject? m_kObjActive;
@@ -88,6 +90,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         if (m_kImgIcon != null) m_kImgIcon.Sprite = AResManager.GetUnitIconSprite(kDeckUnit.m_stKey);
         m_fMaxValue = MathF.Max(1, kRow.GetInt(TblUnit.i_Cost));
         m_stMoveBallPrefabFullName = AResManager.GetGemMoveFxPrefabName(ColorNum - 1);
+        if (m_kImgGemKey != null && ColorNum >= 1 && ColorNum <= (int)eGemTypes.MAX_GEM_TYPES) m_kImgGemKey.Sprite = AResManager.GetGemSprite(ColorNum - 1);
         var stTribe = kRow.GetStr(TblUnit.s_Tribe);
         m_kColor = AppMain.I?.GetTribeColor(stTribe) ?? Color.White;
         if (m_kBarImage != null)

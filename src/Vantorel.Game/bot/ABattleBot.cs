@@ -24,6 +24,12 @@ public sealed class ABattleBot : Component
     /// <summary>Mana the bot waits for before it starts a drag.</summary>
     public float m_fMinMana = 28f;
     public float m_fThinkSec = 0.25f;
+    /// <summary>Seconds between one skill look and the next.</summary>
+    public float m_fSkillEverySec = 1.5f;
+    /// <summary>Seconds before a gauge that has filled is noticed and tapped.</summary>
+    public float m_fNoticeSec;
+    /// <summary>Plays as a newcomer does: see <see cref="MakeNovice"/>.</summary>
+    public bool m_bNovice;
 
     public int m_iDrags;
     public int m_iPlannedCombos;
@@ -44,7 +50,28 @@ public sealed class ABattleBot : Component
         m_kBoard ??= AGemBoard.I;
         m_kPlanner = new ABotPlanner(m_iSeed);
         m_kRandom = new Random(m_iSeed * 7919 + 13);
+        if (m_bNovice) MakeNovice();
     }
+
+    /// <summary>
+    /// A first-time player: about a second and a half to look at the board before each drag, a slow finger, a drag
+    /// that stops at the first line it makes, short drags only, a glance at the gauges now and then, a skill seldom.
+    /// </summary>
+    public void MakeNovice()
+    {
+        m_bNovice = true;
+        m_fThinkSec = 1.5f;
+        m_fStepSec = 0.3f;
+        m_fMinMana = AGemBoard.CONSUME_MP_PER_TOUCH + 4f;
+        m_fSkillEverySec = 12f;
+        m_fNoticeSec = 0.8f;
+        m_iMaxNoviceMoves = 4;
+        if (m_kPlanner == null) return;
+        m_kPlanner.m_bFirstMatchOnly = true;
+        m_kPlanner.m_iWalksPerCell = 3;
+    }
+
+    private int m_iMaxNoviceMoves = ABotPlanner.MAX_PATH;
 
     private InputSystem? Input => Engine.Current.GetService<InputSystem>();
 
@@ -63,6 +90,7 @@ public sealed class ABattleBot : Component
             return;
         }
         m_fWait -= dt;
+        if (m_fNoticeLeft > 0) m_fNoticeLeft -= dt;
         if (m_fWait > 0) return;
         switch (m_eState)
         {
@@ -91,7 +119,7 @@ public sealed class ABattleBot : Component
         kBoard.GetLayout(m_pbyLayout);
         // the first second of a drag is free, then every 0.1 s costs one mana
         var fSeconds = 1.0f + (kBoard.m_fCurMP - AGemBoard.CONSUME_MP_PER_TOUCH - 2f) * 0.1f;
-        var iMoves = bMana ? Math.Min(ABotPlanner.MAX_PATH, (int)(fSeconds / m_fStepSec) - 1) : ABotPlanner.MAX_PATH;
+        var iMoves = bMana ? Math.Min(m_iMaxNoviceMoves, (int)(fSeconds / m_fStepSec) - 1) : m_iMaxNoviceMoves;
         if (iMoves < 1 || !m_kPlanner!.Plan(m_pbyLayout, iMoves))
         {
             m_fWait = m_fThinkSec;
@@ -132,6 +160,9 @@ public sealed class ABattleBot : Component
 
     // ---- gauges ---------------------------------------------------------------------
 
+    private float m_fNoticeLeft;
+    private bool m_bNoticing;
+
     private bool TapReadyGauge(InputSystem kInput)
     {
         var kGauges = AUIGauges.I;
@@ -140,6 +171,14 @@ public sealed class ABattleBot : Component
         {
             var kGauge = kGauges.m_kGemGainGauge[i];
             if (kGauge == null || kGauge.ColorNum < 0 || kGauge.ReadyCount <= 0 || kGauge.m_kImgIcon == null) continue;
+            // a gauge that has just filled is seen a moment later
+            if (m_fNoticeSec > 0)
+            {
+                if (!m_bNoticing) m_fNoticeLeft = m_fNoticeSec;
+                m_bNoticing = true;
+                if (m_fNoticeLeft > 0) return false;
+            }
+            m_bNoticing = false;
             kInput.InjectTap(kGauge.m_kImgIcon.RectTransform.DesignCenter(), TAP_FINGER);
             m_iGaugeTaps++;
             m_fWait = 0.1f;
@@ -155,7 +194,7 @@ public sealed class ABattleBot : Component
         var kScreen = ABattleUI.I;
         var kPopup = kScreen?.m_kUISkills;
         if (kScreen == null || kPopup == null || m_fSkillCooldown > 0 || m_kBoard is { IsIdle: false }) return false;
-        m_fSkillCooldown = 1.5f;
+        m_fSkillCooldown = m_fSkillEverySec;
         var iMine = kManager.GetSpawnUnitCount(0);
         var iTheirs = kManager.GetSpawnUnitCount(1);
         var fPoints = kManager.SkillPoint;

@@ -25,6 +25,11 @@ public sealed class ABotPlanner
     public int m_iBestGems;
 
     public int m_iWalksPerCell = 14;
+    /// <summary>
+    /// A newcomer's eye: a walk ends at the first swap that lines up three, and any such walk will do, the shorter
+    /// the better; combos of several groups are not looked for.
+    /// </summary>
+    public bool m_bFirstMatchOnly;
 
     public ABotPlanner(int iSeed) => m_kRandom = new Random(iSeed);
 
@@ -61,13 +66,16 @@ public sealed class ABotPlanner
                     bRun = iCombos > 0;
                     if (iCombos == 0) continue;
                     // combos weigh most; a shorter path for the same result saves mana
-                    var iScore = iCombos * 100 + iGems * 4 - m;
-                    if (iScore <= iBestScore) continue;
-                    iBestScore = iScore;
-                    m_iBestLength = m + 1;
-                    m_iBestCombos = iCombos;
-                    m_iBestGems = iGems;
-                    Array.Copy(m_iWalk, m_iBestPath, m + 1);
+                    var iScore = m_bFirstMatchOnly ? 100 - m : iCombos * 100 + iGems * 4 - m;
+                    if (iScore > iBestScore)
+                    {
+                        iBestScore = iScore;
+                        m_iBestLength = m + 1;
+                        m_iBestCombos = iCombos;
+                        m_iBestGems = iGems;
+                        Array.Copy(m_iWalk, m_iBestPath, m + 1);
+                    }
+                    if (m_bFirstMatchOnly) break;
                 }
             }
         }

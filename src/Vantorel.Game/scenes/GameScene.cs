@@ -29,6 +29,8 @@ public static class GameScene
     /// <summary>Set by the developer entry: the next build also starts a bot for the local side.</summary>
     public static bool ms_bWithBot;
     public static int ms_iBotSeed = 1;
+    /// <summary>The bot plays as a newcomer (the simulator's balance runs).</summary>
+    public static bool ms_bNoviceBot;
 
     public static void Build(Scene kScene)
     {
@@ -44,6 +46,7 @@ public static class GameScene
         kLabelRoot.Transform.LocalPosition = new Vector3(0, 0, 10);
 
         var kManager = ABattlePrefabs.CreateBattleGround(null, true);
+        kManager.m_fStartDelay = ABattleCountdown.SECONDS;
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
@@ -61,6 +64,7 @@ public static class GameScene
             var kBot = new GameObject("Bot").AddComponent<ABattleBot>();
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
+            kBot.m_bNovice = ms_bNoviceBot;
             if (bPratice) kBot.GameObject.AddComponent<APraticeBot>();
         }
     }

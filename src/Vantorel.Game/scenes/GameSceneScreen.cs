@@ -42,10 +42,11 @@ public static class GameSceneScreen
         kSPPulse.m_kTarget = kSP.m_kBarImage;
         UiBuild.Image("SPIcon", kSP.Transform.Parent!, new Vector2(0, 0.5f), new Vector2(0, 0), new Vector2(40, 40), "icon_skillpoint").RaycastTarget = false;
 
-        // the drag gauge covers the mana bar while a gem is held: how long the drag may still go on
+        // the drag gauge covers the mana bar while a gem is held: how long the drag may still go on (on the bar
+        // itself, not above it, where the gauges' point numbers are)
         var kDrag = new GameObject("DragGauge", kRoot);
         var kDragRt = kDrag.AddComponent<RectTransform>();
-        kDragRt.AnchoredPosition = At(232, BAR_Y + 30);
+        kDragRt.AnchoredPosition = At(232, BAR_Y);
         kDragRt.SizeDelta = new Vector2(436, 26);
         var kDragBar = Bar(kDrag.Transform, "DragBar", Vector2.Zero, new Vector2(436, 22), "ui/mana_bar_frame", "ui/hp_fill_white", out _);
         kDragBar.SetColor(Color.FromBytes(0xFF, 0xE4, 0x5A));
@@ -60,6 +61,9 @@ public static class GameSceneScreen
         var kSpecial = new GameObject("ComboSpecial", kRoot);
         kSpecial.AddComponent<RectTransform>();
 
+        // the count-down over the field and the first stage's hints, under the popup and message boxes
+        ABattleCountdown.Build(kRoot, At(360, 990));
+        ABattleHints.Build(kRoot, At(360, 786), At(650, STRIP_Y));
         var kPopup = BuildSkillPopup(kRoot);
         var kTop = UiBuild.Canvas("TopCanvas", 100);
         kTop.Transform.SetParent(kRoot, false);
@@ -185,11 +189,16 @@ public static class GameSceneScreen
         kCountBack.RaycastTarget = false;
         var kCount = UiBuild.Label("Count", kCountBack.Transform, C, Vector2.Zero, new Vector2(34, 34), "0", 22, Color.White);
         var kPoints = UiBuild.Label("Point_Cnt", t, C, new Vector2(0, -s * 0.47f), new Vector2(s + 20, 20), "0/0", 16, new Color(1, 1, 1, 0.9f));
+        // the colour key: the gem that fills this gauge
+        var kGemKey = UiBuild.Image("GemKey", t, C, new Vector2(-s * 0.4f, -s * 0.2f), new Vector2(30, 30), null);
+        kGemKey.RaycastTarget = false;
+        kGemKey.PreserveAspect = true;
 
         var kGauge = kRt.GameObject.AddComponent<AGemGainGauge>();
         kGauge.m_kRectTrm = kRt;
         kGauge.m_kBackGauge = kBack;
         kGauge.m_kBarImage = kFill;
+        kGauge.m_kImgGemKey = kGemKey;
         kGauge.m_kIconBack = kIconBack;
         kGauge.m_kImgIcon = kIcon;
         kGauge.m_kButton = kButton;

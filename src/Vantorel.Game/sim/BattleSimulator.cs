@@ -44,7 +44,7 @@ public static class BattleSimulator
     /// Writes the battles' JSON lines, and nothing else, to <paramref name="output"/>: while they run, whatever the
     /// engine prints on standard output goes to standard error, so the results can be piped as they stand.
     /// </summary>
-    public static int Run(int stage, int battles, int seed, TextWriter output)
+    public static int Run(int stage, int battles, int seed, TextWriter output, bool bNovice = false)
     {
         if (battles < 1) battles = 1;
         var kResults = new List<tagResult>(battles);
@@ -54,11 +54,11 @@ public static class BattleSimulator
         {
             for (var b = 0; b < battles; b++)
             {
-                var kResult = RunOne(stage, seed + b, b + 1);
+                var kResult = RunOne(stage, seed + b, b + 1, null, null, bNovice);
                 kResults.Add(kResult);
                 output.WriteLine(kResult.ToJson());
             }
-            output.WriteLine(Summary(stage, kResults));
+            output.WriteLine(Summary(stage, kResults, bNovice));
         }
         finally
         {
@@ -67,7 +67,7 @@ public static class BattleSimulator
         return 0;
     }
 
-    public static string Summary(int stage, IReadOnlyList<tagResult> kResults)
+    public static string Summary(int stage, IReadOnlyList<tagResult> kResults, bool bNovice = false)
     {
         int iWins = 0, iLosses = 0, iDraws = 0, iCut = 0;
         double fSum = 0, fSq = 0;
@@ -87,12 +87,13 @@ public static class BattleSimulator
         foreach (var r in kResults) fSq += (r.m_fBattleSec - fMean) * (r.m_fBattleSec - fMean);
         var fStd = Math.Sqrt(fSq / n);
         return string.Format(CultureInfo.InvariantCulture,
-            "{{\"summary\":true,\"stage\":{0},\"battles\":{1},\"win_rate\":{2:0.000},\"wins\":{3},\"losses\":{4},\"draws\":{5},\"cut_off\":{6},\"mean_seconds\":{7:0.00},\"sd_seconds\":{8:0.00}}}",
-            stage, kResults.Count, (double)iWins / n, iWins, iLosses, iDraws, iCut, fMean, fStd);
+            "{{\"summary\":true,\"bot\":\"{9}\",\"stage\":{0},\"battles\":{1},\"win_rate\":{2:0.000},\"wins\":{3},\"losses\":{4},\"draws\":{5},\"cut_off\":{6},\"mean_seconds\":{7:0.00},\"sd_seconds\":{8:0.00}}}",
+            stage, kResults.Count, (double)iWins / n, iWins, iLosses, iDraws, iCut, fMean, fStd, bNovice ? "novice" : "normal");
     }
 
     /// <summary>One battle on its own engine; <paramref name="fpEachStep"/> sees every frame (the bench measures there).</summary>
-    public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
+    public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null,
+        bool bNovice = false)
     {
         var kResult = new tagResult { m_iBattle = iBattle, m_iSeed = iSeed };
         ABattleRandom.Seed(iSeed);
@@ -103,6 +104,7 @@ public static class BattleSimulator
         try
         {
             GameScene.ms_iBotSeed = iSeed;
+            GameScene.ms_bNoviceBot = bNovice;
             GameScene.StartStageBattle(iStage, true);
             var fLimit = 180f + GRACE_SEC;
             var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
@@ -135,6 +137,9 @@ public static class BattleSimulator
         finally
         {
             ABattleRandom.Unseed();
+            // the next battle built in this process is nobody's bot battle unless it asks
+            GameScene.ms_bNoviceBot = false;
+            GameScene.ms_bWithBot = false;
         }
         return kResult;
     }

@@ -49,6 +49,7 @@ public static class Commands
     private static int Simulate(string[] args)
     {
         int stage = 1, battles = 10, seed = 1, practice = 0;
+        var novice = false;
         for (int i = 0; i < args.Length; i++)
         {
             int Next()
@@ -63,6 +64,7 @@ public static class Commands
                 case "--stage": stage = Math.Max(1, Next()); break;
                 case "--battles": battles = Math.Max(1, Next()); break;
                 case "--seed": seed = Next(); break;
+                case "--novice": novice = true; break;
                 case "--practice": practice = Math.Max(1, Next()); break;
                 default: throw new UsageException($"unknown sim option '{args[i]}'");
             }
@@ -73,7 +75,7 @@ public static class Commands
         try
         {
             if (practice > 0) return Vantorel.Game.APraticeSimulator.Run(practice, battles, seed, Console.Out);
-            return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out);
+            return Vantorel.Game.BattleSimulator.Run(stage, battles, seed, Console.Out, novice);
         }
         finally
         {

@@ -37,6 +37,16 @@ public sealed class GaugeTests
     }
 
     [Fact]
+    public void A_points_text_is_the_same_whatever_amount_came_before_it()
+    {
+        // 14.5 and 15 share one rounded amount; the text must not depend on which was asked for first
+        var stHalf = ANumText.Ratio(14.5f, 30);
+        Assert.Equal("15/30", ANumText.Ratio(15f, 30));
+        Assert.Equal(stHalf, ANumText.Ratio(14.5f, 30));
+        Assert.Equal("14/30", ANumText.Ratio(14.4f, 30));
+    }
+
+    [Fact]
     public void Surplus_stays_and_several_spawns_can_be_ready()
     {
         using var k = new BattleScreenRig();

@@ -1,3 +1,4 @@
+using Vantorel.Platform;
 namespace Vantorel.Game.Tests;
 
 public sealed class BotPlannerTests
@@ -44,6 +45,25 @@ public sealed class BotPlannerTests
         Assert.Equal(k.m_iBestCombos, k.Evaluate(pbyAfter, out _));
         Assert.True(k.m_iBestCombos >= 1);
     }
+
+    [Fact]
+    public void A_newcomer_stops_at_the_first_line_its_drag_makes()
+    {
+        // no line yet; one swap on the top row lines up three sky, longer walks find bigger clears
+        var pby = Layout("ssgsmr", "gymrsg", "ymsggy", "msryym", "srgmss");
+        var k = new ABotPlanner(3) { m_bFirstMatchOnly = true };
+        Assert.True(k.Plan(pby, 12));
+        var pbyAfter = (byte[])pby.Clone();
+        var iFirstMatch = -1;
+        for (var i = 1; i < k.m_iBestLength; i++)
+        {
+            (pbyAfter[k.m_iBestPath[i - 1]], pbyAfter[k.m_iBestPath[i]]) = (pbyAfter[k.m_iBestPath[i]], pbyAfter[k.m_iBestPath[i - 1]]);
+            if (iFirstMatch < 0 && k.Evaluate(pbyAfter, out _) > 0) iFirstMatch = i;
+        }
+        // the drag ends on the swap that first lines up three, and the shortest such drag is a single swap
+        Assert.Equal(k.m_iBestLength - 1, iFirstMatch);
+        Assert.Equal(2, k.m_iBestLength);
+    }
 }
 
 public sealed class BotBattleTests
@@ -59,6 +79,28 @@ public sealed class BotBattleTests
         // the bot's units came from its taps on ready gauges, paid for by its combos
         Assert.True(r.m_iSpawns[0] > 0);
         Assert.Contains("\"winner\":", r.ToJson());
+    }
+
+    private static (BattleSimulator.tagResult, ABattleBot) BotBattle(bool bNovice)
+    {
+        ABattleBot? kBot = null;
+        var r = BattleSimulator.RunOne(1, 5, 1, (_, _) => kBot ??= GameObject.Find("Bot")?.GetComponent<ABattleBot>(), null, bNovice);
+        return (r, kBot!);
+    }
+
+    [Fact]
+    public void A_novice_bot_plays_slow_single_matches_and_still_sends_units()
+    {
+        using var kEnv = new GameTestHost();
+        var (kNormal, kNormalBot) = BotBattle(false);
+        var (kNovice, kNoviceBot) = BotBattle(true);
+        Assert.True(kNoviceBot.m_bNovice && kNoviceBot.m_fThinkSec >= 1.5f && kNoviceBot.m_fStepSec > kNormalBot.m_fStepSec);
+        Assert.True(kNovice.m_iDrags > 0 && kNovice.m_iSpawns[0] > 0, kNovice.ToJson());
+        // one line per drag, where the normal bot looks for several groups at once
+        var fNoviceCombos = (float)kNoviceBot.m_iPlannedCombos / kNovice.m_iDrags;
+        var fNormalCombos = (float)kNormalBot.m_iPlannedCombos / kNormal.m_iDrags;
+        Assert.InRange(fNoviceCombos, 1f, 1.2f);
+        Assert.True(fNormalCombos > fNoviceCombos, $"{fNormalCombos} vs {fNoviceCombos}");
     }
 
     [Fact]

@@ -32,7 +32,7 @@ public sealed class LobbyRoundTripTests
     }
 
     /// <summary>A unit a player sees: active, its renderer shown on the unit layer, which draws over the field,
-    /// every visible part's picture in the atlas, and its health bar shown over it.</summary>
+    /// every visible part's picture in the atlas, and its health bar shown over it once hurt.</summary>
     private static void AssertDrawn(ACharacter kUnit, SpriteLibrary kSprites)
     {
         Assert.True(kUnit.GameObject.ActiveInHierarchy);
@@ -45,8 +45,9 @@ public sealed class LobbyRoundTripTests
         foreach (var kSlot in kSkeleton.Slots)
             if (kSlot.IsVisible && kSlot.Sprite != null)
                 Assert.True(kSprites.Get(kSlot.Sprite)?.Texture != null, kSlot.Sprite + " has no picture");
+        // the bar is there; it shows once the unit is hurt (full bars hide, or a crowd piles them up)
         var kBar = kUnit.GameObject.GetComponentInChildren<AHPBar>(true)!;
-        Assert.True(kBar.GameObject.ActiveInHierarchy);
+        Assert.Equal(kUnit.GetCurHP() < kUnit.GetMaxHP(), kBar.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

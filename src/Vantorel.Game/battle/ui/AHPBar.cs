@@ -63,10 +63,18 @@ public sealed class AHPBar : Component, IHPBar
         if (kBack != null) kBack.Color = Color.FromBytes((byte)iR, (byte)iG, (byte)iB);
     }
 
+    /// <summary>
+    /// Whether a bar at full health hides: a crowd of fresh units at a castle would pile one bar on another, and a
+    /// bar only has something to say once its unit is hurt.
+    /// </summary>
+    public bool m_bHideWhenFull = true;
+
     public void SetHP(float fCur, float fMax)
     {
         var fNew = fCur <= 0 || fMax <= 0 ? 0f : Math.Clamp(fCur / fMax, 0f, 1f);
         m_fFillAmount = fNew;
+        // a dead unit's bar stays as its death left it (hidden)
+        if (m_bHideWhenFull && fCur > 0 && Transform.Parent is { } kBack) kBack.GameObject.SetActive(fNew < 1f);
         if (fNew >= m_fShownFill) Show(fNew);
     }
 

@@ -56,7 +56,7 @@ public static class AUISkillLabBuilder
         kIconBack.RaycastTarget = false;
         var kIcon = UiBuild.Image("Icon", kIconBack.Transform, C, Vector2.Zero, new Vector2(92, 92), null);
         kIcon.RaycastTarget = false;
-        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(270, -30), new Vector2(300, 40), string.Empty, 30, Color.White,
+        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(295, -30), new Vector2(300, 40), string.Empty, 30, Color.White,
             TextAnchor.MiddleLeft);
 
         var kNormal = UiBuild.Rect("Normal", t, C, Vector2.Zero, new Vector2(620, 130));
@@ -64,13 +64,13 @@ public static class AUISkillLabBuilder
             "ui_level_zero", 24, Color.FromBytes(0xB0, 0xB8, 0xC8), TextAnchor.MiddleRight);
         var kLevel = UiBuild.Label("Level", kNormal.Transform, new Vector2(1, 1), new Vector2(-90, -30), new Vector2(160, 36), string.Empty, 26, GOLD,
             TextAnchor.MiddleRight);
-        var kDesc = UiBuild.Label("Desc", kNormal.Transform, new Vector2(0, 0), new Vector2(330, 42), new Vector2(460, 64), string.Empty, 22, PALE,
+        var kDesc = UiBuild.Label("Desc", kNormal.Transform, new Vector2(0, 0), new Vector2(375, 42), new Vector2(450, 64), string.Empty, 22, PALE,
             TextAnchor.UpperLeft);
         kDesc.Wrap = true;
 
         // the researching look: countdown over its gauge, and the finish-now button with its ruby price
         var kResearch = UiBuild.Rect("Research", t, C, Vector2.Zero, new Vector2(620, 130));
-        var kGaugeBack = UiBuild.Image("GaugeBack", kResearch.Transform, new Vector2(0, 0), new Vector2(270, 44), new Vector2(290, 34), "ui/mana_bar_frame");
+        var kGaugeBack = UiBuild.Image("GaugeBack", kResearch.Transform, new Vector2(0, 0), new Vector2(300, 44), new Vector2(290, 34), "ui/mana_bar_frame");
         var kGauge = UiBuild.Image("Gauge", kGaugeBack.Transform, C, Vector2.Zero, new Vector2(280, 24), "ui/skill_fill");
         kGauge.Type = ImageType.Filled;
         kGauge.FillMethod = FillMethod.Horizontal;
@@ -105,7 +105,7 @@ public static class AUISkillLabBuilder
         var (kName2, kDamage, kDamagePlus) = StatRow(p, -390);
         var (kName3, kDuration, kDurationPlus) = StatRow(p, -460);
         var (kName4, kPower, kPowerPlus) = StatRow(p, -530);
-        kName4.Value = AResManager.GetLocalText("ui_battle_power");
+        kName4.Value = AResManager.GetLocalText("ui_cost");
 
         var kTimeRow = UiBuild.Rect("Time", p, TOP, new Vector2(0, -610), new Vector2(540, 50));
         ALobbyBuilder.LocalLabel("Label", kTimeRow.Transform, C, new Vector2(-130, 0), new Vector2(280, 46), "ui_research_time", 26, INK,

@@ -12,7 +12,7 @@ namespace Vantorel.Game;
 /// </summary>
 public sealed class ARTT_Waiting
 {
-    public const float FIGURE_PIXELS_PER_UNIT = 62f;
+    public const float FIGURE_PIXELS_PER_UNIT = 105f;
 
     private readonly Transform m_kHolder;
     private readonly GameObject?[] m_kLeft;

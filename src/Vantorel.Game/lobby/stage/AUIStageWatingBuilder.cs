@@ -49,7 +49,7 @@ public static class AUIStageWatingBuilder
         var s = kStage.Transform;
         var kRewards = UiBuild.Image("Rewards", s, TOP, new Vector2(0, -60), new Vector2(600, 120), "ui/panel_light");
         kRewards.RaycastTarget = false;
-        ALobbyBuilder.LocalLabel("RewardTitle", kRewards.Transform, TOP, new Vector2(0, -2), new Vector2(560, 34), "ui_stage_reward", 24,
+        ALobbyBuilder.LocalLabel("RewardTitle", kRewards.Transform, TOP, new Vector2(0, -18), new Vector2(560, 30), "ui_stage_reward", 24,
             Color.FromBytes(0x6A, 0x40, 0x20));
         var kPointIcon = UiBuild.Image("PointIcon", kRewards.Transform, new Vector2(0f, 0.5f), new Vector2(60, -12), new Vector2(56, 56), "icon_gold");
         kPointIcon.RaycastTarget = false;
@@ -58,10 +58,11 @@ public static class AUIStageWatingBuilder
         var kExpIcon = UiBuild.Image("ExpIcon", kRewards.Transform, MID, new Vector2(-50, -12), new Vector2(52, 52), "icon_exp");
         kExpIcon.RaycastTarget = false;
         var kExp = UiBuild.Label("RewardExp", kRewards.Transform, MID, new Vector2(30, -12), new Vector2(110, 44), "0", 32, Color.FromBytes(0x3A, 0x26, 0x1A));
-        var kUnitObj = UiBuild.Rect("RewardUnit", kRewards.Transform, new Vector2(1f, 0.5f), new Vector2(-130, -12), new Vector2(240, 70));
+        var kUnitObj = UiBuild.Rect("RewardUnit", kRewards.Transform, new Vector2(1f, 0.5f), new Vector2(-128, -12), new Vector2(236, 70));
         var kUnitIcon = UiBuild.Image("Icon", kUnitObj.Transform, new Vector2(0f, 0.5f), new Vector2(34, 0), new Vector2(64, 64), null);
         kUnitIcon.RaycastTarget = false;
-        var kUnitName = UiBuild.Label("Name", kUnitObj.Transform, MID, new Vector2(34, 0), new Vector2(170, 44), "", 24, Color.FromBytes(0x3A, 0x26, 0x1A));
+        var kUnitName = UiBuild.Label("Name", kUnitObj.Transform, MID, new Vector2(36, 0), new Vector2(160, 60), "", 21, Color.FromBytes(0x3A, 0x26, 0x1A));
+        kUnitName.Wrap = true;
 
         var kStart = UiBuild.Button("BtnStart", s, BOTTOM, new Vector2(0, 150), new Vector2(360, 110), "ui/button_green", AResManager.GetLocalText("ui_start"), 44);
         var kBack = UiBuild.Button("BtnBack", s, BOTTOM, new Vector2(-230, 40), new Vector2(190, 84), "ui/button_gray", AResManager.GetLocalText("ui_back"), 30);
@@ -93,7 +94,7 @@ public static class AUIStageWatingBuilder
         var kUnit = UiBuild.Rect("Unit", kSeat.Transform, MID, new Vector2(0, 40), new Vector2(110, 110));
         var kFigure = kUnit.GameObject.AddComponent<SkeletonGraphic>();
         kFigure.PixelsPerUnit = ARTT_Waiting.FIGURE_PIXELS_PER_UNIT;
-        kFigure.Offset = new Vector2(0, -48);
+        kFigure.Offset = new Vector2(0, -42);
         kUnit.GameObject.SetActive(false);
         var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
         kMark.RaycastTarget = false;
