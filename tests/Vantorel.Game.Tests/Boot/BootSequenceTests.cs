@@ -246,6 +246,26 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_whose_built_in_server_went_away_runs_its_own_and_boots_on()
+    {
+        ServeConfig(1f, 1f);
+        m_kRig.Config.GoAway();
+        var iAsked = 0;
+        AClientStart.ServerRecovery = () =>
+        {
+            iAsked++;
+            m_kRig.Config.ComeBack();
+            return Task.FromResult(true);
+        };
+        m_kRig.Boot();
+        m_kRig.PumpUntilSettled();
+
+        Assert.Equal(1, iAsked);
+        Assert.Empty(m_kRig.Boxes());
+        Assert.Equal(1, m_kRig.Config.CountOf(BootRig.PACKAGE));
+    }
+
+    [Fact]
     public void Quitting_from_the_retry_box_ends_the_program()
     {
         m_kRig.Config.GoAway();
