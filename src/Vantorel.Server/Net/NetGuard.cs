@@ -86,6 +86,8 @@ public sealed class NetGuard
         kestrel.Limits.RequestHeadersTimeout = _firstRequestTimeout;
         kestrel.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
         kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+        // what the web server buffers for a peer that does not read, on top of our own byte-bounded queue
+        kestrel.Limits.MaxResponseBufferSize = 32 * 1024;
     }
 
     /// <summary>Puts the gate in front of a listening socket: it sees every TCP connection before HTTP does.</summary>

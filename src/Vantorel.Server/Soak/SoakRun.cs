@@ -71,7 +71,8 @@ public sealed class SoakRun
         // the storm's connections close; what it held must be given back
         await Task.Delay(settle ?? TimeSpan.FromSeconds(3));
         long after = target.MemoryBytes();
-        for (int i = 0; i < 10 && after - baseline > bounds.AfterGrowthBytes; i++)
+        // the web server's buffer pool gives its blocks back over some seconds, not at once
+        for (int i = 0; i < 30 && after - baseline > bounds.AfterGrowthBytes; i++)
         {
             await Task.Delay(1000);
             after = Math.Min(after, target.MemoryBytes());
