@@ -79,7 +79,8 @@ public sealed partial class ANetManager
         var v = kCommand.MIValues;
         if (v[0] <= 0)
         {
-            ABattleManager.I?.RecvPlayResult(v[0], 0, 0, 0, string.Empty, 0);
+            // a loss the panel already showed on its own (the answer came late) is not shown again
+            if (ABattleManager.I is { m_iShownResult: null } kBattle) kBattle.RecvPlayResult(v[0], 0, 0, 0, string.Empty, 0);
             return;
         }
         if (!AUserData.HasInstance) return;

@@ -80,6 +80,23 @@ public sealed class PlayRewardTests : IDisposable
         Assert.Equal(iCoins, kUser.GameMoney);
     }
 
+    [Fact]
+    public void A_lost_stage_whose_answer_never_comes_still_shows_the_loss()
+    {
+        var kPanel = OpenBattle(1);
+        var kBattle = ABattleManager.I!;
+        Assert.True(m_kRig.Until(() => kBattle.m_iGameOver == 0, 10f), "the battle starts");
+        // offline: the report of the loss goes nowhere, so no answer will open the panel
+        kBattle.SetGameOver(true, 0);
+        Assert.Equal(0, kBattle.m_iStarCount);
+        m_kRig.Seconds(3f);
+        Assert.False(kPanel.IsShown);
+        m_kRig.Seconds(APlayReward.LOSS_ANSWER_WAIT_SEC + 3f);
+        Assert.True(kPanel.IsShown);
+        Assert.False(kPanel.m_bWin);
+        Assert.True(kPanel.View.m_kObjLose.ActiveSelf);
+    }
+
     public static TheoryData<int[], string, int, int, int, int> StageAnswers => new()
     {
         // reward answer, unit, coins, experience, bonus rubies, extra cards

@@ -16,6 +16,8 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     public const float TOUCH_DELAY_SEC = 2f;
     public const int REWARD_NORMAL = 1;
     public const int REWARD_DOUBLED = 2;
+    /// <summary>Seconds a lost stage waits for the server's answer before it shows the loss on its own.</summary>
+    public const float LOSS_ANSWER_WAIT_SEC = 6f;
 
     /// <summary>Whether a rewarded video could play now; the ads service sets it. Without one the button stays hidden.</summary>
     public static Func<bool>? IsRewardedAdReady { get; set; }
@@ -174,6 +176,25 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         if (iTrophy != 0) SetActiveObject(v.m_kObjTrophyPointLose, (-iTrophy).ToString(CultureInfo.InvariantCulture));
         AppMain.I?.PlaySound("Lose", 3);
         return "TOUCH_TO_END";
+    }
+
+    private float m_fLossWait;
+    private bool m_bLossAsked;
+
+    // A lost stage opens its panel on the server's answer; without a link (or an answer) the player would be left on
+    // a grey board, so the loss shows after a while on its own. It credits nothing either way.
+    protected override void Update()
+    {
+        if (IsShown || ABattleManager.I is not { m_iGameOver: not 0, m_iStarCount: 0 } kBattle || kBattle.m_iShownResult != null)
+        {
+            m_fLossWait = 0;
+            return;
+        }
+        if (AppMain.I?.IsStageMode() != true) return;
+        m_fLossWait += Time.UnscaledDeltaTime;
+        if (m_fLossWait < LOSS_ANSWER_WAIT_SEC || m_bLossAsked) return;
+        m_bLossAsked = true;
+        kBattle.RecvPlayResult(0, 0, 0, 0, string.Empty, 0);
     }
 
     private IEnumerator DelayShowing()

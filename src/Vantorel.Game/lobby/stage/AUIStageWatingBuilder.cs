@@ -23,26 +23,26 @@ public static class AUIStageWatingBuilder
         var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "STAGE 1", 44, Color.White);
 
         // own side on the left, the enemy on the right, five seats each from front to back
-        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
-        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -98), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -98), new Vector2(300, 44));
         var kEnemy = ALobbyBuilder.LocalLabel("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "ui_enemy", 30,
             Color.FromBytes(0xFF, 0x8F, 0x8F));
         // the units the figures are drawn from live here, out of the world's drawing
         var kFigures = new GameObject("Figures", f);
-        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -360), new Vector2(120, 80), "VS", 56, GOLD);
         kVs.RaycastTarget = false;
         var kLeft = new AWatingSeat[5];
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
             // the front line nearest the middle, every other seat a step back
-            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
-            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
+            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -222 - i * 72));
+            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -222 - i * 72));
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
-        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -572), new Vector2(260, 40), "", 32, Color.White);
-        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -572), new Vector2(260, 40), "", 32, Color.White);
-        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -572), new Vector2(140, 32), kPowerLabel, 26, GOLD);
+        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -580), new Vector2(260, 40), "", 32, Color.White);
+        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -580), new Vector2(260, 40), "", 32, Color.White);
+        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -580), new Vector2(140, 32), kPowerLabel, 26, GOLD);
 
         // the stage panel: its rewards and its three buttons
         var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 180), new Vector2(640, 360));
