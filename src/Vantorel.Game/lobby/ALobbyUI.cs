@@ -281,8 +281,10 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
     public void OnClickStartPratice()
     {
         if (!CheckBattleDeck()) return;
-        // practice is another engineer's screen; until it lands the popup says so instead of starting
-        ShowMessagePopup(COMING_SOON, 1.5f);
+        AppMain.I?.ButtonSound();
+        View.m_kPraticePopup.SetActive(false);
+        APraticeEntry.SetPraticeMode();
+        AppMain.I?.GotoBattleScene(0);
     }
 
     public void OnClickClosePratice() => View.m_kPraticePopup.SetActive(false);

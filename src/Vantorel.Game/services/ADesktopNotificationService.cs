@@ -67,6 +67,15 @@ public sealed class ADesktopNotificationService : ILocalNotificationService, IDi
         }
     }
 
+    public void CancelAll()
+    {
+        lock (m_kLock)
+        {
+            foreach (var kTimer in m_kTimers) kTimer.Dispose();
+            m_kTimers.Clear();
+        }
+    }
+
     /// <summary>Notifications waiting for their time.</summary>
     public int PendingCount
     {

@@ -38,7 +38,9 @@ public sealed class ALocalNotification : Component
         var kObject = new GameObject("Notifications");
         GameObject.DontDestroyOnLoad(kObject);
         kObject.AddComponent<APushService>();
-        return kObject.AddComponent<ALocalNotification>();
+        var kNotification = kObject.AddComponent<ALocalNotification>();
+        kObject.AddComponent<ABoxReadyNotifier>();
+        return kNotification;
     }
 
     protected override void Awake()
@@ -97,4 +99,7 @@ public sealed class ALocalNotification : Component
         m_kService.SendNotification(kNotification, DateTime.Now.AddSeconds(iMin * 60 + iSec));
         m_iScheduled++;
     }
+
+    /// <summary>The player is back: what was waiting to call them back is no longer needed.</summary>
+    public void CancelAll() => m_kService?.CancelAll();
 }

@@ -15,4 +15,7 @@ public interface ILocalNotificationService
 
     /// <summary>Sends <paramref name="kNotification"/> on its channel at <paramref name="kFireTime"/> (local time).</summary>
     void SendNotification(tagLocalNotification kNotification, DateTime kFireTime);
+
+    /// <summary>Drops every notification still waiting for its time.</summary>
+    void CancelAll();
 }

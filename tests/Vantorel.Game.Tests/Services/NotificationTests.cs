@@ -83,7 +83,7 @@ public sealed class NotificationTests
     {
         public readonly GameTestHost Host = new();
         public readonly ADesktopNotificationService Service;
-        public readonly ALocalNotification Notifications;
+        public ALocalNotification Notifications;
         public readonly ConcurrentQueue<string> Logs = new();
 
         public Rig(string? stBusAddress)
@@ -179,5 +179,48 @@ public sealed class NotificationTests
         Thread.Sleep(200);
         Assert.Equal(1, kRig.Logs.Count(l => l.Contains("notifications are off", StringComparison.Ordinal)));
         Assert.Equal(0, kRig.Service.SentCount);
+    }
+
+    [Theory]
+    // seconds since the daily box and the special box were opened → seconds until the first opens
+    [InlineData(0, 0, 7200)]
+    [InlineData(28000, 0, 800)]
+    [InlineData(100, 7000, 200)]
+    [InlineData(28800, 100, 0)]
+    [InlineData(100, 7200, 0)]
+    public void TheNextBoxIsTheFirstTimedBoxToOpen(long lDailyAgo, long lSpecialAgo, long lExpected)
+    {
+        const long lNow = 1_000_000;
+        long[] biOpen = [0, lNow - lDailyAgo, lNow - lSpecialAgo];
+        Assert.Equal(lExpected, ABoxReadyNotifier.SecondsToNextBox(biOpen, lNow));
+    }
+
+    [Fact]
+    public void MinimisedInTheLobbyTheNextBoxIsAnnouncedAndComingBackDropsIt()
+    {
+        using var kBus = new PrivateBus();
+        using var kRig = new Rig(kBus.Address);
+        var kEngine = kRig.Host.Host.Engine;
+        kEngine.Scenes.Register("LobbyScene", static _ => { });
+        kEngine.Scenes.LoadScene("LobbyScene");
+        kRig.Host.Host.Step();
+        kRig.Notifications = ALocalNotification.Ensure();
+        kRig.Host.Host.Step();
+        var kUser = AUserData.HasInstance ? AUserData.I : AUserData.CreateInstance();
+        var lNow = AppMain.GetCurrentServerSec();
+        kUser.m_biBoxOpenSecs[1] = lNow;
+        kUser.m_biBoxOpenSecs[2] = lNow - 7000;
+
+        var kLifecycle = Vantorel.Platform.Hosting.AppLifecycle.Of(kEngine);
+        kLifecycle.SetPaused(true);
+        Assert.Equal(1, kRig.Service.PendingCount);
+        kLifecycle.SetPaused(false);
+        Assert.Equal(0, kRig.Service.PendingCount);
+        Assert.False(kBus.Shown.TryTake(out _, 300));
+
+        // with a box ready already there is nothing to call the player back for
+        kUser.m_biBoxOpenSecs[2] = lNow - 8000;
+        kLifecycle.SetPaused(true);
+        Assert.Equal(0, kRig.Service.PendingCount);
     }
 }
