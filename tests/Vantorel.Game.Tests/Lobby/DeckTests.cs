@@ -31,6 +31,13 @@ public sealed class DeckTests : IDisposable
         var kFirst = m_kDeck.m_kTribePages[0]!;
         Assert.Equal(string.Format("{0} & {1}", AResManager.GetLocalText("human"), AResManager.GetLocalText("elf")), kFirst.View.TxtTribe.Value);
         Assert.Equal(iUnits, m_kDeck.m_kListUnitTribePageIcons.Count);
+
+        // a colour page holds two tribes: its grid needs two rows and the page grows to hold them
+        m_kFix.Host.RunFrames(3);
+        // a headless host does not draw; a drawn frame lays the canvases out
+        m_kFix.Host.Engine.Require<Vantorel.Platform.Graphics.Renderer>().Draw();
+        var kPageRect = kFirst.GameObject.GetComponent<Vantorel.Platform.UI.RectTransform>()!;
+        Assert.True(kPageRect.Size.Y >= 2 * AUIUnitDeckBuilder.ICON_H, $"page height {kPageRect.Size.Y}");
     }
 
     [Fact]

@@ -48,6 +48,8 @@ public static class AUIUnitDeckBuilder
         kList.Spacing = 14;
         kList.Padding = new Padding(0, 0, 6, 20);
         kList.ChildAlignment = TextAnchor.UpperCenter;
+        // pages and sections take the height their grids need (two rows of icons, four coin packs)
+        kList.ChildControlHeight = true;
         kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var kScroll = kView.GameObject.AddComponent<ScrollRect>();
         kScroll.Content = kContent;
@@ -119,6 +121,7 @@ public static class AUIUnitDeckBuilder
         var kLayout = kPage.GameObject.AddComponent<VerticalLayoutGroup>();
         kLayout.Spacing = 8;
         kLayout.ChildAlignment = TextAnchor.UpperCenter;
+        kLayout.ChildControlHeight = true;
         var kTitleBar = UiBuild.Image("TitleBar", kPage.Transform, TOP, Vector2.Zero, new Vector2(680, 52), "ui/panel");
         kTitleBar.RaycastTarget = false;
         var kTitle = UiBuild.Label("Title", kTitleBar.Transform, C, new Vector2(0, 2), new Vector2(640, 48), string.Empty, 32, Color.White);

@@ -38,6 +38,8 @@ public static class AUIShopBuilder
         kList.Spacing = 18;
         kList.Padding = new Padding(0, 0, 8, 24);
         kList.ChildAlignment = TextAnchor.UpperCenter;
+        // pages and sections take the height their grids need (two rows of icons, four coin packs)
+        kList.ChildControlHeight = true;
         kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var kScroll = kView.GameObject.AddComponent<ScrollRect>();
         kScroll.Content = kContent;
@@ -55,6 +57,7 @@ public static class AUIShopBuilder
         var kLayout = kSection.GameObject.AddComponent<VerticalLayoutGroup>();
         kLayout.Spacing = 10;
         kLayout.ChildAlignment = TextAnchor.UpperCenter;
+        kLayout.ChildControlHeight = true;
         var kTitleBar = UiBuild.Image("TitleBar", kSection.Transform, TOP, Vector2.Zero, new Vector2(680, 60), "ui/panel");
         kTitleBar.RaycastTarget = false;
         var kTitle = UiBuild.Label("Title", kTitleBar.Transform, C, new Vector2(0, 2), new Vector2(640, 56), string.Empty, 34, Color.White);
