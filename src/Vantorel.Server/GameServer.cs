@@ -10,6 +10,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Battles;
 using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
@@ -66,6 +67,9 @@ public sealed class GameServer : IAsyncDisposable
 
     public ServerContext Context { get; private set; } = null!;
 
+    /// <summary>Battle mode's requests on this node: matchmaking, rooms, relay and results in their grains.</summary>
+    public BattleHandlers Battles { get; private set; } = null!;
+
     public AccountStore Store => _store ?? throw new InvalidOperationException("the server is not started");
 
     public TablePackage Package { get; private set; } = null!;
@@ -110,6 +114,7 @@ public sealed class GameServer : IAsyncDisposable
                 Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
+                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>());
             }
             finally
             {
@@ -302,6 +307,8 @@ public sealed class GameServer : IAsyncDisposable
         }
         finally
         {
+            // its battle learns of the drop while the account still reaches the other player
+            await Battles.OnDisconnectedAsync(connection);
             // the account is free before the connection stops counting, so a new login right after sees it free
             await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);

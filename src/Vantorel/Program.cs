@@ -11,7 +11,9 @@ public static class Program
                vantorel tables check [DIR]
                vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel sim --practice G [--battles K] [--seed S]
-               vantorel bench engine|tables|server|board|battle|rankings   (bench server --pinned [--cpu N]: one node on one CPU; bench rankings [--postgres])
+               vantorel bench engine|tables|server|board|battle|rankings|online   (bench server --pinned [--cpu N]: one node on one CPU;
+                      bench rankings [--postgres]; bench online --steps 25,50,100: the battles tried)
+               vantorel bots --server HOST:PORT [--count N] [--minutes M]
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window
@@ -22,6 +24,10 @@ public static class Program
           --battle stage:N      start stage N against the computer with the starter account
           --battle practice[:G] practice missions for grade G (1 unless given) with the starter account
           --bot                 let the bot play the local side
+          --bot online          the bot plays online battles from the lobby, again and again
+          --battles N           with --bot online: quit after N battles
+          --record FILE         with --bot online: write what each battle showed (spawns, targets, deaths, skills, ends)
+          --speed X             headless against a server: X game seconds per real second (default 1)
           --verbose             informational lines on the console too (they always go to the log file)
           --local-port P        the port of the built-in server (13010 unless given)
         """;

@@ -52,6 +52,8 @@ public static class ALobbyBuilder
         kPopups.Transform.SetAsLastSibling();
         var practice = BuildPracticePopup(kCanvas);
         var kWaiting = AUIStageWatingBuilder.Build(kCanvas);
+        AUIMatchingBuilder.Build(kCanvas);
+        AUIMatchWatingBuilder.Build(kCanvas);
         AScreen<AUISignal.tagView>.Attach<AUISignal>(kCanvas.GameObject, new AUISignal.tagView(
             ObjLobbyProfile: ARewardBoxBuilder.Dot(top.ProfileButton), ObjLobbyRank: ARewardBoxBuilder.Dot(lobby.Rank),
             ObjLobbyDeck: ARewardBoxBuilder.Dot(kButtons[0]), ObjLobbyShop: ARewardBoxBuilder.Dot(kButtons[2]),

@@ -247,7 +247,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
             ShowMessagePopup("OPEN_STEP3", 2f);
             return;
         }
-        ShowMessagePopup(COMING_SOON, 1.5f);
+        AUIMatching.I?.Show();
     }
 
     public void OnClickSkillLab()

@@ -93,6 +93,7 @@ public sealed partial class ANetManager : IBattleRelay
     private void sendRelay(int iTeamNum, eRoomCmd eCmd, params int[] iValues)
     {
         if (!canRelay(iTeamNum)) return;
+        ABattleRecord.Event("own", eCmd.ToString(), iValues);
         var kRelay = new tag_ROOM_RELAY { MECmd = eCmd };
         kRelay.MIValues.Add(iValues);
         SendPacketToWebSocket(PacketType.CliRoomRelay, kRelay);
@@ -103,6 +104,7 @@ public sealed partial class ANetManager : IBattleRelay
     public void Send_tag_ROOM_SKILL(tag_ROOM_SKILL kSendBody, int iTeamNum)
     {
         if (!canRelay(iTeamNum)) return;
+        if (ABattleRecord.IsOn) ABattleRecord.Event("own", "skill", kSendBody.MIValues.ToArray());
         SendPacketToWebSocket(PacketType.CliRoomSkill, kSendBody);
     }
 
@@ -115,17 +117,27 @@ public sealed partial class ANetManager : IBattleRelay
         {
             case eRoomCmd.EUnitSpawn when v.Count >= 2:
                 kBattle.SpawnEnemyUnit(v[0], v[1]);
+                // what took effect here: the unit stands under that number, or the event was skipped
+                if (ABattleRecord.IsOn && kBattle.GetSpawnUnit(1, v[0]) != null) ABattleRecord.Event("enemy", eRoomCmd.EUnitSpawn.ToString(), v[0], v[1]);
                 break;
             case eRoomCmd.EUnitTarget when v.Count >= 2:
                 kBattle.SetEnemyUnitTarget(v[0], v[1]);
+                if (ABattleRecord.IsOn && kBattle.GetSpawnUnit(1, v[0]) != null) ABattleRecord.Event("enemy", eRoomCmd.EUnitTarget.ToString(), v[0], v[1]);
                 break;
             case eRoomCmd.EUnitDead when v.Count >= 1:
+                var bKnown = kBattle.GetSpawnUnit(1, v[0]) != null;
                 kBattle.KillEnemyUnit(v[0]);
+                if (ABattleRecord.IsOn && bKnown) ABattleRecord.Event("enemy", eRoomCmd.EUnitDead.ToString(), v[0]);
                 break;
         }
     }
 
-    public void Apply_tag_ROOM_SKILL(tag_ROOM_SKILL kSkill) => ABattleManager.I?.RecvSkill(kSkill);
+    public void Apply_tag_ROOM_SKILL(tag_ROOM_SKILL kSkill)
+    {
+        if (ABattleManager.I is not { } kBattle) return;
+        if (ABattleRecord.IsOn) ABattleRecord.Event("enemy", "skill", kSkill.MIValues.ToArray());
+        kBattle.RecvSkill(kSkill);
+    }
 
     // ---- room commands from the server ---------------------------------------------------
 
@@ -191,6 +203,7 @@ public sealed partial class ANetManager : IBattleRelay
         if (kApp != null && AUserData.HasInstance &&
             AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade) is { } kMode)
             AUserData.I.AddGameMoney(-kMode.GetInt(TblBattleMode.i_Admission), true);
+        ABattleRecord.Begin(iSeed, ms_kInstance?.m_iMyNetSlot ?? 0, iAIFlag <= 0);
         ABattleManager.I?.StartGame(iSeed, iPlaySec, iAIFlag);
     }
 
@@ -207,6 +220,9 @@ public sealed partial class ANetManager : IBattleRelay
         };
         kRequest.MIValues.Add(iPerfectGame);
         if (iPerfectGame >= -998) AddPlayedComboCounts(kRequest.MIValues);
+        if (ABattleRecord.IsOn && ABattleManager.I is { } kBattle)
+            ABattleRecord.Write("end", iWinTeamNum, kBattle.m_kLeftBuilding?.GetCurHP() ?? 0, kBattle.m_kRightBuilding?.GetCurHP() ?? 0,
+                kBattle.GetSpawnUnitCount(0), kBattle.GetSpawnUnitCount(1));
         // a result the link could not take waits for the next login; the server settles the room by it
         m_kPendingPlayResult = SendPacketToWebSocket(PacketType.CliPlayResultReq, kRequest) ? null : kRequest;
     }
@@ -254,6 +270,7 @@ public sealed partial class ANetManager : IBattleRelay
         {
             iOutcome = 2;
         }
+        ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, iOutcome);
         ABattleManager.I?.RecvPlayResult(iOutcome, iCoins, iExp, iTrophy, kReply.MStRewardBox, iPerfect);
     }
 

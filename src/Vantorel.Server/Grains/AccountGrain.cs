@@ -22,6 +22,12 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
 
     private async Task<AccountSnapshot?> AccountAsync() => _account ??= await context.Store.LoadAsync(AccountId);
 
+    public Task StoreChangedAsync()
+    {
+        _account = null;
+        return Task.CompletedTask;
+    }
+
     public async Task<LoginOutcome> LoginAsync(SessionHolder holder, int country, long nowMs, string requestId, bool created)
     {
         // the session first: a refused login writes nothing

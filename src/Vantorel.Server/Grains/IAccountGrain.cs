@@ -18,6 +18,10 @@ public interface IAccountGrain : IGrainWithIntegerKey
     /// <summary>Runs one request of the session's connection; the replies come back encoded, in order.</summary>
     Task<byte[][]> HandleAsync(AccountRequest request);
 
+    /// <summary>The account was changed in the store by another owner of one of its parts (a battle room's
+    /// settlement): the next request reads it afresh.</summary>
+    Task StoreChangedAsync();
+
     /// <summary>Pushes packets to the account's live connection; false when nobody is signed in.</summary>
     Task<bool> SendAsync(byte[][] packets);
 }

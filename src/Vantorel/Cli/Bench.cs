@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name is not ("server" or "rankings"))
+        if (options.Length > 0 && name is not ("server" or "rankings" or "online"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -46,6 +46,9 @@ public static class Bench
                 if (options.Any(o => o != "--postgres")) throw new UsageException("bench rankings takes --postgres");
                 Console.WriteLine(Vantorel.Server.Bench.RankingBench.RunAsync(options.Contains("--postgres")).GetAwaiter().GetResult());
                 return 0;
+            case "online":
+                Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), Console.Out).GetAwaiter().GetResult());
+                return 0;
             case "echo-node":
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes
                 using (var stop = new CancellationTokenSource())
@@ -56,6 +59,16 @@ public static class Bench
             default:
                 throw new UsageException($"unknown benchmark '{name}'");
         }
+    }
+
+    // --steps 25,50,100: the concurrent battles tried, in order, until the relay's p99 passes the goal
+    private static int[] OnlineSteps(string[] options)
+    {
+        int at = Array.IndexOf(options, "--steps");
+        if (at < 0) return [25, 50, 100, 200, 400, 800];
+        if (at + 1 >= options.Length) throw new UsageException("--steps takes counts like 25,50,100");
+        var steps = options[at + 1].Split(',').Select(s => int.TryParse(s, out int k) && k is >= 1 and <= 2000 ? k : throw new UsageException($"bad step '{s}'")).ToArray();
+        return steps;
     }
 
     private static int? PinnedCpu(string[] options)

@@ -27,6 +27,15 @@ public static class Commands
                 }
             case "sim":
                 return Simulate(rest);
+            case "bots":
+                try
+                {
+                    return Vantorel.Server.Battles.Bots.OnlineBots.RunAsync(rest, Console.Out).GetAwaiter().GetResult();
+                }
+                catch (ArgumentException e)
+                {
+                    throw new UsageException(e.Message + "\n" + Vantorel.Server.Battles.Bots.OnlineBots.Usage);
+                }
             case "tables":
                 if (rest.Length is < 1 or > 2 || rest[0] != "check") throw new UsageException("tables check [DIR]");
                 return CheckTables(rest.Length == 2 ? rest[1] : null);

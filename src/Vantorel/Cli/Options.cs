@@ -16,6 +16,14 @@ public sealed class Options
     /// <summary>The grade of <c>--battle practice[:G]</c>.</summary>
     public int? PracticeGrade { get; private set; }
     public bool Bot { get; private set; }
+    /// <summary><c>--bot online</c>: the bot plays online battles from the lobby.</summary>
+    public bool BotOnline { get; private set; }
+    /// <summary>Online battles the bot plays before the program quits (0: no end).</summary>
+    public int Battles { get; private set; }
+    /// <summary>Where the online bot writes what it saw of each battle.</summary>
+    public string? Record { get; private set; }
+    /// <summary>Game seconds per real second of a headless run against a server (the network runs on real time).</summary>
+    public float Speed { get; private set; } = 1f;
     public int? Seed { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
@@ -67,7 +75,22 @@ public sealed class Options
                         throw new UsageException($"--battle takes stage:N with N a stage number, not '{o.Battle}'");
                     o.BattleStage = stage;
                     break;
-                case "--bot": o.Bot = true; break;
+                case "--bot":
+                    o.Bot = true;
+                    if (i + 1 < args.Count && args[i + 1] == "online")
+                    {
+                        o.BotOnline = true;
+                        i++;
+                    }
+                    break;
+                case "--battles": o.Battles = NextInt(0); break;
+                case "--record": o.Record = Next(); break;
+                case "--speed":
+                    string sp = Next();
+                    if (!float.TryParse(sp, NumberStyles.Float, CultureInfo.InvariantCulture, out float speed) || !(speed is >= 0.1f and <= 100f))
+                        throw new UsageException($"--speed takes a factor from 0.1 to 100, not '{sp}'");
+                    o.Speed = speed;
+                    break;
                 case "--seed": o.Seed = NextInt(0); break;
                 case "--width": o.Width = NextInt(200); break;
                 case "--height": o.Height = NextInt(200); break;

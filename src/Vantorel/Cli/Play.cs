@@ -12,20 +12,6 @@ namespace Vantorel.Cli;
 /// <summary>Starts the game in a window, or headless, with the scenes registered and the first one loaded.</summary>
 public static class Play
 {
-    /// <summary>Headless play keeps pace with the wall clock, as the window does: the server times battles and
-    /// claims, and the network answers in real time. Ends after the frame budget or when the game quits.</summary>
-    private static void RunPaced(HeadlessHost host, int frames)
-    {
-        var info = host.Engine.Require<IHostInfo>();
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; frame <= frames && !info.QuitRequested; frame++)
-        {
-            host.Step();
-            var ahead = frame * (double)host.FrameDelta - clock.Elapsed.TotalSeconds;
-            if (ahead > 0) Thread.Sleep(TimeSpan.FromSeconds(ahead));
-        }
-    }
-
     public static int Run(Options o)
     {
         // the console shows what needs the player's attention; everything goes to the log file
@@ -39,6 +25,16 @@ public static class Play
 
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
+        if (o.BotOnline)
+        {
+            if (o.Record != null) ABattleRecord.Open(o.Record);
+            var next = first;
+            first = () =>
+            {
+                next();
+                AOnlineBot.Start(o.Battles);
+            };
+        }
 
         if (o.Headless)
         {
@@ -46,7 +42,9 @@ public static class Play
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
             first();
-            RunPaced(host, o.Frames ?? 600);
+            // headless play keeps pace with the wall clock as the window does; the online bot plays until it stops
+            RunPaced(host, o, o.BotOnline ? o.Frames : o.Frames ?? 600);
+            ABattleRecord.Close();
             return 0;
         }
 
@@ -65,6 +63,25 @@ public static class Play
         };
         int rc = RaylibHost.Run(engine, options);
         engine.Shutdown();
+        ABattleRecord.Close();
         return rc;
+    }
+
+    // Against a server the frames keep pace with the clock (times the speed): the other side, the network and the
+    // server's timers run on real time, and a virtual clock racing ahead would play a different battle than theirs
+    // (or use up its frames while the boot waits for the network). Ends after the frames, or when the game quits.
+    private static void RunPaced(HeadlessHost host, Options o, int? frames)
+    {
+        var hostInfo = host.Engine.GetService<IHostInfo>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double gameSeconds = 0;
+        for (long frame = 0; frames is not int max || frame < max; frame++)
+        {
+            if (hostInfo?.QuitRequested ?? false) break;
+            host.Step();
+            gameSeconds += host.FrameDelta;
+            double ahead = gameSeconds / o.Speed - clock.Elapsed.TotalSeconds;
+            if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
     }
 }

@@ -28,7 +28,7 @@ public sealed class LobbyScreenTests : IDisposable
         { 3, "lab", "OPEN_STEP2" },
         { 4, "lab", "" },
         { 5, "battle", "OPEN_STEP3" },
-        { 6, "battle", ALobbyUI.COMING_SOON },
+        { 6, "battle", "" },
         { 101, "stage", "WILLBE_UPDATE" },
     };
 
@@ -42,7 +42,7 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(iStage > 5, !v.m_kObjBattleLock.ActiveSelf);
         Assert.Equal(iStage > 3, !v.m_kObjSkillLabLock.ActiveSelf);
         m_kRig.Tap(stButton switch { "lab" => v.m_kBtnSkillLab, "battle" => v.m_kBtnBattle, _ => v.m_kBtnStage });
-        if (stTold.Length == 0) Assert.True(AUISkillLab.I!.IsOpen);
+        if (stTold.Length == 0) Assert.True(stButton == "battle" ? AUIMatching.I!.IsOpen : AUISkillLab.I!.IsOpen);
         else Assert.Equal(stTold, Lobby.m_stLastPopup);
         Assert.False(v.m_kMatchWating.IsVisible());
     }

@@ -4,10 +4,9 @@ using Vantorel.Platform;
 namespace Vantorel.Game;
 
 /// <summary>
-/// The battle-mode match from the first join to the battle's first ready: joins again on the try schedule while
-/// no start has come, loads the battle scene a few seconds after the match (unless the server cancels), and says
-/// ready once the battle is there. Lives beside the network manager, so it runs with or without the waiting
-/// screen, which only shows its state.
+/// The battle-mode match from the first join to the battle's scene: joins again on the try schedule while no
+/// start has come, and has the battle scene loaded a few seconds after the match unless the server cancels.
+/// Lives beside the network manager, so it runs with or without the waiting screen, which only shows its state.
 /// </summary>
 public sealed class AMatchFlow : Component
 {
@@ -25,8 +24,9 @@ public sealed class AMatchFlow : Component
     public int m_iBattleModePoint;
     public string m_stBattleMode = string.Empty;
 
-    private float m_fLoadIn = -1f;
-    private bool m_bWaitReady;
+    private bool m_bLoadPending;
+    // the battle standing when the match came (a finished one, say): only a new one counts as the match's
+    private ABattleManager? m_kBattleAtMatch;
 
     /// <summary>Raised when the scene load was cancelled by the server (the opponent left before the start).</summary>
     public static event Action? BattleCancelled;
@@ -40,7 +40,7 @@ public sealed class AMatchFlow : Component
     public static void OnMatched(AUserAI kAI) => Matched?.Invoke(kAI);
 
     public bool IsSearching => m_iTryCount is >= 1 and <= MAX_TRIES;
-    public bool IsLoadPending => m_fLoadIn >= 0;
+    public bool IsLoadPending => m_bLoadPending;
 
     public static AMatchFlow Ensure()
     {
@@ -76,8 +76,7 @@ public sealed class AMatchFlow : Component
         m_stBattleMode = stModeKey;
         m_iBattleModePoint = AResManager.GetTableValues(eTables.eBATTLE_MODE, stModeKey)?.GetInt(TblBattleMode.i_ModePoint) ?? 0;
         m_fElapsedTime = 0;
-        m_fLoadIn = -1f;
-        m_bWaitReady = false;
+        m_bLoadPending = false;
         m_iTryCount = 0;
         if (ANetManager.I is not { } kNet || !kNet.Send_cli_ROOM_COMMAND_JOIN(0, stModeKey)) return false;
         m_iTryCount = 1;
@@ -88,8 +87,9 @@ public sealed class AMatchFlow : Component
     public void Cancel()
     {
         if (IsSearching || IsLoadPending) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
+        if (IsLoadPending) AppMain.I?.CancelBattle();
         m_iTryCount = 0;
-        m_fLoadIn = -1f;
+        m_bLoadPending = false;
     }
 
     protected override void Update()
@@ -111,18 +111,8 @@ public sealed class AMatchFlow : Component
             }
         }
 
-        if (m_fLoadIn >= 0)
-        {
-            m_fLoadIn -= fDelta;
-            if (m_fLoadIn < 0) LoadBattle();
-        }
-
-        // the first ready goes out once the battle is built; the battle itself repeats it until the start
-        if (m_bWaitReady && ABattleManager.I != null)
-        {
-            m_bWaitReady = false;
-            ANetManager.I?.Send_cli_ROOM_COMMAND_GAME_READY(0);
-        }
+        // loaded once the match's battle stands (the scene flow sends its first ready)
+        if (m_bLoadPending && ABattleManager.I is { } kBattle && kBattle != m_kBattleAtMatch) m_bLoadPending = false;
     }
 
     // ---- called by the room replies ----------------------------------------------------
@@ -134,29 +124,20 @@ public sealed class AMatchFlow : Component
     {
         var kFlow = Ensure();
         kFlow.m_iTryCount = TRY_MATCHED;
-        kFlow.m_fLoadIn = Math.Max(0f, fDelay);
+        kFlow.m_bLoadPending = true;
+        kFlow.m_kBattleAtMatch = ABattleManager.I;
+        ALobbyFlow.GotoBattleScene(Math.Max(0f, fDelay));
     }
 
     /// <summary>The server cancelled the match before the start: the pending load is dropped.</summary>
     public static void CancelBattle()
     {
-        if (AppMain.I is { } kApp) kApp.m_bCancelBattle = true;
+        AppMain.I?.CancelBattle();
         var kFlow = ms_kInstance;
         if (kFlow == null) return;
         var bPending = kFlow.IsLoadPending || kFlow.IsSearching;
-        kFlow.m_fLoadIn = -1f;
+        kFlow.m_bLoadPending = false;
         kFlow.m_iTryCount = 0;
-        kFlow.m_bWaitReady = false;
         if (bPending) BattleCancelled?.Invoke();
-    }
-
-    private void LoadBattle()
-    {
-        m_fLoadIn = -1f;
-        if (AppMain.I is { m_bCancelBattle: true }) return;
-        m_bWaitReady = true;
-        var kScenes = Engine.Current.Scenes;
-        if (kScenes.IndexOf(GameScene.NAME) < 0) kScenes.Register(GameScene.NAME, GameScene.Build);
-        kScenes.LoadScene(GameScene.NAME);
     }
 }

@@ -1,7 +1,9 @@
+using System.Globalization;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Skeletal;
+using Vantorel.Platform.Tweening;
 
 namespace Vantorel.Game;
 
@@ -93,5 +95,33 @@ public sealed class ARTT_Waiting
         if (kCollider != null) kCollider.Enabled = bOn;
         var kRenderer = kObject.GetComponentInChildren<WorldRenderer>(true);
         if (kRenderer != null) kRenderer.Visible = bOn;
+    }
+
+    /// <summary>A seat (of either waiting screen) by the unit's tier, with its level (hidden for 0) and its picture sliding in one after another.</summary>
+    public static void ShowSeat(ARTT_Waiting? kPreview, AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0)
+    {
+        var kRow = stUnitKey == null ? null : AResManager.GetUnitData(stUnitKey);
+        var iTier = kRow?.GetInt(TblUnit.i_Tier) ?? 1;
+        kSeat.Seat.Sprite = AResManager.GetUnitSeatImagePerTier(kRow == null ? 1 : iTier);
+        var bShowLevel = kRow != null && iLevel > 0;
+        kSeat.LevelMark.GameObject.SetActive(bShowLevel);
+        kSeat.Level.Value = bShowLevel ? iLevel.ToString(CultureInfo.InvariantCulture) : string.Empty;
+        if (kSeat.LevelMark.Sprite == null || bShowLevel) kSeat.LevelMark.Sprite = AResManager.GetUnitLevelMarkPerTier(iTier);
+        Tween.KillAll(kSeat.Unit.Transform);
+        kSeat.Unit.GameObject.SetActive(kRow != null);
+        if (kRow == null)
+        {
+            if (bEnemy) kPreview?.ClearRight(iSlot, kSeat);
+            else kPreview?.ClearLeft(iSlot, kSeat);
+            return;
+        }
+        if (bEnemy) kPreview?.SetRightForce(kSeat, iSlot, kRow);
+        else kPreview?.SetLeftForce(kSeat, iSlot, kRow);
+        // slid by its anchored place, which holds before the first layout of a screen opened this frame
+        var kRect = kSeat.Unit;
+        var fFrom = bEnemy ? 120f : -120f;
+        kRect.AnchoredPosition = kRect.AnchoredPosition with { X = fFrom };
+        Tween.Value(fFrom, 0f, 0.5f, x => kRect.AnchoredPosition = kRect.AnchoredPosition with { X = x }, kSeat.Unit.Transform)
+            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f);
     }
 }

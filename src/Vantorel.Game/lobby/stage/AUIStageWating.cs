@@ -147,33 +147,8 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
         v.m_kStageButtons[BTN_START].Interactable = true;
     }
 
-    /// <summary>A seat by the unit's tier, with its level (hidden for 0) and its picture sliding in one after another.</summary>
-    private void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0)
-    {
-        var kRow = stUnitKey == null ? null : AResManager.GetUnitData(stUnitKey);
-        var iTier = kRow?.GetInt(TblUnit.i_Tier) ?? 1;
-        kSeat.Seat.Sprite = AResManager.GetUnitSeatImagePerTier(kRow == null ? 1 : iTier);
-        var bShowLevel = kRow != null && iLevel > 0;
-        kSeat.LevelMark.GameObject.SetActive(bShowLevel);
-        kSeat.Level.Value = bShowLevel ? iLevel.ToString(CultureInfo.InvariantCulture) : string.Empty;
-        if (kSeat.LevelMark.Sprite == null || bShowLevel) kSeat.LevelMark.Sprite = AResManager.GetUnitLevelMarkPerTier(iTier);
-        Tween.KillAll(kSeat.Unit.Transform);
-        kSeat.Unit.GameObject.SetActive(kRow != null);
-        if (kRow == null)
-        {
-            if (bEnemy) m_kPreview?.ClearRight(iSlot, kSeat);
-            else m_kPreview?.ClearLeft(iSlot, kSeat);
-            return;
-        }
-        if (bEnemy) m_kPreview?.SetRightForce(kSeat, iSlot, kRow);
-        else m_kPreview?.SetLeftForce(kSeat, iSlot, kRow);
-        // slid by its anchored place, which holds before the first layout of a screen opened this frame
-        var kRect = kSeat.Unit;
-        var fFrom = bEnemy ? 120f : -120f;
-        kRect.AnchoredPosition = kRect.AnchoredPosition with { X = fFrom };
-        Tween.Value(fFrom, 0f, 0.5f, x => kRect.AnchoredPosition = kRect.AnchoredPosition with { X = x }, kSeat.Unit.Transform)
-            .SetEase(Ease.OutBack).SetDelay(iSlot * 0.125f);
-    }
+    private void SetSeat(AWatingSeat kSeat, string? stUnitKey, int iLevel, bool bEnemy, int iSlot = 0) =>
+        ARTT_Waiting.ShowSeat(m_kPreview, kSeat, stUnitKey, iLevel, bEnemy, iSlot);
 
     public void OnButtonTouchStartStage()
     {

@@ -87,7 +87,7 @@ public static class AUIStageWatingBuilder
         return kScreen;
     }
 
-    private static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)
+    public static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)
     {
         var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(140, 52), "Img_unit_prop_normal");
         kSeat.RaycastTarget = false;

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>Builds the battle waiting screen: the mode's name, both line-ups on their seats facing each other, the
+/// searching glass while no opponent is known, and the cancel button. It starts hidden.</summary>
+public static class AUIMatchWatingBuilder
+{
+    private static readonly Vector2 TOP = new(0.5f, 1f);
+    private static readonly Vector2 MID = new(0.5f, 0.5f);
+    private static readonly Vector2 BOTTOM = new(0.5f, 0f);
+    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
+    private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
+
+    public static AUIMatchWating Build(Transform kCanvas)
+    {
+        var kDim = UiBuild.Image("BattleWating", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
+        var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, new Vector2(0, 10), new Vector2(680, 1000), "ui/popup_frame");
+        var f = kFrame.Transform;
+        var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "", 44, Color.White);
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
+        var kEnemy = UiBuild.Label("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "", 30, Color.FromBytes(0xFF, 0x8F, 0x8F));
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
+        kVs.RaycastTarget = false;
+        // the units the figures are drawn from live here, out of the world's drawing
+        var kFigures = new GameObject("Figures", f);
+        var kLeft = new AWatingSeat[5];
+        var kRight = new AWatingSeat[5];
+        for (var i = 0; i < 5; i++)
+        {
+            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
+            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
+        }
+
+        // the search: a glass sweeping over the empty right side, with its line below
+        var kGlass = UiBuild.Rect("MagnifyingGlass", f, TOP, new Vector2(150, -360), new Vector2(200, 200));
+        var kLens = UiBuild.Image("Lens", kGlass.Transform, MID, Vector2.Zero, new Vector2(120, 120), "ui/white", Color.FromBytes(0xA8, 0xE0, 0xFF).WithAlpha(0.35f));
+        kLens.RaycastTarget = false;
+        var kRing = UiBuild.Image("Ring", kLens.Transform, MID, Vector2.Zero, new Vector2(132, 132), "ui/panel_light", Color.FromBytes(0xFF, 0xE0, 0x9A).WithAlpha(0.8f));
+        kRing.RaycastTarget = false;
+        kRing.Transform.SetAsFirstSibling();
+        var kHandle = UiBuild.Image("Handle", kGlass.Transform, MID, new Vector2(62, -62), new Vector2(26, 80), "ui/white", Color.FromBytes(0x8A, 0x5A, 0x2E));
+        kHandle.RaycastTarget = false;
+        kHandle.Transform.LocalRotation = 45f;
+        var kSearching = ALobbyBuilder.LocalLabel("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), "ui_searching", 30, PALE);
+
+        var kFeeIcon = UiBuild.Image("FeeIcon", f, TOP, new Vector2(-70, -700), new Vector2(44, 44), "icon_gold");
+        kFeeIcon.RaycastTarget = false;
+        var kFee = UiBuild.Label("Fee", f, TOP, new Vector2(20, -700), new Vector2(200, 44), "", 30, GOLD, TextAnchor.MiddleLeft);
+        ALobbyBuilder.LocalLabel("FeeLabel", f, TOP, new Vector2(-200, -700), new Vector2(200, 44), "ui_entry_fee", 26, PALE);
+
+        var kCancel = UiBuild.Button("BtnCancelPvP", f, BOTTOM, new Vector2(0, 90), new Vector2(320, 100), "ui/button_gray", AResManager.GetLocalText("ui_cancel"), 38);
+
+        var kView = new AUIMatchWatingView
+        {
+            m_kObjLeftSeats = kLeft, m_kObjRightSeats = kRight, m_kTextMyNickname = kMine,
+            m_kObjEnemyNickname = kEnemyObj.GameObject, m_kTextEnemyNickname = kEnemy, m_kTextFileName = kTitle,
+            m_kFigureHolder = kFigures.Transform, m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee,
+        };
+        // attached while active, so the controller wakes (and is found) before it is first shown
+        var kScreen = AScreen<AUIMatchWatingView>.Attach<AUIMatchWating>(kDim.GameObject, kView);
+        kDim.GameObject.SetActive(false);
+        return kScreen;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+
+namespace Vantorel.Game;
+
+/// <summary>
+/// The battle-mode chooser: one page per mode of the table, snapping as the player drags between them. Modes the
+/// grade has outgrown are hidden; of the modes the grade has not reached only the first shows, locked, as a
+/// preview. The page nearest the middle is full size, the others shrink with their distance from it.
+/// </summary>
+public sealed class AUIMatching : APopup<AUIMatchingView>
+{
+    private static AUIMatching? ms_kInstance;
+
+    public static AUIMatching? I => ms_kInstance;
+
+    public int m_iPrevSkipCount;
+    private int m_iShownPages;
+
+    protected override void Awake()
+    {
+        ms_kInstance = this;
+        View.m_kBtnBack.OnClick.AddListener(OnClickButtonBack);
+        foreach (var kPage in View.m_kPages) kPage.m_kBtnJoin?.OnClick.AddListener(kPage.OnClickJoinButton);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (ms_kInstance == this) ms_kInstance = null;
+    }
+
+    /// <summary>Opens the chooser on the page last joined.</summary>
+    public void Show()
+    {
+        ResetPages();
+        Open();
+        View.m_kScrollRect.ScrollToPage(AConfig.GetBattlePage() - m_iPrevSkipCount, immediate: true);
+        ScalePages();
+    }
+
+    /// <summary>Fills every page for the player's grade and coins and lays the shown ones side by side.</summary>
+    public void ResetPages()
+    {
+        var v = View;
+        var iGrade = AUserData.HasInstance ? AUserData.I.UserGrade : 1;
+        m_iPrevSkipCount = 0;
+        var iLocked = 0;
+        m_iShownPages = 0;
+        var iRows = AResManager.GetTableRowCount(eTables.eBATTLE_MODE);
+        for (var i = 0; i < v.m_kPages.Length; i++)
+        {
+            var kPage = v.m_kPages[i];
+            var kRow = i < iRows ? AResManager.GetTableValues(eTables.eBATTLE_MODE, i) : null;
+            if (kRow == null)
+            {
+                kPage.GameObject.SetActive(false);
+                continue;
+            }
+            var iHide = kRow.GetInt(TblBattleMode.i_HideGrade);
+            var bHidden = iHide > 0 && iGrade >= iHide;
+            if (bHidden) m_iPrevSkipCount++;
+            kPage.Init(i, kRow);
+            if (iGrade < kRow.GetInt(TblBattleMode.i_OpenGrade)) iLocked++;
+            var bShown = !bHidden && iLocked < 2;
+            kPage.GameObject.SetActive(bShown);
+            if (!bShown) continue;
+            kPage.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = new Vector2(m_iShownPages * v.m_fPageWidth, 0);
+            m_iShownPages++;
+        }
+        v.m_kContent.SizeDelta = new Vector2(Math.Max(1, m_iShownPages) * v.m_fPageWidth, v.m_kContent.SizeDelta.Y);
+        v.m_kScrollRect.PageCount = m_iShownPages;
+    }
+
+    protected override void LateUpdate() => ScalePages();
+
+    /// <summary>max(0.8, 1 − 1.25 × distance) for each page, the distance in pages from the middle of the view.</summary>
+    private void ScalePages()
+    {
+        var v = View;
+        if (m_iShownPages < 1) return;
+        var fCenter = v.m_kScrollRect.HorizontalNormalizedPosition * Math.Max(0, m_iShownPages - 1);
+        var iShown = 0;
+        foreach (var kPage in v.m_kPages)
+        {
+            if (!kPage.GameObject.ActiveSelf) continue;
+            var fScale = Math.Max(0.8f, 1f - 1.25f * Math.Abs(iShown - fCenter));
+            kPage.Transform.LocalScale = new Vector3(fScale, fScale, 1);
+            iShown++;
+        }
+    }
+
+    public void OnClickButtonBack()
+    {
+        AppMain.I?.ButtonSound();
+        Close();
+    }
+
+    public override bool OnBackButton()
+    {
+        if (AUIMatchWating.I is { } kWaiting && kWaiting.OnBackButton()) return true;
+        if (!IsOpen) return false;
+        OnClickButtonBack();
+        return true;
+    }
+}

@@ -1,0 +1,105 @@
+using System.Numerics;
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.UI;
+
+namespace Vantorel.Game;
+
+/// <summary>Builds the battle-mode chooser: a snapping strip of mode pages, one per row of the battle-mode table,
+/// and the back button. It starts hidden.</summary>
+public static class AUIMatchingBuilder
+{
+    private const float PAGE_WIDTH = 520f;
+    private const float PAGE_HEIGHT = 760f;
+    private static readonly Vector2 TOP = new(0.5f, 1f);
+    private static readonly Vector2 MID = new(0.5f, 0.5f);
+    private static readonly Vector2 BOTTOM = new(0.5f, 0f);
+    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
+    private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+
+    public static AUIMatching Build(Transform kCanvas)
+    {
+        var kDim = UiBuild.Image("Matching", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
+        ALobbyBuilder.LocalLabel("Title", kDim.Transform, TOP, new Vector2(0, -150), new Vector2(600, 70), "ui_battle", 52, GOLD);
+
+        // the strip: a viewport as wide as the screen, the pages side by side, the first centred
+        var kViewport = UiBuild.Rect("Viewport", kDim.Transform, MID, new Vector2(0, 20), new Vector2(720, PAGE_HEIGHT + 40));
+        kViewport.GameObject.AddComponent<RectMask>();
+        var kContent = UiBuild.Rect("Content", kViewport.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PAGE_WIDTH, PAGE_HEIGHT));
+        kContent.Pivot = new Vector2(0f, 0.5f);
+        kContent.AnchoredPosition = new Vector2((720 - PAGE_WIDTH) / 2, 0);
+        var kScroll = kViewport.GameObject.AddComponent<ScrollRect>();
+        kScroll.Content = kContent;
+        kScroll.Viewport = kViewport;
+        kScroll.Vertical = false;
+        kScroll.Inertia = false;
+
+        var iRows = Math.Max(1, AResManager.GetTableRowCount(eTables.eBATTLE_MODE));
+        var kPages = new AUIMatchingPage[iRows];
+        for (var i = 0; i < iRows; i++) kPages[i] = Page(kContent.Transform, i);
+
+        var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(0, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
+        // attached while active, so the controller wakes (and is found) before it is first shown
+        var kScreen = AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
+        {
+            m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_fPageWidth = PAGE_WIDTH,
+        });
+        kDim.GameObject.SetActive(false);
+        return kScreen;
+    }
+
+    private static AUIMatchingPage Page(Transform kContent, int iNum)
+    {
+        var kFrame = UiBuild.Image("Page" + iNum, kContent, new Vector2(0f, 0.5f), new Vector2(iNum * PAGE_WIDTH, 0), new Vector2(PAGE_WIDTH - 30, PAGE_HEIGHT), "ui/popup_frame");
+        kFrame.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        kFrame.RectTransform.AnchoredPosition = new Vector2(iNum * PAGE_WIDTH + PAGE_WIDTH / 2, 0);
+        var f = kFrame.Transform;
+        var kName = UiBuild.Label("Mode", f, TOP, new Vector2(0, -50), new Vector2(440, 60), "", 40, Color.White);
+        var kEmblem = UiBuild.Image("Emblem", f, TOP, new Vector2(0, -190), new Vector2(170, 170), "ui/panel_light");
+        kEmblem.RaycastTarget = false;
+        var kTrophy = UiBuild.Image("Trophy", kEmblem.Transform, MID, Vector2.Zero, new Vector2(120, 120), "icon_trophy");
+        kTrophy.RaycastTarget = false;
+
+        var kPanel = UiBuild.Image("Rewards", f, TOP, new Vector2(0, -400), new Vector2(440, 170), "ui/panel_light");
+        kPanel.RaycastTarget = false;
+        var p = kPanel.Transform;
+        ALobbyBuilder.LocalLabel("RewardTitle", p, TOP, new Vector2(0, -4), new Vector2(400, 34), "ui_win_reward", 24, INK);
+        var kCoinIcon = UiBuild.Image("CoinIcon", p, new Vector2(0f, 0.5f), new Vector2(50, 10), new Vector2(44, 44), "icon_gold");
+        kCoinIcon.RaycastTarget = false;
+        var kCoin = UiBuild.Label("WinCoin", p, new Vector2(0f, 0.5f), new Vector2(130, 10), new Vector2(110, 40), "", 30, INK);
+        var kExpIcon = UiBuild.Image("ExpIcon", p, new Vector2(0f, 0.5f), new Vector2(50, -44), new Vector2(40, 40), "icon_exp");
+        kExpIcon.RaycastTarget = false;
+        var kExp = UiBuild.Label("WinExp", p, new Vector2(0f, 0.5f), new Vector2(130, -44), new Vector2(110, 40), "", 30, INK);
+        var kBox = UiBuild.Image("RewardBox", p, new Vector2(1f, 0.5f), new Vector2(-110, 4), new Vector2(110, 96), null);
+        kBox.RaycastTarget = false;
+        var kBoxName = UiBuild.Label("BoxName", p, new Vector2(1f, 0.5f), new Vector2(-110, -62), new Vector2(200, 30), "", 22, INK);
+
+        ALobbyBuilder.LocalLabel("FeeLabel", f, BOTTOM, new Vector2(-90, 200), new Vector2(180, 40), "ui_entry_fee", 26, PALE);
+        var kFeeIcon = UiBuild.Image("FeeIcon", f, BOTTOM, new Vector2(20, 200), new Vector2(40, 40), "icon_gold");
+        kFeeIcon.RaycastTarget = false;
+        var kFee = UiBuild.Label("Cost", f, BOTTOM, new Vector2(100, 200), new Vector2(120, 40), "", 32, GOLD);
+        var kJoin = UiBuild.Button("BtnJoin", f, BOTTOM, new Vector2(0, 90), new Vector2(320, 100), "ui/button_green", AResManager.GetLocalText("ui_join"), 40);
+
+        // below the mode's grade: a veil over the page with the grade it opens at
+        var kLock = UiBuild.Image("Lock", f, MID, Vector2.Zero, new Vector2(PAGE_WIDTH - 30, PAGE_HEIGHT), "ui/white", Color.FromBytes(0x10, 0x14, 0x22).WithAlpha(0.72f));
+        UiBuild.Image("Padlock", kLock.Transform, MID, new Vector2(0, 50), new Vector2(110, 110), "ui/lock").RaycastTarget = false;
+        var kLockText = UiBuild.Label("Text", kLock.Transform, MID, new Vector2(0, -60), new Vector2(400, 60), "", 42, GOLD);
+        kLockText.RaycastTarget = false;
+        kLock.GameObject.SetActive(false);
+
+        var kPage = kFrame.GameObject.AddComponent<AUIMatchingPage>();
+        kPage.m_kTxtMode = kName;
+        kPage.m_kTxtCost = kFee;
+        kPage.m_kTxtWinCoin = kCoin;
+        kPage.m_kTxtWinExp = kExp;
+        kPage.m_kImageRewardBox = kBox;
+        kPage.m_kTxtBox = kBoxName;
+        kPage.m_kObjLock = kLock.GameObject;
+        kPage.m_kTxtLock = kLockText;
+        kPage.m_kBtnJoin = kJoin;
+        kPage.m_kImgEmblem = kEmblem;
+        return kPage;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Collections.Concurrent;
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Server.Handlers;
+using Vantorel.Server.Net;
+
+namespace Vantorel.Server.Battles;
+
+/// <summary>
+/// Battle mode on the node that holds the connection: checks each request, then hands it to the mode's
+/// matchmaker grain or to the player's room grain, wherever in the cluster they live.
+/// </summary>
+public sealed class BattleHandlers
+{
+    private readonly ServerContext _context;
+    private readonly IGrainFactory _grains;
+    private readonly Dictionary<int, BattleMode> _modes;
+
+    // the room each signed-in account of this node plays in, so a relay costs one grain call, not two
+    private readonly ConcurrentDictionary<long, long> _roomOf = new();
+
+    public BattleHandlers(RequestCatalogue requests, IGrainFactory grains)
+    {
+        _context = requests.Context;
+        _grains = grains;
+        _modes = BattleMode.Load(_context.Tables);
+        requests.RoomCommands.On(eRoomCmd.EJoinRoom, JoinAsync);
+        requests.RoomCommands.On(eRoomCmd.ELeftRoom, LeftAsync);
+        requests.RoomCommands.On(eRoomCmd.EGameReady, ReadyAsync);
+        requests.Connection(PacketType.CliRoomRelay, tag_ROOM_RELAY.Parser, RelayAsync);
+        requests.Connection(PacketType.CliRoomSkill, tag_ROOM_SKILL.Parser, SkillAsync);
+        requests.Connection(PacketType.CliPlayResultReq, cli_PLAY_RESULT_REQ.Parser, ResultAsync);
+    }
+
+    private async ValueTask JoinAsync(ClientConnection connection, cli_ROOM_COMMAND request)
+    {
+        var v = request.MIValues;
+        long account = connection.AccountId!.Value;
+        if (v.Count < 2 || !_modes.TryGetValue(v[1], out var mode))
+        {
+            connection.LogLimited(LogLevel.Warning, "join with {Count} values or an unknown mode refused", v.Count);
+            return;
+        }
+        int tryCount = v[0];
+        int deck = 0;
+        if (tryCount == 0)
+        {
+            if (v.Count < 4 || v[2] != connection.SecretKey)
+            {
+                connection.LogLimited(LogLevel.Warning, "first join without the login's secret key refused");
+                connection.SendResult(PacketType.CliRoomCommand, eResult.EInvalidLogin);
+                return;
+            }
+            deck = v[3] is >= 0 and <= 2 ? v[3] : 0;
+            // a battle still open from before is given up by a new search
+            long old = await RoomOfAsync(account);
+            if (old != 0)
+                await _grains.GetGrain<IBattleRoomGrain>(old).LeaveAsync(account, dropped: false);
+            _roomOf.TryRemove(account, out _);
+        }
+        else if (tryCount < 0 || tryCount > 10)
+        {
+            return;
+        }
+
+        var matchmaker = _grains.GetGrain<IMatchmakerGrain>(mode.Num);
+        var snapshot = _context.Store.Load(account);
+        if (snapshot == null)
+            return;
+        eResult? refusal = snapshot.Grade < mode.OpenGrade ? eResult.EInvalidLogin : snapshot.Coins < mode.Admission ? eResult.EOutOfGameMoney : null;
+        if (refusal != null)
+        {
+            connection.LogLimited(LogLevel.Information, "join of mode {Mode} refused at grade {Grade} with {Coins} coins", mode.Num, snapshot.Grade, snapshot.Coins);
+            await matchmaker.LeaveAsync(account);
+            connection.SendResult(PacketType.CliRoomCommand, refusal.Value);
+            return;
+        }
+        // a later try keeps the deck of the first; the matchmaker has it already
+        var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck));
+        if (decision.Kind != MatchKind.Waiting)
+            _roomOf[account] = decision.RoomId;
+    }
+
+    private async ValueTask LeftAsync(ClientConnection connection, cli_ROOM_COMMAND request)
+    {
+        long account = connection.AccountId!.Value;
+        foreach (var mode in _modes.Keys)
+            await _grains.GetGrain<IMatchmakerGrain>(mode).LeaveAsync(account);
+        long room = await RoomOfAsync(account);
+        if (room != 0)
+            await _grains.GetGrain<IBattleRoomGrain>(room).LeaveAsync(account, dropped: false);
+    }
+
+    private async ValueTask ReadyAsync(ClientConnection connection, cli_ROOM_COMMAND request)
+    {
+        long account = connection.AccountId!.Value;
+        long room = await RoomOfAsync(account);
+        if (room != 0)
+            await _grains.GetGrain<IBattleRoomGrain>(room).ReadyAsync(account);
+    }
+
+    private ValueTask RelayAsync(ClientConnection connection, tag_ROOM_RELAY relay) =>
+        ForwardAsync(connection, PacketType.SrvRoomRelay, relay, RelayRules.IsWellFormed(relay));
+
+    private ValueTask SkillAsync(ClientConnection connection, tag_ROOM_SKILL skill) =>
+        ForwardAsync(connection, PacketType.SrvRoomSkill, skill, RelayRules.IsWellFormed(skill));
+
+    private async ValueTask ForwardAsync(ClientConnection connection, PacketType id, IMessage message, bool wellFormed)
+    {
+        long account = connection.AccountId!.Value;
+        if (!wellFormed)
+        {
+            connection.LogLimited(LogLevel.Warning, "relay {Id} is malformed; dropped", (int)id);
+            return;
+        }
+        long room = await RoomOfAsync(account);
+        if (room != 0)
+            await _grains.GetGrain<IBattleRoomGrain>(room).RelayAsync(account, (int)id, message.ToByteArray());
+    }
+
+    private async ValueTask ResultAsync(ClientConnection connection, cli_PLAY_RESULT_REQ request)
+    {
+        if (request.MISecretKey != connection.SecretKey)
+        {
+            connection.LogLimited(LogLevel.Warning, "play result with a wrong secret key refused");
+            connection.SendResult(PacketType.CliPlayResultReq, eResult.EInvalidLogin);
+            return;
+        }
+        long account = connection.AccountId!.Value;
+        long room = await RoomOfAsync(account);
+        if (room == 0)
+        {
+            // nothing to settle (no room was ever opened, or it is long gone): a draw that pays nothing
+            connection.LogLimited(LogLevel.Warning, "play result without a room answered as a draw");
+            connection.Send(PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = Settlement.Draw });
+            return;
+        }
+        // the slot is the room's to know; the one in the request is not believed
+        await _grains.GetGrain<IBattleRoomGrain>(room).ReportAsync(account, request.MIWinTeamNum, [.. request.MIValues.Take(1 + BattleSettlement.CombosSent)]);
+    }
+
+    /// <summary>The connection went away: out of every queue, and its room learns that it dropped.</summary>
+    public async Task OnDisconnectedAsync(ClientConnection connection)
+    {
+        if (connection.AccountId is not long account)
+            return;
+        try
+        {
+            foreach (var mode in _modes.Keys)
+                await _grains.GetGrain<IMatchmakerGrain>(mode).LeaveAsync(account);
+            long room = await RoomOfAsync(account);
+            if (room != 0)
+                await _grains.GetGrain<IBattleRoomGrain>(room).LeaveAsync(account, dropped: true);
+        }
+        finally
+        {
+            _roomOf.TryRemove(account, out _);
+        }
+    }
+
+    private async Task<long> RoomOfAsync(long account)
+    {
+        if (_roomOf.TryGetValue(account, out long room))
+            return room;
+        room = await _grains.GetGrain<IBattleSeatGrain>(account).GetRoomAsync();
+        if (room != 0)
+            _roomOf[account] = room;
+        return room;
+    }
+}

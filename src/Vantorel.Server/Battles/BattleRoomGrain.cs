@@ -1,0 +1,283 @@
+using System.Security.Cryptography;
+using Google.Protobuf;
+using Microsoft.Extensions.Logging;
+using Packet;
+using Vantorel.Core.Tables;
+using Vantorel.Server.Grains;
+using Vantorel.Server.Handlers;
+using Vantorel.Server.Storage;
+
+namespace Vantorel.Server.Battles;
+
+/// <inheritdoc cref="IBattleRoomGrain"/>
+internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, ILogger<BattleRoomGrain> logger) : Grain, IBattleRoomGrain
+{
+    public const int RelaysPerSecond = 60;
+
+    /// <summary>How long a room waits for the second report once the first is in.</summary>
+    public static readonly TimeSpan ResultWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>A settled room stays this long, so a report resent after a reconnect gets its reply again.</summary>
+    public static readonly TimeSpan SettledKeep = TimeSpan.FromMinutes(10);
+
+    /// <summary>A started room with no report at all is settled this long after its play time ran out.</summary>
+    public static readonly TimeSpan AbandonedAfter = TimeSpan.FromSeconds(60);
+
+    private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
+
+    private BattleRoom? _room;
+    private IGrainTimer? _sweep;
+    private long _relaysDropped;
+
+    private long Id => this.GetPrimaryKeyLong();
+
+    public async Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount)
+    {
+        if (_room != null || !BattleMode.Load(context.Tables).TryGetValue(modeNum, out var mode))
+            return;
+        long now = context.NowMs;
+        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now)).ToArray());
+        foreach (var seat in seats)
+            await GrainFactory.GetGrain<IBattleSeatGrain>(seat.AccountId).SetRoomAsync(Id);
+        _sweep = this.RegisterGrainTimer(SweepAsync, SweepEvery, SweepEvery);
+
+        if (seats.Length == 1)
+        {
+            await push.ToAccountAsync(seats[0].AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND
+            {
+                MECmd = eRoomCmd.EStartWithAi,
+                MIValues = { tryCount, 0 },
+                MStValue = ComputerNames.Pick(RandomNumberGenerator.GetInt32(int.MaxValue)),
+            });
+            return;
+        }
+        var first = context.Store.Load(seats[0].AccountId);
+        var second = context.Store.Load(seats[1].AccountId);
+        if (first == null || second == null)
+        {
+            await CancelAsync();
+            return;
+        }
+        await push.ToAccountAsync(first.Id, PacketType.SrvRoomCommand, StartWithUser(0, second, seats[1].Deck));
+        await push.ToAccountAsync(second.Id, PacketType.SrvRoomCommand, StartWithUser(1, first, seats[0].Deck));
+        logger.LogInformation("room {Room}: #{A} ({TA} trophies) meets #{B} ({TB}) in mode {Mode}",
+            Id, first.Id, seats[0].Trophies, second.Id, seats[1].Trophies, mode.Num);
+    }
+
+    /// <summary>What one player learns of the other: its slot, icon, skill levels by skill row, deck and name.</summary>
+    private srv_ROOM_COMMAND StartWithUser(int ownSlot, AccountSnapshot other, int deck)
+    {
+        var command = new srv_ROOM_COMMAND { MECmd = eRoomCmd.EStartWithUser, MStValue = other.Nickname };
+        command.MIValues.Add(ownSlot);
+        command.MIValues.Add(other.UserIcon);
+        int skillRows = context.Tables.GetTableRowCount(eTables.eSKILL);
+        if (other.Skills.Count > 0)
+            skillRows = Math.Max(skillRows, other.Skills.Max(s => s.Num) + 1);
+        for (int i = 0; i < skillRows; i++)
+            command.MIValues.Add(other.Skills.FirstOrDefault(s => s.Num == i).Level);
+        foreach (var (deckNum, slot, unit) in other.DeckSlots)
+        {
+            if (deckNum != deck || unit.Length == 0)
+                continue;
+            int level = other.Cards.FirstOrDefault(c => c.Unit == unit).Level;
+            command.MKUnits.Add(new tagUserUnit { MStUnitKey = unit, MILevel = Math.Max(1, level), MIHaveCount = slot });
+        }
+        return command;
+    }
+
+    public async Task ReadyAsync(long accountId)
+    {
+        var room = _room;
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null || room.Started || room.IsOver)
+            return;
+        seat.Ready = true;
+        if (!room.AllReady)
+            return;
+
+        // the fee was checked at the join and is taken now, as the client takes it
+        foreach (var p in room.Players)
+        {
+            bool paid = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-fee-{p.Slot}",
+                tx => BattleSettlement.ChargeFee(tx, p.AccountId, room.Mode.Admission));
+            await AccountChangedAsync(p.AccountId);
+            if (paid)
+                continue;
+            logger.LogWarning("room {Room}: #{Account} cannot pay the fee any more; cancelled", Id, p.AccountId);
+            await CancelAsync();
+            return;
+        }
+        room.Started = true;
+        room.StartedMs = context.NowMs;
+        var start = new srv_ROOM_COMMAND
+        {
+            MECmd = eRoomCmd.EPlayStart,
+            MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
+        };
+        foreach (var p in room.Players)
+            await push.ToAccountAsync(p.AccountId, PacketType.SrvRoomCommand, start);
+    }
+
+    public async Task LeaveAsync(long accountId, bool dropped)
+    {
+        var room = _room;
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null || room.IsOver)
+            return;
+        if (!room.Started)
+        {
+            await CancelAsync(except: accountId);
+            return;
+        }
+        if (seat.Dropped)
+            return;
+        seat.Dropped = true;
+        if (room.Other(seat) is { Dropped: false } other)
+            await push.ToAccountAsync(other.AccountId, PacketType.SrvRoomCommand,
+                new srv_ROOM_COMMAND { MECmd = eRoomCmd.ELeftRoom, MIValues = { seat.Slot, dropped ? 1 : 0 } });
+        // leaving a running battle on purpose is giving it up
+        if (!dropped && seat.Report == null)
+            seat.Report = new PlayReport(seat.Slot, 1, PlayReport.GiveUpByChoice, []);
+        await SettleIfDoneAsync(waitOver: false);
+    }
+
+    public async Task RelayAsync(long accountId, int packetId, byte[] body)
+    {
+        var room = _room;
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null || !room.Started || room.IsOver || seat.Dropped || room.Other(seat) is not { Dropped: false } other)
+            return;
+        if (!seat.Relays.TryTake(context.NowMs))
+        {
+            // counted, and logged once per hundred, so a flood cannot fill the log
+            if (_relaysDropped++ % 100 == 0)
+                logger.LogWarning("room {Room}: relays of #{Account} over {Rate} per second dropped ({Count} so far)", Id, accountId, RelaysPerSecond, _relaysDropped);
+            return;
+        }
+        IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);
+        await push.ToAccountAsync(other.AccountId, (PacketType)packetId, message);
+    }
+
+    public async Task ReportAsync(long accountId, int winTeamNum, int[] values)
+    {
+        var room = _room;
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null)
+        {
+            // nothing to settle here (the room is long gone): a draw that pays nothing
+            await push.ToAccountAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = Settlement.Draw });
+            return;
+        }
+        if (room.Settled != null)
+        {
+            await SendReplyAsync(seat);
+            return;
+        }
+        int perfect = values.Length > 0 ? values[0] : 0;
+        if (room.Cancelled || (!room.Started && perfect != PlayReport.GiveUpBeforeStart))
+            return;
+        if (!room.Started)
+        {
+            // given up while waiting for the start: nothing was charged, nothing is paid
+            await CancelAsync(except: accountId);
+            await push.ToAccountAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = 1 - seat.Slot });
+            return;
+        }
+        seat.Report ??= new PlayReport(seat.Slot, winTeamNum, perfect, values.Skip(1).Take(BattleSettlement.CombosSent).ToArray());
+        room.FirstReportMs ??= context.NowMs;
+        await SettleIfDoneAsync(waitOver: false);
+    }
+
+    private async Task SweepAsync(CancellationToken ct)
+    {
+        var room = _room;
+        if (room == null)
+            return;
+        long now = context.NowMs;
+        if (room.IsOver)
+        {
+            if (room.Cancelled || now - room.SettledMs > (long)SettledKeep.TotalMilliseconds)
+                await CloseAsync();
+            return;
+        }
+        if (!room.Started)
+            return;
+        bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds;
+        bool abandoned = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)AbandonedAfter.TotalMilliseconds;
+        if (reportWaitOver || abandoned)
+            await SettleIfDoneAsync(waitOver: true);
+    }
+
+    private async Task SettleIfDoneAsync(bool waitOver)
+    {
+        var room = _room!;
+        var settlement = room.TrySettle(waitOver);
+        if (settlement == null)
+            return;
+        room.Settled = settlement;
+        room.SettledMs = context.NowMs;
+        if (settlement.Reason is SettleReason.BothClaimedWin or SettleReason.Disagreed)
+            logger.LogWarning("room {Room}: the reports disagree ({Reason}); settled as a draw", Id, settlement.Reason);
+
+        int weekKey = WeeklyClock.WeekKey(context.Now);
+        foreach (var seat in room.Players)
+        {
+            var outcome = settlement.IsDraw ? Outcome.Draw : settlement.WinnerSlot == seat.Slot ? Outcome.Win : Outcome.Loss;
+            // against the computer the opponent counts as an equal
+            int otherTrophies = room.Other(seat)?.Trophies ?? seat.Trophies;
+            int trophies = outcome switch
+            {
+                Outcome.Win => BattleRewards.TrophiesWon(seat.Trophies, otherTrophies),
+                Outcome.Loss => BattleRewards.TrophiesLost(otherTrophies, seat.Trophies),
+                _ => 0,
+            };
+            int perfect = outcome == Outcome.Win && seat.Report is { GaveUp: false } own ? own.Perfect : 0;
+            IReadOnlyList<int> combos = seat.Report?.Combos ?? [];
+            // one transaction per player, its ledger rows with it
+            seat.Payout = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-{seat.Slot}",
+                tx => BattleSettlement.Apply(tx, room.Mode, seat.AccountId, outcome, trophies, perfect, combos, weekKey));
+            await AccountChangedAsync(seat.AccountId);
+            await SendReplyAsync(seat);
+        }
+        logger.LogInformation("room {Room} settled: winner {Winner} ({Reason})", Id, settlement.IsDraw ? "none" : settlement.WinnerSlot.ToString(), settlement.Reason);
+    }
+
+    private Task SendReplyAsync(RoomPlayer seat)
+    {
+        var payout = seat.Payout;
+        if (_room?.Settled == null || payout == null)
+            return Task.CompletedTask;
+        var reply = new srv_PLAY_RESULT_REPLY
+        {
+            MIWinUserSlot = _room.Settled.WinnerSlot,
+            MStRewardBox = payout.RewardBox,
+            MIIncTrophy = payout.TrophiesWon,
+            MIDecTrophy = payout.TrophiesLost,
+        };
+        reply.MIValues.Add([payout.Coins, payout.Exp, payout.Perfect]);
+        return push.ToAccountAsync(seat.AccountId, PacketType.SrvPlayResultReply, reply);
+    }
+
+    private async Task CancelAsync(long except = 0)
+    {
+        var room = _room!;
+        room.Cancelled = true;
+        foreach (var p in room.Players.Where(p => p.AccountId != except))
+            await push.ToAccountAsync(p.AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND { MECmd = eRoomCmd.EPlayCancel });
+        await CloseAsync();
+    }
+
+    private async Task CloseAsync()
+    {
+        if (_room == null)
+            return;
+        foreach (var p in _room.Players)
+            await GrainFactory.GetGrain<IBattleSeatGrain>(p.AccountId).ClearRoomAsync(Id);
+        _sweep?.Dispose();
+        _sweep = null;
+        DeactivateOnIdle();
+    }
+
+    // the account grain keeps a copy of the account; a change written here must not leave it stale
+    private Task AccountChangedAsync(long accountId) => GrainFactory.GetGrain<IAccountGrain>(accountId).StoreChangedAsync();
+}

@@ -1,0 +1,258 @@
+using System.Diagnostics;
+using System.Threading.Channels;
+using Google.Protobuf;
+using Packet;
+using Vantorel.Core.Net;
+
+namespace Vantorel.Server.Battles.Bots;
+
+/// <summary>
+/// A client of the real protocol that plays online battles without a board: logs in, joins a battle mode on the
+/// client's try schedule, says ready, relays a spawn-and-target stream at a set rate, and after a short battle
+/// reports the winner both sides can work out from what they saw (who spawned more), then claims its reward
+/// box and goes again. The server cannot tell it from a player's client.
+/// </summary>
+public sealed class OnlineBotClient(string hostPort, string loginId, BotTally tally, OnlineBotClient.Pace pace)
+{
+    /// <summary>How a bot plays: relays per second while playing and how long its battles last.</summary>
+    public sealed record Pace(double RelaysPerSecond, int MinBattleSeconds, int MaxBattleSeconds, int ModeNum = 2);
+
+    private static readonly float[] TryTimes = [0, 5, 4, 4, 4, 3];
+    private readonly Channel<RawPacket> _inbox = Channel.CreateUnbounded<RawPacket>(new UnboundedChannelOptions { SingleReader = true });
+    private BotSocket? _socket;
+    private int _secretKey;
+    private int _seed;
+    private int _slot;
+    private int _enemySpawns;
+    private long _pingSentAt;
+
+    /// <summary>Plays one battle and stops.</summary>
+    public Task RunOnceAsync(CancellationToken ct) => RunAsync(DateTime.MaxValue, ct, once: true);
+
+    public async Task RunAsync(DateTime until, CancellationToken ct, bool once = false)
+    {
+        await using var socket = new BotSocket();
+        _socket = socket;
+        try
+        {
+            await socket.ConnectAsync(hostPort, OnPacket, ct);
+            await socket.SendAsync(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = loginId, MSzAppVersion = "1.00", MIOSType = 1, MStDeviceID = loginId });
+            var login = await ExpectAsync(PacketType.SrvLoginReply, TimeSpan.FromSeconds(10), ct);
+            if (login == null)
+            {
+                tally.Error();
+                return;
+            }
+            _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
+            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen)
+            {
+                bool played = await PlayOneAsync(until, ct);
+                if (once)
+                    break;
+                if (!played)
+                    await Task.Delay(1000, ct);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or InvalidOperationException)
+        {
+            tally.Error();
+        }
+    }
+
+    private void OnPacket(RawPacket packet)
+    {
+        // relays and pings are timed as they arrive, not when the bot gets round to them
+        if (packet.Id == (int)PacketType.SrvRoomRelay)
+        {
+            var relay = packet.Parse(tag_ROOM_RELAY.Parser);
+            if (relay.MECmd == eRoomCmd.EUnitSpawn && relay.MIValues.Count == 2)
+            {
+                tally.Received(_seed, 1 - _slot, relay.MIValues[0]);
+                Interlocked.Increment(ref _enemySpawns);
+            }
+            return;
+        }
+        if (packet.Id == (int)PacketType.ComPing)
+        {
+            long at = Interlocked.Exchange(ref _pingSentAt, 0);
+            if (at != 0)
+                tally.Ping(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
+            return;
+        }
+        _inbox.Writer.TryWrite(packet);
+    }
+
+    private async Task<RawPacket?> NextAsync(TimeSpan wait, CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(wait);
+        try
+        {
+            return await _inbox.Reader.ReadAsync(timeout.Token);
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            return null;
+        }
+    }
+
+    private async Task<RawPacket?> ExpectAsync(PacketType id, TimeSpan wait, CancellationToken ct)
+    {
+        var end = DateTime.UtcNow + wait;
+        while (DateTime.UtcNow < end)
+        {
+            var packet = await NextAsync(end - DateTime.UtcNow, ct);
+            if (packet?.Id == (int)id)
+                return packet;
+        }
+        return null;
+    }
+
+    private Task RoomAsync(eRoomCmd command, params int[] values) =>
+        _socket!.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = command, MIValues = { values } });
+
+    /// <summary>One battle from the join to the claimed box; false when no battle came of it.</summary>
+    private async Task<bool> PlayOneAsync(DateTime until, CancellationToken ct)
+    {
+        // the join and its tries until the server names the opponent
+        srv_ROOM_COMMAND? match = null;
+        for (int tryCount = 0; tryCount < TryTimes.Length && match == null; tryCount++)
+        {
+            if (tryCount > 0)
+            {
+                var end = DateTime.UtcNow + TimeSpan.FromSeconds(TryTimes[tryCount]);
+                while (match == null && DateTime.UtcNow < end)
+                    match = RoomCommandOf(await NextAsync(end - DateTime.UtcNow, ct), eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);
+                if (match != null)
+                    break;
+            }
+            if (tryCount == 0)
+                await RoomAsync(eRoomCmd.EJoinRoom, 0, pace.ModeNum, _secretKey, 0);
+            else
+                await RoomAsync(eRoomCmd.EJoinRoom, tryCount, pace.ModeNum);
+        }
+        var lastWait = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        while (match == null && DateTime.UtcNow < lastWait)
+        {
+            var packet = await NextAsync(lastWait - DateTime.UtcNow, ct);
+            if (packet?.Id == (int)PacketType.SrvResult)
+            {
+                // refused: out of coins, most likely
+                tally.Error();
+                return false;
+            }
+            match = RoomCommandOf(packet, eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);
+        }
+        if (match == null)
+        {
+            tally.Error();
+            return false;
+        }
+        _slot = match.MECmd == eRoomCmd.EStartWithUser ? match.MIValues[0] : match.MIValues[1];
+        bool versusPlayer = match.MECmd == eRoomCmd.EStartWithUser;
+
+        // ready until the start comes
+        srv_ROOM_COMMAND? start = null;
+        for (int ready = 0; ready < 6 && start == null; ready++)
+        {
+            await RoomAsync(eRoomCmd.EGameReady, ready);
+            var end = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (start == null && DateTime.UtcNow < end)
+            {
+                var packet = await NextAsync(end - DateTime.UtcNow, ct);
+                if (RoomCommandOf(packet, eRoomCmd.EPlayCancel) != null)
+                    return false;
+                start = RoomCommandOf(packet, eRoomCmd.EPlayStart);
+            }
+        }
+        if (start == null)
+        {
+            tally.Error();
+            return false;
+        }
+        _seed = start.MIValues[0];
+        Interlocked.Exchange(ref _enemySpawns, 0);
+
+        // the battle: a fixed number of spawns each, both known to the other through the relay
+        int seconds = pace.MinBattleSeconds + (int)((uint)_seed % (uint)(pace.MaxBattleSeconds - pace.MinBattleSeconds + 1));
+        int mySpawns = SpawnCount(_seed, _slot, seconds, pace.RelaysPerSecond);
+        var playEnd = Stopwatch.StartNew();
+        double gap = 1000.0 / pace.RelaysPerSecond;
+        int sent = 0, seq = 100;
+        long nextPing = 0;
+        while (playEnd.Elapsed.TotalSeconds < seconds && !ct.IsCancellationRequested)
+        {
+            if (sent < mySpawns * 2)
+            {
+                if (sent % 2 == 0)
+                {
+                    seq++;
+                    tally.Sent(_seed, _slot, seq);
+                    await _socket!.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { seq, seq % 5 } });
+                }
+                else
+                {
+                    await _socket!.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitTarget, MIValues = { seq, 1 } });
+                }
+                sent++;
+            }
+            if (playEnd.ElapsedMilliseconds >= nextPing && Interlocked.CompareExchange(ref _pingSentAt, Stopwatch.GetTimestamp(), 0) == 0)
+            {
+                await _socket!.SendAsync(PacketType.ComPing, new com_PING { MFTime = 1 });
+                nextPing = playEnd.ElapsedMilliseconds + 2000;
+            }
+            // anything else the server says during play (a leave) ends the battle early
+            if (RoomCommandOf(await NextAsync(TimeSpan.FromMilliseconds(gap), ct), eRoomCmd.ELeftRoom) != null)
+                versusPlayer = false;
+        }
+        // the last relays of the other side may still be on their way
+        await Task.Delay(500, ct);
+
+        int enemySpawns = Volatile.Read(ref _enemySpawns);
+        int winnerSlot = versusPlayer
+            ? mySpawns > enemySpawns ? _slot : mySpawns < enemySpawns ? 1 - _slot : Settlement.Draw
+            : (_seed & 1) == 0 ? _slot : 1 - _slot;
+        int winTeam = winnerSlot == _slot ? 0 : winnerSlot == Settlement.Draw ? 2 : 1;
+        await _socket!.SendAsync(PacketType.CliPlayResultReq, new cli_PLAY_RESULT_REQ
+        {
+            MISecretKey = _secretKey, MIUserSlot = _slot, MIWinTeamNum = winTeam, MIValues = { 0, 0, 0, 0, 0, 0, 0, 0 },
+        });
+        var reply = await ExpectAsync(PacketType.SrvPlayResultReply, TimeSpan.FromSeconds(40), ct);
+        if (reply == null)
+        {
+            tally.Error();
+            return false;
+        }
+        var result = reply.Value.Parse(srv_PLAY_RESULT_REPLY.Parser);
+        tally.Battle(versusPlayer, result.MIWinUserSlot == winnerSlot);
+
+        if (result.MIWinUserSlot == _slot && result.MStRewardBox.Length > 0 && DateTime.UtcNow < until)
+        {
+            await _socket!.SendAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ERewardBox, MStBoxKey = result.MStRewardBox });
+            if (await ExpectAsync(PacketType.SrvOpenBoxReply, TimeSpan.FromSeconds(10), ct) != null)
+                tally.Box();
+            else
+                tally.Error();
+        }
+        await RoomAsync(eRoomCmd.ELeftRoom);
+        return true;
+    }
+
+    /// <summary>Spawns a side sends in a battle: set by the seed, so each side knows how the other's is drawn.</summary>
+    public static int SpawnCount(int seed, int slot, int seconds, double relaysPerSecond)
+    {
+        int most = Math.Max(2, (int)(seconds * relaysPerSecond / 2) - 1);
+        return most / 2 + (int)(((uint)seed >> (slot * 7)) % (uint)(most / 2 + 1));
+    }
+
+    private static srv_ROOM_COMMAND? RoomCommandOf(RawPacket? packet, params eRoomCmd[] commands)
+    {
+        if (packet is not { Id: (int)PacketType.SrvRoomCommand } p)
+            return null;
+        var command = p.Parse(srv_ROOM_COMMAND.Parser);
+        return commands.Contains(command.MECmd) ? command : null;
+    }
+}

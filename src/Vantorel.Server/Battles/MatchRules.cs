@@ -1,0 +1,42 @@
+namespace Vantorel.Server.Battles;
+
+/// <summary>Who plays whom: players of one battle mode are paired by trophies within a window that widens with
+/// every try of the waiting player; whoever is still alone at the third try plays the computer.</summary>
+public static class MatchRules
+{
+    public const int BaseWindow = 100;
+    public const int WindowStep = 150;
+
+    /// <summary>Try counts run 0, 1, 2 …: the third try is count 2.</summary>
+    public const int ComputerAtTry = 2;
+
+    /// <summary>How far apart in trophies two players may be when one of them is at <paramref name="tryCount"/>.</summary>
+    public static int TrophyWindow(int tryCount) => BaseWindow + WindowStep * Math.Clamp(tryCount, 0, 10);
+
+    public static bool PlaysComputer(int tryCount) => tryCount >= ComputerAtTry;
+
+    /// <summary>
+    /// The waiting entry to pair <paramref name="joiner"/> with: the closest in trophies among those within the wider
+    /// of the two windows, the longest waiting first on a tie; null when none fits.
+    /// </summary>
+    public static MatchEntry? FindPartner(MatchEntry joiner, IEnumerable<MatchEntry> waiting)
+    {
+        MatchEntry? best = null;
+        foreach (var other in waiting)
+        {
+            if (other.AccountId == joiner.AccountId)
+                continue;
+            int gap = Math.Abs(other.Trophies - joiner.Trophies);
+            if (gap > Math.Max(TrophyWindow(joiner.TryCount), TrophyWindow(other.TryCount)))
+                continue;
+            if (best == null || gap < Math.Abs(best.Trophies - joiner.Trophies) || (gap == Math.Abs(best.Trophies - joiner.Trophies) && other.SinceMs < best.SinceMs))
+                best = other;
+        }
+        return best;
+    }
+}
+
+/// <summary>One player waiting in a battle mode's queue, with the deck it chose for the battle.</summary>
+[GenerateSerializer, Immutable]
+public sealed record MatchEntry([property: Id(0)] long AccountId, [property: Id(1)] int Trophies, [property: Id(2)] int TryCount,
+    [property: Id(3)] long SinceMs, [property: Id(4)] int Deck = 0);

@@ -1,0 +1,18 @@
+using Vantorel.Server.Net;
+
+namespace Vantorel.Server.Battles;
+
+/// <summary>One human seat of a room.</summary>
+internal sealed class RoomPlayer(long accountId, int slot, int trophies, long nowMs)
+{
+    public long AccountId { get; } = accountId;
+    public int Slot { get; } = slot;
+    public int Trophies { get; } = trophies;
+    public bool Ready { get; set; }
+    public bool Dropped { get; set; }
+    public PlayReport? Report { get; set; }
+    public BattlePayout? Payout { get; set; }
+
+    /// <summary>Relay and skill messages per second this seat may send; over it they are dropped.</summary>
+    public TokenBucket Relays { get; } = new(BattleRoomGrain.RelaysPerSecond, nowMs);
+}
