@@ -83,6 +83,8 @@ public sealed class AADsManager : Component
         m_stRewardKey = stRewardKey;
         var kProvider = Provider;
         if (kProvider == null || !kProvider.IsReady(true)) return;
+        // the root object then knows that a return from the background is the ad ending, not a long sleep
+        AppMain.StartAdRV();
         kProvider.ShowRV(true, OnCallbackPlayResult);
     }
 
@@ -96,7 +98,11 @@ public sealed class AADsManager : Component
         m_iRemainSec = iRemainSec;
         m_eRewardType = eRewardType.eSTAGE_REWARD;
         var kProvider = Provider;
-        if (kProvider != null && kProvider.IsReady(false)) kProvider.ShowRV(false, OnCallbackPlayResult);
+        if (kProvider != null && kProvider.IsReady(false))
+        {
+            AppMain.StartAdRV();
+            kProvider.ShowRV(false, OnCallbackPlayResult);
+        }
         ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, STAGE_REWARD_NORMAL);
         AppMain.I?.GotoLobbyScene(true, true);
     }
