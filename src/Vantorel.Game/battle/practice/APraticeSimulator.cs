@@ -103,7 +103,8 @@ public static class APraticeSimulator
         finally
         {
             ABattleRandom.Unseed();
-            Time.TimeScale = 1f;
+            // the next battle built in this process is a player's again, not the bot's
+            GameScene.ms_bWithBot = false;
         }
         return kResult;
     }
