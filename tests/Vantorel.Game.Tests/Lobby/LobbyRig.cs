@@ -21,6 +21,8 @@ public sealed class LobbyRig : IDisposable
         Renderer.Install(Engine, new NullGraphicsDevice(540, 960));
         AudioSystem.Install(Engine);
         AClientStart.ServerAddress = null;
+        // the player plays these battles: a bot another test started must not carry over into them
+        GameScene.ms_bWithBot = false;
         Log.MessageReceived += OnLog;
         GameScene.PrepareStage(1);
         ALobbyFlow.EnsureScenes();
