@@ -99,6 +99,8 @@ public static class RaylibHost
         return 0;
     }
 
+    private static readonly HashSet<int> PressedKeys = new();
+
     private static void PollInput(InputSystem input, ref Vector2 lastMouse, ref bool lastDown)
     {
         var mouse = Raylib_cs.Raylib.GetMousePosition();
@@ -108,7 +110,19 @@ public static class RaylibHost
         lastMouse = mouse;
         lastDown = down;
 
-        foreach (var (rl, key) in KeyMap) input.SetKey(key, Raylib_cs.Raylib.IsKeyDown(rl));
+        // a key pressed and let go between two polls is only in the window's queue of pressed keys: it still counts
+        PressedKeys.Clear();
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed()) PressedKeys.Add(k);
+        foreach (var (rl, key) in KeyMap)
+        {
+            bool held = Raylib_cs.Raylib.IsKeyDown(rl);
+            if (!held && PressedKeys.Contains((int)rl))
+            {
+                input.SetKey(key, false);
+                input.InjectKey(key);
+            }
+            else input.SetKey(key, held);
+        }
         if (Raylib_cs.Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.InjectKey(Key.Backspace);
 
         Span<char> pair = stackalloc char[2];

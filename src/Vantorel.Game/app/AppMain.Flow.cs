@@ -7,6 +7,9 @@ namespace Vantorel.Game;
 // Leaving the game and leaving a battle.
 public sealed partial class AppMain
 {
+    /// <summary>The stage's enemy line-up, kept in the settings for the stage waiting screen.</summary>
+    public void BuildStageEnemy(bool bForce, int iStartRandom) => ABattleStage.BuildStageEnemy(bForce, iStartRandom);
+
     /// <summary>Starts the game again from the boot scene; the root object, the player data and the connection
     /// manager carry on (the boot scene's new root object sees the first one and goes).</summary>
     public static void RestartApp()
@@ -67,7 +70,7 @@ public sealed partial class AppMain
     public bool GotoLobbyScene(bool bLeftRoom, bool bGotoNextStage)
     {
         m_bCancelBattle = true;
-        if (IsLobbyScene()) return false;
+        if (IsLobbyScene() || ALobbyUI.I != null) return false;
         if (Engine.Current.Scenes.IndexOf(SceneList.LOBBY) < 0) return false;
         if (bLeftRoom) ANetManager.I?.Send_cli_ROOM_COMMAND_LEFT();
         Tween.KillAll();

@@ -149,7 +149,7 @@ public sealed partial class AppMain
 
     /// <summary>The server cannot be reached: "yes" tries again, "no" quits.</summary>
     public AMessageBox? ShowMessageBox_RETRY_OR_QUIT(Action fpRetry) =>
-        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "SERVER_DISCONNECT", true, i =>
+        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "SERVER_UNREACHABLE", true, i =>
         {
             if (i == 1) fpRetry();
             else quitGame(1);

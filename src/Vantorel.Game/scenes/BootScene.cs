@@ -9,6 +9,8 @@ public static class BootScene
 {
     public static void Build(Scene kScene)
     {
+        // the root object of a restart sees the first one, goes, and ends the restart
+        AppMain.Create();
         AClientStart.EnsureRunning(bSignIn: false);
         if (AObjectPool.I == null) new GameObject("ObjectPool").AddComponent<AObjectPool>();
 

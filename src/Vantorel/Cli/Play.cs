@@ -42,8 +42,8 @@ public static class Play
             Renderer.Install(engine, new NullGraphicsDevice(o.Width, o.Height));
             AudioSystem.Install(engine);
             first();
-            if (o.BotOnline) RunPaced(host, o);
-            else host.RunFrames(o.Frames ?? 600);
+            // headless play keeps pace with the wall clock as the window does; the online bot plays until it stops
+            RunPaced(host, o, o.BotOnline ? o.Frames : o.Frames ?? 600);
             ABattleRecord.Close();
             return 0;
         }
@@ -67,14 +67,15 @@ public static class Play
         return rc;
     }
 
-    // Against a server the frames keep pace with the clock (times the speed): the other side and the server's
-    // timers run on real time, and a virtual clock racing ahead would play a different battle than theirs.
-    private static void RunPaced(HeadlessHost host, Options o)
+    // Against a server the frames keep pace with the clock (times the speed): the other side, the network and the
+    // server's timers run on real time, and a virtual clock racing ahead would play a different battle than theirs
+    // (or use up its frames while the boot waits for the network). Ends after the frames, or when the game quits.
+    private static void RunPaced(HeadlessHost host, Options o, int? frames)
     {
         var hostInfo = host.Engine.GetService<IHostInfo>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         double gameSeconds = 0;
-        for (long frame = 0; o.Frames is not int max || frame < max; frame++)
+        for (long frame = 0; frames is not int max || frame < max; frame++)
         {
             if (hostInfo?.QuitRequested ?? false) break;
             host.Step();

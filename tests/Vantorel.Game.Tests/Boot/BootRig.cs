@@ -116,6 +116,7 @@ public sealed class BootRig : IDisposable
     public void Dispose()
     {
         AClientStart.ServerAddress = null;
+        AClientStart.ServerRecovery = null;
         ANetManager.ClearServerOverride();
         Config.Dispose();
         m_kTestHost.Dispose();

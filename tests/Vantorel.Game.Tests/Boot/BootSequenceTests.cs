@@ -85,6 +85,21 @@ public sealed class BootSequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_store_page_no_browser_can_open_is_shown_as_its_address()
+    {
+        ServeConfig(1.1f, 1.2f);
+        Settings.Of(m_kRig.Engine).SetString("MARKET_URL", "market://details?id=vantorel");
+        m_kRig.Boot();
+        m_kRig.PumpUntilSettled();
+        m_kRig.TopBox().OnClickOk();
+
+        var kBox = m_kRig.TopBox();
+        Assert.Equal("goto_market_address", kBox.m_stTextKey);
+        Assert.EndsWith("market://details?id=vantorel", kBox.m_kTextMessage.Value);
+        Assert.False(m_kRig.Engine.Require<IHostInfo>().QuitRequested);
+    }
+
+    [Fact]
     public void Packages_are_taken_in_two_passes_by_version_and_the_tables_come_from_them()
     {
         var pbyOld = BootRig.TablePackage(1f);
@@ -115,10 +130,13 @@ public sealed class BootSequenceTests : IDisposable
         m_kRig.Boot();
         m_kRig.PumpUntilSettled();
 
+        var kApp = m_kRig.App;
         AppMain.RestartApp();
         m_kRig.Host.Step();
         m_kRig.PumpUntilSettled();
         Assert.Equal(2, m_kRig.Config.CountOf(ALodingUI.CONFIG_FILE));
+        Assert.Same(kApp, AppMain.I);
+        Assert.False(AppMain.ms_bRestartApp); // over: a lost connection is acted on again
 
         m_kRig.RestartProgram();
         m_kRig.Boot();
@@ -191,7 +209,7 @@ public sealed class BootSequenceTests : IDisposable
         m_kRig.PumpUntilSettled();
         Assert.False(m_kRig.Loading.View.Waiting.IsVisible());
         var kBox = m_kRig.TopBox();
-        Assert.Equal("SERVER_DISCONNECT", kBox.m_stTextKey);
+        Assert.Equal("SERVER_UNREACHABLE", kBox.m_stTextKey);
 
         m_kRig.Config.ComeBack();
         kBox.OnClickOk();
@@ -199,6 +217,52 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal(1, m_kRig.Config.CountOf(BootRig.PACKAGE));
         Assert.Empty(m_kRig.Boxes());
         Assert.False(AppMain.ms_bAppQuit);
+    }
+
+    [Fact]
+    public void A_Korean_first_start_asks_for_both_agreements_before_anything_is_fetched()
+    {
+        ServeConfig(1f, 1f);
+        Settings.Of(m_kRig.Engine).SetInt("LANGUAGE", 1); // the Korean text column
+        m_kRig.Boot();
+        m_kRig.Host.RunFrames(5);
+        var kLoading = m_kRig.Loading;
+        Assert.True(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        Assert.Equal(eBootStep.eTERMS, kLoading.Step);
+        Assert.Empty(m_kRig.Config.Requests);
+
+        kLoading.m_kTogglePolicy0.IsOn = true;
+        Assert.False(kLoading.m_kAcceptPolicy1.Interactable);
+        kLoading.OnClickAcceptPolicy(); // not yet: one box is still empty
+        Assert.True(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        kLoading.m_kTogglePolicy1.IsOn = true;
+        Assert.True(kLoading.m_kAcceptPolicy1.Interactable);
+        kLoading.OnClickAcceptPolicy();
+        m_kRig.PumpUntilSettled();
+
+        Assert.Equal(1, Settings.Of(m_kRig.Engine).GetInt("POLICY_CHECKED"));
+        Assert.False(kLoading.m_kObjPolicyKOR.ActiveSelf);
+        Assert.Equal(1, m_kRig.Config.CountOf(BootRig.PACKAGE));
+    }
+
+    [Fact]
+    public void A_copy_whose_built_in_server_went_away_runs_its_own_and_boots_on()
+    {
+        ServeConfig(1f, 1f);
+        m_kRig.Config.GoAway();
+        var iAsked = 0;
+        AClientStart.ServerRecovery = () =>
+        {
+            iAsked++;
+            m_kRig.Config.ComeBack();
+            return Task.FromResult(true);
+        };
+        m_kRig.Boot();
+        m_kRig.PumpUntilSettled();
+
+        Assert.Equal(1, iAsked);
+        Assert.Empty(m_kRig.Boxes());
+        Assert.Equal(1, m_kRig.Config.CountOf(BootRig.PACKAGE));
     }
 
     [Fact]

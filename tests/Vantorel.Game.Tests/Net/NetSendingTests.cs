@@ -163,6 +163,20 @@ public sealed class NetSendingTests
     }
 
     [Fact]
+    public void A_login_sent_while_the_battle_screen_is_up_says_so()
+    {
+        using var rig = new NetRig();
+        var kScreen = new Vantorel.Platform.GameObject("BattleUI").AddComponent<ABattleUI>();
+        Assert.Equal(ANetManager.OS_TYPE_IN_BATTLE, rig.Connect().MIOSType);
+
+        Vantorel.Platform.GameObject.DestroyImmediate(kScreen.GameObject);
+        rig.Server!.Drop();
+        rig.PumpUntil(() => !rig.Net.IsConnected());
+        rig.Net.ConnectToServer();
+        Assert.Equal(ANetManager.OS_TYPE, Raw(rig.NextFromClient()).Parse(cli_LOGIN_REQ.Parser).MIOSType);
+    }
+
+    [Fact]
     public void A_duplicated_login_result_asks_for_the_confirm_and_quit_box()
     {
         using var rig = new NetRig();

@@ -57,6 +57,7 @@ public sealed partial class ALodingUI
                 yield break;
             }
             ShowWaiting(true);
+            StartServerRecovery();
             yield return new WaitForSecondsRealtime(RETRY_WAIT_SEC);
         }
         ShowWaiting(false);
@@ -188,6 +189,14 @@ public sealed partial class ALodingUI
         if (i != 0) cb_gotoMarket(i);
         else Invoke(ShowForcedUpdate, 0f);
     });
+
+    private Task<bool>? m_kRecovery;
+
+    // the built-in server this copy used went with the copy that ran it: run one here while the tries go on
+    private void StartServerRecovery()
+    {
+        if (m_kRecovery == null && AClientStart.ServerRecovery is { } fpRecover) m_kRecovery = fpRecover();
+    }
 
     private void Fail(Action fpShowBox)
     {

@@ -77,6 +77,7 @@ public sealed partial class ALodingUI
             }
             // a server that is starting (or restarting) takes a moment: wait with the circle, then try again
             ShowWaiting(true);
+            StartServerRecovery();
             yield return new WaitForSecondsRealtime(RETRY_WAIT_SEC);
         }
         ShowWaiting(false);

@@ -4,7 +4,7 @@ namespace Vantorel.Game;
 public sealed partial class ALodingUI
 {
     public void OnPolicyToggle(int iIndex) =>
-        m_kAcceptPolicy1.Interactable = m_kTogglePolicy0.IsOn && m_kTogglePolicy1.IsOn;
+        AResManager.SetButtonInteractable(m_kAcceptPolicy1, m_kTogglePolicy0.IsOn && m_kTogglePolicy1.IsOn);
 
     public void OnClickAcceptPolicy()
     {

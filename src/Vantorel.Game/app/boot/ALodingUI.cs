@@ -80,7 +80,7 @@ public sealed partial class ALodingUI : AScreen<ALodingUI.tagView>
             return;
         }
 
-        m_kAcceptPolicy1.Interactable = false;
+        AResManager.SetButtonInteractable(m_kAcceptPolicy1, false);
         if (AConfig.GetPolicyAgree() == 0 && AResManager.ms_iStringCol == 1)
         {
             Step = eBootStep.eTERMS;

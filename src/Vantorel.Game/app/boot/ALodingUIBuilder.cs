@@ -15,6 +15,8 @@ public static class ALodingUIBuilder
 
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD2, 0x5A);
+    // text on the parchment of a popup frame
+    private static readonly Color INK = Color.FromBytes(0x3C, 0x2A, 0x1C);
 
     public static ALodingUI Build()
     {
@@ -31,7 +33,7 @@ public static class ALodingUIBuilder
         var kMain = Logo(kRoot, "MainLogo", LOGO_MAIN, new Vector2(0, 300), 96);
         var kHangul = Logo(kRoot, "HangulLogo", LOGO_HANGUL, new Vector2(0, 200), 56);
         var kJapan = Logo(kRoot, "JapanLogo", LOGO_JAPAN, new Vector2(0, 300), 80);
-        UiBuild.Label("Tagline", kMain.Transform, C, new Vector2(0, -70), new Vector2(640, 40), "GEMS · LANES · GLORY", 24,
+        UiBuild.Label("Tagline", kRoot, C, new Vector2(0, 230), new Vector2(640, 40), AResManager.GetLocalText("ui_tagline"), 24,
             Color.FromBytes(0xC8, 0xD8, 0xFF));
 
         var kBar = UiBuild.Image("LoadingBar", kRoot, C, new Vector2(0, -380), new Vector2(560, 40), "ui/mana_bar_frame");
@@ -85,8 +87,8 @@ public static class ALodingUIBuilder
         var kPolicy = AScreenBuild.FullRect("Policy", kRoot);
         AScreenBuild.Dim(kPolicy.Transform);
         var kPanel = UiBuild.Image("Panel", kPolicy.Transform, C, new Vector2(0, 0), new Vector2(640, 560), "ui/popup_frame");
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 220), new Vector2(580, 60), AResManager.GetLocalText("ui_terms"), 40, GOLD);
-        var kAsk = UiBuild.Label("Ask", kPanel.Transform, C, new Vector2(0, 130), new Vector2(560, 100), AResManager.GetLocalText("ui_terms_check"), 28, Color.White);
+        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 250), new Vector2(580, 50), AResManager.GetLocalText("ui_terms"), 34, Color.White);
+        var kAsk = UiBuild.Label("Ask", kPanel.Transform, C, new Vector2(0, 140), new Vector2(560, 110), AResManager.GetLocalText("ui_terms_check"), 28, INK);
         kAsk.Wrap = true;
         var kToggle0 = TickRow(kPanel.Transform, 0, "ui_terms", 20);
         var kToggle1 = TickRow(kPanel.Transform, 1, "ui_privacy", -70);
@@ -104,7 +106,7 @@ public static class ALodingUIBuilder
         var kToggle = kBox.GameObject.AddComponent<Toggle>();
         kToggle.Graphic = kCheck;
         kToggle.SetIsOnWithoutNotify(false);
-        UiBuild.Label("Label", kPanel, C, new Vector2(-20, fY), new Vector2(360, 56), AResManager.GetLocalText(stKey), 30, Color.White, TextAnchor.MiddleLeft);
+        UiBuild.Label("Label", kPanel, C, new Vector2(-20, fY), new Vector2(360, 56), AResManager.GetLocalText(stKey), 30, INK, TextAnchor.MiddleLeft);
         UiBuild.Button("View" + iIndex, kPanel, C, new Vector2(220, fY), new Vector2(130, 60), "ui/button_blue", AResManager.GetLocalText("ui_view"), 26);
         return kToggle;
     }
@@ -114,9 +116,9 @@ public static class ALodingUIBuilder
         var kPage = AScreenBuild.FullRect(stName, kRoot);
         AScreenBuild.Dim(kPage.Transform, 0.75f);
         var kPanel = UiBuild.Image("Panel", kPage.Transform, C, Vector2.Zero, new Vector2(640, 820), "ui/popup_frame");
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 350), new Vector2(580, 60), AResManager.GetLocalText(stTitleKey), 40, GOLD);
+        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 380), new Vector2(580, 50), AResManager.GetLocalText(stTitleKey), 34, Color.White);
         var kBody = UiBuild.Label("Body", kPanel.Transform, C, new Vector2(0, 60), new Vector2(560, 460), AResManager.GetLocalText(stBodyKey), 28,
-            Color.White, TextAnchor.UpperLeft);
+            INK, TextAnchor.UpperLeft);
         kBody.Wrap = true;
         UiBuild.Button("Open", kPanel.Transform, C, new Vector2(-140, -330), new Vector2(240, 86), "ui/button_blue", AResManager.GetLocalText("ui_view"), 30);
         UiBuild.Button("Close", kPanel.Transform, C, new Vector2(140, -330), new Vector2(240, 86), "ui/button_gray", AResManager.GetLocalText("ui_close"), 30);

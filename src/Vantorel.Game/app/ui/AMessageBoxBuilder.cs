@@ -9,7 +9,9 @@ namespace Vantorel.Game;
 public static class AMessageBoxBuilder
 {
     private static readonly Vector2 C = new(0.5f, 0.5f);
-    private static readonly Color TITLE = Color.FromBytes(0xFF, 0xE0, 0x8A);
+    // the title sits on the frame's blue band, the message on its parchment
+    private static readonly Color TITLE = Color.White;
+    private static readonly Color BOX_TEXT = Color.FromBytes(0x3C, 0x2A, 0x1C);
     private static readonly Color BODY = Color.FromBytes(0xEE, 0xF2, 0xFF);
 
     public static void RegisterPrefabs()
@@ -25,8 +27,8 @@ public static class AMessageBoxBuilder
         var kRoot = AScreenBuild.FullRect("MessageBox");
         AScreenBuild.Dim(kRoot.Transform);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 10), new Vector2(620, 440), "ui/popup_frame");
-        var kTitle = UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 160), new Vector2(560, 60), string.Empty, 40, TITLE);
-        var kMessage = UiBuild.Label("Message", kPanel.Transform, C, new Vector2(0, 30), new Vector2(540, 200), string.Empty, 32, BODY);
+        var kTitle = UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 190), new Vector2(560, 50), string.Empty, 34, TITLE);
+        var kMessage = UiBuild.Label("Message", kPanel.Transform, C, new Vector2(0, 30), new Vector2(540, 220), string.Empty, 32, BOX_TEXT);
         kMessage.Wrap = true;
         var kLeft = ButtonLabel("Left", kPanel.Transform, new Vector2(-140, -150), "ui/button_green");
         var kRight = ButtonLabel("Right", kPanel.Transform, new Vector2(140, -150), "ui/button_gray");

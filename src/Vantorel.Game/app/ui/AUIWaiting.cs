@@ -51,17 +51,18 @@ public sealed class AUIWaiting : AScreen<AUIWaiting.tagView>
     /// <summary>The line under the circle ("Connecting…"), localised by key; empty hides it.</summary>
     public void SetTextKey(string stTextKey) => View.Label.Value = stTextKey.Length == 0 ? string.Empty : AResManager.GetLocalText(stTextKey);
 
-    /// <summary>A hidden overlay filling <paramref name="kParent"/>, drawn above its other children.</summary>
+    /// <summary>A hidden overlay filling <paramref name="kParent"/>, drawn above its other children: a turning arc
+    /// and a line under it.</summary>
     public static AUIWaiting Build(Transform kParent, bool bScreenOverlay = true)
     {
         var kRoot = AScreenBuild.FullRect("UIWaiting", kParent);
         AScreenBuild.Dim(kRoot.Transform, 0.45f);
         var kCenter = new Vector2(0.5f, 0.5f);
-        var kCircle = UiBuild.Image("Circle", kRoot.Transform, kCenter, new Vector2(0, 40), new Vector2(120, 120), "ui/gauge_ring",
+        var kCircle = UiBuild.Image("Circle", kRoot.Transform, kCenter, new Vector2(0, 40), new Vector2(112, 112), "ui/gauge_fill",
             Color.FromBytes(0x8C, 0xD2, 0xFF));
         kCircle.Type = ImageType.Filled;
         kCircle.FillMethod = FillMethod.Radial360;
-        kCircle.FillAmount = 0.75f;
+        kCircle.FillAmount = 0.72f;
         kCircle.RaycastTarget = false;
         var kLabel = UiBuild.Label("Label", kRoot.Transform, kCenter, new Vector2(0, -70), new Vector2(600, 60), string.Empty, 30, Color.White);
         var kWaiting = Attach<AUIWaiting>(kRoot.GameObject, new tagView(kCircle, kLabel, bScreenOverlay));

@@ -1,0 +1,47 @@
+using Vantorel.Platform;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Input;
+
+namespace Vantorel.Game.Tests;
+
+/// <summary>The back key in a stage battle: it asks whether to give up; "no" plays on, "yes" goes back to the lobby.</summary>
+public sealed class BattleBackKeyTests : IDisposable
+{
+    private readonly GameTestHost m_kHost = new(bLoadTables: false);
+
+    public BattleBackKeyTests()
+    {
+        Renderer.Install(m_kHost.Host.Engine, new NullGraphicsDevice(720, 1280));
+        SceneList.Register(m_kHost.Host.Engine.Scenes);
+        GameScene.StartStageBattle(1, false);
+        // past the ready count-down: the clock runs
+        m_kHost.Host.RunSeconds(8f);
+    }
+
+    public void Dispose() => m_kHost.Dispose();
+
+    private void Escape()
+    {
+        m_kHost.Host.Engine.Require<InputSystem>().InjectKey(Key.Escape);
+        m_kHost.Host.Step();
+    }
+
+    [Fact]
+    public void Escape_asks_to_give_up_a_second_escape_plays_on_and_yes_leaves_for_the_lobby()
+    {
+        var kApp = AppMain.I!;
+        Escape();
+        var kBox = Assert.Single(kApp.m_kMsgBoxStack);
+        Assert.Equal("RU_GIVE_UP", kBox.m_stTextKey);
+        Assert.False(ABattleManager.I!.IsControlable());
+
+        Escape();
+        Assert.Empty(kApp.m_kMsgBoxStack);
+        Assert.Equal(SceneList.GAME, m_kHost.Host.Engine.Scenes.ActiveScene?.Name);
+
+        Escape();
+        kApp.m_kMsgBoxStack.Single().OnClickOk();
+        m_kHost.Host.RunFrames(10);
+        Assert.Equal(SceneList.LOBBY, m_kHost.Host.Engine.Scenes.ActiveScene?.Name);
+    }
+}
