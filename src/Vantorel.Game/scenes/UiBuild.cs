@@ -63,4 +63,34 @@ public static class UiBuild
         Label("Text", img.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 4), size, caption, fontSize, Color.White);
         return button;
     }
+
+    /// <summary>A vertical scrolling list inside <paramref name="kView"/>, which masks it: the content hangs from the
+    /// view's top, lays its children out top down and grows with them.</summary>
+    public static (ScrollRect Scroll, RectTransform Content, VerticalLayoutGroup List) VerticalList(RectTransform kView, float fContentWidth,
+        float fSpacing)
+    {
+        kView.GameObject.AddComponent<RectMask>();
+        var kContent = Rect("Content", kView.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(fContentWidth, 100));
+        kContent.Pivot = new Vector2(0.5f, 1f);
+        var kList = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
+        kList.Spacing = fSpacing;
+        kList.ChildAlignment = TextAnchor.UpperCenter;
+        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
+        kScroll.Content = kContent;
+        kScroll.Viewport = kView;
+        kScroll.Horizontal = false;
+        return (kScroll, kContent, kList);
+    }
+
+    /// <summary>A rect stretched over its parent, inset by the given margins (left, bottom, right, top).</summary>
+    public static RectTransform Inset(string name, Transform parent, float fLeft, float fBottom, float fRight, float fTop)
+    {
+        var rt = Rect(name, parent, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.OffsetMin = new Vector2(fLeft, fBottom);
+        rt.OffsetMax = new Vector2(-fRight, -fTop);
+        return rt;
+    }
 }

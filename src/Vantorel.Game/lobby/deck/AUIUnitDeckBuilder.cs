@@ -36,25 +36,10 @@ public static class AUIUnitDeckBuilder
         var kColor = Tab(kTabs.Transform, "ByColor", new Vector2(170, 0), "ui_group_color", kGroup);
 
         // the collection fills the rest of the page
-        var kView = UiBuild.Rect("Collection", kRoot.Transform, TOP, Vector2.Zero, Vector2.Zero);
-        kView.AnchorMin = new Vector2(0, 0);
-        kView.AnchorMax = new Vector2(1, 1);
-        kView.OffsetMin = new Vector2(10, 6);
-        kView.OffsetMax = new Vector2(-10, -340);
-        kView.GameObject.AddComponent<RectMask>();
-        var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(700, 100));
-        kContent.Pivot = new Vector2(0.5f, 1f);
-        var kList = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        kList.Spacing = 14;
+        var (kScroll, kContent, kList) = UiBuild.VerticalList(UiBuild.Inset("Collection", kRoot.Transform, 10, 6, 10, 340), 700, 14);
         kList.Padding = new Padding(0, 0, 6, 20);
-        kList.ChildAlignment = TextAnchor.UpperCenter;
-        // pages and sections take the height their grids need (two rows of icons, four coin packs)
+        // pages take the height their grids need (a colour page holds two rows)
         kList.ChildControlHeight = true;
-        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-        kScroll.Content = kContent;
-        kScroll.Viewport = kView;
-        kScroll.Horizontal = false;
 
         var kInfo = BuildInfoDialog(kPopupRoot);
         var kChooser = BuildChooser(kPopupRoot);

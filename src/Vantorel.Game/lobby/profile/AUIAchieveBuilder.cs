@@ -29,18 +29,7 @@ public static class AUIAchieveBuilder
         var kPageProfile = UiBuild.Rect("PageProfile", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
         var kProfile = BuildProfile(kPageProfile.Transform, kRoot.Transform);
         var kPageAchieve = UiBuild.Rect("PageAchieve", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
-        var kView = UiBuild.Rect("Scroll", kPageAchieve.Transform, C, Vector2.Zero, new Vector2(620, 900));
-        kView.GameObject.AddComponent<RectMask>();
-        var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(600, 100));
-        kContent.Pivot = new Vector2(0.5f, 1f);
-        var kLayout = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        kLayout.Spacing = 10;
-        kLayout.ChildAlignment = TextAnchor.UpperCenter;
-        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-        kScroll.Content = kContent;
-        kScroll.Viewport = kView;
-        kScroll.Horizontal = false;
+        var (_, kContent, _) = UiBuild.VerticalList(UiBuild.Rect("Scroll", kPageAchieve.Transform, C, Vector2.Zero, new Vector2(620, 900)), 600, 10);
         kProfileOn.SetActive(true);
 
         var kPopup = AScreen<AUIAchieve.tagView>.Attach<AUIAchieve>(kRoot.GameObject, new AUIAchieve.tagView(

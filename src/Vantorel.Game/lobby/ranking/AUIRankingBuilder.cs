@@ -44,18 +44,8 @@ public static class AUIRankingBuilder
 
             var kPage = UiBuild.Rect("Panel" + i, p, TOP, new Vector2(0, -620), new Vector2(620, 860));
             kPanels[i] = kPage.GameObject;
-            var kView = UiBuild.Rect("Scroll", kPage.Transform, TOP, new Vector2(0, -290), new Vector2(620, 580));
-            kView.GameObject.AddComponent<RectMask>();
-            var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(600, 100));
-            kContent.Pivot = new Vector2(0.5f, 1f);
-            var kLayout = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-            kLayout.Spacing = 8;
-            kLayout.ChildAlignment = TextAnchor.UpperCenter;
-            kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-            var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-            kScroll.Content = kContent;
-            kScroll.Viewport = kView;
-            kScroll.Horizontal = false;
+            var (_, kContent, _) = UiBuild.VerticalList(
+                UiBuild.Rect("Scroll", kPage.Transform, TOP, new Vector2(0, -290), new Vector2(620, 580)), 600, 8);
             kLists[i] = kContent.Transform;
             // the player's own line under the list, in gold
             var kMineRow = NewRow(kPage.Transform, Color.FromBytes(0x8A, 0x62, 0x1C));
@@ -107,18 +97,7 @@ public static class AUIRankingBuilder
             AResManager.GetLocalText("ui_close"), 30);
 
         var kInfo = UiBuild.Rect("Info", p, TOP, new Vector2(0, -420), new Vector2(540, 600));
-        var kView = UiBuild.Rect("Scroll", kInfo.Transform, C, Vector2.Zero, new Vector2(540, 600));
-        kView.GameObject.AddComponent<RectMask>();
-        var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(520, 100));
-        kContent.Pivot = new Vector2(0.5f, 1f);
-        var kLayout = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        kLayout.Spacing = 4;
-        kLayout.ChildAlignment = TextAnchor.UpperCenter;
-        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-        kScroll.Content = kContent;
-        kScroll.Viewport = kView;
-        kScroll.Horizontal = false;
+        var (_, kContent, _) = UiBuild.VerticalList(UiBuild.Rect("Scroll", kInfo.Transform, C, Vector2.Zero, new Vector2(540, 600)), 520, 4);
 
         var kResult = UiBuild.Rect("Result", p, TOP, new Vector2(0, -400), new Vector2(540, 500));
         var kRank = UiBuild.Label("MyRanking", kResult.Transform, C, new Vector2(0, 150), new Vector2(520, 70), string.Empty, 40, INK);

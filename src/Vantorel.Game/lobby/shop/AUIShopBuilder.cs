@@ -26,25 +26,10 @@ public static class AUIShopBuilder
     public static AUIShop Build(Transform kPage, Transform kPopupRoot)
     {
         var kRoot = AScreenBuild.FullRect("Shop", kPage);
-        var kView = UiBuild.Rect("Scroll", kRoot.Transform, TOP, Vector2.Zero, Vector2.Zero);
-        kView.AnchorMin = Vector2.Zero;
-        kView.AnchorMax = Vector2.One;
-        kView.OffsetMin = new Vector2(10, 6);
-        kView.OffsetMax = new Vector2(-10, -10);
-        kView.GameObject.AddComponent<RectMask>();
-        var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(700, 100));
-        kContent.Pivot = new Vector2(0.5f, 1f);
-        var kList = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        kList.Spacing = 18;
+        var (kScroll, kContent, kList) = UiBuild.VerticalList(UiBuild.Inset("Scroll", kRoot.Transform, 10, 6, 10, 10), 700, 18);
         kList.Padding = new Padding(0, 0, 8, 24);
-        kList.ChildAlignment = TextAnchor.UpperCenter;
-        // pages and sections take the height their grids need (two rows of icons, four coin packs)
+        // sections take the height their grids need (four coin packs make two rows)
         kList.ChildControlHeight = true;
-        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-        kScroll.Content = kContent;
-        kScroll.Viewport = kView;
-        kScroll.Horizontal = false;
 
         var kDialog = BuildBuyDialog(kPopupRoot);
         return AScreen<AUIShop.tagView>.Attach<AUIShop>(kRoot.GameObject,

@@ -23,22 +23,7 @@ public static class AUISkillLabBuilder
         ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_skill_lab", 44, GOLD);
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
-        var kView = UiBuild.Rect("Scroll", p, TOP, Vector2.Zero, Vector2.Zero);
-        kView.AnchorMin = Vector2.Zero;
-        kView.AnchorMax = Vector2.One;
-        kView.OffsetMin = new Vector2(24, 30);
-        kView.OffsetMax = new Vector2(-24, -110);
-        kView.GameObject.AddComponent<RectMask>();
-        var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(620, 100));
-        kContent.Pivot = new Vector2(0.5f, 1f);
-        var kList = kContent.GameObject.AddComponent<VerticalLayoutGroup>();
-        kList.Spacing = 10;
-        kList.ChildAlignment = TextAnchor.UpperCenter;
-        kContent.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var kScroll = kView.GameObject.AddComponent<ScrollRect>();
-        kScroll.Content = kContent;
-        kScroll.Viewport = kView;
-        kScroll.Horizontal = false;
+        var (kScroll, kContent, _) = UiBuild.VerticalList(UiBuild.Inset("Scroll", p, 24, 30, 24, 110), 620, 10);
 
         var kDialog = BuildDialog(kRoot.Transform);
         var kLab = AScreen<AUISkillLab.tagView>.Attach<AUISkillLab>(kRoot.GameObject,
