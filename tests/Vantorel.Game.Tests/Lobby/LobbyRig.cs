@@ -23,6 +23,8 @@ public sealed class LobbyRig : IDisposable
         AClientStart.ServerAddress = null;
         // the player plays these battles: a bot another test started must not carry over into them
         GameScene.ms_bWithBot = false;
+        GameScene.ms_bNoviceBot = false;
+        AppMain.ms_bPausedApp = AppMain.ms_bAppQuit = AppMain.ms_bRestartApp = false;
         Log.MessageReceived += OnLog;
         GameScene.PrepareStage(1);
         ALobbyFlow.EnsureScenes();

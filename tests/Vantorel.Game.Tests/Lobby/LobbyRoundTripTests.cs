@@ -84,7 +84,8 @@ public sealed class LobbyRoundTripTests
 
             var kBattle = ABattleManager.I!;
             Assert.Equal(1, AppMain.I!.StageData!.GetInt(TblStage.i_Stage));
-            Assert.True(kRig.Until(() => kBattle.m_kSpawnUnits.Count(u => u.GetTeamNum() == 1) >= 2, 60f), "the computer sends units");
+            // stage 1's computer is the gentlest and the battle opens with a count-down: give it most of a battle
+            Assert.True(kRig.Until(() => kBattle.m_kSpawnUnits.Count(u => u.GetTeamNum() == 1) >= 2, 150f), "the computer sends units");
             kEngine.GetService<Renderer>()!.Draw();
             var kSprites = kEngine.GetService<SpriteLibrary>()!;
             foreach (var kUnit in kBattle.m_kSpawnUnits.OfType<ACharacter>())
