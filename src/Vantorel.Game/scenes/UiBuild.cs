@@ -93,4 +93,16 @@ public static class UiBuild
         rt.OffsetMax = new Vector2(-fRight, -fTop);
         return rt;
     }
+
+    /// <summary>A horizontal fill inside a bar's frame, driven by an <see cref="AUIFillBar"/> on the frame.</summary>
+    public static AUIFillBar FillBar(Image frame, Vector2 fillSize, string sprite = "ui/exp_fill")
+    {
+        var fill = Image("Fill", frame.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, fillSize, sprite);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.RaycastTarget = false;
+        var bar = frame.GameObject.AddComponent<AUIFillBar>();
+        bar.m_kBarImage = fill;
+        return bar;
+    }
 }

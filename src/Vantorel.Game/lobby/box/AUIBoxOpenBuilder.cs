@@ -139,11 +139,7 @@ public static class AUIBoxOpenBuilder
         var kLevel = UiBuild.Label("Level", kLevelBack.Transform, C, new Vector2(0, 2), new Vector2(64, 64), "1", 30, Color.White);
         var kObtain = UiBuild.Label("Obtain", t, C, new Vector2(0, -120), new Vector2(400, 64), "x1", 54, AMBER);
         var kBarFrame = UiBuild.Image("Bar", t, C, new Vector2(0, -195), new Vector2(340, 40), "ui/hp_bar_frame");
-        var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(332, 32), "ui/exp_fill");
-        kFill.Type = ImageType.Filled;
-        kFill.FillMethod = FillMethod.Horizontal;
-        var kBar = kBarFrame.GameObject.AddComponent<AUIFillBar>();
-        kBar.m_kBarImage = kFill;
+        var kBar = UiBuild.FillBar(kBarFrame, new Vector2(332, 32));
         var kAmount = UiBuild.Label("Amount", kBarFrame.Transform, C, new Vector2(0, 2), new Vector2(330, 40), "0/0", 26, Color.White);
         var kUpgrade = UiBuild.Image("Upgrade", kBarFrame.Transform, new Vector2(0, 0.5f), new Vector2(-10, 0), new Vector2(48, 48), "ui/check");
         AddReveal(kPanel.GameObject);

@@ -147,12 +147,7 @@ public static class AUIUnitDeckBuilder
 
         var kBarFrame = UiBuild.Image("Bar", t, new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(116, 28), "ui/hp_bar_frame");
         kBarFrame.RaycastTarget = false;
-        var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(110, 22), "ui/exp_fill");
-        kFill.Type = ImageType.Filled;
-        kFill.FillMethod = FillMethod.Horizontal;
-        kFill.RaycastTarget = false;
-        var kFillBar = kBarFrame.GameObject.AddComponent<AUIFillBar>();
-        kFillBar.m_kBarImage = kFill;
+        var kFillBar = UiBuild.FillBar(kBarFrame, new Vector2(110, 22));
         var kValue = UiBuild.Label("Value", kBarFrame.Transform, C, new Vector2(0, 1), new Vector2(116, 28), string.Empty, 20, Color.White);
 
         var kLevelUp = UiBuild.Button("LevelUp", kBack.Transform, new Vector2(1, 0), new Vector2(-22, 22), new Vector2(44, 44),
@@ -227,11 +222,7 @@ public static class AUIUnitDeckBuilder
         UiBuild.Label("LevelLabel", p, TOP, new Vector2(230, -160), new Vector2(150, 50), AResManager.GetLocalText("ui_level"), 28, INK,
             TextAnchor.MiddleLeft);
         var kBarFrame = UiBuild.Image("Cards", p, TOP, new Vector2(165, -240), new Vector2(270, 38), "ui/hp_bar_frame");
-        var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(262, 30), "ui/exp_fill");
-        kFill.Type = ImageType.Filled;
-        kFill.FillMethod = FillMethod.Horizontal;
-        var kFillBar = kBarFrame.GameObject.AddComponent<AUIFillBar>();
-        kFillBar.m_kBarImage = kFill;
+        var kFillBar = UiBuild.FillBar(kBarFrame, new Vector2(262, 30));
         var kValue = UiBuild.Label("Value", kBarFrame.Transform, C, new Vector2(0, 1), new Vector2(262, 36), "0/0", 24, Color.White);
         var kLevelUp = UiBuild.Button("LevelUp", p, TOP, new Vector2(165, -320), new Vector2(270, 86), "ui/button_green",
             AResManager.GetLocalText("ui_level_up"), 30);

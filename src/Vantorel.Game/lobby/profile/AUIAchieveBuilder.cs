@@ -152,11 +152,7 @@ public static class AUIAchieveBuilder
             TextAnchor.MiddleLeft);
         kDesc.Wrap = true;
         var kBarFrame = UiBuild.Image("Bar", t, new Vector2(0, 0), new Vector2(270, 28), new Vector2(280, 28), "ui/mana_bar_frame");
-        var kFill = UiBuild.Image("Fill", kBarFrame.Transform, C, Vector2.Zero, new Vector2(270, 20), "ui/exp_fill");
-        kFill.Type = ImageType.Filled;
-        kFill.FillMethod = FillMethod.Horizontal;
-        var kBar = kBarFrame.GameObject.AddComponent<AUIFillBar>();
-        kBar.m_kBarImage = kFill;
+        var kBar = UiBuild.FillBar(kBarFrame, new Vector2(270, 20));
         var kCount = UiBuild.Label("Count", kBarFrame.Transform, C, new Vector2(0, 1), new Vector2(270, 26), "0/0", 18, Color.White);
         // the reward, and the claim button over it once the goal is reached
         var kRewardBox = UiBuild.Rect("Reward", t, new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(140, 100));
