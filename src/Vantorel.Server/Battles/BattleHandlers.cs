@@ -114,9 +114,17 @@ public sealed class BattleHandlers
             connection.LogLimited(LogLevel.Warning, "relay {Id} is malformed; dropped", (int)id);
             return;
         }
-        long room = await RoomOfAsync(account);
-        if (room != 0)
-            await _grains.GetGrain<IBattleRoomGrain>(room).RelayAsync(account, (int)id, message.ToByteArray());
+        try
+        {
+            long room = await RoomOfAsync(account);
+            if (room != 0)
+                await _grains.GetGrain<IBattleRoomGrain>(room).RelayAsync(account, (int)id, message.ToByteArray());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the room's node died and the cluster has not yet rebuilt it elsewhere: this relay is lost, the next one gets through
+            connection.LogLimited(LogLevel.Information, "relay {Id} not delivered: {Error}", (int)id, e.GetType().Name);
+        }
     }
 
     private async ValueTask ResultAsync(ClientConnection connection, cli_PLAY_RESULT_REQ request)

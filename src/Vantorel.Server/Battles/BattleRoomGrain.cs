@@ -10,7 +10,8 @@ using Vantorel.Server.Storage;
 namespace Vantorel.Server.Battles;
 
 /// <inheritdoc cref="IBattleRoomGrain"/>
-internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, ILogger<BattleRoomGrain> logger) : Grain, IBattleRoomGrain
+internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IClusterMembershipService membership, ILogger<BattleRoomGrain> logger)
+    : Grain, IBattleRoomGrain
 {
     public const int RelaysPerSecond = 60;
 
@@ -25,9 +26,14 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
 
     private static readonly TimeSpan SweepEvery = TimeSpan.FromSeconds(1);
 
+    /// <summary>How long a push may keep the room waiting: a player's node may be dying and not yet declared dead.</summary>
+    private static readonly TimeSpan PushTimeout = TimeSpan.FromSeconds(5);
+
     private BattleRoom? _room;
+    private bool _restoreTried;
     private IGrainTimer? _sweep;
     private long _relaysDropped;
+    private long _pushesLost;
 
     private long Id => this.GetPrimaryKeyLong();
 
@@ -43,7 +49,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
 
         if (seats.Length == 1)
         {
-            await push.ToAccountAsync(seats[0].AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND
+            await TellAsync(seats[0].AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND
             {
                 MECmd = eRoomCmd.EStartWithAi,
                 MIValues = { tryCount, 0 },
@@ -58,8 +64,8 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             await CancelAsync();
             return;
         }
-        await push.ToAccountAsync(first.Id, PacketType.SrvRoomCommand, StartWithUser(0, second, seats[1].Deck));
-        await push.ToAccountAsync(second.Id, PacketType.SrvRoomCommand, StartWithUser(1, first, seats[0].Deck));
+        await TellAsync(first.Id, PacketType.SrvRoomCommand, StartWithUser(0, second, seats[1].Deck));
+        await TellAsync(second.Id, PacketType.SrvRoomCommand, StartWithUser(1, first, seats[0].Deck));
         logger.LogInformation("room {Room}: #{A} ({TA} trophies) meets #{B} ({TB}) in mode {Mode}",
             Id, first.Id, seats[0].Trophies, second.Id, seats[1].Trophies, mode.Num);
     }
@@ -87,7 +93,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
 
     public async Task ReadyAsync(long accountId)
     {
-        var room = _room;
+        var room = await RoomAsync();
         var seat = room?.Seat(accountId);
         if (room == null || seat == null || room.Started || room.IsOver)
             return;
@@ -107,20 +113,27 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             await CancelAsync();
             return;
         }
+        foreach (var p in room.Players)
+            p.Node = await SessionNodeAsync(p.AccountId);
         room.Started = true;
         room.StartedMs = context.NowMs;
+        await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
+        {
+            RoomRecord.Start(tx, Id, room);
+            return true;
+        });
         var start = new srv_ROOM_COMMAND
         {
             MECmd = eRoomCmd.EPlayStart,
             MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
         };
         foreach (var p in room.Players)
-            await push.ToAccountAsync(p.AccountId, PacketType.SrvRoomCommand, start);
+            await TellAsync(p.AccountId, PacketType.SrvRoomCommand, start);
     }
 
     public async Task LeaveAsync(long accountId, bool dropped)
     {
-        var room = _room;
+        var room = await RoomAsync();
         var seat = room?.Seat(accountId);
         if (room == null || seat == null || room.IsOver)
             return;
@@ -133,7 +146,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             return;
         seat.Dropped = true;
         if (room.Other(seat) is { Dropped: false } other)
-            await push.ToAccountAsync(other.AccountId, PacketType.SrvRoomCommand,
+            await TellAsync(other.AccountId, PacketType.SrvRoomCommand,
                 new srv_ROOM_COMMAND { MECmd = eRoomCmd.ELeftRoom, MIValues = { seat.Slot, dropped ? 1 : 0 } });
         // leaving a running battle on purpose is giving it up
         if (!dropped && seat.Report == null)
@@ -143,7 +156,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
 
     public async Task RelayAsync(long accountId, int packetId, byte[] body)
     {
-        var room = _room;
+        var room = await RoomAsync();
         var seat = room?.Seat(accountId);
         if (room == null || seat == null || !room.Started || room.IsOver || seat.Dropped || room.Other(seat) is not { Dropped: false } other)
             return;
@@ -155,17 +168,17 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             return;
         }
         IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);
-        await push.ToAccountAsync(other.AccountId, (PacketType)packetId, message);
+        await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true);
     }
 
     public async Task ReportAsync(long accountId, int winTeamNum, int[] values)
     {
-        var room = _room;
+        var room = await RoomAsync();
         var seat = room?.Seat(accountId);
         if (room == null || seat == null)
         {
             // nothing to settle here (the room is long gone): a draw that pays nothing
-            await push.ToAccountAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = Settlement.Draw });
+            await TellAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = Settlement.Draw });
             return;
         }
         if (room.Settled != null)
@@ -180,7 +193,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         {
             // given up while waiting for the start: nothing was charged, nothing is paid
             await CancelAsync(except: accountId);
-            await push.ToAccountAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = 1 - seat.Slot });
+            await TellAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = 1 - seat.Slot });
             return;
         }
         seat.Report ??= new PlayReport(seat.Slot, winTeamNum, perfect, values.Skip(1).Take(BattleSettlement.CombosSent).ToArray());
@@ -194,6 +207,12 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         if (room == null)
             return;
         long now = context.NowMs;
+        if (room.Settled != null && room.Players.Any(p => p.Payout == null))
+        {
+            // a payout the store refused (a database outage) is tried again until it is written
+            await PayAsync(room);
+            return;
+        }
         if (room.IsOver)
         {
             if (room.Cancelled || now - room.SettledMs > (long)SettledKeep.TotalMilliseconds)
@@ -202,6 +221,15 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         }
         if (!room.Started)
             return;
+        // a player whose node the cluster declared dead dropped with it: no connection close will say so
+        foreach (var seat in room.Players)
+            if (!seat.Dropped && seat.Node != null && membership.CurrentSnapshot.GetSiloStatus(seat.Node).IsTerminating())
+            {
+                logger.LogInformation("room {Room}: the node of #{Account} is gone; the player dropped", Id, seat.AccountId);
+                await LeaveAsync(seat.AccountId, dropped: true);
+                if (room.IsOver)
+                    return;
+            }
         bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds;
         bool abandoned = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)AbandonedAfter.TotalMilliseconds;
         if (reportWaitOver || abandoned)
@@ -219,9 +247,19 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         if (settlement.Reason is SettleReason.BothClaimedWin or SettleReason.Disagreed)
             logger.LogWarning("room {Room}: the reports disagree ({Reason}); settled as a draw", Id, settlement.Reason);
 
+        await PayAsync(room);
+        logger.LogInformation("room {Room} settled: winner {Winner} ({Reason})", Id, settlement.IsDraw ? "none" : settlement.WinnerSlot.ToString(), settlement.Reason);
+    }
+
+    /// <summary>Pays every seat of the settled room not yet paid and tells it the result.</summary>
+    private async Task PayAsync(BattleRoom room)
+    {
+        var settlement = room.Settled!;
         int weekKey = WeeklyClock.WeekKey(context.Now);
         foreach (var seat in room.Players)
         {
+            if (seat.Payout != null)
+                continue;
             var outcome = settlement.IsDraw ? Outcome.Draw : settlement.WinnerSlot == seat.Slot ? Outcome.Win : Outcome.Loss;
             // against the computer the opponent counts as an equal
             int otherTrophies = room.Other(seat)?.Trophies ?? seat.Trophies;
@@ -233,13 +271,16 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             };
             int perfect = outcome == Outcome.Win && seat.Report is { GaveUp: false } own ? own.Perfect : 0;
             IReadOnlyList<int> combos = seat.Report?.Combos ?? [];
-            // one transaction per player, its ledger rows with it
-            seat.Payout = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-{seat.Slot}",
-                tx => BattleSettlement.Apply(tx, room.Mode, seat.AccountId, outcome, trophies, perfect, combos, weekKey));
+            // one transaction per player, its ledger rows and the seat's paid mark with it
+            seat.Payout = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-{seat.Slot}", tx =>
+            {
+                var payout = BattleSettlement.Apply(tx, room.Mode, seat.AccountId, outcome, trophies, perfect, combos, weekKey);
+                RoomRecord.Settle(tx, Id, seat.Slot, settlement.WinnerSlot, payout);
+                return payout;
+            });
             await AccountChangedAsync(seat.AccountId);
             await SendReplyAsync(seat);
         }
-        logger.LogInformation("room {Room} settled: winner {Winner} ({Reason})", Id, settlement.IsDraw ? "none" : settlement.WinnerSlot.ToString(), settlement.Reason);
     }
 
     private Task SendReplyAsync(RoomPlayer seat)
@@ -255,7 +296,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             MIDecTrophy = payout.TrophiesLost,
         };
         reply.MIValues.Add([payout.Coins, payout.Exp, payout.Perfect]);
-        return push.ToAccountAsync(seat.AccountId, PacketType.SrvPlayResultReply, reply);
+        return TellAsync(seat.AccountId, PacketType.SrvPlayResultReply, reply);
     }
 
     private async Task CancelAsync(long except = 0)
@@ -263,7 +304,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         var room = _room!;
         room.Cancelled = true;
         foreach (var p in room.Players.Where(p => p.AccountId != except))
-            await push.ToAccountAsync(p.AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND { MECmd = eRoomCmd.EPlayCancel });
+            await TellAsync(p.AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND { MECmd = eRoomCmd.EPlayCancel });
         await CloseAsync();
     }
 
@@ -271,6 +312,13 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
     {
         if (_room == null)
             return;
+        // the record goes first: a seat grain that comes back later must not find this room again
+        if (_room.Started)
+            await context.Store.WriteAsync(context.NowMs, $"room-{Id}-close", tx =>
+            {
+                RoomRecord.Forget(tx, Id);
+                return true;
+            });
         foreach (var p in _room.Players)
             await GrainFactory.GetGrain<IBattleSeatGrain>(p.AccountId).ClearRoomAsync(Id);
         _sweep?.Dispose();
@@ -279,5 +327,84 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
     }
 
     // the account grain keeps a copy of the account; a change written here must not leave it stale
-    private Task AccountChangedAsync(long accountId) => GrainFactory.GetGrain<IAccountGrain>(accountId).StoreChangedAsync();
+    private async Task AccountChangedAsync(long accountId)
+    {
+        try
+        {
+            await GrainFactory.GetGrain<IAccountGrain>(accountId).StoreChangedAsync().WaitAsync(PushTimeout);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the account's node is dying: the grain that comes back elsewhere reads the store afresh anyway
+            logger.LogInformation("room {Room}: #{Account} not told of its change ({Error})", Id, accountId, e.GetType().Name);
+        }
+    }
+
+    private async Task<SiloAddress?> SessionNodeAsync(long accountId)
+    {
+        try
+        {
+            return await GrainFactory.GetGrain<IAccountGrain>(accountId).SessionNodeAsync().WaitAsync(PushTimeout);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            logger.LogInformation("room {Room}: the node of #{Account} is unknown ({Error})", Id, accountId, e.GetType().Name);
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A push that cannot stall or break the room: a player on a node that died (and is not yet declared dead)
+    /// is simply not reached. Relays are counted, not logged one by one.
+    /// </summary>
+    private async Task TellAsync(long accountId, PacketType id, IMessage message, bool quiet = false)
+    {
+        try
+        {
+            await push.ToAccountAsync(accountId, id, message).WaitAsync(PushTimeout);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (!quiet || _pushesLost % 100 == 0)
+                logger.LogInformation("room {Room}: {Id} to #{Account} not delivered ({Error}; {Count} lost so far)", Id, id, accountId, e.GetType().Name, _pushesLost + 1);
+            _pushesLost++;
+        }
+    }
+
+    /// <summary>
+    /// The room as this activation holds it or, after the node that held it died, as the store kept it: a started
+    /// battle is rebuilt on the first call that reaches this activation, and whatever the lost node had not paid is paid.
+    /// </summary>
+    private async ValueTask<BattleRoom?> RoomAsync()
+    {
+        if (_room != null || _restoreTried)
+            return _room;
+        _restoreTried = true;
+        var seats = await context.Store.ReadAsync(tx => RoomRecord.Load(tx, Id));
+        if (seats.Count == 0 || !BattleMode.Load(context.Tables).TryGetValue(seats[0].ModeNum, out var mode) || _room != null)
+            return _room;
+        long now = context.NowMs;
+        var room = new BattleRoom(mode, [.. seats.Select(s => new RoomPlayer(s.AccountId, s.Slot, s.Trophies, now) { Ready = true, Payout = s.Payout })])
+        {
+            Started = true,
+            StartedMs = seats[0].StartedMs,
+        };
+        _room = room;
+        _sweep = this.RegisterGrainTimer(SweepAsync, SweepEvery, SweepEvery);
+        logger.LogWarning("room {Room}: rebuilt from the store after its node was lost ({Paid} of {Seats} seats paid)",
+            Id, seats.Count(s => s.Payout != null), seats.Count);
+        if (seats.FirstOrDefault(s => s.Payout != null) is { } paid)
+        {
+            room.Settled = new Settlement(paid.WinnerSlot, SettleReason.Restored);
+            room.SettledMs = seats.Max(s => s.SettledMs ?? 0);
+            await PayAsync(room);
+            return room;
+        }
+        // whoever is not signed in anywhere now went down with the lost node
+        foreach (var seat in room.Players)
+            seat.Node = await SessionNodeAsync(seat.AccountId);
+        foreach (var seat in room.Players.Where(p => p.Node == null))
+            await LeaveAsync(seat.AccountId, dropped: true);
+        return room;
+    }
 }

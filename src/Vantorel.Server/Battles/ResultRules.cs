@@ -39,6 +39,8 @@ public enum SettleReason
     /// <summary>One report and a silent opponent past the time-out: the report decides.</summary>
     SilentOpponent,
     NoReports,
+    /// <summary>Settled before the room's node died, read back from the store by the rebuilt room.</summary>
+    Restored,
 }
 
 /// <summary>Settles a two-player battle from its reports, who left, and whether the wait for reports has ended.</summary>

@@ -13,6 +13,10 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public PlayReport? Report { get; set; }
     public BattlePayout? Payout { get; set; }
 
+    /// <summary>The node holding the player's connection when the battle started: when the cluster declares it
+    /// dead, the player dropped with it.</summary>
+    public SiloAddress? Node { get; set; }
+
     /// <summary>Relay and skill messages per second this seat may send; over it they are dropped.</summary>
     public TokenBucket Relays { get; } = new(BattleRoomGrain.RelaysPerSecond, nowMs);
 }

@@ -115,6 +115,8 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         return call.Replies;
     }
 
+    public Task<SiloAddress?> SessionNodeAsync() => Task.FromResult(_session?.Node);
+
     public async Task<bool> SendAsync(byte[][] packets)
     {
         if (_session == null)

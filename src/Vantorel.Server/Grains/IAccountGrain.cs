@@ -22,6 +22,9 @@ public interface IAccountGrain : IGrainWithIntegerKey
     /// settlement): the next request reads it afresh.</summary>
     Task StoreChangedAsync();
 
+    /// <summary>The node of the live session's connection; null when nobody is signed in.</summary>
+    Task<SiloAddress?> SessionNodeAsync();
+
     /// <summary>Pushes packets to the account's live connection; false when nobody is signed in.</summary>
     Task<bool> SendAsync(byte[][] packets);
 }

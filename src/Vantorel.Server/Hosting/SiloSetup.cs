@@ -31,6 +31,11 @@ internal static class SiloSetup
         else
         {
             silo.UseRedisClustering(options.Redis);
+            // when a node dies, the default directory forgets the grains it listed and deactivates them on the live
+            // nodes too, signing their players out and losing their rooms; this one recovers the list from the nodes
+#pragma warning disable ORLEANSEXP003
+            silo.AddDistributedGrainDirectory();
+#pragma warning restore ORLEANSEXP003
             silo.Configure<ClusterOptions>(o =>
             {
                 o.ServiceId = ServiceId;

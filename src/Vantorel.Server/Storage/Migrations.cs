@@ -186,6 +186,29 @@ internal static class Migrations
             INSERT INTO ranking_counts (board, score, accounts)
                 SELECT 'week:' || CAST(week AS TEXT), points, COUNT(*) FROM weekly_points GROUP BY week, points;
             """),
+
+        // 4: the seats of every running battle, so a room whose node died is rebuilt elsewhere and settled once
+        new(
+            """
+            CREATE TABLE battle_seats (
+                room_id INTEGER NOT NULL,
+                slot INTEGER NOT NULL,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                mode INTEGER NOT NULL,
+                trophies INTEGER NOT NULL,
+                started_ms INTEGER NOT NULL,
+                settled_ms INTEGER,
+                winner_slot INTEGER,
+                coins INTEGER,
+                exp INTEGER,
+                perfect INTEGER,
+                reward_box TEXT,
+                trophies_won INTEGER,
+                trophies_lost INTEGER,
+                PRIMARY KEY (room_id, slot)
+            );
+            CREATE INDEX battle_seats_account ON battle_seats(account_id, started_ms);
+            """),
     ];
 }
 

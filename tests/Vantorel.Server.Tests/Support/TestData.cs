@@ -42,6 +42,16 @@ public sealed class TestData : IDisposable
     public string ServerDir => Path.Combine(Root, "server");
     public StarterAccount Starter { get; }
 
+    /// <summary>Changes fields of starter.json for server processes started from now on; in-process servers keep <see cref="Starter"/>.</summary>
+    public void SetStarterValues(params (string Field, long Value)[] values)
+    {
+        string path = Path.Combine(Root, StarterAccount.FileName);
+        var starter = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        foreach (var (field, value) in values)
+            starter[field] = value;
+        File.WriteAllText(path, starter.ToJsonString());
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
