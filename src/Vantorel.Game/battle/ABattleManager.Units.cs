@@ -182,7 +182,14 @@ public sealed partial class ABattleManager
         if (kDest != null) kSource.SetTarget(kDest);
     }
 
-    public void KillEnemyUnit(int iObjSeqNum) => GetSpawnUnit(OpponentTeam, iObjSeqNum)?.SetDie();
+    public void KillEnemyUnit(int iObjSeqNum)
+    {
+        if (GetSpawnUnit(OpponentTeam, iObjSeqNum) is not { } kUnit) return;
+        kUnit.SetDie();
+        // The opponent's own client saw its castle fall (its castle only ever falls there): the battle ends here
+        // as well, so this side reports its win too instead of leaving the room to settle on its time-out.
+        if (kUnit.IsBuilding()) SetGameOver(true, OpponentTeam);
+    }
 
     // Only the local team reports, and only to a remote player.
     private bool CanRelay(int iTeamNum) => iTeamNum == m_iMyTeamNum && RealUser && ABattleLinks.Relay != null;
