@@ -191,8 +191,9 @@ public sealed partial class ABattleManager
         if (kUnit.IsBuilding()) SetGameOver(true, OpponentTeam);
     }
 
-    // Only the local team reports, and only to a remote player.
-    private bool CanRelay(int iTeamNum) => iTeamNum == m_iMyTeamNum && RealUser && ABattleLinks.Relay != null;
+    // Only the local team reports, only to a remote player, and only while the battle runs: once it is decided,
+    // a bullet still in flight may kill, but that death is no longer part of the battle the other side plays.
+    private bool CanRelay(int iTeamNum) => iTeamNum == m_iMyTeamNum && RealUser && !IsGameOver() && ABattleLinks.Relay != null;
 
     public void RelaySpawn(int iTeamNum, int iSeq, int iSlot)
     {
