@@ -47,7 +47,7 @@ public static class Bench
                 Console.WriteLine(Vantorel.Server.Bench.RankingBench.RunAsync(options.Contains("--postgres")).GetAwaiter().GetResult());
                 return 0;
             case "online":
-                Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), Console.Out).GetAwaiter().GetResult());
+                Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), IntOption(options, "--nodes", 1, 1, 5), Console.Out).GetAwaiter().GetResult());
                 return 0;
             case "agree":
                 Console.WriteLine(AgreeBench.RunAsync(IntOption(options, "--nodes", 1, 1, 5), IntOption(options, "--battles", 50, 1, 1000),
