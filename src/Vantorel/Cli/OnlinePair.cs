@@ -13,6 +13,14 @@ public sealed class OnlinePair
 
     public OnlinePair(string dir) => _dir = dir;
 
+    /// <summary>A node for clients that play <paramref name="speed"/> times faster than real time: its per-second
+    /// message limits count real seconds, so they grow by the same factor.</summary>
+    public static Vantorel.Server.GameServerOptions AtSpeed(Vantorel.Server.GameServerOptions options, float speed) => options with
+    {
+        MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
+        MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
+    };
+
     public string RecordOf(string name) => Path.Combine(_dir, name, "record.txt");
 
     /// <summary>Runs client "a" against <paramref name="serverA"/> and "b" against <paramref name="serverB"/> for

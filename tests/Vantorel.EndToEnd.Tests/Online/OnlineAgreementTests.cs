@@ -27,8 +27,9 @@ public sealed class OnlineAgreementTests : IDisposable
     public async Task Both_sides_of_an_online_battle_see_the_same_units_deaths_winner_and_server_result(int nodes, int nodeA, int nodeB)
     {
         var pair = new OnlinePair(Path.Combine(_dir, "clients"));
-        await using (var cluster = await BotCluster.StartAsync(nodes, Path.Combine(_dir, "servers")))
-            Assert.True(await pair.RunAsync(cluster.HostPort(nodeA), cluster.HostPort(nodeB), battles: 1, speed: 6, TimeSpan.FromSeconds(150)),
+        const float speed = 6;
+        await using (var cluster = await BotCluster.StartAsync(nodes, Path.Combine(_dir, "servers"), o => OnlinePair.AtSpeed(o, speed)))
+            Assert.True(await pair.RunAsync(cluster.HostPort(nodeA), cluster.HostPort(nodeB), battles: 1, speed, TimeSpan.FromSeconds(150)),
                 "the clients did not finish their battle; logs in " + _dir);
 
         var agreement = BattleAgreement.Of(BattleRecordFile.Read(pair.RecordOf("a")), BattleRecordFile.Read(pair.RecordOf("b")));

@@ -24,8 +24,9 @@ public sealed class BotCluster : IAsyncDisposable
 
     /// <summary>Starts <paramref name="nodes"/> nodes; <paramref name="tune"/> adjusts each node's options (the
     /// port, data folder and cluster settings are this class's).</summary>
+    /// <param name="console">The nodes' log lines of <paramref name="logLevel"/> and above go to the console.</param>
     public static async Task<BotCluster> StartAsync(int nodes, string root, Func<GameServerOptions, GameServerOptions>? tune = null,
-        LogLevel logLevel = LogLevel.Warning)
+        LogLevel logLevel = LogLevel.Warning, bool console = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(nodes, 1);
         var cluster = new BotCluster(root);
@@ -59,7 +60,11 @@ public sealed class BotCluster : IAsyncDisposable
                     Redis = cluster._redis?.Address,
                     Postgres = database,
                     ClusterId = clusterId,
-                    ConfigureLogging = b => b.SetMinimumLevel(logLevel),
+                    ConfigureLogging = b =>
+                    {
+                        b.SetMinimumLevel(logLevel);
+                        if (console) b.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; });
+                    },
                 };
                 var server = new GameServer(tune?.Invoke(options) ?? options);
                 cluster._nodes.Add(server);
