@@ -382,7 +382,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         if (seats.Count == 0 || !BattleMode.Load(context.Tables).TryGetValue(seats[0].ModeNum, out var mode) || _room != null)
             return _room;
         long now = context.NowMs;
-        var room = new BattleRoom(mode, [.. seats.Select(s => new RoomPlayer(s.AccountId, s.Slot, s.Trophies, now) { Ready = true, Payout = s.Payout })])
+        var room = new BattleRoom(mode, [.. seats.Select(s => new RoomPlayer(s.AccountId, s.Slot, s.Trophies, now, context.Options.MaxRelaysPerSecond) { Ready = true, Payout = s.Payout })])
         {
             Started = true,
             StartedMs = seats[0].StartedMs,
