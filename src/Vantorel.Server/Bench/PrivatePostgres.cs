@@ -88,6 +88,11 @@ public sealed class PrivatePostgres : PrivateService
             : throw new InvalidOperationException("PostgreSQL is not installed (tools/ensure-system.sh test installs it)");
     }
 
+    /// <summary>As a crash: no checkpoint, the next start recovers from the log. Pools are left to find out.</summary>
+    protected override void Halt() => Run(_runAs, Path.Combine(_bin, "pg_ctl"), "-D", DataDir, "-m", "immediate", "-w", "stop");
+
+    protected override Task<bool> IsReadyAsync() => AcceptsLoginAsync();
+
     protected override void Stop()
     {
         NpgsqlConnection.ClearAllPools();

@@ -11,6 +11,8 @@ namespace Vantorel.Server.Bench;
 public abstract class PrivateService : IDisposable
 {
     private Process? _process;
+    private string? _command;
+    private string? _user;
     private int _disposed;
 
     protected PrivateService(string name)
@@ -36,6 +38,8 @@ public abstract class PrivateService : IDisposable
     /// <summary>Runs <paramref name="command"/> (as <paramref name="user"/> when given) until it exits or this process does.</summary>
     protected void Launch(string command, string? user)
     {
+        _command = command;
+        _user = user;
         // the shell polls for our process; a SIGKILLed test run leaves nothing behind for more than a second
         string watchdog = $"{command} & child=$!; trap 'kill -INT $child' TERM INT; "
             + $"while [ -d /proc/{Environment.ProcessId} ] && kill -0 $child 2>/dev/null; do sleep 1; done; kill -INT $child 2>/dev/null; wait $child";
@@ -117,6 +121,30 @@ public abstract class PrivateService : IDisposable
             return false;
         }
     }
+
+    /// <summary>Stops the program as a crash or its operator would, keeping its folder for <see cref="StartAgainAsync"/>.</summary>
+    public async Task StopForRestartAsync()
+    {
+        Halt();
+        if (_process != null)
+        {
+            await _process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            _process.Dispose();
+            _process = null;
+        }
+    }
+
+    /// <summary>Starts the program again on the same port and folder, and waits until it serves.</summary>
+    public async Task StartAgainAsync()
+    {
+        Launch(_command ?? throw new InvalidOperationException("never started"), _user);
+        await WaitUntilAsync(IsReadyAsync, GetType().Name);
+    }
+
+    /// <summary>How <see cref="StopForRestartAsync"/> stops the program; the orderly way unless it has a harsher one.</summary>
+    protected virtual void Halt() => Stop();
+
+    protected virtual Task<bool> IsReadyAsync() => AcceptsAsync(Port);
 
     /// <summary>Stops the program (its own orderly way first) and removes its folder.</summary>
     public void Dispose()

@@ -11,6 +11,7 @@ public sealed class PacketRouter(ILogger logger)
     private sealed record Route(bool RequiresLogin, Func<ClientConnection, RawPacket, ValueTask> Dispatch);
 
     private readonly Dictionary<int, Route> _routes = [];
+    private long _failures;
 
     /// <summary>
     /// Registers the handler of one client message. <paramref name="secretKey"/> names where the message
@@ -66,7 +67,12 @@ public sealed class PacketRouter(ILogger logger)
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            logger.LogError(e, "connection {Connection}: handler of id {Id} failed", connection.Id, packet.Id);
+            // an answer all the same (the database away, a node dying): a client must never wait on silence
+            connection.SendResult((PacketType)packet.Id, eResult.EError);
+            // an outage fails every request at once: the first and every hundredth say so
+            long failures = Interlocked.Increment(ref _failures);
+            if (failures % 100 == 1)
+                logger.LogError(e, "connection {Connection}: handler of id {Id} failed ({Failures} failed so far)", connection.Id, packet.Id, failures);
         }
     }
 }

@@ -21,6 +21,9 @@ public sealed class CrashClient : IAsyncDisposable
     public int SecretKey { get; private set; }
     public int Answered { get; private set; }
 
+    /// <summary>Requests answered with a failure (a generic result) rather than their own reply.</summary>
+    public int Failed { get; private set; }
+
     /// <summary>A request was sent and no answer came before the connection died.</summary>
     public bool Waiting { get; private set; }
 
@@ -58,6 +61,8 @@ public sealed class CrashClient : IAsyncDisposable
                     return;
                 Waiting = false;
                 Answered++;
+                if (reply.Value.Id == (int)PacketType.SrvResult)
+                    Failed++;
                 Learn(reply.Value);
                 await Task.Delay(20, CancellationToken.None);
             }

@@ -40,9 +40,9 @@ public sealed class TestData : IDisposable
     public string Root { get; }
     public string TablesDir => Path.Combine(Root, "tables");
     public string ServerDir => Path.Combine(Root, "server");
-    public StarterAccount Starter { get; }
+    public StarterAccount Starter { get; private set; }
 
-    /// <summary>Changes fields of starter.json for server processes started from now on; in-process servers keep <see cref="Starter"/>.</summary>
+    /// <summary>Changes fields of starter.json, and <see cref="Starter"/> with it, for servers started from now on.</summary>
     public void SetStarterValues(params (string Field, long Value)[] values)
     {
         string path = Path.Combine(Root, StarterAccount.FileName);
@@ -50,6 +50,7 @@ public sealed class TestData : IDisposable
         foreach (var (field, value) in values)
             starter[field] = value;
         File.WriteAllText(path, starter.ToJsonString());
+        Starter = StarterAccount.Load(path);
     }
 
     public void Dispose()
