@@ -29,8 +29,9 @@ start() {
   local bin; bin=$(pg_bin)
 
   if ! alive "$dir/redis.pid"; then
+    # the cluster's membership lives here: it must outlive a restart of Redis, or the nodes lose their own cluster
     redis-server --port "$redis_port" --bind 127.0.0.1 --daemonize yes --pidfile "$dir/redis.pid" \
-      --dir "$dir" --logfile "$dir/redis.log" --save '' --appendonly no
+      --dir "$dir" --logfile "$dir/redis.log" --save '' --appendonly yes --appendfsync everysec
   fi
 
   if [ ! -d "$dir/pg" ]; then

@@ -99,11 +99,11 @@ public sealed class ServerKillEndToEndTests : IDisposable
         await using var opponent = await WaitingOpponent.JoinAsync(_port, modeNum);
 
         AOnlineBot.Start(1);
-        try { client.PumpUntil(() => ABattleManager.I is { m_iGameOver: 0, RealUser: true }, 30000, "the battle against the human starts"); }
-        catch { Console.WriteLine($"DBG gameover={ABattleManager.I?.m_iGameOver} real={ABattleManager.I?.RealUser} time={client.Host.Engine.Time.Time}"); throw; }
+        // matching runs on the wall clock: its tries must not outrun the server's answers
+        PumpRealTime(client, () => ABattleManager.I is { m_iGameOver: 0, RealUser: true }, 40000, "the battle against the human starts");
         var battle = ABattleManager.I!;
         double playing = client.Host.Engine.Time.Time;
-        client.PumpUntil(() => client.Host.Engine.Time.Time - playing > 3, 10000, "a few seconds of play");
+        PumpRealTime(client, () => client.Host.Engine.Time.Time - playing > 3, 10000, "a few seconds of play");
         int logins = net.m_iRecvLoginReplyCount;
 
         KillServer();
@@ -169,8 +169,10 @@ public sealed class ServerKillEndToEndTests : IDisposable
                 try
                 {
                     while (await NextAsync() is { } packet)
+                    {
                         if (packet.Id == (int)PacketType.SrvRoomCommand && packet.Parse(srv_ROOM_COMMAND.Parser).MECmd == eRoomCmd.EStartWithUser)
                             await player.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.EGameReady, MIValues = { 0 } });
+                    }
                 }
                 catch (Exception e) when (e is WebSocketException or OperationCanceledException) { }
             });

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Vantorel.Server.Bench;
 
-/// <summary>A Redis of our own on a free loopback port: no persistence, gone with this process.</summary>
+/// <summary>A Redis of our own on a free loopback port, gone with this process.</summary>
 public sealed class PrivateRedis : PrivateService
 {
     private PrivateRedis() : base("redis") { }
@@ -11,12 +11,15 @@ public sealed class PrivateRedis : PrivateService
     /// <summary>HOST:PORT, as <c>--redis</c> takes it.</summary>
     public string Address => $"127.0.0.1:{Port}";
 
-    public static async Task<PrivateRedis> StartAsync()
+    /// <param name="persistent">Keep the data (an append-only file, synced every second) across a restart, as the
+    /// cluster's membership must be kept where Redis may restart.</param>
+    public static async Task<PrivateRedis> StartAsync(bool persistent = false)
     {
         var redis = new PrivateRedis();
         try
         {
-            redis.Launch($"redis-server --port {redis.Port} --bind 127.0.0.1 --save '' --appendonly no --dir '{redis.Folder}' --daemonize no --loglevel warning",
+            string keep = persistent ? "--appendonly yes --appendfsync everysec" : "--appendonly no";
+            redis.Launch($"redis-server --port {redis.Port} --bind 127.0.0.1 --save '' {keep} --dir '{redis.Folder}' --daemonize no --loglevel warning",
                 user: null);
             await redis.WaitUntilAsync(() => AcceptsAsync(redis.Port), "redis-server");
             return redis;

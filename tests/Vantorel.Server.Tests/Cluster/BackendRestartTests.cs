@@ -25,7 +25,8 @@ public sealed class BackendRestartTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _redis = await PrivateRedis.StartAsync();
+        // the membership is kept on disk: a Redis that forgot it on restart would leave every node out of its own cluster
+        _redis = await PrivateRedis.StartAsync(persistent: true);
         _postgres = await PrivatePostgres.StartAsync();
         _database = await _postgres.CreateDatabaseAsync("restart");
         _data.SetStarterValues(("coins", 5_000_000), ("bonusRubies", 200_000));
@@ -41,6 +42,13 @@ public sealed class BackendRestartTests : IAsyncLifetime
     }
 
     private static int _addresses;
+
+    private async Task<ServerHarness> NodeAsync(string backend)
+    {
+        var node = await ServerHarness.StartAsync(o => o with { Redis = _redis.Address, Postgres = _database, ClusterId = "restart-" + backend, Dev = true }, _data);
+        _nodes.Add(node);
+        return node;
+    }
 
     /// <summary>
     /// A sign-in (a new player: an account written) on the node: the login reply, a generic result, or nothing.
@@ -68,7 +76,7 @@ public sealed class BackendRestartTests : IAsyncLifetime
     {
         PrivateService restarted = backend == "postgres" ? _postgres : _redis;
         for (int i = 0; i < 2; i++)
-            _nodes.Add(await ServerHarness.StartAsync(o => o with { Redis = _redis.Address, Postgres = _database, ClusterId = "restart-" + backend, Dev = true }, _data));
+            await NodeAsync(backend);
 
         var players = new List<CrashClient>();
         for (int i = 0; i < PlayersPerNode * _nodes.Count; i++)
@@ -134,12 +142,13 @@ public sealed class BackendRestartTests : IAsyncLifetime
             Assert.Equal(0, failed);
             Assert.All(during, p => Assert.Equal(PacketType.SrvLoginReply, p.Answer));
         }
-        // sessions still cross the nodes: a player moves from one node to the other
+        // the cluster still takes a new node, and a player moves from an old one to it
+        var joined = await NodeAsync(backend);
         await using (var first = await _nodes[0].ConnectAsync())
         {
             await first.LoginAsync($"{backend}-mover");
         }
-        Assert.Equal(PacketType.SrvLoginReply, await RetryLoginAsync(_nodes[1].Port, $"{backend}-mover"));
+        Assert.Equal(PacketType.SrvLoginReply, await RetryLoginAsync(joined.Port, $"{backend}-mover"));
         Console.WriteLine($"{backend} restart: {answered} requests answered ({failed} as failures), sign-ins during the outage "
             + $"{during.Count(p => p.Answer == PacketType.SrvLoginReply)} served / {during.Count(p => p.Answer == PacketType.SrvResult)} failed, "
             + $"nodes serving again {string.Join(" and ", recovered.Select(r => $"{r.TotalSeconds:0.0} s"))} after it was back");
