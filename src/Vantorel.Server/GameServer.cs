@@ -153,7 +153,9 @@ public sealed class GameServer : IAsyncDisposable
         else
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                 .AddFilter("Microsoft", LogLevel.Warning)
-                .AddFilter("Orleans", LogLevel.Warning);
+                .AddFilter("Orleans", LogLevel.Warning)
+                // the resilience pipeline Orleans places grains through notes every attempt: two lines per activation
+                .AddFilter("Polly", LogLevel.Warning);
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         // the listener and the silo start together; connections wait for both (see AcceptAsync)

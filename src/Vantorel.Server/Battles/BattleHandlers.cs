@@ -20,6 +20,9 @@ public sealed class BattleHandlers
     // the room each signed-in account of this node plays in, so a relay costs one grain call, not two
     private readonly ConcurrentDictionary<long, long> _roomOf = new();
 
+    // connections that have asked to join a battle: only they can have left a search behind them
+    private readonly ConcurrentDictionary<long, byte> _joined = new();
+
     public BattleHandlers(RequestCatalogue requests, IGrainFactory grains)
     {
         _context = requests.Context;
@@ -37,6 +40,7 @@ public sealed class BattleHandlers
     {
         var v = request.MIValues;
         long account = connection.AccountId!.Value;
+        _joined[connection.Id] = 0;
         if (v.Count < 2 || !_modes.TryGetValue(v[1], out var mode))
         {
             connection.LogLimited(LogLevel.Warning, "join with {Count} values or an unknown mode refused", v.Count);
@@ -144,6 +148,10 @@ public sealed class BattleHandlers
     public async Task OnDisconnectedAsync(ClientConnection connection)
     {
         if (connection.AccountId is not long account)
+            return;
+        // a player who only signed in (most visits) has no search to leave and no room this node knows of;
+        // a room it joined from an earlier connection heard of that one's drop
+        if (!_joined.TryRemove(connection.Id, out _) && !_roomOf.ContainsKey(account))
             return;
         try
         {
