@@ -14,8 +14,10 @@ namespace Vantorel.Server.Battles;
 public sealed class BattleHandlers
 {
     private readonly ServerContext _context;
-    private readonly IGrainFactory _grains;
+    private readonly Lazy<IGrainFactory> _grainFactory;
     private readonly Dictionary<int, BattleMode> _modes;
+
+    private IGrainFactory _grains => _grainFactory.Value;
 
     // the room each signed-in account of this node plays in, so a relay costs one grain call, not two
     private readonly ConcurrentDictionary<long, long> _roomOf = new();
@@ -23,10 +25,11 @@ public sealed class BattleHandlers
     // connections that have asked to join a battle: only they can have left a search behind them
     private readonly ConcurrentDictionary<long, byte> _joined = new();
 
-    public BattleHandlers(RequestCatalogue requests, IGrainFactory grains)
+    /// <param name="grains">Asked for on first use: a node's silo may still be building its object graph when the handlers are made.</param>
+    public BattleHandlers(RequestCatalogue requests, Func<IGrainFactory> grains)
     {
         _context = requests.Context;
-        _grains = grains;
+        _grainFactory = new Lazy<IGrainFactory>(grains);
         _modes = BattleMode.Load(_context.Tables);
         requests.RoomCommands.On(eRoomCmd.EJoinRoom, JoinAsync);
         requests.RoomCommands.On(eRoomCmd.ELeftRoom, LeftAsync);
