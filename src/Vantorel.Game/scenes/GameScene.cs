@@ -50,6 +50,7 @@ public static class GameScene
         GameSceneField.Dress(kManager, GetMapName());
 
         var kScreen = GameSceneScreen.Build(kLabelRoot.Transform);
+        GameSceneScreen.PlaceReadyTab(kScreen, kBoard);
         // the result panel and the shell are linked before the battle's first frame asks for them
         APlayRewardBuilder.Build();
         // a box won in battle opens over the result panel

@@ -93,8 +93,13 @@ public sealed class ClientConnection
         SecretKey = secretKey;
     }
 
-    /// <summary>A request id for ledger rows: unique per server run.</summary>
-    public string NextRequestId() => $"{Id}-{Interlocked.Increment(ref _requestSeq)}";
+    /// <summary>
+    /// A request id for ledger rows. Connection numbers start again with every run and on every node, so the id
+    /// leads with a tag drawn once per process: ids stay unique across restarts and across a cluster.
+    /// </summary>
+    public string NextRequestId() => $"{RunTag}-{Id}-{Interlocked.Increment(ref _requestSeq)}";
+
+    private static readonly string RunTag = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
 
     /// <summary>Queues one packet. False when the connection is closing or its queue is full (then it is dropped).</summary>
     public bool Send(PacketType id, IMessage message)
