@@ -112,8 +112,10 @@ public sealed partial class AppMain
     public AMessageBox? ShowMessageBox_APP_UPDATE(bool bForce, Action<int>? fpCallBack) =>
         ShowUniqueBox(bForce ? eMessageBoxType.eMB_CONFIRM : eMessageBoxType.eMB_YES_NO, "goto_market", false, fpCallBack);
 
+    /// <summary>Asks whether to leave the battle; practice has no loss to warn of, only the run that ends.</summary>
     public AMessageBox? ShowMessageBox_RU_GIVE_UP() =>
-        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "RU_GIVE_UP", false, i => { if (i == 1) giveupGame(1); });
+        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, IsPraticeMode() ? "RU_GIVE_UP_PRATICE" : "RU_GIVE_UP", false, i => { if (i == 1) giveupGame(1); },
+            "RU_GIVE_UP");
 
     public AMessageBox? ShowMessageBox_QUIT() =>
         ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "RU_QUIT", false, i => { if (i == 1) quitGame(1); });

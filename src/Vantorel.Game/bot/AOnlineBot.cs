@@ -2,17 +2,26 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Input;
+using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
 /// <summary>
 /// Plays online battles on its own, again and again: once signed in it joins the best battle mode its grade and
 /// coins allow, lets the battle bot play the board, waits for the server's result, goes back to the lobby and
-/// joins again. Quits the program after the number of battles it was given (0: never).
+/// joins again. Between battles it touches the result panel as a player does, opening a won box on the box-opening
+/// overlay. Quits the program after the number of battles it was given (0: never).
 /// </summary>
 public sealed class AOnlineBot : Component
 {
-    private enum eState { eWAIT_LOGIN, eSEARCHING, eBATTLE, eRESULT, eBACK_TO_LOBBY }
+    private enum eState { eWAIT_LOGIN, eSEARCHING, eBATTLE, eRESULT, eBOX, eBACK_TO_LOBBY }
+
+    private const int TAP_FINGER = 3;
+    /// <summary>Seconds the bot looks at the result or a revealed item before it touches on.</summary>
+    private const float LOOK_SEC = 1f;
+    /// <summary>Seconds it gives the result panel and the box overlay before it goes to the lobby by itself.</summary>
+    private const float GIVE_UP_SEC = 30f;
 
     private static AOnlineBot? ms_kInstance;
 
@@ -27,6 +36,8 @@ public sealed class AOnlineBot : Component
 
     private eState m_eState;
     private float m_fWait;
+    private float m_fInState;
+    private int m_iSeedBefore;
 
     /// <summary>Starts the bot on an object that outlives the scene changes.</summary>
     public static AOnlineBot Start(int iMaxBattles)
@@ -35,7 +46,6 @@ public sealed class AOnlineBot : Component
         GameObject.DontDestroyOnLoad(kObj);
         var kBot = kObj.AddComponent<AOnlineBot>();
         kBot.m_iMaxBattles = iMaxBattles;
-        GameScene.ms_bWithBot = true;
         return kBot;
     }
 
@@ -43,12 +53,20 @@ public sealed class AOnlineBot : Component
     {
         ms_kInstance = this;
         AMatchFlow.BattleCancelled += OnCancelled;
+        // the battle scene adds the board's bot while this one is about; two bots on one seed would play one
+        // battle twice, move for move, so each client draws its own
+        GameScene.ms_bWithBot = true;
+        m_iSeedBefore = GameScene.ms_iBotSeed;
+        GameScene.ms_iBotSeed = Random.Shared.Next(1, int.MaxValue);
     }
 
     protected override void OnDestroy()
     {
         AMatchFlow.BattleCancelled -= OnCancelled;
-        if (ms_kInstance == this) ms_kInstance = null;
+        if (ms_kInstance != this) return;
+        ms_kInstance = null;
+        GameScene.ms_bWithBot = false;
+        GameScene.ms_iBotSeed = m_iSeedBefore;
     }
 
     private void OnCancelled()
@@ -58,9 +76,18 @@ public sealed class AOnlineBot : Component
         m_fWait = 1f;
     }
 
+    private void Enter(eState eNext, float fWait)
+    {
+        m_eState = eNext;
+        m_fWait = fWait;
+        m_fInState = 0;
+    }
+
     protected override void Update()
     {
-        m_fWait -= Engine.Current.Time.DeltaTime;
+        var fDelta = Engine.Current.Time.DeltaTime;
+        m_fInState += fDelta;
+        m_fWait -= fDelta;
         if (m_fWait > 0) return;
         var kNet = ANetManager.I;
         switch (m_eState)
@@ -96,8 +123,7 @@ public sealed class AOnlineBot : Component
                     default: m_iDraws++; break;
                 }
                 Log.Info($"online bot: battle {m_iBattles} {(iShown[0] == 0 ? "won" : iShown[0] == 1 ? "lost" : "drawn")}");
-                m_eState = eState.eRESULT;
-                m_fWait = 1f;
+                Enter(eState.eRESULT, LOOK_SEC);
                 break;
             case eState.eRESULT:
                 if (m_iMaxBattles > 0 && m_iBattles >= m_iMaxBattles)
@@ -108,15 +134,45 @@ public sealed class AOnlineBot : Component
                     Enabled = false;
                     break;
                 }
-                AppMain.I?.GotoLobbyScene(true, false);
-                m_eState = eState.eBACK_TO_LOBBY;
-                m_fWait = 1f;
+                if (ABattleLinks.Reward is APlayReward { IsShown: true } kResult && m_fInState < GIVE_UP_SEC)
+                {
+                    if (!kResult.m_bTouchEnabled) break;
+                    var bBox = kResult.m_stRewardBox.Length > 0;
+                    Tap(kResult.View.m_kBtnTouch);
+                    Enter(bBox ? eState.eBOX : eState.eBACK_TO_LOBBY, LOOK_SEC);
+                    break;
+                }
+                LeaveForLobby();
+                break;
+            case eState.eBOX:
+                // skips to the summary, then touches it away; the overlay's end leads to the lobby
+                if (ABattleManager.I == null) Enter(eState.eWAIT_LOGIN, 0);
+                else if (AUIBoxOpen.I is not { IsOpen: true } kBox) Enter(eState.eBACK_TO_LOBBY, 0);
+                else if (m_fInState > GIVE_UP_SEC) LeaveForLobby();
+                else if (kBox.View.ButtonSkip.GameObject.ActiveSelf && kBox.m_eState != AUIBoxOpen.eState.eWAIT_SERVER_REPONSE) Tap(kBox.View.ButtonSkip);
+                else if (kBox.IsSummaryShown) TapAt(new System.Numerics.Vector2(360, 120));
+                m_fWait = LOOK_SEC;
                 break;
             case eState.eBACK_TO_LOBBY:
                 if (ABattleManager.I == null) m_eState = eState.eWAIT_LOGIN;
+                else if (m_fInState > GIVE_UP_SEC) LeaveForLobby();
                 break;
         }
     }
+
+    /// <summary>A screen that did not lead on by touch: back to the lobby the direct way.</summary>
+    private void LeaveForLobby()
+    {
+        AppMain.I?.GotoLobbyScene(true, false);
+        Enter(eState.eBACK_TO_LOBBY, 1f);
+    }
+
+    private void Tap(Component kWidget)
+    {
+        if (kWidget.GameObject.GetComponent<RectTransform>() is { } kRect) TapAt(kRect.DesignCenter());
+    }
+
+    private static void TapAt(System.Numerics.Vector2 kDesign) => Engine.Current.GetService<InputSystem>()?.InjectTap(kDesign, TAP_FINGER);
 
     /// <summary>The strongest mode that is open to the grade, not hidden from it, and paid for by the coins.</summary>
     public static string? ChooseMode()

@@ -21,6 +21,24 @@ public static class GameSceneScreen
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static Vector2 At(float x, float y) => new(x - 360, y - 640);
 
+    /// <summary>Where the board's ready tab stands: on the ground just above the gauge strip, in the middle.</summary>
+    public const float READY_TAB_Y = STRIP_Y + GAUGE_SIZE / 2 + 34f;
+
+    /// <summary>
+    /// The board's ready tab moves from the tray's top edge, where the mana and skill-point bars cover it, onto the
+    /// screen just above the gauge strip: drawn over the field and under the count-down, hints and popups.
+    /// </summary>
+    public static void PlaceReadyTab(ABattleUI kScreen, AGemBoard kBoard)
+    {
+        if (kBoard.m_kTxtPuzzleReady is not { } kTab || kTab.GetComponent<RectTransform>() is not { } kRt) return;
+        var kRoot = kScreen.Transform;
+        kTab.Transform.SetParent(kRoot, false);
+        kRt.SetAnchor(C);
+        kRt.AnchoredPosition = At(360, READY_TAB_Y);
+        var kDrag = kRoot.Find("DragGauge");
+        if (kDrag != null) kTab.Transform.SetSiblingIndex(kDrag.GetSiblingIndex() + 1);
+    }
+
     public static ABattleUI Build(Transform kLabelRoot)
     {
         var kCanvas = UiBuild.Canvas("BattleUI", 10);

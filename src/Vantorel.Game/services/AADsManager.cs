@@ -112,6 +112,8 @@ public sealed class AADsManager : Component
         Log.Info(">>>>>>> The ad OnCallbackPlayResult.... " + eResult);
         if (eResult != ePlayADResult.Finished) return;
         Log.Info(">>>>>>> The ad was successfully shown.");
+        // only an ad watched to the end counts in the view window
+        AConfig.IncADViewCount();
         if (m_eRewardType == eRewardType.eSTAGE_REWARD)
         {
             ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(m_iStarCount, m_iRemainSec, STAGE_REWARD_DOUBLE);

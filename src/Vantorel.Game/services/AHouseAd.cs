@@ -51,9 +51,12 @@ public sealed class AHouseAd : IRewardedAd
         });
     }
 
+    /// <summary>A loaded ad stops being offered the moment the player switches house ads off.</summary>
     public bool IsLoaded()
     {
-        lock (m_kLock) return m_eState == eState.eLOADED;
+        lock (m_kLock)
+            if (m_eState != eState.eLOADED) return false;
+        return AAdPlatform.IsHouseAdOn();
     }
 
     public void Show()

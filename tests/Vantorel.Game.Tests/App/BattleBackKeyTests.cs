@@ -44,4 +44,15 @@ public sealed class BattleBackKeyTests : IDisposable
         m_kHost.Host.RunFrames(10);
         Assert.Equal(SceneList.LOBBY, m_kHost.Host.Engine.Scenes.ActiveScene?.Name);
     }
+
+    [Fact]
+    public void Practice_asks_to_leave_without_speaking_of_a_loss()
+    {
+        AppMain.I!.PlayingMode = ePlayMode.ePRATICE_MODE;
+        var kBox = AppMain.I.ShowMessageBox_RU_GIVE_UP()!;
+        Assert.Equal("RU_GIVE_UP_PRATICE", kBox.m_stTextKey);
+        // the text itself, in every language, is in the game's table
+        var kTable = Vantorel.Core.Tables.GameTables.LoadDefault();
+        for (var iLang = 1; iLang <= 3; iLang++) Assert.NotEqual("RU_GIVE_UP_PRATICE".ToLowerInvariant(), kTable.GetLocalText("RU_GIVE_UP_PRATICE", iLang).ToLowerInvariant());
+    }
 }

@@ -36,6 +36,31 @@ public sealed class FirstBattleTests
     }
 
     [Fact]
+    public void The_board_ready_tab_stands_clear_of_the_bars_and_in_front_of_the_field()
+    {
+        using var k = new StageRun(2);
+        k.Seconds(4f);
+        var kTab = k.Board.m_kTxtPuzzleReady!.GetComponent<Vantorel.Platform.UI.RectTransform>()!;
+        Assert.True(kTab.GameObject.ActiveInHierarchy);
+        // on the battle screen's canvas, where the world (units, castles) draws beneath it
+        Assert.Same(ABattleUI.I!.Transform, kTab.Transform.Parent);
+        foreach (var stBar in new[] { "MPFrame", "SPFrame" })
+        {
+            var kBar = ABattleUI.I.Transform.Find(stBar)!.GameObject.GetComponent<Vantorel.Platform.UI.RectTransform>()!;
+            var (a, b) = (Box(kTab), Box(kBar));
+            Assert.False(a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W, $"the ready tab {a} overlaps the {stBar} bar {b}");
+        }
+    }
+
+    // left, top, right, bottom in design pixels
+    private static System.Numerics.Vector4 Box(Vantorel.Platform.UI.RectTransform kRt)
+    {
+        var c = kRt.DesignCenter();
+        var s = kRt.SizeDelta;
+        return new(c.X - s.X / 2, c.Y - s.Y / 2, c.X + s.X / 2, c.Y + s.Y / 2);
+    }
+
+    [Fact]
     public void The_first_stage_teaches_its_three_moves_each_hint_gone_once_done()
     {
         using var k = new StageRun(1);

@@ -114,4 +114,35 @@ public sealed class BotBattleTests
         Assert.StartsWith("{\"battle\":1", kLines[0]);
         Assert.Contains("\"win_rate\":", kLines[2]);
     }
+
+    [Fact]
+    public void An_online_bot_takes_its_switches_with_it_when_it_goes()
+    {
+        using var kEnv = new GameTestHost();
+        var (bBot, iSeed) = (GameScene.ms_bWithBot, GameScene.ms_iBotSeed);
+        try
+        {
+            GameScene.ms_bWithBot = false;
+            GameScene.ms_iBotSeed = 1;
+            var kFirst = AOnlineBot.Start(0);
+            Assert.True(GameScene.ms_bWithBot);
+            var iFirstSeed = GameScene.ms_iBotSeed;
+            GameObject.Destroy(kFirst.GameObject);
+            kEnv.Host.RunFrames(2);
+            Assert.Null(AOnlineBot.I);
+            // the next battle in this process is the player's, on the seed it had
+            Assert.False(GameScene.ms_bWithBot);
+            Assert.Equal(1, GameScene.ms_iBotSeed);
+
+            // each client's bot plays its own game rather than its opponent's moves
+            var kSecond = AOnlineBot.Start(0);
+            Assert.NotEqual(iFirstSeed, GameScene.ms_iBotSeed);
+            GameObject.Destroy(kSecond.GameObject);
+            kEnv.Host.RunFrames(2);
+        }
+        finally
+        {
+            (GameScene.ms_bWithBot, GameScene.ms_iBotSeed) = (bBot, iSeed);
+        }
+    }
 }

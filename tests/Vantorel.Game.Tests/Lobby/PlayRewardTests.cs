@@ -1,5 +1,7 @@
 using Packet;
+using Vantorel.Core.Net;
 using Vantorel.Core.Tables;
+using Vantorel.Game.Tests.Net;
 using Vantorel.Platform.UI;
 
 namespace Vantorel.Game.Tests;
@@ -95,6 +97,104 @@ public sealed class PlayRewardTests : IDisposable
         Assert.True(kPanel.IsShown);
         Assert.False(kPanel.m_bWin);
         Assert.True(kPanel.View.m_kObjLose.ActiveSelf);
+    }
+
+    private APlayReward OpenOnlineBattle()
+    {
+        var kPanel = OpenBattle(1);
+        AppMain.I!.PlayingMode = ePlayMode.eBATTLE_MODE;
+        return kPanel;
+    }
+
+    public static TheoryData<int, int, string, string, string?, string?> BattleEnds => new()
+    {
+        // outcome, trophies, box, prompt, trophy label shown (won / lost)
+        { 0, 12, "box_battle3", "TOUCH_TO_REWARD", "+12", null },
+        { 0, 12, "", "TOUCH_TO_END", "+12", null },
+        { 1, 12, "", "TOUCH_TO_END", null, "-12" },
+        { 2, 0, "", "TOUCH_TO_END", null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(BattleEnds))]
+    public void A_battle_end_shows_its_outcome_gains_and_box(int iOutcome, int iTrophy, string stBox, string stPrompt, string? stWon, string? stLost)
+    {
+        var kPanel = OpenOnlineBattle();
+        var kUser = AUserData.I;
+        var iCoins = kUser.GameMoney;
+        kPanel.Show(true, iOutcome, 700, 100, iTrophy, stBox, 0);
+        var v = kPanel.View;
+        Assert.True(v.m_kObjRewardBattle.ActiveSelf);
+        Assert.False(v.m_kObjRewardStage.ActiveSelf);
+        Assert.Equal([iOutcome == 0, iOutcome == 1, iOutcome == 2], new[] { v.m_kObjWin.ActiveSelf, v.m_kObjLose.ActiveSelf, v.m_kObjDraw.ActiveSelf });
+        // only a win pays its coins here; the experience came with the play-result reply
+        Assert.Equal(iCoins + (iOutcome == 0 ? 700 : 0), kUser.GameMoney);
+        Assert.Equal(iOutcome == 0, v.m_kObjBattlePoint.ActiveSelf);
+        Assert.Equal(iOutcome == 0, v.m_kObjExpPointBattle.ActiveSelf);
+        Assert.Equal(stBox.Length > 0, v.m_kObjRewardBox.ActiveSelf);
+        if (stBox.Length > 0)
+        {
+            Assert.Equal(stBox, v.m_kImgRewardBox.Sprite!.Name);
+            Assert.Equal(AResManager.GetLocalText(stBox), v.m_kTxtRewardBox.Value);
+        }
+        Assert.Equal(stWon != null, v.m_kObjTrophyPointWin.ActiveSelf);
+        if (stWon != null) Assert.Equal(stWon, TextOf(v.m_kObjTrophyPointWin));
+        Assert.Equal(stLost != null, v.m_kObjTrophyPointLose.ActiveSelf);
+        if (stLost != null) Assert.Equal(stLost, TextOf(v.m_kObjTrophyPointLose));
+        Assert.Equal(AResManager.GetLocalText(stPrompt), v.m_kObjTouchText.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_won_box_opens_on_the_overlay_with_what_the_server_drew_then_the_lobby()
+    {
+        using var kServer = new FakeSocketServer();
+        Assert.True(ANetManager.SetServerOverride(kServer.HostPort));
+        try
+        {
+            var kPanel = OpenOnlineBattle();
+            var kNet = ANetManager.I ?? ANetManager.Create();
+            kNet.ConnectToServer();
+            Assert.True(kNet.IsConnected());
+            kPanel.Show(true, 0, 700, 100, 12, "box_battle3", 0);
+            m_kRig.Seconds(2.1f);
+            m_kRig.Tap(kPanel.View.m_kBtnTouch);
+            Assert.False(kPanel.IsShown);
+            var kBox = AUIBoxOpen.I!;
+            Assert.True(kBox.IsOpen);
+
+            cli_OPEN_BOX_REQ? kAsk = null;
+            for (var m = kServer.Next(); m != null && kAsk == null; m = kServer.Next())
+                if (PacketCodec.ReadId(m) == (int)PacketType.CliOpenBoxReq) kAsk = new RawPacket(m).Parse(cli_OPEN_BOX_REQ.Parser);
+            Assert.NotNull(kAsk);
+            Assert.Equal((eBoxType.ERewardBox, "box_battle3"), (kAsk.MEBoxType, kAsk.MStBoxKey));
+
+            // a second touch on the hidden panel asks nothing more
+            m_kRig.Tap(kPanel.View.m_kBtnTouch);
+            var kUser = AUserData.I;
+            var (iCoins, iKnights) = (kUser.GameMoney, kUser.GetUnit("knight")?.m_iCount ?? 0);
+            var kReply = new srv_OPEN_BOX_REPLY { MEBoxType = eBoxType.ERewardBox, MStBoxKey = "box_battle3", MICoin = 150 };
+            kReply.MKResults.Add(new tagBoxResult { MStUnitID = "knight", MICount = 3 });
+            kServer.Send(PacketCodec.Encode(PacketType.CliOpenBoxReq, kReply));
+            Assert.True(m_kRig.Until(() => kBox.PendingCount == 2, 5f), "the contents wait on the overlay");
+            kBox.OnClickSkipButton();
+            Assert.Equal((iCoins + 150, iKnights + 3), (kUser.GameMoney, kUser.GetUnit("knight")!.m_iCount));
+            kBox.OnTouchScreen();
+            Assert.True(m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 5f), "the overlay's end leads to the lobby");
+        }
+        finally
+        {
+            ANetManager.ClearServerOverride();
+        }
+    }
+
+    [Fact]
+    public void A_won_box_without_a_link_still_leads_back_to_the_lobby()
+    {
+        var kPanel = OpenOnlineBattle();
+        kPanel.Show(true, 0, 700, 100, 12, "box_battle3", 0);
+        m_kRig.Seconds(2.1f);
+        m_kRig.Tap(kPanel.View.m_kBtnTouch);
+        Assert.True(m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 5f));
     }
 
     public static TheoryData<int[], string, int, int, int, int> StageAnswers => new()

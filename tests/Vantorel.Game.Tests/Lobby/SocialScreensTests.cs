@@ -140,6 +140,18 @@ public sealed class SocialScreensTests : IDisposable
         // with music or sound on, taps on the id count nothing
         kDialog.OnTouchUserID();
         Assert.Equal(0, kDialog.m_iTouchIDCount);
+
+        // the video-ad switch keeps its setting, and the dialog shows it when it opens again
+        var kAds = kDialog.View.ObjHouseAd.Transform;
+        Assert.True(kAds.Find("Btn_On")!.GameObject.ActiveSelf);
+        kDialog.OnClickHouseAdToggle(true);
+        Assert.False(AAdPlatform.IsHouseAdOn());
+        kDialog.SetVisible(false);
+        kDialog.SetVisible(true);
+        Assert.True(kAds.Find("Btn_Off")!.GameObject.ActiveSelf);
+        Assert.False(kAds.Find("Btn_On")!.GameObject.ActiveSelf);
+        kDialog.OnClickHouseAdToggle(false);
+        Assert.True(AAdPlatform.IsHouseAdOn());
     }
 
     [Fact]

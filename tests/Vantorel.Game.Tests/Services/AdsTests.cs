@@ -193,6 +193,7 @@ public sealed class AdsTests
         kRig.StepUntil(() => kRig.Ads.IsReady(false));
         kRig.Ads.StageRewardedAd(3, 75);
         kRig.StageClaims(1);
+        var iViews = AConfig.GetADViewCount();
         var kPlayer = kRig.WatchUntil(6f);
         Assert.False(kPlayer.CanClose);
         kPlayer.OnClickClose();
@@ -203,6 +204,7 @@ public sealed class AdsTests
         kRig.StepUntil(() => !kRig.Ads.IsReady(false) && kRig.Provider.rewardedAdG == null);
         kRig.Step(5);
         Assert.Null(kRig.Net.Server!.Next(300));
+        Assert.Equal(iViews, AConfig.GetADViewCount());
     }
 
     [Fact]
@@ -211,6 +213,7 @@ public sealed class AdsTests
         using var kRig = new Rig();
         kRig.StepUntil(() => kRig.Ads.IsReady(true));
         var iBefore = AdBoxCount();
+        var iViews = AConfig.GetADViewCount();
         kRig.Ads.ShowRewardedAd(eBoxType.EAdBox, "box_ad1");
         kRig.WatchUntil(AHouseAdPlayer.SHOW_SEC + 0.1f);
         cli_OPEN_BOX_REQ? kRequest = null;
@@ -225,6 +228,19 @@ public sealed class AdsTests
         Assert.Equal(eBoxType.EAdBox, kRequest.MEBoxType);
         Assert.Equal("box_ad1", kRequest.MStBoxKey);
         Assert.Equal(iBefore + 1, AdBoxCount());
+        Assert.Equal(iViews + 1, AConfig.GetADViewCount());
+    }
+
+    [Fact]
+    public void SwitchingHouseAdsOffWithdrawsTheAdsAlreadyLoaded()
+    {
+        using var kRig = new Rig();
+        kRig.StepUntil(() => kRig.Ads.IsReady(true) && kRig.Ads.IsReady(false));
+        AAdPlatform.SetHouseAdOnOff(false);
+        Assert.False(kRig.Ads.IsReady(true));
+        Assert.False(kRig.Ads.IsReady(false));
+        AAdPlatform.SetHouseAdOnOff(true);
+        Assert.True(kRig.Ads.IsReady(true));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Packet;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
@@ -157,25 +158,45 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kObjRewardBattle.SetActive(true);
         v.m_kObjRewardStage.SetActive(false);
         v.m_kObjBattlePoint.SetActive(false);
+        v.m_kObjRewardBox.SetActive(false);
         v.m_kObjExpPointBattle.SetActive(false);
         v.m_kObjTrophyPointWin.SetActive(false);
         v.m_kObjTrophyPointLose.SetActive(false);
+        v.m_kObjStageStar.SetActive(false);
         if (iOutcome == 0)
         {
-            if (AUserData.HasInstance) AUserData.I.AddGameMoney(iWinCoin, true);
-            m_stRewardBox = stRewardBox;
+            var kUser = AUserData.HasInstance ? AUserData.I : null;
+            kUser?.AddGameMoney(iWinCoin, true);
+            m_stRewardBox = stRewardBox ?? string.Empty;
             v.m_kObjWin.SetActive(true);
             v.m_kObjPerfect.SetActive(iPerfect != 0);
+            if (m_stRewardBox.Length > 0)
+            {
+                v.m_kImgRewardBox.Sprite = AResManager.GetRewardBoxSprite(m_stRewardBox);
+                v.m_kTxtRewardBox.Value = AResManager.GetLocalText(m_stRewardBox);
+                v.m_kObjRewardBox.SetActive(true);
+            }
             SetActiveObject(v.m_kObjBattlePoint, iWinCoin);
             SetActiveObject(v.m_kObjExpPointBattle, iWinExp);
             SetActiveObject(v.m_kObjTrophyPointWin, iTrophy);
+            // the play-result reply has already credited the experience: the bar shows where the account stands
+            var fExp = kUser == null ? 0f : Math.Clamp(kUser.UserExp / (float)Math.Max(1, kUser.GetNeedExp()), 0f, 1f);
+            AnimateFill(v.m_kImgExpBattle, fExp);
             AppMain.I?.PlaySound("Win", 3);
-            return "TOUCH_TO_REWARD";
+            // a win without a box has nothing to open: the touch leads back to the lobby
+            return m_stRewardBox.Length > 0 ? "TOUCH_TO_REWARD" : "TOUCH_TO_END";
         }
         (iOutcome == 1 ? v.m_kObjLose : v.m_kObjDraw).SetActive(true);
         if (iTrophy != 0) SetActiveObject(v.m_kObjTrophyPointLose, (-iTrophy).ToString(CultureInfo.InvariantCulture));
         AppMain.I?.PlaySound("Lose", 3);
         return "TOUCH_TO_END";
+    }
+
+    private void AnimateFill(Image kFill, float fTo)
+    {
+        Platform.Tweening.Tween.KillAll(kFill);
+        kFill.FillAmount = 0;
+        Platform.Tweening.Tween.Value(0f, fTo, 0.8f, f => kFill.FillAmount = f, kFill).SetEase(Platform.Tweening.Ease.OutCubic).SetDelay(0.3f);
     }
 
     private float m_fLossWait;
@@ -216,8 +237,14 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
                 m_bTouchEnabled = false;
                 ALobbyFlow.GotoLobbyScene(false, true);
                 break;
+            case ePlayMode.eBATTLE_MODE when m_stRewardBox.Length > 0 && AUIBoxOpen.I is { } kBoxOpen:
+                // the overlay waits on the box's contents and leads back to the lobby when they are all shown
+                m_bTouchEnabled = false;
+                View.m_kBtnTouch.GameObject.SetActive(false);
+                kBoxOpen.ShowUI(m_stRewardBox);
+                if (ANetManager.I?.Send_cli_OPEN_BOX_REQ(eBoxType.ERewardBox, m_stRewardBox) != true) kBoxOpen.ShowUI(string.Empty);
+                break;
             case ePlayMode.eBATTLE_MODE:
-                // the box opening comes with its screen; until then the won box waits in the account's list
                 m_bTouchEnabled = false;
                 ALobbyFlow.GotoLobbyScene(true, false);
                 break;

@@ -69,13 +69,26 @@ public static class APlayRewardBuilder
         var kAd = UiBuild.Button("BtnRewardX1", s, BOTTOM, new Vector2(0, 56), new Vector2(460, 80), "ui/button_purple",
             AResManager.GetLocalText("ui_watch_ad_x2"), 26);
 
-        // the battle panel
-        var kBattle = UiBuild.Image("RewardBattle", d, MID, new Vector2(0, -40), new Vector2(620, 480), "ui/panel_light");
+        // the battle panel: the gains down the left, the won box on the right
+        var kBattle = UiBuild.Image("RewardBattle", d, MID, new Vector2(0, -40), new Vector2(620, 500), "ui/panel_light");
         var b = kBattle.Transform;
-        var kCoins = Row("BattlePoint", b, new Vector2(0, -80), "icon_gold");
-        var kExpBattle = Row("ExpPointBattle", b, new Vector2(0, -180), "icon_exp");
-        var kTrophyWin = Row("TrophyPointWin", b, new Vector2(0, -280), "icon_trophy");
-        var kTrophyLose = Row("TrophyPointLose", b, new Vector2(0, -280), "icon_trophy");
+        var kCoins = Row("BattlePoint", b, new Vector2(-120, -90), "icon_gold");
+        var kExpBattle = Row("ExpPointBattle", b, new Vector2(-120, -205), "icon_exp");
+        UiBuild.Image("BarFrame", kExpBattle.Transform, MID, new Vector2(30, -44), new Vector2(220, 24), "ui/mana_bar_frame").RaycastTarget = false;
+        var kExpFill = Fill("ExpBar", kExpBattle.Transform, new Vector2(30, -44), new Color(0.6f, 1f, 0.5f, 1f));
+        kExpFill.RectTransform.SizeDelta = new Vector2(210, 14);
+        var kTrophyWin = Row("TrophyPointWin", b, new Vector2(-120, -340), "icon_trophy");
+        var kTrophyLose = Row("TrophyPointLose", b, new Vector2(-120, -340), "icon_trophy");
+        var kBoxObj = UiBuild.Rect("RewardBox", b, TOP, new Vector2(165, -220), new Vector2(240, 300));
+        var kBoxImg = UiBuild.Image("Box", kBoxObj.Transform, MID, new Vector2(0, 30), new Vector2(190, 170), null);
+        kBoxImg.RaycastTarget = false;
+        kBoxImg.PreserveAspect = true;
+        // the prize beats gently, asking to be opened
+        var kBeat = kBoxImg.GameObject.AddComponent<AUIPulse>();
+        kBeat.m_kTarget = kBoxImg;
+        kBeat.m_fScale = 0.06f;
+        var kBoxName = UiBuild.Label("Name", kBoxObj.Transform, MID, new Vector2(0, -100), new Vector2(240, 44), "", 30, INK);
+        kBoxName.RaycastTarget = false;
 
         var kPrompt = UiBuild.Label("TouchText", d, BOTTOM, new Vector2(0, 150), new Vector2(680, 60), "", 34, Color.White);
         kPrompt.RaycastTarget = false;
@@ -84,7 +97,8 @@ public static class APlayRewardBuilder
         {
             m_kObjRewardBattle = kBattle.GameObject, m_kObjRewardStage = kStage.GameObject,
             m_kObjWin = kWin, m_kObjPerfect = kPerfect, m_kObjLose = kLose, m_kObjDraw = kDraw,
-            m_kObjBattlePoint = kCoins, m_kObjExpPointBattle = kExpBattle, m_kObjTrophyPointWin = kTrophyWin, m_kObjTrophyPointLose = kTrophyLose,
+            m_kObjBattlePoint = kCoins, m_kObjExpPointBattle = kExpBattle, m_kImgExpBattle = kExpFill,
+            m_kObjRewardBox = kBoxObj.GameObject, m_kImgRewardBox = kBoxImg, m_kTxtRewardBox = kBoxName, m_kObjTrophyPointWin = kTrophyWin, m_kObjTrophyPointLose = kTrophyLose,
             m_kObjStagePoint = kPoint.GameObject, m_kObjStageStar = kStars.GameObject, m_kObjTouchText = kPrompt.GameObject,
             m_kTxtStageNum = kStageNum, m_kObjStar1 = kStar1, m_kObjStar2 = kStar2, m_kObjStar3 = kStar3,
             m_kImgRewardPoint = kPointIcon, m_kTxtBonusCoin = kBonusCoin, m_kTxtBonusExp = kBonusExp,
@@ -128,10 +142,10 @@ public static class APlayRewardBuilder
 
     private static GameObject Row(string stName, Transform kParent, Vector2 kPos, string stIcon)
     {
-        var kRow = UiBuild.Rect(stName, kParent, TOP, kPos, new Vector2(480, 90));
-        var kIcon = UiBuild.Image("Icon", kRow.Transform, new Vector2(0f, 0.5f), new Vector2(60, 0), new Vector2(72, 72), stIcon);
+        var kRow = UiBuild.Rect(stName, kParent, TOP, kPos, new Vector2(320, 90));
+        var kIcon = UiBuild.Image("Icon", kRow.Transform, new Vector2(0f, 0.5f), new Vector2(50, 0), new Vector2(72, 72), stIcon);
         kIcon.RaycastTarget = false;
-        UiBuild.Label("Value", kRow.Transform, MID, new Vector2(40, 0), new Vector2(300, 70), "", 48, INK);
+        UiBuild.Label("Value", kRow.Transform, MID, new Vector2(40, 0), new Vector2(220, 70), "", 48, INK);
         return kRow.GameObject;
     }
 }

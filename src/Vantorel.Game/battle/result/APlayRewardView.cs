@@ -14,6 +14,12 @@ public sealed class APlayRewardView
     public required GameObject m_kObjDraw { get; init; }
     public required GameObject m_kObjBattlePoint { get; init; }
     public required GameObject m_kObjExpPointBattle { get; init; }
+    /// <summary>The account's experience towards the next grade, under the battle's experience gain.</summary>
+    public required Image m_kImgExpBattle { get; init; }
+    /// <summary>The won box: its picture and its name.</summary>
+    public required GameObject m_kObjRewardBox { get; init; }
+    public required Image m_kImgRewardBox { get; init; }
+    public required Text m_kTxtRewardBox { get; init; }
     public required GameObject m_kObjTrophyPointWin { get; init; }
     public required GameObject m_kObjTrophyPointLose { get; init; }
     public required GameObject m_kObjStagePoint { get; init; }

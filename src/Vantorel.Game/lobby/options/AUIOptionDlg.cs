@@ -5,7 +5,7 @@ using Vantorel.Platform.UI;
 namespace Vantorel.Game;
 
 /// <summary>
-/// The options dialog: music and sound on and off, the display language (Korean, English, Japanese in turn),
+/// The options dialog: music, sound and the video ads on and off, the display language (Korean, English, Japanese in turn),
 /// the player id and versions, the terms and privacy pages. The developer switch between the live and the
 /// development server: music and sound off, five taps on the player id (live) or six or more (development),
 /// then sound on again.
@@ -13,7 +13,7 @@ namespace Vantorel.Game;
 public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
 {
     /// <summary>Each toggle group holds the children "Btn_Off" and "Btn_On", one shown at a time.</summary>
-    public sealed record tagView(GameObject ObjMusic, GameObject ObjSound, GameObject ObjPushAlram, GameObject ObjQnA,
+    public sealed record tagView(GameObject ObjMusic, GameObject ObjSound, GameObject ObjPushAlram, GameObject ObjHouseAd, GameObject ObjQnA,
         Text TxtPlayerID, Text TxtVersion, Image ImageFlag, Button BtnLanguage, Button BtnTerms, Button BtnPrivacy, Button BtnClose);
 
     private static readonly string[] m_stOnOff = ["Btn_Off", "Btn_On"];
@@ -32,6 +32,7 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         Wire(v.ObjMusic, OnClickMusicToggle);
         Wire(v.ObjSound, OnClickSoundToggle);
         Wire(v.ObjPushAlram, OnClickPushToggle);
+        Wire(v.ObjHouseAd, OnClickHouseAdToggle);
         v.TxtPlayerID.GetComponent<Button>()?.OnClick.AddListener(OnTouchUserID);
         v.BtnLanguage.OnClick.AddListener(OnClickLanguage);
         v.BtnTerms.OnClick.AddListener(OnClickPolicy);
@@ -68,6 +69,7 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
             : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0}", AppMain.GetAppVersion());
         ToggleButtonObject(v.ObjMusic, AConfig.IsMusicOn() ? 0 : 1, false);
         ToggleButtonObject(v.ObjSound, AConfig.IsSoundOn() ? 0 : 1, false);
+        ToggleButtonObject(v.ObjHouseAd, AAdPlatform.IsHouseAdOn() ? 0 : 1, false);
         v.ObjPushAlram.SetActive(false);
         v.ObjQnA.SetActive(false);
         if (!IsOpen) Open();
@@ -117,6 +119,13 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
     {
         ToggleButtonObject(View.ObjPushAlram, bOnOff ? 1 : 0);
         AConfig.SetPushAlramOnOff(!bOnOff);
+    }
+
+    /// <summary>Off, no ad loads any more: the lobby's ad box and the doubling button stay hidden.</summary>
+    public void OnClickHouseAdToggle(bool bOnOff)
+    {
+        ToggleButtonObject(View.ObjHouseAd, bOnOff ? 1 : 0);
+        AAdPlatform.SetHouseAdOnOff(!bOnOff);
     }
 
     public void OnTouchUserID()

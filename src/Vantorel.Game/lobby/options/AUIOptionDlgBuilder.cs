@@ -5,7 +5,7 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>Builds the options dialog: the music, sound and push switches, the language button with the flag, the
+/// <summary>Builds the options dialog: the music, sound, push and video-ad switches, the language button with the flag, the
 /// terms and privacy buttons, the player id and versions.</summary>
 public static class AUIOptionDlgBuilder
 {
@@ -26,7 +26,8 @@ public static class AUIOptionDlgBuilder
         var kMusic = SwitchRow(p, "Music", -170, "ui_music");
         var kSound = SwitchRow(p, "Sound", -270, "ui_sound");
         var kPush = SwitchRow(p, "Push", -370, "ui_push");
-        var kQnA = UiBuild.Rect("QnA", p, TOP, new Vector2(0, -470), new Vector2(520, 80)).GameObject;
+        var kHouseAd = SwitchRow(p, "HouseAd", -470, "ui_house_ad");
+        var kQnA = UiBuild.Rect("QnA", p, TOP, new Vector2(0, -570), new Vector2(520, 80)).GameObject;
 
         var kLangRow = Row(p, "Language", -370, "ui_language");
         var kFlag = UiBuild.Image("Flag", kLangRow, C, new Vector2(40, 0), new Vector2(66, 44), null);
@@ -36,20 +37,20 @@ public static class AUIOptionDlgBuilder
         // the button names the language in use, in that language
         kLanguage.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = "language_name";
 
-        var kTerms = UiBuild.Button("BtnTerms", p, TOP, new Vector2(-135, -500), new Vector2(250, 76), "ui/button_gray",
+        var kTerms = UiBuild.Button("BtnTerms", p, TOP, new Vector2(-135, -590), new Vector2(250, 76), "ui/button_gray",
             AResManager.GetLocalText("ui_terms"), 24);
         kTerms.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = "ui_terms";
-        var kPrivacy = UiBuild.Button("BtnPrivacy", p, TOP, new Vector2(135, -500), new Vector2(250, 76), "ui/button_gray",
+        var kPrivacy = UiBuild.Button("BtnPrivacy", p, TOP, new Vector2(135, -590), new Vector2(250, 76), "ui/button_gray",
             AResManager.GetLocalText("ui_privacy"), 24);
         kPrivacy.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = "ui_privacy";
 
-        var kId = UiBuild.Label("PlayerID", p, TOP, new Vector2(0, -640), new Vector2(540, 44), string.Empty, 24, INK);
+        var kId = UiBuild.Label("PlayerID", p, TOP, new Vector2(0, -700), new Vector2(540, 44), string.Empty, 24, INK);
         kId.RaycastTarget = true;
         kId.GameObject.AddComponent<Button>();
-        var kVersion = UiBuild.Label("Version", p, TOP, new Vector2(0, -690), new Vector2(540, 40), string.Empty, 22, INK);
+        var kVersion = UiBuild.Label("Version", p, TOP, new Vector2(0, -750), new Vector2(540, 40), string.Empty, 22, INK);
 
         var kDialog = AScreen<AUIOptionDlg.tagView>.Attach<AUIOptionDlg>(kRoot.GameObject, new AUIOptionDlg.tagView(
-            kMusic, kSound, kPush, kQnA, kId, kVersion, kFlag, kLanguage, kTerms, kPrivacy, kClose));
+            kMusic, kSound, kPush, kHouseAd, kQnA, kId, kVersion, kFlag, kLanguage, kTerms, kPrivacy, kClose));
         kRoot.GameObject.SetActive(false);
         return kDialog;
     }
