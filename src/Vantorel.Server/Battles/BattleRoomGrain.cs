@@ -126,11 +126,19 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             p.Node = await SessionNodeAsync(p.AccountId);
         room.Started = true;
         room.StartedMs = context.NowMs;
-        await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
+        try
         {
-            RoomRecord.Start(tx, Id, room);
-            return true;
-        });
+            await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
+            {
+                RoomRecord.Start(tx, Id, room);
+                return true;
+            });
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the fees are paid: the battle goes ahead, only it would not outlive the loss of this node
+            logger.LogWarning("room {Room}: its seats were not recorded ({Error}); it plays on unrecorded", Id, e.Message);
+        }
         var start = new srv_ROOM_COMMAND
         {
             MECmd = eRoomCmd.EPlayStart,
