@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Vantorel.Core.Accounts;
+using Vantorel.Server;
 
 namespace Vantorel.Cli;
 
@@ -13,13 +15,34 @@ public sealed class OnlinePair
 
     public OnlinePair(string dir) => _dir = dir;
 
-    /// <summary>A node for clients that play <paramref name="speed"/> times faster than real time: its per-second
-    /// message limits count real seconds, so they grow by the same factor.</summary>
-    public static Vantorel.Server.GameServerOptions AtSpeed(Vantorel.Server.GameServerOptions options, float speed) => options with
+    /// <summary>
+    /// A node for two bot clients that play <paramref name="speed"/> times faster than real time: its per-second
+    /// message limits count real seconds, so they grow by the same factor; and new accounts hold every battle skill,
+    /// so the bots' battles relay skills as well as units.
+    /// </summary>
+    public static GameServerOptions ForBots(GameServerOptions options, float speed)
     {
-        MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
-        MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
-    };
+        var starter = options.Starter ?? StarterAccount.LoadDefault();
+        return options with
+        {
+            MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
+            MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
+            Starter = new StarterAccount
+            {
+                NicknamePrefix = starter.NicknamePrefix,
+                Coins = starter.Coins,
+                Rubies = starter.Rubies,
+                BonusRubies = starter.BonusRubies,
+                Grade = starter.Grade,
+                Exp = starter.Exp,
+                Stage = starter.Stage,
+                Difficulty = starter.Difficulty,
+                SkillLevels = [.. starter.SkillLevels.Select(l => Math.Max(1, l))],
+                Cards = starter.Cards,
+                Decks = starter.Decks,
+            },
+        };
+    }
 
     public string RecordOf(string name) => Path.Combine(_dir, name, "record.txt");
 
