@@ -27,20 +27,7 @@ public sealed class OnlinePair
         {
             MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
             MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
-            Starter = new StarterAccount
-            {
-                NicknamePrefix = starter.NicknamePrefix,
-                Coins = starter.Coins,
-                Rubies = starter.Rubies,
-                BonusRubies = starter.BonusRubies,
-                Grade = starter.Grade,
-                Exp = starter.Exp,
-                Stage = starter.Stage,
-                Difficulty = starter.Difficulty,
-                SkillLevels = [.. starter.SkillLevels.Select(l => Math.Max(1, l))],
-                Cards = starter.Cards,
-                Decks = starter.Decks,
-            },
+            Starter = starter with { SkillLevels = [.. starter.SkillLevels.Select(l => Math.Max(1, l))] },
         };
     }
 
