@@ -57,7 +57,8 @@ public sealed class OnlinePair
                 // also drains what the pipes still hold into the log
                 p.WaitForExit();
             }
-            foreach (var log in _logs) log.Dispose();
+            foreach (var log in _logs)
+                try { log.Dispose(); } catch (IOException) { }
             _logs.Clear();
         }
     }
@@ -81,11 +82,24 @@ public sealed class OnlinePair
         var process = Process.Start(start) ?? throw new InvalidOperationException("the bot client did not start");
         // the client's log goes beside its record, and a chatty client never blocks on a full pipe
         var log = TextWriter.Synchronized(new StreamWriter(Path.Combine(home, "log.txt")) { AutoFlush = true });
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
+        process.OutputDataReceived += (_, e) => Append(log, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(log, e.Data);
         _logs.Add(log);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    // a log line that cannot be written (a full disk) is lost, not the run
+    private static void Append(TextWriter log, string? line)
+    {
+        if (line == null) return;
+        try
+        {
+            log.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
