@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree"))
+        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -26,6 +26,11 @@ public static class Bench
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;
+            case "battle" when options.Length == 2 && options[0] == "--allocs" && int.TryParse(options[1], out int battles) && battles is >= 1 and <= 1000:
+                foreach (var line in BattleBench.RunAllocations(battles)) Console.WriteLine(line);
+                return 0;
+            case "battle" when options.Length > 0:
+                throw new UsageException("bench battle takes --allocs N (N battles, 1 to 1000)");
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
