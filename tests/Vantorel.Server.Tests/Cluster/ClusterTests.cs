@@ -41,7 +41,8 @@ public sealed class ClusterTests(Backends backends) : IAsyncLifetime
     {
         await using var client = await TestClient.ConnectAsync(port);
         await client.SendLoginAsync(id);
-        var answer = await client.ReceiveAsync();
+        // an account held by a node that is dying but not yet declared dead: the login waits for the cluster's verdict
+        var answer = await client.ReceiveAsync(TimeSpan.FromSeconds(30));
         return answer is { Id: (int)PacketType.SrvLoginReply } reply ? reply.Parse(srv_LOGIN_REPLY.Parser) : null;
     }
 

@@ -42,19 +42,10 @@ public sealed class NodeKillEconomyTests(Backends backends) : IAsyncLifetime
         for (int round = 0; round < Rounds; round++)
         {
             using var node = await ServerProcess.StartAsync(_data, "--dev", "--redis", backends.Redis.Address, "--postgres", _database, "--cluster-id", _clusterId);
-            var clients = new List<CrashClient>();
-            for (int i = 0; i < Players; i++)
-                clients.Add(await CrashClient.LoginAsync(node.Port, $"cluster-crash-{round}-{i}"));
-
-            using var stop = new CancellationTokenSource();
-            var loops = clients.Select(c => c.RunAsync(stop.Token)).ToList();
-            await Task.Delay(Random.Shared.Next(600, 1200));
-            node.KillHard();
-            await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(30));
-            inFlight.Add(clients.Count(c => c.Waiting));
-            answered.Add(clients.Sum(c => c.Answered));
-            foreach (var client in clients)
-                await client.DisposeAsync();
+            int r = round;
+            var (done, waiting) = await CrashClient.WorkUntilKilledAsync(node, Enumerable.Range(0, Players).Select(i => $"cluster-crash-{r}-{i}"));
+            answered.Add(done);
+            inFlight.Add(waiting);
 
             var report = LedgerAudit.Run(store);
             Assert.True(report.Clean, $"round {round}: " + string.Join("; ", report.Findings.Take(10)));

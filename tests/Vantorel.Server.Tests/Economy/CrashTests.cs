@@ -25,20 +25,9 @@ public class CrashTests
         for (int round = 0; round < Rounds; round++)
         {
             using var server = await ServerProcess.StartAsync(data, "--dev");
-            var clients = new List<CrashClient>();
-            for (int i = 0; i < Players; i++)
-                clients.Add(await CrashClient.LoginAsync(server.Port, $"crash-player-{i}"));
-
-            using var stop = new CancellationTokenSource();
-            var loops = clients.Select(c => c.RunAsync(stop.Token)).ToList();
-            await Task.Delay(Random.Shared.Next(600, 1200));
-            server.KillHard();
-            await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(30));
-
-            inFlight.Add(clients.Count(c => c.Waiting));
-            answered.Add(clients.Sum(c => c.Answered));
-            foreach (var client in clients)
-                await client.DisposeAsync();
+            var (done, waiting) = await CrashClient.WorkUntilKilledAsync(server, Enumerable.Range(0, Players).Select(i => $"crash-player-{i}"));
+            answered.Add(done);
+            inFlight.Add(waiting);
 
             using var store = AccountStore.Open(data.ServerDir);
             var report = LedgerAudit.Run(store);

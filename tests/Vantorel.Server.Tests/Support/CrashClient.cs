@@ -34,6 +34,31 @@ public sealed class CrashClient : IAsyncDisposable
         return new CrashClient(client, login.MKUserData) { SecretKey = login.MISecretKey };
     }
 
+    /// <summary>
+    /// The players sign in on the server and work until it is killed at a random moment; how many requests were
+    /// answered, and how many players were waiting on one when it died.
+    /// </summary>
+    public static async Task<(int Answered, int InFlight)> WorkUntilKilledAsync(ServerProcess server, IEnumerable<string> ids)
+    {
+        var clients = new List<CrashClient>();
+        try
+        {
+            foreach (string id in ids)
+                clients.Add(await LoginAsync(server.Port, id));
+            using var stop = new CancellationTokenSource();
+            var loops = clients.Select(c => c.RunAsync(stop.Token)).ToList();
+            await Task.Delay(Random.Shared.Next(600, 1200));
+            server.KillHard();
+            await Task.WhenAll(loops).WaitAsync(TimeSpan.FromSeconds(30));
+            return (clients.Sum(c => c.Answered), clients.Count(c => c.Waiting));
+        }
+        finally
+        {
+            foreach (var client in clients)
+                await client.DisposeAsync();
+        }
+    }
+
     /// <summary>Null when the server answers the login with anything but the account (the session is still held).</summary>
     public static async Task<CrashClient?> TryLoginAsync(int port, string id)
     {
