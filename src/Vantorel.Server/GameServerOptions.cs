@@ -31,6 +31,9 @@ public sealed record GameServerOptions
 
     public int MaxMessagesPerSecond { get; init; } = 60;
 
+    /// <summary>Relay and skill messages a second one player of a battle may send (bursts of two seconds' worth); more are dropped.</summary>
+    public int MaxRelaysPerSecond { get; init; } = 60;
+
     /// <summary>Bytes a second one client may send (bursts of four seconds' worth); more closes the connection.</summary>
     public int MaxBytesPerSecond { get; init; } = 64 * 1024;
 

@@ -30,14 +30,11 @@ public sealed partial class ABattleManager
         var iLevel = AUserData.Skill.GetLevel(iSkillNum);
         var kRange = GetScreenX();
         if (!DoSkill((eSkillType)iSkillNum, m_iMyTeamNum, iLevel, kRange)) return false;
-        AppMain.I?.PlaySound(ms_stSkillNames[iSkillNum], 3);
+        AppMain.I?.PlaySound(ASkillCalc.Name((eSkillType)iSkillNum), 3);
         m_fCurSP -= fNeedSkillPoint;
         Screen?.SetSkillPoint(m_fCurSP, m_fMaxSP);
         return true;
     }
-
-    // The skills' own names (their sounds), made once: an enum's name is a new string at every cast.
-    private static readonly string[] ms_stSkillNames = Enum.GetNames<eSkillType>();
 
     public bool DoAISkill(eSkillType eType, int iTeamNum, int iLevel)
     {
@@ -142,14 +139,13 @@ public sealed partial class ABattleManager
         kMsg?.MFValues.Add(fPower);
         kMsg?.MFValues.Add(fTime);
         SendSkill(kMsg, iTeamNum);
-        StartCoroutine(Doing_skill_wind(iTeamNum, fPower, fTime, ASkillCalc.GetKey(eType)));
+        RunCoroutine(Doing_skill_wind(iTeamNum, fPower, fTime, ASkillCalc.GetKey(eType)));
     }
 
     public void Do_skill_arrows(eSkillType eType, int iTeamNum, int iLevel, float fCenterX)
     {
         ASkillCalc.CalSkillArrows(iLevel, out var fDamage, out var fTime);
         var iSeed = (int)(Time.Now * 1000);
-        var kRandom = new ARandom(iSeed);
         var kMsg = NewSkillMessage(iTeamNum, eType);
         if (kMsg != null)
         {
@@ -159,7 +155,7 @@ public sealed partial class ABattleManager
             kMsg.MFValues.Add(fDamage);
         }
         SendSkill(kMsg, iTeamNum);
-        StartCoroutine(Doing_skill_arrows(iTeamNum, fCenterX, fTime, fDamage, ASkillCalc.GetKey(eType), kRandom));
+        RunCoroutine(Doing_skill_arrows(iTeamNum, fCenterX, fTime, fDamage, ASkillCalc.GetKey(eType), iSeed));
     }
 
     public bool Do_skill_rage(eSkillType eType, int iTeamNum, int iLevel, Vector2 kPositionX)
@@ -206,7 +202,8 @@ public sealed partial class ABattleManager
     public bool Do_skill_lightning(eSkillType eType, int iTeamNum, int iLevel, Vector2 kPositionX)
     {
         ASkillCalc.CalSkillLightning(iLevel, out var fDamage, out _, out var iCount);
-        var kList = new List<ACharacter>();
+        var kList = m_kStrikeTargets;
+        kList.Clear();
         var kEnemies = m_kUnitOrder[1 - iTeamNum];
         for (var i = 0; i < kEnemies.Count; i++)
             if (kEnemies[i] is ACharacter kUnit && kUnit.GetCurHP() > 0 && IsInPositionX(kPositionX, kUnit.Transform)) kList.Add(kUnit);
@@ -225,84 +222,60 @@ public sealed partial class ABattleManager
             kMsg.MFValues.Add(fDamage);
             if (kMsg.MIValues.Count > 1) SendSkill(kMsg, iTeamNum);
         }
-        StartCoroutine(Doing_skill_lightning(iTeamNum, kList, iCount, fDamage, ASkillCalc.GetKey(eType)));
+        RunCoroutine(Doing_skill_lightning(iTeamNum, kList, iCount, fDamage, ASkillCalc.GetKey(eType)));
+        kList.Clear();
         return true;
     }
+
+    // The units a lightning cast may strike, gathered before its sequence takes its own copy.
+    private readonly List<ACharacter> m_kStrikeTargets = new(32);
 
     // ---- timed sequences -------------------------------------------------------------
 
     private readonly int[] m_iWindsBlowing = new int[2];
 
-    private static readonly WaitForSeconds ms_kWaitTick = new(0.1f);
-    private static readonly WaitForSeconds ms_kWaitStrike = new(0.5f);
+    // Casts come all battle long: each kind of sequence is reused once it has run its course.
+    private readonly Stack<AWindGusts> m_kFreeWinds = new();
+    private readonly Stack<AArrowStorm> m_kFreeStorms = new();
+    private readonly Stack<ALightningStrikes> m_kFreeStrikes = new();
 
-    public IEnumerator Doing_skill_wind(int iTeamNum, float fPower, float fTime, string stKey)
+    public IEnumerator Doing_skill_wind(int iTeamNum, float fPower, float fTime, string stKey) =>
+        (m_kFreeWinds.Count > 0 ? m_kFreeWinds.Pop() : new AWindGusts(this)).Arm(iTeamNum, fPower, fTime, stKey);
+
+    internal void ReturnWind(AWindGusts kWind) => m_kFreeWinds.Push(kWind);
+
+    internal void WindRises(int iTeamNum) => m_iWindsBlowing[iTeamNum]++;
+
+    internal void WindFalls(int iTeamNum)
     {
-        var fEnd = Time.Now + fTime;
-        m_fWindPowers[iTeamNum] += fPower;
-        m_iWindsBlowing[iTeamNum]++;
-        var kSlots = new GameObject?[5];
-        var kPlays = new int[kSlots.Length];
-        var stPath = APathCache.Join(AResManager.EFFECT_FOLDER, stKey);
-        var fSection = m_fSceneWidth / 6f;
-        try
-        {
-            while (true)
-            {
-                for (var i = 0; i < kSlots.Length; i++)
-                {
-                    if (kSlots[i] is { IsDestroyed: false } kOut && ASpineOneTimePlay.IsStillPlaying(kOut, kPlays[i])) continue;
-                    // scattered gusts: these randoms only shape the picture
-                    var kFx = TakeSkillEffect(stPath, stKey);
-                    kFx.Transform.LocalPosition = new Vector3(m_kScreenLeftEdge.X + fSection * i, -ABattleRandom.Range(0f, 1f), 0);
-                    kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
-                    var kPlay = kFx.GetComponent<ASpineOneTimePlay>() ?? kFx.AddComponent<ASpineOneTimePlay>();
-                    kPlay.Play(ABattleRandom.Range(0.5f, 1.5f), true);
-                    kPlays[i] = kPlay.m_iPlays;
-                    kSlots[i] = kFx;
-                }
-                yield return ms_kWaitTick;
-                if (Time.Now >= fEnd) break;
-            }
-        }
-        finally
-        {
-            m_fWindPowers[iTeamNum] -= fPower;
-            // overlapping winds added and taken off in another order leave float dust: calm is exactly 0
-            if (--m_iWindsBlowing[iTeamNum] <= 0)
-            {
-                m_iWindsBlowing[iTeamNum] = 0;
-                m_fWindPowers[iTeamNum] = 0;
-            }
-            for (var i = 0; i < kSlots.Length; i++)
-                if (kSlots[i] is { IsDestroyed: false } kFx && ASpineOneTimePlay.NeedsRemoval(kFx, kPlays[i])) ASpineOneTimePlay.Remove(kFx, 0f);
-        }
+        // overlapping winds added and taken off in another order leave float dust: calm is exactly 0
+        if (--m_iWindsBlowing[iTeamNum] > 0) return;
+        m_iWindsBlowing[iTeamNum] = 0;
+        m_fWindPowers[iTeamNum] = 0;
     }
 
-    public IEnumerator Doing_skill_arrows(int iTeamNum, float fCenterX, float fTime, float fDamage, string stKey, ARandom kRandom)
+    public IEnumerator Doing_skill_arrows(int iTeamNum, float fCenterX, float fTime, float fDamage, string stKey, int iSeed) =>
+        (m_kFreeStorms.Count > 0 ? m_kFreeStorms.Pop() : new AArrowStorm(this)).Arm(iTeamNum, fCenterX, fTime, fDamage, stKey, iSeed);
+
+    internal void ReturnArrowStorm(AArrowStorm kStorm) => m_kFreeStorms.Push(kStorm);
+
+    /// <summary>One arrow of a storm: exactly two draws, x first, so a client replaying the seed sees the same storm.</summary>
+    internal void DropArrow(int iTeamNum, float fCenterX, float fDamage, string stPath, string stKey, ARandom kRandom)
     {
-        var fEnd = Time.Now + fTime;
         m_fpEndSkillArrow ??= End_skill_arrow;
-        var stPath = APathCache.Join(AResManager.EFFECT_FOLDER, stKey);
-        while (true)
-        {
-            // exactly two draws per arrow, x first: a client replaying the seed sees the same storm
-            var x = fCenterX + kRandom.Range_VC(-1.7f, 1.7f);
-            var kFx = TakeSkillEffect(stPath, stKey);
-            kFx.Transform.Position = new Vector3(x, 1, 1);
-            var p = kFx.Transform.LocalPosition;
-            kFx.Transform.LocalPosition = new Vector3(p.X, -kRandom.Range_VC(1.25f, 2.25f), p.Z);
-            kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
-            var kArrow = kFx.GetComponent<ASkillArrow>() ?? kFx.AddComponent<ASkillArrow>();
-            kArrow.Init(iTeamNum, fDamage, m_fpEndSkillArrow);
-            ArrowCreated?.Invoke(kArrow);
-            yield return ms_kWaitTick;
-            if (Time.Now >= fEnd) yield break;
-        }
+        var x = fCenterX + kRandom.Range_VC(-1.7f, 1.7f);
+        var kFx = TakeSkillEffect(stPath, stKey);
+        kFx.Transform.Position = new Vector3(x, 1, 1);
+        var p = kFx.Transform.LocalPosition;
+        kFx.Transform.LocalPosition = new Vector3(p.X, -kRandom.Range_VC(1.25f, 2.25f), p.Z);
+        kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
+        var kArrow = kFx.GetComponent<ASkillArrow>() ?? kFx.AddComponent<ASkillArrow>();
+        kArrow.Init(iTeamNum, fDamage, m_fpEndSkillArrow);
+        ArrowCreated?.Invoke(kArrow);
     }
 
     // Skill effects come by the dozen in a long battle, so they come from the pool and go back to it when done.
-    private GameObject TakeSkillEffect(string stPath, string stKey)
+    internal GameObject TakeSkillEffect(string stPath, string stKey)
     {
         if (AObjectPool.I?.GetObject(stPath) is not { } kFx) return AResManager.CreateEffectObject(stKey, Transform);
         kFx.Transform.SetParent(Transform, false);
@@ -334,24 +307,10 @@ public sealed partial class ABattleManager
         kBest?.SetDamage((int)fDamage, p3, ARROW_HIT_EFFECT, AResManager.LoadAudioClip(ARROW_HIT_SOUND));
     }
 
-    public IEnumerator Doing_skill_lightning(int iTeamNum, List<ACharacter> kList, int iCount, float fDamage, string stKey)
-    {
-        // strikes come half a second apart, long enough for a fallen unit's pooled object to come back as another
-        // unit: each is struck only while it is still the unit it was when the list was made
-        var kWho = new (int Seq, int Team)[kList.Count];
-        for (var i = 0; i < kList.Count; i++) kWho[i] = (kList[i].GetSeqNum(), kList[i].GetTeamNum());
-        var iDone = 0;
-        for (var i = 0; i < kList.Count; i++)
-        {
-            var kUnit = kList[i];
-            if (ASkillFreeze.IsGone(kUnit) || kUnit.GetCurHP() <= 0) continue;
-            if (kUnit.GetSeqNum() != kWho[i].Seq || kUnit.GetTeamNum() != kWho[i].Team) continue;
-            kUnit.SetDamage((int)fDamage, kUnit.GetEffectPosition(), null, null);
-            Effect_skill_lightning(iTeamNum, kUnit, stKey);
-            if (++iDone >= iCount) yield break;
-            yield return ms_kWaitStrike;
-        }
-    }
+    public IEnumerator Doing_skill_lightning(int iTeamNum, List<ACharacter> kList, int iCount, float fDamage, string stKey) =>
+        (m_kFreeStrikes.Count > 0 ? m_kFreeStrikes.Pop() : new ALightningStrikes(this)).Arm(iTeamNum, kList, iCount, fDamage, stKey);
+
+    internal void ReturnLightning(ALightningStrikes kStrikes) => m_kFreeStrikes.Push(kStrikes);
 
     // ---- effects ---------------------------------------------------------------------
 
@@ -436,13 +395,13 @@ public sealed partial class ABattleManager
     }
 
     public void Enemy_skill_wind(eSkillType eType, float fPower, float fTime) =>
-        StartCoroutine(Doing_skill_wind(OpponentTeam, fPower, fTime, ASkillCalc.GetKey(eType)));
+        RunCoroutine(Doing_skill_wind(OpponentTeam, fPower, fTime, ASkillCalc.GetKey(eType)));
 
     /// <summary>The offset is measured from the caster's castle, which is the right one here.</summary>
     public void Enemy_skill_arrows(eSkillType eType, float fOffset, float fTime, float fDamage, int iSeed)
     {
         var fCenterX = (m_kRightBuilding?.Transform.Position.X ?? 0) - fOffset;
-        StartCoroutine(Doing_skill_arrows(OpponentTeam, fCenterX, fTime, fDamage, ASkillCalc.GetKey(eType), new ARandom(iSeed)));
+        RunCoroutine(Doing_skill_arrows(OpponentTeam, fCenterX, fTime, fDamage, ASkillCalc.GetKey(eType), iSeed));
     }
 
     public void Enemy_skill_rage(eSkillType eType, ACharacter kUnit, float fTime) => Effect_skill_rage(kUnit, fTime, ASkillCalc.GetKey(eType));
@@ -450,14 +409,14 @@ public sealed partial class ABattleManager
     public void Enemy_skill_freeze(eSkillType eType, ACharacter kUnit, float fTime) => Effect_skill_freeze(kUnit, fTime, ASkillCalc.GetKey(eType));
 
     public void Enemy_skill_lightning(eSkillType eType, List<ACharacter> kList, float fDamage) =>
-        StartCoroutine(Doing_skill_lightning(OpponentTeam, kList, kList.Count, fDamage, ASkillCalc.GetKey(eType)));
+        RunCoroutine(Doing_skill_lightning(OpponentTeam, kList, kList.Count, fDamage, ASkillCalc.GetKey(eType)));
 
     /// <summary>Replays a received skill message: its sound, then the skill on the named units that still exist.</summary>
     public void RecvSkill(tag_ROOM_SKILL kSkill)
     {
         if (kSkill.MIValues.Count == 0) return;
         var eType = (eSkillType)kSkill.MIValues[0];
-        AppMain.I?.PlaySound(eType.ToString(), 3);
+        AppMain.I?.PlaySound(ASkillCalc.Name(eType), 3);
         var iv = kSkill.MIValues;
         var fv = kSkill.MFValues;
         var iEnemy = OpponentTeam;
@@ -482,10 +441,12 @@ public sealed partial class ABattleManager
                     if (GetSpawnUnit(m_iMyTeamNum, iv[i]) is ACharacter kUnit) Enemy_skill_freeze(eType, kUnit, fv[0]);
                 break;
             case eSkillType.skill_lightning when fv.Count >= 1:
-                var kList = new List<ACharacter>();
+                var kList = m_kStrikeTargets;
+                kList.Clear();
                 for (var i = 1; i < iv.Count; i++)
                     if (GetSpawnUnit(m_iMyTeamNum, iv[i]) is ACharacter kUnit) kList.Add(kUnit);
                 Enemy_skill_lightning(eType, kList, fv[0]);
+                kList.Clear();
                 break;
         }
     }

@@ -182,10 +182,18 @@ public sealed partial class ABattleManager
         if (kDest != null) kSource.SetTarget(kDest);
     }
 
-    public void KillEnemyUnit(int iObjSeqNum) => GetSpawnUnit(OpponentTeam, iObjSeqNum)?.SetDie();
+    public void KillEnemyUnit(int iObjSeqNum)
+    {
+        if (GetSpawnUnit(OpponentTeam, iObjSeqNum) is not { } kUnit) return;
+        kUnit.SetDie();
+        // The opponent's own client saw its castle fall (its castle only ever falls there): the battle ends here
+        // as well, so this side reports its win too instead of leaving the room to settle on its time-out.
+        if (kUnit.IsBuilding()) SetGameOver(true, OpponentTeam);
+    }
 
-    // Only the local team reports, and only to a remote player.
-    private bool CanRelay(int iTeamNum) => iTeamNum == m_iMyTeamNum && RealUser && ABattleLinks.Relay != null;
+    // Only the local team reports, only to a remote player, and only while the battle runs: once it is decided,
+    // a bullet still in flight may kill, but that death is no longer part of the battle the other side plays.
+    private bool CanRelay(int iTeamNum) => iTeamNum == m_iMyTeamNum && RealUser && !IsGameOver() && ABattleLinks.Relay != null;
 
     public void RelaySpawn(int iTeamNum, int iSeq, int iSlot)
     {

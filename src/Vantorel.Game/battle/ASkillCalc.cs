@@ -9,7 +9,23 @@ namespace Vantorel.Game;
 /// </summary>
 public static class ASkillCalc
 {
-    public static ICSVTable.tagValue[]? GetRow(eSkillType eType) => AResManager.GetTableValues(eTables.eSKILL, eType.ToString());
+    public static ICSVTable.tagValue[]? GetRow(eSkillType eType) => AResManager.GetTableValues(eTables.eSKILL, Name(eType));
+
+    // The skills' own names (their rows and sounds), made once: naming an enum value boxes it and may build a string.
+    private static readonly string?[] ms_stNames = NamesByValue();
+
+    private static string?[] NamesByValue()
+    {
+        var kValues = Enum.GetValues<eSkillType>();
+        var stNames = new string?[kValues.Max(static v => (int)v) + 1];
+        foreach (var e in kValues)
+            if (e >= 0) stNames[(int)e] = e.ToString();
+        return stNames;
+    }
+
+    /// <summary>The skill's name as its row and sound know it.</summary>
+    public static string Name(eSkillType eType) =>
+        (uint)eType < (uint)ms_stNames.Length && ms_stNames[(int)eType] is { } stName ? stName : eType.ToString();
 
     public static float LevelValue(float fBase, float fRate, int iLevel) => fBase * MathF.Pow(1f + fRate, iLevel - 1);
 
@@ -81,5 +97,5 @@ public static class ASkillCalc
         return true;
     }
 
-    public static string GetKey(eSkillType eType) => GetRow(eType)?.GetStr(TblSkill.s_Key) is { Length: > 0 } s ? s : eType.ToString();
+    public static string GetKey(eSkillType eType) => GetRow(eType)?.GetStr(TblSkill.s_Key) is { Length: > 0 } s ? s : Name(eType);
 }

@@ -41,24 +41,94 @@ public sealed class ASkillFreeze : Component
             m_kAnimationState.Complete -= m_fpOnComplete;
             m_kAnimationState.Complete += m_fpOnComplete;
         }
-        StartCoroutine(Run());
+        // one run per life: a pooled ice block starts its next life with a fresh one
+        StopAllCoroutines();
+        RunCoroutine((m_kRun ??= new IceSteps(this)).Arm());
     }
+
+    private IceSteps? m_kRun;
 
     public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;
 
-    private IEnumerator Run()
+    private bool Holds() => Time.Now < m_fEndTime && !IsGone(m_kTarget) && m_kTarget!.GetCurHP() > 0;
+
+    private void Thaw()
     {
-        if (Play(0, false)) while (!m_bPlayDone) yield return null;
-        Play(1, true);
-        while (Time.Now < m_fEndTime && !IsGone(m_kTarget) && m_kTarget!.GetCurHP() > 0) yield return ms_kCheckWait;
-        m_fBreaking = true;
-        if (Play(2, false)) while (!m_bPlayDone) yield return null;
         if (!IsGone(m_kTarget))
         {
             m_kTarget!.Freeze(false);
             m_fpCB?.Invoke(m_kTarget, 1);
         }
         ASpineOneTimePlay.Remove(GameObject, 0.75f);
+    }
+
+    /// <summary>
+    /// The block's life: "ice_in" played out, "ice_idle" while the hold lasts (checked every 0.2 s), "ice_out"
+    /// played out, then the thaw. One per block, reused life after life.
+    /// </summary>
+    private sealed class IceSteps(ASkillFreeze kIce) : IEnumerator
+    {
+        private enum eStep { In, Idle, Out, Done }
+
+        private eStep m_eStep;
+        private bool m_bStarted;
+
+        public object? Current { get; private set; }
+
+        public IceSteps Arm()
+        {
+            m_eStep = eStep.In;
+            m_bStarted = false;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            Current = null;
+            while (true)
+            {
+                switch (m_eStep)
+                {
+                    case eStep.In:
+                        // each played part waits, a frame at a time, for its animation to complete
+                        if (PlayingOut(0)) return true;
+                        kIce.Play(1, true);
+                        m_eStep = eStep.Idle;
+                        m_bStarted = false;
+                        continue;
+                    case eStep.Idle:
+                        if (kIce.Holds())
+                        {
+                            Current = ms_kCheckWait;
+                            return true;
+                        }
+                        kIce.m_fBreaking = true;
+                        m_eStep = eStep.Out;
+                        continue;
+                    case eStep.Out:
+                        if (PlayingOut(2)) return true;
+                        m_eStep = eStep.Done;
+                        kIce.Thaw();
+                        return false;
+                    default:
+                        return false;
+                }
+            }
+        }
+
+        // Starts the part on the first step, then holds a frame at a time until its animation completes.
+        private bool PlayingOut(int iAni)
+        {
+            if (!m_bStarted)
+            {
+                m_bStarted = true;
+                return kIce.Play(iAni, false) && !kIce.m_bPlayDone;
+            }
+            return !kIce.m_bPlayDone;
+        }
+
+        public void Reset() => Arm();
     }
 
     private bool Play(int iAni, bool bLoop)

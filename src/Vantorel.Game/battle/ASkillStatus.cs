@@ -33,24 +33,54 @@ public abstract class ASkillStatus : Component
         }
         m_fEndTime = Time.Now + fDuration;
         fpCB(kTarget, 0);
-        StartCoroutine(Watch());
+        // one watch per life: a pooled status starts its next life with a fresh one
+        StopAllCoroutines();
+        RunCoroutine((m_kWatch ??= new WatchSteps(this)).Arm());
     }
+
+    private WatchSteps? m_kWatch;
 
     /// <summary>Adds time: from the current end, or from now when it has already passed.</summary>
     public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;
 
-    private IEnumerator Watch()
+    /// <summary>Whether the hold goes on; at its end the unit hears 1 and the effect goes.</summary>
+    private bool Holds()
     {
-        while (true)
+        var kTarget = m_kTarget;
+        var bGone = ASkillFreeze.IsGone(kTarget);
+        if (Time.Now < m_fEndTime && !bGone && kTarget!.GetCurHP() > 0) return true;
+        if (!bGone) m_fpCB?.Invoke(kTarget!, 1);
+        ASpineOneTimePlay.Remove(GameObject, 0f);
+        return false;
+    }
+
+    /// <summary>Checks the hold every 0.2 s; one per status, reused life after life.</summary>
+    private sealed class WatchSteps(ASkillStatus kStatus) : IEnumerator
+    {
+        private bool m_bWaited;
+
+        public object? Current { get; private set; }
+
+        public WatchSteps Arm()
         {
-            yield return ms_kCheckWait;
-            var kTarget = m_kTarget;
-            var bGone = ASkillFreeze.IsGone(kTarget);
-            if (Time.Now < m_fEndTime && !bGone && kTarget!.GetCurHP() > 0) continue;
-            if (!bGone) m_fpCB?.Invoke(kTarget!, 1);
-            ASpineOneTimePlay.Remove(GameObject, 0f);
-            yield break;
+            m_bWaited = false;
+            Current = null;
+            return this;
         }
+
+        public bool MoveNext()
+        {
+            if (m_bWaited && !kStatus.Holds())
+            {
+                Current = null;
+                return false;
+            }
+            m_bWaited = true;
+            Current = ms_kCheckWait;
+            return true;
+        }
+
+        public void Reset() => m_bWaited = false;
     }
 }
 

@@ -69,4 +69,24 @@ public static class BattleBench
             ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step over {1} steps (goal 0)", (double)lBytesMid / iStepsMid, iStepsMid)
             : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure";
     }
+
+    /// <summary>
+    /// Runs <paramref name="iBattles"/> battles with the runtime's allocation samples tallied in the middle of each:
+    /// what still allocates in steady play, by type.
+    /// </summary>
+    public static IEnumerable<string> RunAllocations(int iBattles)
+    {
+        using var kSampler = new AllocationSampler();
+        for (var b = 0; b < iBattles; b++)
+        {
+            BattleSimulator.RunOne(STAGE, 11 + b, b + 1, (kEngine, f) =>
+            {
+                var fPlay = 180f - (ABattleManager.Screen?.GetRemainPlaySec() ?? 180f);
+                kSampler.Sampling = ABattleManager.I is { m_iGameOver: 0 } && fPlay is >= 60f and < 120f;
+            }, Fortify);
+            kSampler.Sampling = false;
+        }
+        yield return string.Format(CultureInfo.InvariantCulture, "allocation samples (about one per 100 KB) over {0} battles, 60 s to 120 s of play:", iBattles);
+        foreach (var line in kSampler.Report()) yield return line;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Packet;
 using Vantorel.Core.Accounts;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
@@ -71,19 +72,29 @@ public static class GameScene
     }
 
     /// <summary>Idle copies made at load of each deck unit of both sides.</summary>
-    public static int ms_iPrewarmUnits = 20;
-    /// <summary>Idle copies of each of their bullets.</summary>
-    public static int ms_iPrewarmBullets = 16;
+    public static int ms_iPrewarmUnits = 32;
+    /// <summary>
+    /// Idle copies of each of their bullets: a crowd of shooters at a castle keeps more than one bullet each in the
+    /// air (a full three-minute field has had up to 34 of one kind out at once).
+    /// </summary>
+    public static int ms_iPrewarmBullets = 40;
     /// <summary>Idle copies of each of their hit effects.</summary>
     public static int ms_iPrewarmHits = ABattleManager.MAX_HIT_EFFECTS;
     /// <summary>Idle gems and gem flashes beyond the board's own.</summary>
-    public static int ms_iPrewarmGems = 24;
+    public static int ms_iPrewarmGems = 48;
     /// <summary>Idle balls of each gem colour.</summary>
     public static int ms_iPrewarmBalls = 6;
     /// <summary>Idle copies of each skill effect (an arrow storm keeps several arrows in the air).</summary>
     public static int ms_iPrewarmSkillFx = 20;
     /// <summary>Idle tweens on the free list.</summary>
     public static int ms_iPrewarmTweens = 256;
+    /// <summary>
+    /// Sequences and delayed returns at once on a full field: nearly every bullet, hit, label and effect goes back
+    /// to its pool after a delay.
+    /// </summary>
+    public static int ms_iPrewarmSequences = 512;
+    /// <summary>Idle animation entries shared by every skeleton: units and effects change animation all battle.</summary>
+    public static int ms_iPrewarmTrackEntries = 256;
 
     /// <summary>
     /// The units of both decks, their bullets and hits are built while the scene loads rather than mid-battle,
@@ -102,10 +113,36 @@ public static class GameScene
         // big combos clear a dozen gems at once; each cleared gem flashes, and each group sends a ball to its gauge
         kPool.Prewarm(AResManager.GEM_PREFAB, ms_iPrewarmGems);
         kPool.Prewarm(AGemBoardPrefabs.FX_BLOCK_HIT_PREFAB, ms_iPrewarmGems);
-        foreach (var stBall in AResManager.ms_stGemMoveFxNames) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBall, ms_iPrewarmBalls);
-        foreach (var stSkill in ABattlePrefabs.SkillEffects) kPool.Prewarm(AResManager.EFFECT_FOLDER + stSkill, ms_iPrewarmSkillFx);
+        foreach (var stBall in AResManager.ms_stGemMoveFxNames) kPool.Prewarm<AGatherBall>(AResManager.EFFECT_FOLDER + stBall, ms_iPrewarmBalls);
+        PrewarmSkillEffects(kPool);
+        // sounds are made on first use, a clip's samples at a time: the battle's own are made while it loads
+        for (var e = eSkillType.skill_castle; e < eSkillType.eMAX; e++) AResManager.LoadAudioClip(ASkillCalc.Name(e));
+        AResManager.LoadAudioClip(ABattleManager.ARROW_HIT_SOUND);
+        // a cast without a target says so in a toast
+        kPool.Prewarm(AToastMessage.PREFAB, 2);
+        kPool.Prewarm(ABattleManager.ARROW_HIT_EFFECT, ABattleManager.MAX_HIT_EFFECTS);
         // every bullet's first flight and every falling gem takes a tween
         Platform.Tweening.Tween.Prewarm(ms_iPrewarmTweens);
+        Platform.Skeletal.AnimationState.Prewarm(ms_iPrewarmTrackEntries);
+        Engine.Current.Scheduler.Reserve(ms_iPrewarmSequences);
+        kPool.PrewarmReturns(ms_iPrewarmSequences);
+    }
+
+    // Each skill effect with the part its cast drives, so an effect's first cast adds nothing to it.
+    private static void PrewarmSkillEffects(AObjectPool kPool)
+    {
+        foreach (var stSkill in ABattlePrefabs.SkillEffects)
+        {
+            var stPath = AResManager.EFFECT_FOLDER + stSkill;
+            _ = stSkill switch
+            {
+                "skill_arrows" => kPool.Prewarm<ASkillArrow>(stPath, ms_iPrewarmSkillFx),
+                "skill_rage" => kPool.Prewarm<ASkillRage>(stPath, ms_iPrewarmSkillFx),
+                "skill_freeze" => kPool.Prewarm<ASkillFreeze>(stPath, ms_iPrewarmSkillFx),
+                ABattleManager.LIGHTNING_DAMAGE_EFFECT => kPool.Prewarm<ASkillLightning>(stPath, ms_iPrewarmSkillFx),
+                _ => kPool.Prewarm<ASpineOneTimePlay>(stPath, ms_iPrewarmSkillFx),
+            };
+        }
     }
 
     public static void PrewarmUnit(AObjectPool kPool, ICSVTable.tagValue[]? kRow)
@@ -114,11 +151,11 @@ public static class GameScene
         var stModel = kRow.GetStr(TblUnit.s_Model);
         if (stModel.Length > 0) kPool.Prewarm("prefabs/" + stModel, ms_iPrewarmUnits);
         var stBullet = kRow.GetStr(TblUnit.s_BULLET);
-        // splash shooters (bombers) stand in the crowd at a castle, all firing
-        var bSplash = kRow.GetFloat(TblUnit.f_Splash) > 0;
-        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, bSplash ? ms_iPrewarmBullets * 2 : ms_iPrewarmBullets);
+        if (stBullet.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stBullet, ms_iPrewarmBullets);
         var stEffect = kRow.GetStr(TblUnit.s_Effect);
         if (stEffect.Length >= 2) kPool.Prewarm(AResManager.EFFECT_FOLDER + stEffect, ms_iPrewarmHits);
+        AResManager.LoadAudioClip(kRow.GetStr(TblUnit.s_Sound1));
+        AResManager.LoadAudioClip(kRow.GetStr(TblUnit.s_Sound2));
     }
 
     /// <summary>Every template the battle pools, real art first and stand-ins for whatever is missing.</summary>

@@ -91,6 +91,26 @@ public sealed class AObjectPool : Component
         return iMade;
     }
 
+    /// <summary>Readies <paramref name="iCount"/> delayed returns, so a busy field never makes their sequences mid-play.</summary>
+    public void PrewarmReturns(int iCount)
+    {
+        m_kFreeReturns.EnsureCapacity(iCount);
+        while (m_kFreeReturns.Count < iCount) m_kFreeReturns.Push(new ReturnLater(this));
+    }
+
+    /// <summary>
+    /// Like <see cref="Prewarm(string, int)"/>, and every idle copy gets the <typeparamref name="T"/> its users add on
+    /// first use, so a copy's first time out adds nothing to it mid-battle.
+    /// </summary>
+    public int Prewarm<T>(string stPrefabFullName, int iCount) where T : Component, new()
+    {
+        var iMade = Prewarm(stPrefabFullName, iCount);
+        if (GetQueue(stPrefabFullName) is { } kQueue)
+            foreach (var kObject in kQueue.m_kStorage)
+                if (kObject.GetComponent<T>() == null) kObject.AddComponent<T>();
+        return iMade;
+    }
+
     public void ReturnObject(Component? toReturn, float fDelay = 0f) => ReturnObject(toReturn?.GameObject, fDelay);
 
     public void ReturnObject(GameObject? toReturn, float fDelay = 0f)

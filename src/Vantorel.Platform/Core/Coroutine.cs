@@ -13,6 +13,14 @@ public sealed class Coroutine
     /// <summary>Started without a handle for anyone: the scheduler reuses it once it ends.</summary>
     internal bool Detached;
 
+    /// <summary>An idle, reusable sequence for the scheduler's free list.</summary>
+    internal Coroutine()
+    {
+        Owner = null!;
+        IsRunning = false;
+        Detached = true;
+    }
+
     internal Coroutine(Component owner, IEnumerator routine)
     {
         Owner = owner;

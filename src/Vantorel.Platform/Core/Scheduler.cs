@@ -68,6 +68,20 @@ public sealed class Scheduler
         else Recycle(co);
     }
 
+    /// <summary>
+    /// Readies room for <paramref name="sequences"/> sequences without a handle and as many delayed calls running
+    /// at once, so a scene that knows its busiest moment (a full battlefield) never grows these lists while it plays.
+    /// </summary>
+    public void Reserve(int sequences)
+    {
+        _routines.EnsureCapacity(sequences);
+        _incoming.EnsureCapacity(sequences);
+        _calls.EnsureCapacity(sequences);
+        _dueCalls.EnsureCapacity(sequences);
+        _free.EnsureCapacity(sequences);
+        while (_free.Count < sequences) _free.Push(new Coroutine());
+    }
+
     private void Recycle(Coroutine co)
     {
         if (!co.Detached) return;

@@ -13,7 +13,9 @@ public sealed class AnimationState
     private const double EndMargin = 1e-5;
 
     private TrackEntry?[] _tracks = new TrackEntry?[1];
-    private readonly Stack<TrackEntry> _pool = new();
+    // Idle entries are shared by every state on the thread: a pooled unit or effect comes back with whatever
+    // entries the last one left, so a field of reused objects stops making entries once the shared pool is warm.
+    [ThreadStatic] private static Stack<TrackEntry>? _pool;
     private readonly List<TrackEntry> _retired = new();
     private float _timeScale = 1;
 
@@ -271,13 +273,29 @@ public sealed class AnimationState
     private void RecycleRetired()
     {
         if (_retired.Count == 0) return;
-        foreach (var e in _retired) _pool.Push(e);
+        var pool = _pool ??= new Stack<TrackEntry>();
+        foreach (var e in _retired) pool.Push(e);
         _retired.Clear();
     }
 
+    /// <summary>
+    /// Puts idle entries on this thread's shared free list until it holds <paramref name="count"/>, so a scene's
+    /// first busy minutes reuse entries instead of making them. Answers how many it made.
+    /// </summary>
+    public static int Prewarm(int count)
+    {
+        var pool = _pool ??= new Stack<TrackEntry>(count);
+        int made = 0;
+        for (; pool.Count < count; made++) pool.Push(new TrackEntry());
+        return made;
+    }
+
+    /// <summary>Idle entries on this thread's shared free list.</summary>
+    public static int PooledCount => _pool?.Count ?? 0;
+
     private TrackEntry Rent(SkeletonAnimation animation, int track, bool loop)
     {
-        var e = _pool.Count > 0 ? _pool.Pop() : new TrackEntry();
+        var e = _pool is { Count: > 0 } pool ? pool.Pop() : new TrackEntry();
         e.Reset(animation, track, loop);
         return e;
     }

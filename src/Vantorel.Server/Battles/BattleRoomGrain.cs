@@ -12,8 +12,6 @@ namespace Vantorel.Server.Battles;
 /// <inheritdoc cref="IBattleRoomGrain"/>
 internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, ILogger<BattleRoomGrain> logger) : Grain, IBattleRoomGrain
 {
-    public const int RelaysPerSecond = 60;
-
     /// <summary>How long a room waits for the second report once the first is in.</summary>
     public static readonly TimeSpan ResultWait = TimeSpan.FromSeconds(20);
 
@@ -36,7 +34,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         if (_room != null || !BattleMode.Load(context.Tables).TryGetValue(modeNum, out var mode))
             return;
         long now = context.NowMs;
-        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now)).ToArray());
+        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond)).ToArray());
         foreach (var seat in seats)
             await GrainFactory.GetGrain<IBattleSeatGrain>(seat.AccountId).SetRoomAsync(Id);
         _sweep = this.RegisterGrainTimer(SweepAsync, SweepEvery, SweepEvery);
@@ -96,14 +94,25 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             return;
 
         // the fee was checked at the join and is taken now, as the client takes it
+        var paidSoFar = new List<RoomPlayer>();
         foreach (var p in room.Players)
         {
             bool paid = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-fee-{p.Slot}",
                 tx => BattleSettlement.ChargeFee(tx, p.AccountId, room.Mode.Admission));
             await AccountChangedAsync(p.AccountId);
             if (paid)
+            {
+                paidSoFar.Add(p);
                 continue;
+            }
             logger.LogWarning("room {Room}: #{Account} cannot pay the fee any more; cancelled", Id, p.AccountId);
+            // a battle that never starts costs nobody anything
+            foreach (var payer in paidSoFar)
+            {
+                await context.Store.WriteAsync(context.NowMs, $"room-{Id}-refund-{payer.Slot}",
+                    tx => BattleSettlement.RefundFee(tx, payer.AccountId, room.Mode.Admission));
+                await AccountChangedAsync(payer.AccountId);
+            }
             await CancelAsync();
             return;
         }
@@ -151,7 +160,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
         {
             // counted, and logged once per hundred, so a flood cannot fill the log
             if (_relaysDropped++ % 100 == 0)
-                logger.LogWarning("room {Room}: relays of #{Account} over {Rate} per second dropped ({Count} so far)", Id, accountId, RelaysPerSecond, _relaysDropped);
+                logger.LogWarning("room {Room}: relays of #{Account} over {Rate} per second dropped ({Count} so far)", Id, accountId, context.Options.MaxRelaysPerSecond, _relaysDropped);
             return;
         }
         IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);

@@ -3,7 +3,7 @@ using Vantorel.Server.Net;
 namespace Vantorel.Server.Battles;
 
 /// <summary>One human seat of a room.</summary>
-internal sealed class RoomPlayer(long accountId, int slot, int trophies, long nowMs)
+internal sealed class RoomPlayer(long accountId, int slot, int trophies, long nowMs, int relaysPerSecond)
 {
     public long AccountId { get; } = accountId;
     public int Slot { get; } = slot;
@@ -14,5 +14,5 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public BattlePayout? Payout { get; set; }
 
     /// <summary>Relay and skill messages per second this seat may send; over it they are dropped.</summary>
-    public TokenBucket Relays { get; } = new(BattleRoomGrain.RelaysPerSecond, nowMs);
+    public TokenBucket Relays { get; } = new(relaysPerSecond, nowMs);
 }

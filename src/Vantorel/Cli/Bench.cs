@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name is not ("server" or "rankings" or "online"))
+        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -26,6 +26,11 @@ public static class Bench
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;
+            case "battle" when options.Length == 2 && options[0] == "--allocs" && int.TryParse(options[1], out int battles) && battles is >= 1 and <= 1000:
+                foreach (var line in BattleBench.RunAllocations(battles)) Console.WriteLine(line);
+                return 0;
+            case "battle" when options.Length > 0:
+                throw new UsageException("bench battle takes --allocs N (N battles, 1 to 1000)");
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
@@ -47,7 +52,11 @@ public static class Bench
                 Console.WriteLine(Vantorel.Server.Bench.RankingBench.RunAsync(options.Contains("--postgres")).GetAwaiter().GetResult());
                 return 0;
             case "online":
-                Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), Console.Out).GetAwaiter().GetResult());
+                Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), IntOption(options, "--nodes", 1, 1, 5), Console.Out).GetAwaiter().GetResult());
+                return 0;
+            case "agree":
+                Console.WriteLine(AgreeBench.RunAsync(IntOption(options, "--nodes", 1, 1, 5), IntOption(options, "--battles", 50, 1, 1000),
+                    IntOption(options, "--speed", 6, 1, 50)).GetAwaiter().GetResult());
                 return 0;
             case "echo-node":
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes
@@ -69,6 +78,15 @@ public static class Bench
         if (at + 1 >= options.Length) throw new UsageException("--steps takes counts like 25,50,100");
         var steps = options[at + 1].Split(',').Select(s => int.TryParse(s, out int k) && k is >= 1 and <= 2000 ? k : throw new UsageException($"bad step '{s}'")).ToArray();
         return steps;
+    }
+
+    private static int IntOption(string[] options, string name, int fallback, int min, int max)
+    {
+        int at = Array.IndexOf(options, name);
+        if (at < 0) return fallback;
+        if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int n) || n < min || n > max)
+            throw new UsageException($"{name} wants a whole number from {min} to {max}");
+        return n;
     }
 
     private static int? PinnedCpu(string[] options)

@@ -64,6 +64,9 @@ public sealed class ABuildingAndBulletTests : IDisposable
         Assert.False(m_kBattle.Manager.IsGameOver());
         m_kBattle.Manager.KillEnemyUnit(1);
         Assert.Equal(-999, m_kBattle.Right.GetCurHP());
+        // its owner's word that it fell ends the battle here too, as a win by destruction
+        Assert.True(m_kBattle.Manager.IsGameOver());
+        Assert.Equal(0, m_kBattle.Manager.m_iWinTeamNum);
     }
 
     [Fact]

@@ -134,6 +134,28 @@ public sealed class RoomClientTests
         rig.Receive(PacketType.SrvRoomRelay, kill, () => rig.Manager.GetSpawnUnit(1, 205) is not { } u || u.GetCurHP() <= 0);
     }
 
+    [Fact]
+    public void The_relayed_fall_of_the_opponents_castle_ends_the_battle_and_reports_the_win()
+    {
+        using var rig = new RoomRig();
+        rig.Net.m_iMyNetSlot = 1;
+        rig.Manager.StartGame(5, 180, 0);
+        // the opponent's castle holds at 1 HP here until its owner says it fell
+        Assert.Equal(1, rig.Battle.Right.SetDamage(1_000_000, System.Numerics.Vector3.Zero, null, null));
+        rig.Drain(50);
+
+        var kill = new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitDead };
+        kill.MIValues.Add(1);
+        rig.Receive(PacketType.SrvRoomRelay, kill, () => rig.Manager.IsGameOver());
+        Assert.Equal(0, rig.Manager.m_iWinTeamNum);
+        var result = rig.Drain().Single(p => p.Id == (int)PacketType.CliPlayResultReq).Parse(cli_PLAY_RESULT_REQ.Parser);
+        Assert.Equal((1, 0), (result.MIUserSlot, result.MIWinTeamNum));
+
+        // a second word of it changes nothing and sends nothing
+        rig.Receive(PacketType.SrvRoomRelay, kill);
+        Assert.DoesNotContain(rig.Drain(100), p => p.Id == (int)PacketType.CliPlayResultReq);
+    }
+
     [Theory]
     [InlineData(1, 1, 0)]   // own slot named: a win
     [InlineData(1, 0, 1)]   // the other slot: a loss

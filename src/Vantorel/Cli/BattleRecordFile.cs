@@ -1,4 +1,4 @@
-namespace Vantorel.EndToEnd.Tests.Online;
+namespace Vantorel.Cli;
 
 /// <summary>One client's record of its online battles (the program's --record file), battle by battle.</summary>
 public sealed class BattleRecordFile
