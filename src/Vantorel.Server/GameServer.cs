@@ -115,7 +115,7 @@ public sealed class GameServer : IAsyncDisposable
                 Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
-                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>());
+                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>);
             }
             finally
             {
@@ -341,7 +341,17 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Closes every connection, waits for requests in progress to finish, then closes the store.</summary>
-    public async Task StopAsync(CancellationToken ct = default)
+    public Task StopAsync(CancellationToken ct = default) => StopAsync(forExit: false, ct);
+
+    /// <summary>
+    /// <see cref="StopAsync(CancellationToken)"/> for a program that ends right after, as the desktop's built-in node
+    /// does: every request in progress still finishes and the store still closes, but a node alone has no peer to
+    /// take its leave of, so its silo stops at once, and a silo still starting (the player quit at once) is left
+    /// to the process's end rather than waited for: it holds nothing of the store's.
+    /// </summary>
+    public Task StopForExitAsync() => StopAsync(forExit: true, CancellationToken.None);
+
+    private async Task StopAsync(bool forExit, CancellationToken ct)
     {
         if (_app == null || Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
@@ -358,10 +368,26 @@ public sealed class GameServer : IAsyncDisposable
             _logger.LogWarning("some connections did not close in time; cutting them off");
         }
         _stopping.Cancel();
-        await _app.StopAsync(CancellationToken.None);
+        bool alone = forExit && !_options.IsClustered;
+        if (alone && !SiloStarted())
+        {
+            // nobody may come in while the store closes; the half-built silo is not disposed under its own feet
+            await _app.Services.GetRequiredService<IServer>().StopAsync(CancellationToken.None);
+            _store?.Dispose();
+            _logger.LogInformation("Vantorel server stopped (its silo was still starting)");
+            return;
+        }
+        // a token already cancelled stops the silo without the rounds of a graceful leave
+        await _app.StopAsync(alone ? new CancellationToken(canceled: true) : CancellationToken.None);
         await _app.DisposeAsync();
         _store?.Dispose();
         _logger.LogInformation("Vantorel server stopped");
+    }
+
+    private bool SiloStarted()
+    {
+        lock (_siloStarts)
+            return _siloStarts.All(start => start.IsCompletedSuccessfully);
     }
 
     public async ValueTask DisposeAsync()
