@@ -33,6 +33,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     private int _slot;
     private int _enemySpawns;
     private long _pingSentAt;
+    private bool _outOfCoins;
 
     /// <summary>Plays one battle and stops.</summary>
     public Task RunOnceAsync(CancellationToken ct) => RunAsync(DateTime.MaxValue, ct, once: true);
@@ -60,7 +61,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 return;
             }
             _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
-            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen)
+            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen && !_outOfCoins)
             {
                 bool played = await PlayOneAsync(until, ct);
                 if (once)
@@ -155,7 +156,17 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 var packet = await NextAsync(end - DateTime.UtcNow, ct);
                 if (packet?.Id == (int)PacketType.SrvResult)
                 {
-                    tally.Error(BotError.JoinRefused);
+                    var refusal = packet.Value.Parse(srv_RESULT.Parser).MEResult;
+                    // a player who lost every coin is refused, as it must be: the bot leaves, as a player would
+                    if (refusal == eResult.EOutOfGameMoney)
+                    {
+                        tally.OutOfCoins();
+                        _outOfCoins = true;
+                    }
+                    else
+                    {
+                        tally.Error(BotError.JoinRefused, "refused with " + refusal);
+                    }
                     return false;
                 }
                 match = RoomCommandOf(packet, eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);

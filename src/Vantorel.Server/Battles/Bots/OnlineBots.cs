@@ -127,6 +127,8 @@ public static class OnlineBots
         output.WriteLine($"battles settled {pairs + computer} ({pairs} between two bots, {computer} against the computer); " +
             $"{tally.Battles} results of {tally.Started} play starts, unsettled {tally.Started - tally.Battles}; most bots in battle at once {tally.PeakPlaying}");
         output.WriteLine($"results agreed {tally.Agreed}, disagreed {tally.Disagreed}, reward boxes opened {tally.Boxes}, errors {tally.Errors} ({tally.ErrorKinds()})");
+        if (tally.OutOfCoinsCount > 0)
+            output.WriteLine($"bots that lost every coin and left (their join refused with eOUT_OF_GAME_MONEY, as it must be): {tally.OutOfCoinsCount}");
         foreach (string detail in tally.ErrorDetails())
             output.WriteLine("  first " + detail);
         output.WriteLine($"relay one-way ms p50 {relay.P50:0.00} p99 {relay.P99:0.00} ({relay.Count} relays); ping round trip ms p50 {ping.P50:0.00} p99 {ping.P99:0.00}");
