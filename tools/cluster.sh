@@ -1,13 +1,15 @@
 #!/usr/bin/env bash
 # A local three-node Vantorel cluster to try: Redis (membership), PostgreSQL (accounts) and three server
-# nodes, all on loopback. Usage: tools/cluster.sh start|stop|status
+# nodes, all on loopback. Usage: tools/cluster.sh start|stop|status|audit|sql QUERY
 # Ports: VANTOREL_CLUSTER_PORT (default 13020) and the next two are the nodes' game ports; Redis, PostgreSQL and
 # the silos take the ports after. State and logs go to VANTOREL_CLUSTER_DIR (default ~/.local/state/vantorel-cluster).
+# VANTOREL_CLUSTER_NODES (default 3, at most 10) sets how many nodes start.
 set -euo pipefail
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 dir="${VANTOREL_CLUSTER_DIR:-${XDG_STATE_HOME:-$HOME/.local/state}/vantorel-cluster}"
 base="${VANTOREL_CLUSTER_PORT:-13020}"
-nodes=3
+nodes="${VANTOREL_CLUSTER_NODES:-3}"
+case "$nodes" in [1-9]|10) ;; *) echo "VANTOREL_CLUSTER_NODES takes 1 to 10" >&2; exit 2 ;; esac
 redis_port=$((base + 10)); pg_port=$((base + 11)); silo_base=$((base + 20))
 database="vantorel"; pg_user="vantorel"
 postgres_conn="Host=127.0.0.1;Port=$pg_port;Database=$database;Username=$pg_user"
@@ -21,7 +23,8 @@ pg_bin() {
 # PostgreSQL will not run as root: then it runs as the system's postgres user, which owns its folder
 as_pg() { if [ "$(id -u)" -eq 0 ]; then runuser -u postgres -- "$@"; else "$@"; fi; }
 alive() { [ -f "$1" ] && kill -0 "$(cat "$1")" 2>/dev/null; }
-answers() { curl -s -m 2 -o /dev/null "http://127.0.0.1:$1/Vantorel/aos/config.aos"; }
+# a node answers the configuration file once its silo has joined (503 before)
+answers() { curl -sf -m 2 -o /dev/null "http://127.0.0.1:$1/Vantorel/aos/config.aos"; }
 
 start() {
   "$root/tools/ensure-system.sh" test
@@ -39,9 +42,10 @@ start() {
     # trust on loopback only: this cluster is for trying on one machine (see the README for a real one)
     as_pg "$bin/initdb" -D "$dir/pg/data" -U "$pg_user" -A trust -E UTF8 >"$dir/initdb.log"
   fi
+  # each node's connection pool holds up to 100 connections (the driver's default), so the database takes that many per node
   if ! as_pg "$bin/pg_ctl" -D "$dir/pg/data" status >/dev/null 2>&1; then
     as_pg "$bin/pg_ctl" -D "$dir/pg/data" -l "$dir/pg/postgres.log" -w \
-      -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1" start >/dev/null
+      -o "-p $pg_port -k $dir/pg -c listen_addresses=127.0.0.1 -c max_connections=$((nodes * 100 + 20))" start >/dev/null
   fi
   if ! as_pg "$bin/psql" -h 127.0.0.1 -p "$pg_port" -U "$pg_user" -d postgres -tAc "SELECT 1 FROM pg_database WHERE datname = '$database'" | grep -q 1; then
     as_pg "$bin/createdb" -h 127.0.0.1 -p "$pg_port" -U "$pg_user" "$database"
@@ -102,5 +106,10 @@ case "${1:-}" in
   start) start ;;
   stop) stop ;;
   status) status ;;
-  *) echo "usage: tools/cluster.sh start|stop|status" >&2; exit 2 ;;
+  # replays the ledger of every account in the cluster's database
+  audit) "$root/vantorel" server audit --postgres "$postgres_conn" ;;
+  # one query against the cluster's database, rows as plain text
+  sql) [ $# -eq 2 ] || { echo "usage: tools/cluster.sh sql QUERY" >&2; exit 2; }
+       as_pg "$(pg_bin)/psql" -h 127.0.0.1 -p "$pg_port" -U "$pg_user" -d "$database" -v ON_ERROR_STOP=1 -tAc "$2" ;;
+  *) echo "usage: tools/cluster.sh start|stop|status|audit|sql QUERY" >&2; exit 2 ;;
 esac

@@ -34,7 +34,8 @@ public sealed class GameServer : IAsyncDisposable
 
     private readonly GameServerOptions _options;
     private readonly CancellationTokenSource _stopping = new();
-    private readonly List<Task> _running = [];
+    // by connection id: thousands of connections come and go a second in a storm, and a list under one lock made each leave a search
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _running = new();
     private WebApplication? _app;
     private AccountStore? _store;
     private ILogger _logger = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
@@ -114,7 +115,7 @@ public sealed class GameServer : IAsyncDisposable
                 Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
-                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>());
+                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>);
             }
             finally
             {
@@ -151,23 +152,32 @@ public sealed class GameServer : IAsyncDisposable
         if (_options.ConfigureLogging != null)
             _options.ConfigureLogging(builder.Logging);
         else
+        {
             builder.Logging.AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
                 .AddFilter("Microsoft", LogLevel.Warning)
-                .AddFilter("Orleans", LogLevel.Warning);
+                .AddFilter("Orleans", LogLevel.Warning)
+                // the silo's resilience pipelines report every attempt of every call at Information: a line per grain activation
+                .AddFilter("Polly", LogLevel.Warning);
+            // a terminal or pipe that reads slowly must not stall the threads that log: past the queue, lines are
+            // dropped (and the drop is reported) rather than waited for
+            builder.Services.Configure<Microsoft.Extensions.Logging.Console.ConsoleLoggerOptions>(o =>
+                o.QueueFullMode = Microsoft.Extensions.Logging.Console.ConsoleLoggerQueueFullMode.DropWrite);
+        }
         // the embedding program owns Ctrl+C and SIGTERM, not the web host
         builder.Services.AddSingleton<IHostLifetime, QuietLifetime>();
         // the listener and the silo start together; connections wait for both (see AcceptAsync)
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
         NetGuard? guard = null;
+        _connections = new ConnectionRegistry();
+        builder.WebHost.UseSockets(NetGuard.ConfigureTransport);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            guard ??= new NetGuard(_options, settings.AllowedOrigins, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>());
+            guard ??= new NetGuard(_options, settings.AllowedOrigins, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>(), _connections);
             guard.Configure(kestrel);
             Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
         });
 
-        _connections = new ConnectionRegistry();
         builder.Services.AddSingleton(_options);
         // grains get the context once the tables and the store are ready, before any connection is taken
         builder.Services.AddSingleton<ServerContextHolder>();
@@ -179,7 +189,7 @@ public sealed class GameServer : IAsyncDisposable
 
         var app = builder.Build();
         _logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server");
-        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, app.Services.GetRequiredService<ILoggerFactory>());
+        Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, app.Services.GetRequiredService<ILoggerFactory>(), _connections);
 
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
@@ -299,8 +309,7 @@ public sealed class GameServer : IAsyncDisposable
 
         connections.Add(connection);
         var run = connection.RunAsync();
-        lock (_running)
-            _running.Add(run);
+        _running[connection.Id] = run;
         try
         {
             await run;
@@ -312,8 +321,7 @@ public sealed class GameServer : IAsyncDisposable
             // the account is free before the connection stops counting, so a new login right after sees it free
             await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);
-            lock (_running)
-                _running.Remove(run);
+            _running.TryRemove(connection.Id, out _);
         }
     }
 
@@ -333,16 +341,24 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Closes every connection, waits for requests in progress to finish, then closes the store.</summary>
-    public async Task StopAsync(CancellationToken ct = default)
+    public Task StopAsync(CancellationToken ct = default) => StopAsync(forExit: false, ct);
+
+    /// <summary>
+    /// <see cref="StopAsync(CancellationToken)"/> for a program that ends right after, as the desktop's built-in node
+    /// does: every request in progress still finishes and the store still closes, but a node alone has no peer to
+    /// take its leave of, so its silo stops at once, and a silo still starting (the player quit at once) is left
+    /// to the process's end rather than waited for: it holds nothing of the store's.
+    /// </summary>
+    public Task StopForExitAsync() => StopAsync(forExit: true, CancellationToken.None);
+
+    private async Task StopAsync(bool forExit, CancellationToken ct)
     {
         if (_app == null || Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         _sweeper?.Dispose();
         foreach (var connection in _connections!.All)
             connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server stopping");
-        Task[] running;
-        lock (_running)
-            running = [.. _running];
+        Task[] running = [.. _running.Values];
         try
         {
             await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(10), ct);
@@ -352,10 +368,26 @@ public sealed class GameServer : IAsyncDisposable
             _logger.LogWarning("some connections did not close in time; cutting them off");
         }
         _stopping.Cancel();
-        await _app.StopAsync(CancellationToken.None);
+        bool alone = forExit && !_options.IsClustered;
+        if (alone && !SiloStarted())
+        {
+            // nobody may come in while the store closes; the half-built silo is not disposed under its own feet
+            await _app.Services.GetRequiredService<IServer>().StopAsync(CancellationToken.None);
+            _store?.Dispose();
+            _logger.LogInformation("Vantorel server stopped (its silo was still starting)");
+            return;
+        }
+        // a token already cancelled stops the silo without the rounds of a graceful leave
+        await _app.StopAsync(alone ? new CancellationToken(canceled: true) : CancellationToken.None);
         await _app.DisposeAsync();
         _store?.Dispose();
         _logger.LogInformation("Vantorel server stopped");
+    }
+
+    private bool SiloStarted()
+    {
+        lock (_siloStarts)
+            return _siloStarts.All(start => start.IsCompletedSuccessfully);
     }
 
     public async ValueTask DisposeAsync()

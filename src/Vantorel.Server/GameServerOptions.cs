@@ -49,6 +49,12 @@ public sealed record GameServerOptions
     /// <summary>Reply bytes waiting to be written to one client; a client that lets more pile up is dropped.</summary>
     public int SendQueueBytes { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// Reply bytes waiting over all clients together: past it, the clients with the most unread are dropped
+    /// first, so a crowd of slow readers, each under its own bound, cannot grow the process without limit.
+    /// </summary>
+    public long SendQueueBytesTotal { get; init; } = 64L * 1024 * 1024;
+
     /// <summary>Error reports logged per minute from one address.</summary>
     public int ErrorReportsPerMinute { get; init; } = 10;
 

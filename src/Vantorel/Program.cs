@@ -15,7 +15,8 @@ public static class Program
                       bench rankings [--postgres]; bench online [--nodes N] --steps 25,50,100: the battles tried;
                       bench battle --allocs N: what still allocates mid-battle, by type, over N battles)
                vantorel bench agree [--nodes N] [--battles B] [--speed X]   (two bot clients, each on its own node: what each saw)
-               vantorel bots --server HOST:PORT [--count N] [--minutes M]
+               vantorel bots --server HOST:PORT[,HOST:PORT…] [--count N] [--minutes M] [--ids DIR] [--sources N]
+                      (bots spread round-robin over the servers, speak from N loopback addresses, keep their ids in DIR)
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window

@@ -11,6 +11,9 @@ public static class AClientStart
     /// <summary>"HOST:PORT" of the server to play against, or null to stay offline.</summary>
     public static string? ServerAddress { get; set; }
 
+    /// <summary>The built-in server while it starts beside the game: the boot waits for it before its first request.</summary>
+    public static Task? ServerStarting { get; set; }
+
     /// <summary>Set when the game plays on a built-in server another running copy of the program owns: starts one
     /// here on the same data, for when that copy has gone. Answers whether a server now runs here.</summary>
     public static Func<Task<bool>>? ServerRecovery { get; set; }

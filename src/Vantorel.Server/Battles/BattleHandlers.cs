@@ -14,16 +14,22 @@ namespace Vantorel.Server.Battles;
 public sealed class BattleHandlers
 {
     private readonly ServerContext _context;
-    private readonly IGrainFactory _grains;
+    private readonly Lazy<IGrainFactory> _grainFactory;
     private readonly Dictionary<int, BattleMode> _modes;
+
+    private IGrainFactory _grains => _grainFactory.Value;
 
     // the room each signed-in account of this node plays in, so a relay costs one grain call, not two
     private readonly ConcurrentDictionary<long, long> _roomOf = new();
 
-    public BattleHandlers(RequestCatalogue requests, IGrainFactory grains)
+    // connections that have asked to join a battle: only they can have left a search behind them
+    private readonly ConcurrentDictionary<long, byte> _joined = new();
+
+    /// <param name="grains">Asked for on first use: a node's silo may still be building its object graph when the handlers are made.</param>
+    public BattleHandlers(RequestCatalogue requests, Func<IGrainFactory> grains)
     {
         _context = requests.Context;
-        _grains = grains;
+        _grainFactory = new Lazy<IGrainFactory>(grains);
         _modes = BattleMode.Load(_context.Tables);
         requests.RoomCommands.On(eRoomCmd.EJoinRoom, JoinAsync);
         requests.RoomCommands.On(eRoomCmd.ELeftRoom, LeftAsync);
@@ -37,6 +43,7 @@ public sealed class BattleHandlers
     {
         var v = request.MIValues;
         long account = connection.AccountId!.Value;
+        _joined[connection.Id] = 0;
         if (v.Count < 2 || !_modes.TryGetValue(v[1], out var mode))
         {
             connection.LogLimited(LogLevel.Warning, "join with {Count} values or an unknown mode refused", v.Count);
@@ -144,6 +151,10 @@ public sealed class BattleHandlers
     public async Task OnDisconnectedAsync(ClientConnection connection)
     {
         if (connection.AccountId is not long account)
+            return;
+        // a player who only signed in (most visits) has no search to leave and no room this node knows of;
+        // a room it joined from an earlier connection heard of that one's drop
+        if (!_joined.TryRemove(connection.Id, out _) && !_roomOf.ContainsKey(account))
             return;
         try
         {

@@ -94,14 +94,25 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IL
             return;
 
         // the fee was checked at the join and is taken now, as the client takes it
+        var paidSoFar = new List<RoomPlayer>();
         foreach (var p in room.Players)
         {
             bool paid = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-fee-{p.Slot}",
                 tx => BattleSettlement.ChargeFee(tx, p.AccountId, room.Mode.Admission));
             await AccountChangedAsync(p.AccountId);
             if (paid)
+            {
+                paidSoFar.Add(p);
                 continue;
+            }
             logger.LogWarning("room {Room}: #{Account} cannot pay the fee any more; cancelled", Id, p.AccountId);
+            // a battle that never starts costs nobody anything
+            foreach (var payer in paidSoFar)
+            {
+                await context.Store.WriteAsync(context.NowMs, $"room-{Id}-refund-{payer.Slot}",
+                    tx => BattleSettlement.RefundFee(tx, payer.AccountId, room.Mode.Admission));
+                await AccountChangedAsync(payer.AccountId);
+            }
             await CancelAsync();
             return;
         }

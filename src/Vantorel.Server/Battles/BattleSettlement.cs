@@ -13,6 +13,7 @@ public static class BattleSettlement
     public const string ReasonWin = "battle_win";
     public const string ReasonLoss = "battle_loss";
     public const string ReasonFee = "battle_fee";
+    public const string ReasonFeeRefund = "battle_fee_refund";
 
     /// <summary>Combo counters sent with a result, from four to ten gems in one play.</summary>
     public const int CombosSent = 7;
@@ -72,6 +73,10 @@ public static class BattleSettlement
         Wallet.Add(tx, accountId, ReasonFee, Balance.Coins, -fee);
         return true;
     }
+
+    /// <summary>Gives back a fee taken for a battle that was cancelled before it started.</summary>
+    public static long RefundFee(StoreTransaction tx, long accountId, int fee) =>
+        Wallet.Add(tx, accountId, ReasonFeeRefund, Balance.Coins, fee);
 
     private static void AddAchievement(StoreTransaction tx, long accountId, eAchieveType type, int amount) =>
         tx.Execute("""

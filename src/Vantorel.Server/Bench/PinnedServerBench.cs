@@ -25,17 +25,28 @@ public static class PinnedServerBench
     private const int HeldConnections = 500;
     private static readonly TimeSpan PingEvery = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>
+    /// How long each node takes visits before anything is counted: a node that serves players has long compiled
+    /// its hot paths fully, and on one busy core the runtime's tiered compiler takes the best part of a minute.
+    /// </summary>
+    private static readonly TimeSpan NodeWarmUp = TimeSpan.FromSeconds(20);
+
+    /// <summary>Addresses the visits come from: enough that no address's new-account budget runs out in a run.</summary>
+    private const int Addresses = 4000;
+
     public static async Task<string> RunAsync(int? cpu = null, TextWriter? progress = null)
     {
-        int core = cpu ?? Environment.ProcessorCount - 1;
-        KeepOffCore(core);
+        int core = cpu ?? MachineCpus() - 1;
+        int loadCpus = KeepOffCore(core);
         var report = new StringBuilder();
-        report.AppendLine($"server bench, pinned: one node on CPU {core} (taskset), load from this process on the other {Environment.ProcessorCount - 1} CPUs");
+        report.AppendLine($"server bench, pinned: one node on CPU {core} (taskset), load from this process on {loadCpus} other CPUs");
         report.AppendLine($"  machine load average at start: {LoadAverage()}");
 
         // the yardstick first, then the game node, on the same CPU
         var ((echoP50, echoP99, echoCount), (echoVisits, echoCpuMs)) = await WithEchoNodeAsync(core, async (port, cpu) =>
         {
+            // warmed as the game node is, so both are measured in their steady state
+            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, NodeWarmUp * 2);
             // what a connection alone costs: connect, one message each way, close
             double before = cpu();
             var (perSecond, visits) = await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq);
@@ -47,6 +58,15 @@ public static class PinnedServerBench
         progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms, {echoVisits:N0} connections/s");
 
         await using var node = await ChildServer.StartAsync(core);
+        // both paths warmed first, on accounts of their own
+        var warm = new List<string>();
+        await VisitsPerSecondAsync(node.Port, i => { var id = $"warm-{Guid.NewGuid():N}"; lock (warm) warm.Add(id); return id; }, PacketType.SrvLoginReply, NodeWarmUp);
+        string[] warmed;
+        lock (warm)
+            warmed = [.. warm];
+        await VisitsPerSecondAsync(node.Port, i => warmed[i % warmed.Length], PacketType.SrvLoginReply, NodeWarmUp);
+        string warmedLine = $"node warmed first: {warmed.Length:N0} registrations in {NodeWarmUp.TotalSeconds:0} s, then {NodeWarmUp.TotalSeconds:0} s of their logins";
+        progress?.WriteLine("  " + warmedLine);
         double cpuStart = node.CpuSeconds();
         var ids = new List<string>();
         var (registrations, registered) = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
@@ -73,6 +93,7 @@ public static class PinnedServerBench
         report.AppendLine($"  held pings        {HeldConnections} connections, one ping each per {PingEvery.TotalMilliseconds:0} ms, {Measure.TotalSeconds:0} s: {gameCount:N0} game / {echoCount:N0} echo samples");
         report.AppendLine($"  ping p50 ms       {gameP50,10:0.000}   bare echo {echoP50,8:0.000}   ratio {gameP50 / echoP50:0.00}");
         report.AppendLine($"  ping p99 ms       {gameP99,10:0.000}   bare echo {echoP99,8:0.000}   ratio {gameP99 / echoP99:0.00}   goal ≤ {PingRatioGoal}   {Goal(gameP99 <= echoP99 * PingRatioGoal)}");
+        report.AppendLine($"  {warmedLine}");
         report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
         report.AppendLine($"  machine load average at end: {LoadAverage()}");
         return report.ToString().TrimEnd();
@@ -90,16 +111,35 @@ public static class PinnedServerBench
         return $"node on port {port}: registrations/s {registrations:N0}, logins/s {logins:N0}";
     }
 
-    /// <summary>The load generator must not share the node's CPU, or it would be measuring itself.</summary>
-    private static void KeepOffCore(int core)
+    /// <summary>
+    /// The load generator must not share the node's CPU, or it would be measuring itself. It keeps the CPUs it
+    /// was given (<c>taskset -c 13,14 vantorel bench …</c>) less the node's; returns how many it has.
+    /// </summary>
+    private static int KeepOffCore(int core)
     {
-        if (!OperatingSystem.IsLinux() || Environment.ProcessorCount < 2)
-            return;
-        long mask = 0;
-        for (int i = 0; i < Math.Min(Environment.ProcessorCount, 63); i++)
-            if (i != core)
-                mask |= 1L << i;
-        Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+        if (!OperatingSystem.IsLinux())
+            return Environment.ProcessorCount;
+        var self = Process.GetCurrentProcess();
+        long given = self.ProcessorAffinity;
+        long mask = core < 63 ? given & ~(1L << core) : given;
+        if (mask != 0 && mask != given)
+            self.ProcessorAffinity = (nint)mask;
+        return System.Numerics.BitOperations.PopCount((ulong)(mask != 0 ? mask : given));
+    }
+
+    /// <summary>The machine's CPUs, whatever this process is pinned to (which is all <see cref="Environment.ProcessorCount"/> counts).</summary>
+    public static int MachineCpus()
+    {
+        try
+        {
+            // "0-14" or "0,2-5": the highest number plus one
+            string online = File.ReadAllText("/sys/devices/system/cpu/online").Trim();
+            return online.Split(',').Max(range => int.Parse(range.Split('-')[^1])) + 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return Environment.ProcessorCount;
+        }
     }
 
     private static string LoadAverage()
@@ -108,13 +148,15 @@ public static class PinnedServerBench
         catch (IOException) { return "unknown"; }
     }
 
-    private static IPAddress From(int n) => new([127, 0, (byte)(2 + n / 250), (byte)(1 + n % 250)]);
+    private static IPAddress From(int n) => new([127, (byte)(2 + n / 62_500), (byte)(n / 250 % 250), (byte)(1 + n % 250)]);
 
     /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second measured, and all visits.</summary>
-    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer)
+    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer, TimeSpan? only = null)
     {
         long visits = 0, counting = 0, failures = 0, next = 0;
-        using var stop = new CancellationTokenSource(WarmUp + Measure);
+        // a warm-up alone counts nothing
+        var (warmUp, measure) = only is TimeSpan alone ? (alone, TimeSpan.Zero) : (WarmUp, Measure);
+        using var stop = new CancellationTokenSource(warmUp + measure);
         var started = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
         {
@@ -124,7 +166,7 @@ public static class PinnedServerBench
                 try
                 {
                     // a fresh address per visit, like players arriving from everywhere
-                    var socket = await SoakSocket.ConnectAsync(port, From((int)(n % 1000)), stop.Token);
+                    var socket = await SoakSocket.ConnectAsync(port, From((int)(n % Addresses)), stop.Token);
                     try
                     {
                         await socket.SendAsync(PacketCodec.Encode(PacketType.CliLoginReq,
@@ -133,7 +175,7 @@ public static class PinnedServerBench
                         if (reply is RawPacket { Id: var id } && id == (int)answer)
                         {
                             Interlocked.Increment(ref visits);
-                            if (started.Elapsed >= WarmUp)
+                            if (started.Elapsed >= warmUp)
                                 Interlocked.Increment(ref counting);
                         }
                         else
@@ -153,7 +195,7 @@ public static class PinnedServerBench
         })));
         if (failures > visits / 100)
             throw new InvalidOperationException($"{failures} of {visits + failures} bench visits failed; the figure would mean nothing");
-        return (counting / Measure.TotalSeconds, visits);
+        return (measure > TimeSpan.Zero ? counting / measure.TotalSeconds : 0, visits);
     }
 
     /// <summary>Held connections, each pinging at a player's steady pace; p50, p99 and the sample count.</summary>

@@ -93,7 +93,9 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     private void Release()
     {
         _session = null;
-        DelayDeactivation(TimeSpan.Zero);
+        // nothing held is lost (every login reads the account afresh), and a crowd of accounts signed in once
+        // does not stay in memory for the whole collection age
+        DeactivateOnIdle();
     }
 
     public async Task<byte[][]> HandleAsync(AccountRequest request)

@@ -122,9 +122,9 @@ public sealed class ClientConnection
     {
         if (IsClosing)
             return false;
-        if (Interlocked.Add(ref _queuedBytes, packet.Length) > _guard.SendQueueBytes)
+        if (CountQueued(packet.Length) > _guard.SendQueueBytes)
         {
-            Interlocked.Add(ref _queuedBytes, -packet.Length);
+            CountQueued(-packet.Length);
             long dropped = _guard.CountDroppedSlowClient();
             LogLimited(LogCategories.Connection, LogLevel.Warning, "over {Bytes} bytes of replies unread, dropping the client ({Dropped} dropped so far)",
                 _guard.SendQueueBytes, dropped);
@@ -134,8 +134,16 @@ public sealed class ClientConnection
         if (_outbox.Writer.TryWrite(packet))
             return true;
         // a close that raced us completed the queue: let it finish in order rather than cutting it off
-        Interlocked.Add(ref _queuedBytes, -packet.Length);
+        CountQueued(-packet.Length);
         return false;
+    }
+
+    /// <summary>Every change to the bytes waiting goes here, so the server-wide count stays the sum of the connections'.</summary>
+    private long CountQueued(long delta)
+    {
+        long queued = Interlocked.Add(ref _queuedBytes, delta);
+        _guard.CountQueued(delta);
+        return queued;
     }
 
     public bool SendResult(PacketType requestId, eResult result, string message = "") =>
@@ -260,10 +268,10 @@ public sealed class ClientConnection
             {
                 // rented per batch: an idle connection holds no send buffer
                 byte[] batch = ArrayPool<byte>.Shared.Rent(PacketCodec.MaxPacketSize);
+                int used = 0;
                 try
                 {
                     // several packets per WebSocket message: the client cuts them apart again
-                    int used = 0;
                     while (reader.TryPeek(out var next) && used + next.Length <= PacketCodec.MaxPacketSize)
                     {
                         reader.TryRead(out _);
@@ -271,10 +279,10 @@ public sealed class ClientConnection
                         used += next.Length;
                     }
                     await _socket.SendAsync(batch.AsMemory(0, used), WebSocketMessageType.Binary, true, _lifetime.Token);
-                    Interlocked.Add(ref _queuedBytes, -used);
                 }
                 finally
                 {
+                    CountQueued(-used);
                     ArrayPool<byte>.Shared.Return(batch);
                 }
             }
@@ -287,5 +295,12 @@ public sealed class ClientConnection
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
         catch (ObjectDisposedException) { }
+        finally
+        {
+            // what was never sent stops counting: nothing can join the queue once it is completed
+            _outbox.Writer.TryComplete();
+            while (reader.TryRead(out var unsent))
+                CountQueued(-unsent.Length);
+        }
     }
 }

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.Logging;
 
 namespace Vantorel.Server.Net;
@@ -10,7 +11,7 @@ namespace Vantorel.Server.Net;
 /// <summary>
 /// The server's outer wall: bounds on connections from the moment they are accepted, the time a new
 /// connection gets to send its first request, the WebSocket Origin check, the log budget, the new-account
-/// budget, and the counters the soak runs read.
+/// budget, the budget of unsent replies over all connections, and the counters the soak runs read.
 /// </summary>
 public sealed class NetGuard
 {
@@ -20,9 +21,16 @@ public sealed class NetGuard
     private long _refusedConnections;
     private long _framingFaults;
     private long _droppedSlowClients;
+    private long _queuedTotal;
+    private long _shedClients;
+    private int _shedding;
+    private long _lastShedMs = -1000;
+    private readonly ConnectionRegistry _live;
 
-    public NetGuard(GameServerOptions options, IEnumerable<string> allowedOrigins, ILoggerFactory loggers)
+    /// <param name="live">The connections to shed from when the replies waiting over all of them pass their budget.</param>
+    public NetGuard(GameServerOptions options, IEnumerable<string> allowedOrigins, ILoggerFactory loggers, ConnectionRegistry? live = null)
     {
+        _live = live ?? new ConnectionRegistry();
         _logger = loggers.CreateLogger("Vantorel.Server.Guard");
         _firstRequestTimeout = options.FirstRequestTimeout;
         _clock = options.Clock;
@@ -32,6 +40,7 @@ public sealed class NetGuard
         Log = new LogBudget(loggers.CreateLogger("Vantorel.Server.Log"), options.Clock, options.ErrorReportsPerMinute);
         NewAccounts = new NewAccountBudget(options.NewAccountsBurst, options.NewAccountsPerHour);
         SendQueueBytes = options.SendQueueBytes;
+        SendQueueBytesTotal = options.SendQueueBytesTotal;
         MessagesPerSecond = options.MaxMessagesPerSecond;
         BytesPerSecond = options.MaxBytesPerSecond;
     }
@@ -43,6 +52,7 @@ public sealed class NetGuard
     public LogBudget Log { get; }
     public NewAccountBudget NewAccounts { get; }
     public int SendQueueBytes { get; }
+    public long SendQueueBytesTotal { get; }
     public int MessagesPerSecond { get; }
     public int BytesPerSecond { get; }
 
@@ -50,28 +60,76 @@ public sealed class NetGuard
     public long FramingFaults => Interlocked.Read(ref _framingFaults);
     public long DroppedSlowClients => Interlocked.Read(ref _droppedSlowClients);
 
+    /// <summary>Reply bytes waiting over every connection.</summary>
+    public long QueuedBytesTotal => Interlocked.Read(ref _queuedTotal);
+
+    /// <summary>Clients dropped because the replies waiting over all connections passed their budget.</summary>
+    public long ShedClients => Interlocked.Read(ref _shedClients);
+
     /// <summary>
     /// The periodic sweep's part: reports the log budget's dropped lines, and once a storm of connections
-    /// has passed gives the memory it grew back to the system (the collector keeps it otherwise).
+    /// has passed gives the memory it grew back to the system (see <see cref="StormTrim"/>).
     /// </summary>
     public void Sweep()
     {
         Log.Flush();
-        int total = Connections.Total;
-        _peakSinceTrim = Math.Max(_peakSinceTrim, total);
-        long now = Environment.TickCount64;
-        if (_peakSinceTrim - total >= 256 && total < _peakSinceTrim / 2 && now - _lastTrimMs >= 30_000)
-        {
-            _lastTrimMs = now;
-            _peakSinceTrim = total;
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
+        if (_trim.Due(Connections.Total, Environment.TickCount64))
+            StormTrim.Collect();
     }
 
-    private int _peakSinceTrim;
-    private long _lastTrimMs = -30_000;
+    private readonly StormTrim _trim = new();
 
     internal long CountFramingFault() => Interlocked.Increment(ref _framingFaults);
+
+    /// <summary>A connection's waiting replies grew or shrank by <paramref name="delta"/> bytes.</summary>
+    internal void CountQueued(long delta)
+    {
+        long total = Interlocked.Add(ref _queuedTotal, delta);
+        if (delta > 0 && total > SendQueueBytesTotal)
+            ShedWorst();
+    }
+
+    /// <summary>
+    /// Drops the clients with the most replies waiting until the total is back to three quarters of its budget:
+    /// they are the ones not reading, and a client that reads keeps its queue near empty. One shedder at a
+    /// time, and not more than every few milliseconds: the dropped clients' bytes take a moment to be let go.
+    /// </summary>
+    private void ShedWorst()
+    {
+        long now = Environment.TickCount64;
+        if (now - Interlocked.Read(ref _lastShedMs) < 20 || Interlocked.Exchange(ref _shedding, 1) != 0)
+            return;
+        try
+        {
+            Interlocked.Exchange(ref _lastShedMs, now);
+            long excess = QueuedBytesTotal - SendQueueBytesTotal * 3 / 4;
+            var worst = _live.All.Where(c => !c.IsClosing && c.QueuedBytes > 0).OrderByDescending(c => c.QueuedBytes);
+            int shed = 0;
+            long largest = 0;
+            ClientConnection? first = null;
+            foreach (var connection in worst)
+            {
+                if (excess <= 0)
+                    break;
+                long queued = connection.QueuedBytes;
+                largest = Math.Max(largest, queued);
+                first ??= connection;
+                connection.Abort();
+                excess -= queued;
+                shed++;
+            }
+            if (shed == 0)
+                return;
+            long total = Interlocked.Add(ref _shedClients, shed);
+            if (Log.Allow(LogCategories.Connection, first!.Group))
+                _logger.LogWarning("over {Budget} MB of replies unsent in all, dropped the {Count} clients with the most waiting (up to {Largest} KB; {Total} so far)",
+                    SendQueueBytesTotal >> 20, shed, largest >> 10, total);
+        }
+        finally
+        {
+            Volatile.Write(ref _shedding, 0);
+        }
+    }
     internal long CountDroppedSlowClient() => Interlocked.Increment(ref _droppedSlowClients);
 
     /// <summary>
@@ -88,6 +146,18 @@ public sealed class NetGuard
         kestrel.Limits.MaxRequestBodySize = 64 * 1024;
         // what the web server buffers for a peer that does not read, on top of our own byte-bounded queue
         kestrel.Limits.MaxResponseBufferSize = 32 * 1024;
+        kestrel.Limits.MaxRequestBufferSize = 64 * 1024;
+    }
+
+    /// <summary>
+    /// What the socket layer reads ahead of us, per connection: a peer we are closing, or one sending faster
+    /// than its byte rate, would otherwise park a megabyte of its sending in the web server's buffers (a
+    /// thousand of them made 150 MB of pinned blocks); a game client's requests are a few hundred bytes.
+    /// </summary>
+    public static void ConfigureTransport(SocketTransportOptions sockets)
+    {
+        sockets.MaxReadBufferSize = 64 * 1024;
+        sockets.MaxWriteBufferSize = 64 * 1024;
     }
 
     /// <summary>Puts the gate in front of a listening socket: it sees every TCP connection before HTTP does.</summary>

@@ -24,6 +24,7 @@ public sealed partial class ChildServer : SoakTarget
     public override int Port => _port;
     public override bool IsAlive => !_process.HasExited;
     public override long LogBytes => Interlocked.Read(ref _logBytes);
+    public override bool ProbesApart => true;
     public override string MemoryKind => "server RSS";
     public int ProcessId => _process.Id;
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;

@@ -11,7 +11,7 @@ namespace Vantorel.Server.Soak;
 /// accounts, replies never read, and log-worthy junk. Each keeps <c>perAddress</c> connections open from
 /// every address it is given (a little over the server's share, so refusals are exercised too).
 /// </summary>
-internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from, int perAddress)
+internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from, int perAddress, string tag = "flood")
 {
     public static readonly string[] Kinds = ["idle", "login", "accounts", "unread", "logs"];
 
@@ -22,6 +22,8 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
 
     public string Kind => kind;
     public long Created => Interlocked.Read(ref _created);
+    public long Sent => Interlocked.Read(ref _sent);
+    public long Connects => Interlocked.Read(ref _connects);
 
     public string Describe() => kind switch
     {
@@ -91,7 +93,7 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
         {
             case "login":
                 // one account per worker, re-logged in as fast as the message rate allows
-                byte[] login = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"flood-{address}-{worker}", MSzAppVersion = "1.0" });
+                byte[] login = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"{tag}-{address}-{worker}", MSzAppVersion = "1.0" });
                 while (!stop.IsCancellationRequested && socket.State == WebSocketState.Open)
                 {
                     await socket.SendAsync(login, stop);
@@ -111,7 +113,7 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
                 // big replies asked for and never read: the padded ping of old, and logins
                 byte[] padded = [.. PacketCodec.Encode(PacketType.ComPing, new com_PING()), .. Fuzzer.UnknownField(16000)];
                 PacketCodec.WriteHeader(padded, padded.Length, (int)PacketType.ComPing);
-                byte[] ask = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"unread-{address}-{worker}" });
+                byte[] ask = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ {  MStUniqueID = $"{tag}-unread-{address}-{worker}" });
                 while (!stop.IsCancellationRequested && socket.State == WebSocketState.Open)
                 {
                     await socket.SendAsync(random.Next(2) == 0 ? padded : ask, stop);

@@ -23,6 +23,7 @@ public sealed class InProcessServer : SoakTarget
     public override int Port => _server.Port;
     public override bool IsAlive => true;
     public override long LogBytes => _log.Bytes;
+    public override bool ProbesApart => false;
     public override string MemoryKind => "managed heap";
 
     public static async Task<InProcessServer> StartAsync(GameServerOptions? options = null)

@@ -11,6 +11,12 @@ internal sealed class Latencies
             _samples.Add(ms);
     }
 
+    public void Clear()
+    {
+        lock (_samples)
+            _samples.Clear();
+    }
+
     public int Count
     {
         get { lock (_samples) return _samples.Count; }
@@ -22,15 +28,15 @@ internal sealed class Latencies
             return [.. _samples];
     }
 
-    public double Percentile(double p)
+    public double Percentile(double p) => Percentile(Snapshot(), p);
+
+    /// <summary>The sample below which a share <paramref name="p"/> of them fall; NaN for none.</summary>
+    public static double Percentile(double[] samples, double p)
     {
-        lock (_samples)
-        {
-            if (_samples.Count == 0)
-                return double.NaN;
-            var sorted = _samples.ToArray();
-            Array.Sort(sorted);
-            return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
-        }
+        if (samples.Length == 0)
+            return double.NaN;
+        var sorted = samples.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
     }
 }

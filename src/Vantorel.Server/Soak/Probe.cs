@@ -18,10 +18,22 @@ internal sealed class Probe(int port, IPAddress from, string loginId)
     public static readonly TimeSpan AnswerTimeout = TimeSpan.FromSeconds(5);
     private const int PingsPerVisit = 10;
 
+    private int _errors;
+    private string? _firstError;
+
     public Latencies Pings { get; } = new();
     public Latencies Logins { get; } = new();
-    public int Errors;
-    public string? FirstError;
+    public int Errors => Volatile.Read(ref _errors);
+    public string? FirstError => Volatile.Read(ref _firstError);
+
+    /// <summary>Drops what was seen so far: the run judges the storm, not the server's first seconds.</summary>
+    public void Forget()
+    {
+        Pings.Clear();
+        Logins.Clear();
+        Volatile.Write(ref _errors, 0);
+        Volatile.Write(ref _firstError, null);
+    }
 
     public async Task RunAsync(CancellationToken stop)
     {
@@ -37,8 +49,8 @@ internal sealed class Probe(int port, IPAddress from, string loginId)
             }
             catch (Exception e)
             {
-                Interlocked.Increment(ref Errors);
-                FirstError ??= $"{e.GetType().Name}: {e.Message}";
+                Interlocked.Increment(ref _errors);
+                Interlocked.CompareExchange(ref _firstError, $"{e.GetType().Name}: {e.Message}", null);
                 await Task.Delay(100, CancellationToken.None);
             }
         }

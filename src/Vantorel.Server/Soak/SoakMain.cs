@@ -11,16 +11,23 @@ public static class SoakMain
     public const string Usage =
         """
         usage: vantorel soak fuzz  [--frames N] [--rate R] [--connections C] [--addresses K] [--seconds S] [--in-process]
-               vantorel soak flood [--kind idle|login|accounts|unread|logs|all] [--addresses K] [--seconds S] [--in-process]
+               vantorel soak flood [--kind idle|login|accounts|unread|logs|all] [--addresses K] [--many-only] [--seconds S] [--in-process]
           fuzz          N malformed frames (default 1,000,000) at R per second (default 10,000) over C connections
                         (default 256) from K loopback addresses
-          flood         each kind from one attacker address, then from K (default 16); S seconds each (default 20)
+          flood         each kind from one attacker address, then from K (default 16); S seconds each (default 20);
+                        --many-only skips the single-address run
           --in-process  run the server inside this process (memory is then its managed heap, not its RSS)
+        The good clients play from a process of their own (soak probe --port P), so the attack tool's
+        own load does not delay their answers.
         Traffic goes to a server started for the run on 127.0.0.1 only.
         """;
 
-    public static readonly SoakRun.Bounds FuzzBounds = new(PingP99Ms: 100, PeakGrowthBytes: 512L << 20, AfterGrowthBytes: 64L << 20, LogBytesPerMinute: 1L << 20);
-    public static readonly SoakRun.Bounds FloodBounds = new(PingP99Ms: 250, PeakGrowthBytes: 512L << 20, AfterGrowthBytes: 64L << 20, LogBytesPerMinute: 1L << 20);
+    /// <summary>
+    /// What every run is held to: a good client's ping p99 under 100 ms; memory at most 256 MB over its baseline at
+    /// the peak and back within 15 % of it after; at most 1 MB of log a minute.
+    /// </summary>
+    public static readonly SoakRun.Bounds FuzzBounds = new(PingP99Ms: 100, PeakGrowthBytes: 256L << 20, AfterGrowth: 0.15, LogBytesPerMinute: 1L << 20);
+    public static readonly SoakRun.Bounds FloodBounds = FuzzBounds;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -30,8 +37,9 @@ public static class SoakMain
             return args.Length == 0 ? 2 : 0;
         }
         long frames = 1_000_000;
-        int connections = 256, addresses = 16, seconds = -1, rate = 10_000;
-        bool inProcess = false;
+        int connections = 256, addresses = 16, seconds = -1, rate = 10_000, port = 0, probes = 4;
+        string name = "probe";
+        bool inProcess = false, manyOnly = false;
         string kind = "all";
         for (int i = 1; i < args.Length; i++)
         {
@@ -52,11 +60,18 @@ public static class SoakMain
                 case "--seconds": seconds = (int)Number(1, 3600); break;
                 case "--kind": kind = Value(); break;
                 case "--in-process": inProcess = true; break;
+                case "--many-only": manyOnly = true; break;
+                case "--port" when args[0] == "probe": port = (int)Number(1, 65535); break;
+                case "--probes" when args[0] == "probe": probes = (int)Number(1, 64); break;
+                case "--name" when args[0] == "probe": name = Value(); break;
                 default: throw new ArgumentException($"unknown soak option '{args[i]}'");
             }
         }
         if (kind != "all" && !Flood.Kinds.Contains(kind))
             throw new ArgumentException($"--kind wants one of {string.Join(", ", Flood.Kinds)} or all, not '{kind}'");
+
+        if (args[0] == "probe")
+            return port > 0 ? await ProbeCrowd.RunChildAsync(port, probes, name) : throw new ArgumentException("soak probe needs --port");
 
         var results = new List<SoakRun.Result>();
         switch (args[0])
@@ -64,23 +79,27 @@ public static class SoakMain
             case "fuzz":
                 await using (var target = await StartAsync(inProcess))
                 {
-                    var fuzzer = new Fuzzer(target.Port, SoakRun.AttackAddresses(addresses), connections, frames, seed: 1, rate);
+                    var from = SoakRun.AttackAddresses(addresses);
+                    var fuzzer = new Fuzzer(target.Port, from, connections, frames, seed: 1, rate);
+                    var warmUp = new Fuzzer(target.Port, SoakRun.AttackAddresses(addresses, skip: 500), connections, frames, seed: 2, rate);
                     var result = await SoakRun.RunAsync(target, "fuzz", fuzzer.RunAsync, fuzzer.Describe,
-                        TimeSpan.FromSeconds(seconds > 0 ? seconds : 600), FuzzBounds, progress: Console.Out);
+                        TimeSpan.FromSeconds(seconds > 0 ? seconds : 600), FuzzBounds, progress: Console.Out, warmUpAttack: warmUp.RunAsync);
                     results.Add(result);
                     Console.WriteLine(result);
                 }
                 break;
             case "flood":
                 foreach (string k in kind == "all" ? Flood.Kinds : [kind])
-                    foreach (int count in addresses > 1 ? new[] { 1, addresses } : [1])
+                    foreach (int count in manyOnly ? [addresses] : addresses > 1 ? new[] { 1, addresses } : [1])
                     {
                         await using var target = await StartAsync(inProcess);
                         var from = SoakRun.AttackAddresses(count);
                         // a little over the server's share per address, so refusals are part of the flood
                         var flood = new Flood(k, target.Port, from, perAddress: 72);
+                        // from other addresses and with other accounts: the storm's own budgets and first logins are untouched
+                        var warmUp = new Flood(k, target.Port, SoakRun.AttackAddresses(count, skip: 500), perAddress: 72, tag: "warm");
                         var result = await SoakRun.RunAsync(target, $"flood {k} from {count} address{(count > 1 ? "es" : "")}", flood.RunAsync, flood.Describe,
-                            TimeSpan.FromSeconds(seconds > 0 ? seconds : 20), FloodBounds, progress: Console.Out);
+                            TimeSpan.FromSeconds(seconds > 0 ? seconds : 20), FloodBounds, progress: Console.Out, warmUpAttack: warmUp.RunAsync);
                         results.Add(result);
                         Console.WriteLine(result);
                     }

@@ -20,5 +20,8 @@ public abstract class SoakTarget : IAsyncDisposable
     /// <summary>What to call the memory figure in the report.</summary>
     public abstract string MemoryKind { get; }
 
+    /// <summary>True when the good clients should play from a process of their own (the server is not in this one either).</summary>
+    public abstract bool ProbesApart { get; }
+
     public abstract ValueTask DisposeAsync();
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Data.Common;
 using System.Security.Cryptography;
 using Vantorel.Core.Accounts;
@@ -14,7 +15,11 @@ public sealed class AccountStore : IDisposable
     public const string FileName = "accounts.db";
     public const int MaxNicknameAttempts = 20;
 
+    /// <summary>Read connections kept open between reads: about as many as reads ever run at once.</summary>
+    public const int MaxIdleReaders = 16;
+
     private readonly StoreProvider _provider;
+    private readonly ConcurrentBag<StoreConnection> _idleReaders = [];
     private StoreThreads? _writer;
     private StoreThreads? _readers;
 
@@ -56,9 +61,9 @@ public sealed class AccountStore : IDisposable
             provider.Dispose();
             throw;
         }
-        store._writer = new StoreThreads(provider.ConnectOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
+        store._writer = new StoreThreads(provider.OpenOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
         if (provider.ReaderThreads > 0)
-            store._readers = new StoreThreads(provider.ConnectOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
+            store._readers = new StoreThreads(provider.OpenOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
         return store;
     }
 
@@ -104,10 +109,25 @@ public sealed class AccountStore : IDisposable
     /// <summary>Runs <paramref name="query"/> in one read transaction beside the writers (WAL readers never block).</summary>
     public T Read<T>(long nowMs, Func<StoreTransaction, T> query)
     {
-        using var connection = _provider.Connect();
-        using var transaction = _provider.BeginRead(connection);
-        T result = query(new StoreTransaction(connection, transaction, nowMs, ""));
-        transaction.Commit();
+        // a connection kept from an earlier read has its statements prepared and its settings made
+        var connection = _idleReaders.TryTake(out var idle) ? idle : _provider.OpenOwn();
+        T result;
+        try
+        {
+            using var transaction = _provider.BeginRead(connection.Connection);
+            result = query(new StoreTransaction(connection, transaction, nowMs, ""));
+            transaction.Commit();
+        }
+        catch
+        {
+            // whatever went wrong, the next read starts on a fresh connection
+            connection.Dispose();
+            throw;
+        }
+        if (_writer == null || _idleReaders.Count >= MaxIdleReaders)
+            connection.Dispose();
+        else
+            _idleReaders.Add(connection);
         return result;
     }
 
@@ -203,18 +223,17 @@ public sealed class AccountStore : IDisposable
 
     private static AccountSnapshot? Load(StoreTransaction tx, long accountId)
     {
-        DbCommand Command(string sql) => tx.Command(sql, ("@a", accountId));
+        DbDataReader Query(string sql) => tx.Query(sql, ("@a", accountId));
         // integers are 64-bit in the store; the account's own fields are 32-bit where the protocol says so
         static int Int(DbDataReader reader, int i) => checked((int)reader.GetInt64(i));
 
         AccountSnapshot snapshot;
-        using (var command = Command(
+        using (var reader = Query(
             """
             SELECT nickname, exp, grade, trophies, coins, bonus_rubies, real_rubies, stage, user_icon, difficulty, battle_count,
                    win_count, lose_count, perfect_wins, total_win_money, country, research_skill, research_end_ms, blocked
             FROM accounts WHERE id = @a
             """))
-        using (var reader = command.ExecuteReader())
         {
             if (!reader.Read())
                 return null;
@@ -243,24 +262,19 @@ public sealed class AccountStore : IDisposable
             };
         }
 
-        using (var command = Command("SELECT unit_key, level, count FROM cards WHERE account_id = @a ORDER BY acquired_ms, seq, unit_key"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Query("SELECT unit_key, level, count FROM cards WHERE account_id = @a ORDER BY acquired_ms, seq, unit_key"))
             while (reader.Read())
                 snapshot.Cards.Add((reader.GetString(0), Int(reader, 1), Int(reader, 2)));
-        using (var command = Command("SELECT deck, slot, unit_key FROM deck_slots WHERE account_id = @a ORDER BY deck, slot"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Query("SELECT deck, slot, unit_key FROM deck_slots WHERE account_id = @a ORDER BY deck, slot"))
             while (reader.Read())
                 snapshot.DeckSlots.Add((Int(reader, 0), Int(reader, 1), reader.GetString(2)));
-        using (var command = Command("SELECT slot, opened_ms FROM box_times WHERE account_id = @a AND slot BETWEEN 0 AND 2"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Query("SELECT slot, opened_ms FROM box_times WHERE account_id = @a AND slot BETWEEN 0 AND 2"))
             while (reader.Read())
                 snapshot.BoxTimes[Int(reader, 0)] = reader.GetInt64(1);
-        using (var command = Command("SELECT num, level, value FROM achievements WHERE account_id = @a AND num >= 0 ORDER BY num"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Query("SELECT num, level, value FROM achievements WHERE account_id = @a AND num >= 0 ORDER BY num"))
             while (reader.Read())
                 snapshot.Achievements.Add((Int(reader, 0), Int(reader, 1), Int(reader, 2)));
-        using (var command = Command("SELECT num, level FROM skills WHERE account_id = @a AND num >= 0 ORDER BY num"))
-        using (var reader = command.ExecuteReader())
+        using (var reader = Query("SELECT num, level FROM skills WHERE account_id = @a AND num >= 0 ORDER BY num"))
             while (reader.Read())
                 snapshot.Skills.Add((Int(reader, 0), Int(reader, 1)));
         return snapshot;
@@ -274,6 +288,8 @@ public sealed class AccountStore : IDisposable
         _writer = null;
         _readers?.Dispose();
         _readers = null;
+        while (_idleReaders.TryTake(out var idle))
+            idle.Dispose();
         _provider.Dispose();
     }
 }

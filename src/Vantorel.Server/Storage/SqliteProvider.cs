@@ -27,6 +27,7 @@ internal sealed class SqliteProvider : StoreProvider
     public override int WriterThreads => 1;
     public override int ReaderThreads => 0;
     public override int MaxGroup => 256;
+    public override bool RowAtATime => true;
 
     public override DbConnection Connect() => Open(_connectionString);
 

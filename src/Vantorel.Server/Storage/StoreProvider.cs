@@ -25,6 +25,12 @@ internal abstract class StoreProvider : IDisposable
     /// <summary>A connection that store threads keep for good: closing it after a failure really closes it.</summary>
     public virtual DbConnection ConnectOwn() => Connect();
 
+    /// <summary>Whether many rows go in one prepared row at a time (see <see cref="StoreConnection.RowAtATime"/>).</summary>
+    public virtual bool RowAtATime => false;
+
+    /// <summary>A connection of the store's own, keeping its prepared statements.</summary>
+    public StoreConnection OpenOwn() => new(ConnectOwn(), RowAtATime);
+
     /// <summary>A read transaction that never blocks the writers.</summary>
     public abstract DbTransaction BeginRead(DbConnection connection);
 

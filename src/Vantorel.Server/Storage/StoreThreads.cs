@@ -56,14 +56,14 @@ internal sealed class StoreThreads : IDisposable
         public void Fail(Exception e) => _done.TrySetException(_error ?? e);
     }
 
-    private readonly Func<DbConnection> _connect;
+    private readonly Func<StoreConnection> _connect;
     private readonly Func<DbConnection, DbTransaction> _begin;
     private readonly Channel<IJob> _queue;
     private readonly Thread[] _threads;
     private readonly int _maxGroup;
 
     /// <param name="begin">Opens each transaction: a write one, or a read one that never blocks the writers.</param>
-    public StoreThreads(Func<DbConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup)
+    public StoreThreads(Func<StoreConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup)
     {
         _connect = connect;
         _begin = begin;
@@ -88,7 +88,7 @@ internal sealed class StoreThreads : IDisposable
 
     private void Run()
     {
-        DbConnection? connection = null;
+        StoreConnection? connection = null;
         var group = new List<IJob>(_maxGroup);
         var reader = _queue.Reader;
         try
@@ -122,9 +122,9 @@ internal sealed class StoreThreads : IDisposable
         }
     }
 
-    private void Commit(DbConnection connection, List<IJob> group)
+    private void Commit(StoreConnection connection, List<IJob> group)
     {
-        using var transaction = _begin(connection);
+        using var transaction = _begin(connection.Connection);
         if (group.Count == 1)
         {
             // alone, the change needs no savepoint: its failure rolls back the transaction

@@ -94,8 +94,9 @@ public static class Bench
         int at = Array.IndexOf(options, "--cpu");
         if (at < 0)
             return null;
-        if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int cpu) || cpu < 0 || cpu >= Environment.ProcessorCount)
-            throw new UsageException($"--cpu wants a CPU number from 0 to {Environment.ProcessorCount - 1}");
+        int cpus = Vantorel.Server.Bench.PinnedServerBench.MachineCpus();
+        if (at + 1 >= options.Length || !int.TryParse(options[at + 1], out int cpu) || cpu < 0 || cpu >= cpus)
+            throw new UsageException($"--cpu wants a CPU number from 0 to {cpus - 1}");
         return cpu;
     }
 }

@@ -92,8 +92,9 @@ public sealed class LocalServer : IDisposable
         var server = _server;
         _server = null;
         if (server == null) return;
-        // Stopping commits nothing new; it lets open requests finish and closes the database cleanly.
-        server.StopAsync(CancellationToken.None).GetAwaiter().GetResult();
+        // Stopping commits nothing new; it lets open requests finish and closes the database cleanly. The program
+        // ends right after, so the node does not wait on its silo's graceful leave.
+        server.StopForExitAsync().GetAwaiter().GetResult();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

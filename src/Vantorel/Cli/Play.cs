@@ -17,12 +17,27 @@ public static class Play
         // the console shows what needs the player's attention; everything goes to the log file
         Log.ConsoleLevel = o.Verbose ? LogType.Log : LogType.Warning;
         using var logFile = LogFile.Open();
-        using var local = o.Server == null ? LocalServer.TryStart(o.LocalPort) : null;
-        if (o.Server != null) AClientStart.ServerAddress = o.Server;
-        else AClientStart.ServerAddress = $"127.0.0.1:{local?.Port ?? o.LocalPort}";
-        // playing on another copy's built-in server: when that copy goes, this one runs the server itself
-        AClientStart.ServerRecovery = local is { OwnsServer: false } ? local.TakeOverAsync : null;
+        // the built-in server gets ready while the engine and the art come up; the boot waits for it before its first request
+        var localStart = o.Server == null ? Task.Run(() => LocalServer.TryStart(o.LocalPort)) : Task.FromResult<LocalServer?>(null);
+        try
+        {
+            AClientStart.ServerAddress = o.Server ?? $"127.0.0.1:{o.LocalPort}";
+            AClientStart.ServerStarting = localStart;
+            // playing on another copy's built-in server: when that copy goes, this one runs the server itself
+            AClientStart.ServerRecovery = o.Server == null ? async () => await localStart is { } local && await local.TakeOverAsync() : null;
+            // only the boot knows to wait; a scene opened directly finds the server up
+            if (o.Scene != null || o.BattleStage != null || o.PracticeGrade != null)
+                localStart.Wait();
+            return RunGame(o);
+        }
+        finally
+        {
+            localStart.GetAwaiter().GetResult()?.Dispose();
+        }
+    }
 
+    private static int RunGame(Options o)
+    {
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
         if (o.BotOnline)

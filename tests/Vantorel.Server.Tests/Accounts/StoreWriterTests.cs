@@ -42,4 +42,30 @@ public class StoreWriterTests
         Assert.Equal(200, store.CountAccounts());
         Assert.All(created, c => Assert.Equal(data.Starter.Cards.Count, store.Load(c.AccountId)!.Cards.Count));
     }
+
+    [Fact]
+    public async Task KeptStatementsSeeEveryCommitAndOutliveAFailedRead()
+    {
+        using var data = new TestData();
+        using var store = AccountStore.Open(data.ServerDir);
+        var (id, _) = await store.GetOrCreateAsync("hash", data.Starter, 1, 0, "r0");
+        // the same texts, run again and again on kept connections, read what each commit left
+        for (long coins = 100; coins <= 300; coins += 100)
+        {
+            long value = coins;
+            await store.WriteAsync(2, "set", tx => tx.Execute("UPDATE accounts SET coins = @c WHERE id = @a", ("@c", value), ("@a", id)));
+            Assert.Equal(value, store.Load(id)!.Coins);
+        }
+        Assert.ThrowsAny<Microsoft.Data.Sqlite.SqliteException>(() => store.Read(0, tx => tx.Scalar("SELECT no_such_column FROM accounts")));
+        // a text seen before with other parameter names is bound afresh
+        Assert.Equal(300L, store.Read(0, tx => tx.Scalar("SELECT coins FROM accounts WHERE id = @a", ("@a", id))));
+        Assert.Equal(300L, store.Read(0, tx => tx.Scalar("SELECT coins FROM accounts WHERE id = @a OR id = @b", ("@a", id), ("@b", -1L))));
+        // more texts than a connection keeps
+        for (int i = 0; i < StoreConnection.Capacity + 8; i++)
+        {
+            int n = i;
+            Assert.Equal((long)n, store.Read(0, tx => tx.Scalar($"SELECT {n} FROM accounts WHERE id = @a", ("@a", id))));
+        }
+        Assert.Equal(data.Starter.Cards.Count, store.Load(id)!.Cards.Count);
+    }
 }

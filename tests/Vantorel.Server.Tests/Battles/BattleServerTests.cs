@@ -148,6 +148,28 @@ public class BattleServerTests
     }
 
     [Fact]
+    public async Task A_start_the_second_player_can_no_longer_pay_is_cancelled_and_gives_the_first_its_fee_back()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        var (a, b) = await MatchedAsync(game);
+        await using var _a = a;
+        await using var _b = b;
+        await Expect(a, eRoomCmd.EStartWithUser);
+        await Expect(b, eRoomCmd.EStartWithUser);
+        var coins = (await a.ReloadAsync()).MIGameMoney;
+        // slot 0 (the one who waited) pays first; the other spent its coins since the join
+        game.Set(b.AccountId, Balance.Coins, Fee - 1);
+        await a.RoomAsync(eRoomCmd.EGameReady, 0);
+        await a.Client.PingAsync();
+        await b.RoomAsync(eRoomCmd.EGameReady, 0);
+        await Expect(a, eRoomCmd.EPlayCancel);
+        await Expect(b, eRoomCmd.EPlayCancel);
+        Assert.Equal(coins, (await a.ReloadAsync()).MIGameMoney);
+        Assert.Equal(Fee - 1, (await b.ReloadAsync()).MIGameMoney);
+        Assert.True(game.Audit().Clean);
+    }
+
+    [Fact]
     public async Task The_start_charges_the_fee_and_relays_go_to_the_other_player_only_malformed_ones_nowhere()
     {
         await using var game = await GameServerFixture.StartAsync();

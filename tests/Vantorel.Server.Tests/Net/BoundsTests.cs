@@ -127,4 +127,23 @@ public class BoundsTests
         Assert.Equal(301, clipped.Length);
         Assert.EndsWith("…", clipped);
     }
+
+    [Fact]
+    public void AfterAStormHasPassedMemoryIsCollectedAtOnceThenInSpacedSteps()
+    {
+        var trim = new StormTrim();
+        long t = 1_000;
+        bool At(int connections, long ms) => trim.Due(connections, t + ms);
+
+        Assert.False(At(10, 0));
+        Assert.False(At(400, 1_000));      // the storm rises
+        Assert.False(At(250, 2_000));      // 150 gone: not yet a storm's worth
+        Assert.True(At(100, 3_000));       // 300 gone and under half the peak: passed
+        Assert.False(At(100, 8_000));
+        Assert.True(At(100, 13_000));      // the second step
+        Assert.True(At(90, 33_500));       // the third
+        Assert.False(At(90, 120_000));     // and then no more until another storm
+        Assert.False(At(600, 121_000));
+        Assert.True(At(5, 122_000));
+    }
 }

@@ -54,4 +54,44 @@ public class SendQueueTests
         Assert.False(connection.Send(PacketType.SrvResult, reply));
         await run.WaitAsync(TimeSpan.FromSeconds(10));
     }
+
+    [Fact]
+    public async Task PastTheBudgetOverAllClientsTheOnesWithTheMostUnreadAreDroppedFirst()
+    {
+        var options = new GameServerOptions { SendQueueBytes = 64 * 1024, SendQueueBytesTotal = 96 * 1024 };
+        var live = new ConnectionRegistry();
+        var guard = new NetGuard(options, [], NullLoggerFactory.Instance, live);
+        ClientConnection Open(long id)
+        {
+            var c = new ClientConnection(id, IPAddress.Loopback, new NeverReadingSocket(), new PacketRouter(NullLogger.Instance),
+                NullLogger.Instance, TimeProvider.System, guard, CancellationToken.None);
+            live.Add(c);
+            return c;
+        }
+        var (slowest, slow, fresh) = (Open(1), Open(2), Open(3));
+        var runs = new[] { slowest.RunAsync(), slow.RunAsync(), fresh.RunAsync() };
+        var kilobyte = new srv_RESULT { MStMessage = new string('r', 1000) };
+        void Queue(ClientConnection c, int kb)
+        {
+            for (int i = 0; i < kb; i++)
+                Assert.True(c.Send(PacketType.SrvResult, kilobyte));
+        }
+
+        Queue(slowest, 60);
+        Queue(slow, 20);
+        Assert.False(slowest.IsClosing); // each under its own bound, and 80 KB in all is within budget
+        Queue(fresh, 20);                // 100 KB in all: the one with 60 KB waiting goes
+
+        Assert.True(slowest.IsClosing);
+        Assert.False(slow.IsClosing || fresh.IsClosing);
+        Assert.Equal(1, guard.ShedClients);
+        await runs[0].WaitAsync(TimeSpan.FromSeconds(10));
+        // the dropped client's bytes no longer count; the others' still do
+        Assert.Equal(slow.QueuedBytes + fresh.QueuedBytes, guard.QueuedBytesTotal);
+
+        slow.Abort();
+        fresh.Abort();
+        await Task.WhenAll(runs).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(0, guard.QueuedBytesTotal);
+    }
 }

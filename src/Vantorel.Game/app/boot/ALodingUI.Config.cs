@@ -34,6 +34,7 @@ public sealed partial class ALodingUI
         var stFile = stAddress + CONFIG_FILE;
         TODebug.Log("====================================> Config file = " + stFile);
 
+        while (AClientStart.ServerStarting is { IsCompleted: false }) yield return null;
         // the host may be starting or briefly away: a few tries with the waiting circle before asking the player
         HttpResult kGot;
         for (var iTry = 1; ; iTry++)

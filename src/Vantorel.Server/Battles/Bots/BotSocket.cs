@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using Google.Protobuf;
 using Packet;
@@ -13,11 +16,41 @@ public sealed class BotSocket : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private Task? _receiving;
 
-    public async Task ConnectAsync(string hostPort, Action<RawPacket> onPacket, CancellationToken ct)
+    // one connector per source address, shared by every bot that speaks from it
+    private static readonly ConcurrentDictionary<IPAddress, HttpMessageInvoker> Connectors = new();
+
+    /// <summary>
+    /// Connects from <paramref name="source"/> when one is given (any of 127.0.0.0/8 on loopback), so a crowd
+    /// of bots looks like many addresses to the server's per-address bounds.
+    /// </summary>
+    public async Task ConnectAsync(string hostPort, Action<RawPacket> onPacket, CancellationToken ct, IPAddress? source = null)
     {
-        await _socket.ConnectAsync(new Uri("ws://" + hostPort + "/"), ct);
+        var uri = new Uri("ws://" + hostPort + "/");
+        if (source == null)
+            await _socket.ConnectAsync(uri, ct);
+        else
+            await _socket.ConnectAsync(uri, Connectors.GetOrAdd(source, BoundConnector), ct);
         _receiving = Task.Run(() => ReceiveLoopAsync(onPacket));
     }
+
+    private static HttpMessageInvoker BoundConnector(IPAddress source) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new Socket(source.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(source, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    });
 
     public bool IsOpen => _socket.State == WebSocketState.Open;
 

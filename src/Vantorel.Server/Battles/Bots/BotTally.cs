@@ -9,7 +9,12 @@ public sealed class BotTally
     private readonly ConcurrentDictionary<(int Seed, int Slot, int Seq), long> _sentAt = new();
     private readonly ConcurrentBag<double> _relayMs = [];
     private readonly ConcurrentBag<double> _pingMs = [];
-    private long _battles, _versusPlayer, _agreed, _disagreed, _errors, _boxes;
+    private readonly ConcurrentDictionary<BotError, string> _firstDetail = new();
+    private readonly long[] _errorsByKind = new long[Enum.GetValues<BotError>().Length];
+    private long _playing, _peakPlaying, _started, _battles, _versusPlayer, _agreed, _disagreed, _errors, _boxes;
+
+    /// <summary>Battles whose play start came: each of them should end in a settled result.</summary>
+    public long Started => Interlocked.Read(ref _started);
 
     public long Battles => Interlocked.Read(ref _battles);
     public long VersusPlayer => Interlocked.Read(ref _versusPlayer);
@@ -25,7 +30,71 @@ public sealed class BotTally
         Interlocked.Increment(ref agreed ? ref _agreed : ref _disagreed);
     }
 
-    public void Error() => Interlocked.Increment(ref _errors);
+    public void Start() => Interlocked.Increment(ref _started);
+
+    public long PlayingNow => Interlocked.Read(ref _playing);
+
+    /// <summary>Most bots that were between a play start and their result at once.</summary>
+    public long PeakPlaying => Interlocked.Read(ref _peakPlaying);
+
+    /// <summary>Counts the bot as playing until the returned handle is disposed.</summary>
+    public IDisposable Playing()
+    {
+        long now = Interlocked.Increment(ref _playing);
+        long peak;
+        while (now > (peak = Interlocked.Read(ref _peakPlaying)) && Interlocked.CompareExchange(ref _peakPlaying, now, peak) != peak)
+        {
+        }
+        return new PlayingHandle(this);
+    }
+
+    private sealed class PlayingHandle(BotTally tally) : IDisposable
+    {
+        private int _done;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0)
+                Interlocked.Decrement(ref tally._playing);
+        }
+    }
+
+    /// <summary>Counts an error; the first <paramref name="detail"/> of each kind is kept to show with the summary.</summary>
+    public void Error(BotError kind, string? detail = null)
+    {
+        Interlocked.Increment(ref _errors);
+        Interlocked.Increment(ref _errorsByKind[(int)kind]);
+        if (detail != null)
+            _firstDetail.TryAdd(kind, detail.Length > 200 ? detail[..200] : detail);
+    }
+
+    /// <summary>The first detail kept of each kind of error, e.g. an exception's message.</summary>
+    public IEnumerable<string> ErrorDetails() =>
+        _firstDetail.OrderBy(d => d.Key).Select(d => $"{Words(d.Key)}: {d.Value}");
+
+    /// <summary>The errors by kind, those that happened only, e.g. "no result 2, connection lost 1"; "none" when clean.</summary>
+    public string ErrorKinds()
+    {
+        var kinds = Enum.GetValues<BotError>()
+            .Select(kind => (kind, count: Interlocked.Read(ref _errorsByKind[(int)kind])))
+            .Where(e => e.count > 0)
+            .Select(e => $"{Words(e.kind)} {e.count}");
+        string text = string.Join(", ", kinds);
+        return text.Length > 0 ? text : "none";
+    }
+
+    private static string Words(BotError kind) => kind switch
+    {
+        BotError.Connect => "connect",
+        BotError.Login => "login",
+        BotError.JoinRefused => "join refused",
+        BotError.NoMatch => "no match",
+        BotError.NoStart => "no start",
+        BotError.NoResult => "no result",
+        BotError.Box => "box",
+        BotError.ConnectionLost => "connection lost",
+        _ => kind.ToString(),
+    };
 
     public void Box() => Interlocked.Increment(ref _boxes);
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Net;
 using System.Threading.Channels;
 using Google.Protobuf;
 using Packet;
@@ -10,10 +11,14 @@ namespace Vantorel.Server.Battles.Bots;
 /// A client of the real protocol that plays online battles without a board: logs in, joins a battle mode on the
 /// client's try schedule, says ready, relays a spawn-and-target stream at a set rate, and after a short battle
 /// reports the winner both sides can work out from what they saw (who spawned more), then claims its reward
-/// box and goes again. The server cannot tell it from a player's client.
+/// box and goes again. The server cannot tell it from a player's client. A <paramref name="source"/> address
+/// (any of 127.0.0.0/8 on loopback) makes the bot speak from it.
 /// </summary>
-public sealed class OnlineBotClient(string hostPort, string loginId, BotTally tally, OnlineBotClient.Pace pace)
+public sealed class OnlineBotClient(string hostPort, string loginId, BotTally tally, OnlineBotClient.Pace pace, IPAddress? source = null)
 {
+    /// <summary>How long a bot waits, after its own play, for the rest of the other side's relays.</summary>
+    private static readonly TimeSpan LateRelays = TimeSpan.FromSeconds(5);
+
     /// <summary>How a bot plays: relays per second while playing and how long its battles last.</summary>
     public sealed record Pace(double RelaysPerSecond, int MinBattleSeconds, int MaxBattleSeconds, int ModeNum = 2);
 
@@ -35,12 +40,20 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         _socket = socket;
         try
         {
-            await socket.ConnectAsync(hostPort, OnPacket, ct);
-            await socket.SendAsync(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = loginId, MSzAppVersion = "1.00", MIOSType = 1, MStDeviceID = loginId });
-            var login = await ExpectAsync(PacketType.SrvLoginReply, TimeSpan.FromSeconds(10), ct);
-            if (login == null)
+            try
             {
-                tally.Error();
+                await socket.ConnectAsync(hostPort, OnPacket, ct, source);
+            }
+            catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or HttpRequestException or System.Net.Sockets.SocketException)
+            {
+                tally.Error(BotError.Connect, e.InnerException?.Message ?? e.Message);
+                return;
+            }
+            await socket.SendAsync(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = loginId, MSzAppVersion = "1.00", MIOSType = 1, MStDeviceID = loginId });
+            var login = await ExpectAsync(PacketType.SrvLoginReply, TimeSpan.FromSeconds(10), ct, orResult: true);
+            if (login?.Id != (int)PacketType.SrvLoginReply)
+            {
+                tally.Error(BotError.Login, login == null ? "no reply in 10 s" : "refused with " + login.Value.Parse(srv_RESULT.Parser).MEResult);
                 return;
             }
             _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
@@ -52,13 +65,15 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 if (!played)
                     await Task.Delay(1000, ct);
             }
+            if (!socket.IsOpen && !ct.IsCancellationRequested)
+                tally.Error(BotError.ConnectionLost);
         }
         catch (OperationCanceledException)
         {
         }
-        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or InvalidOperationException)
+        catch (Exception e) when (e is System.Net.WebSockets.WebSocketException or InvalidOperationException or IOException)
         {
-            tally.Error();
+            tally.Error(BotError.ConnectionLost, e.Message);
         }
     }
 
@@ -99,13 +114,14 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         }
     }
 
-    private async Task<RawPacket?> ExpectAsync(PacketType id, TimeSpan wait, CancellationToken ct)
+    /// <summary>The next packet <paramref name="id"/>, skipping others; with <paramref name="orResult"/> a refusal (srv_RESULT) too.</summary>
+    private async Task<RawPacket?> ExpectAsync(PacketType id, TimeSpan wait, CancellationToken ct, bool orResult = false)
     {
         var end = DateTime.UtcNow + wait;
         while (DateTime.UtcNow < end)
         {
             var packet = await NextAsync(end - DateTime.UtcNow, ct);
-            if (packet?.Id == (int)id)
+            if (packet?.Id == (int)id || (orResult && packet?.Id == (int)PacketType.SrvResult))
                 return packet;
         }
         return null;
@@ -117,38 +133,34 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     /// <summary>One battle from the join to the claimed box; false when no battle came of it.</summary>
     private async Task<bool> PlayOneAsync(DateTime until, CancellationToken ct)
     {
-        // the join and its tries until the server names the opponent
+        // counted from the join: the previous opponent's relays stopped with its result
+        Interlocked.Exchange(ref _enemySpawns, 0);
+
+        // the join and its tries until the server names the opponent; a result in their place is a refusal
         srv_ROOM_COMMAND? match = null;
         for (int tryCount = 0; tryCount < TryTimes.Length && match == null; tryCount++)
         {
-            if (tryCount > 0)
-            {
-                var end = DateTime.UtcNow + TimeSpan.FromSeconds(TryTimes[tryCount]);
-                while (match == null && DateTime.UtcNow < end)
-                    match = RoomCommandOf(await NextAsync(end - DateTime.UtcNow, ct), eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);
-                if (match != null)
-                    break;
-            }
             if (tryCount == 0)
                 await RoomAsync(eRoomCmd.EJoinRoom, 0, pace.ModeNum, _secretKey, 0);
             else
                 await RoomAsync(eRoomCmd.EJoinRoom, tryCount, pace.ModeNum);
-        }
-        var lastWait = DateTime.UtcNow + TimeSpan.FromSeconds(10);
-        while (match == null && DateTime.UtcNow < lastWait)
-        {
-            var packet = await NextAsync(lastWait - DateTime.UtcNow, ct);
-            if (packet?.Id == (int)PacketType.SrvResult)
+            // the last try waits longer: the server may still be opening the computer's room
+            var wait = TimeSpan.FromSeconds(tryCount + 1 < TryTimes.Length ? TryTimes[tryCount + 1] : 10);
+            var end = DateTime.UtcNow + wait;
+            while (match == null && DateTime.UtcNow < end)
             {
-                // refused: out of coins, most likely
-                tally.Error();
-                return false;
+                var packet = await NextAsync(end - DateTime.UtcNow, ct);
+                if (packet?.Id == (int)PacketType.SrvResult)
+                {
+                    tally.Error(BotError.JoinRefused);
+                    return false;
+                }
+                match = RoomCommandOf(packet, eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);
             }
-            match = RoomCommandOf(packet, eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);
         }
         if (match == null)
         {
-            tally.Error();
+            tally.Error(BotError.NoMatch);
             return false;
         }
         _slot = match.MECmd == eRoomCmd.EStartWithUser ? match.MIValues[0] : match.MIValues[1];
@@ -170,15 +182,18 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         }
         if (start == null)
         {
-            tally.Error();
+            tally.Error(BotError.NoStart);
             return false;
         }
         _seed = start.MIValues[0];
-        Interlocked.Exchange(ref _enemySpawns, 0);
+        tally.Start();
+        using var playing = tally.Playing();
 
         // the battle: a fixed number of spawns each, both known to the other through the relay
         int seconds = pace.MinBattleSeconds + (int)((uint)_seed % (uint)(pace.MaxBattleSeconds - pace.MinBattleSeconds + 1));
         int mySpawns = SpawnCount(_seed, _slot, seconds, pace.RelaysPerSecond);
+        int theirSpawns = SpawnCount(_seed, 1 - _slot, seconds, pace.RelaysPerSecond);
+        bool opponentLeft = false;
         var playEnd = Stopwatch.StartNew();
         double gap = 1000.0 / pace.RelaysPerSecond;
         int sent = 0, seq = 100;
@@ -190,7 +205,8 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 if (sent % 2 == 0)
                 {
                     seq++;
-                    tally.Sent(_seed, _slot, seq);
+                    if (versusPlayer)
+                        tally.Sent(_seed, _slot, seq);
                     await _socket!.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { seq, seq % 5 } });
                 }
                 else
@@ -206,15 +222,21 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
             }
             // anything else the server says during play (a leave) ends the battle early
             if (RoomCommandOf(await NextAsync(TimeSpan.FromMilliseconds(gap), ct), eRoomCmd.ELeftRoom) != null)
-                versusPlayer = false;
+                opponentLeft = true;
         }
-        // the last relays of the other side may still be on their way
-        await Task.Delay(500, ct);
+        // the last relays of the other side may still be on their way: the seed says how many to expect
+        var lateEnd = Stopwatch.StartNew();
+        while (versusPlayer && !opponentLeft && Volatile.Read(ref _enemySpawns) < theirSpawns && lateEnd.Elapsed < LateRelays)
+        {
+            if (RoomCommandOf(await NextAsync(TimeSpan.FromMilliseconds(50), ct), eRoomCmd.ELeftRoom) != null)
+                opponentLeft = true;
+        }
 
+        // who spawned more wins, as each side saw it; a side that left has lost
         int enemySpawns = Volatile.Read(ref _enemySpawns);
-        int winnerSlot = versusPlayer
-            ? mySpawns > enemySpawns ? _slot : mySpawns < enemySpawns ? 1 - _slot : Settlement.Draw
-            : (_seed & 1) == 0 ? _slot : 1 - _slot;
+        int winnerSlot = !versusPlayer ? (_seed & 1) == 0 ? _slot : 1 - _slot
+            : opponentLeft ? _slot
+            : mySpawns > enemySpawns ? _slot : mySpawns < enemySpawns ? 1 - _slot : Settlement.Draw;
         int winTeam = winnerSlot == _slot ? 0 : winnerSlot == Settlement.Draw ? 2 : 1;
         await _socket!.SendAsync(PacketType.CliPlayResultReq, new cli_PLAY_RESULT_REQ
         {
@@ -223,7 +245,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         var reply = await ExpectAsync(PacketType.SrvPlayResultReply, TimeSpan.FromSeconds(40), ct);
         if (reply == null)
         {
-            tally.Error();
+            tally.Error(BotError.NoResult);
             return false;
         }
         var result = reply.Value.Parse(srv_PLAY_RESULT_REPLY.Parser);
@@ -235,7 +257,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
             if (await ExpectAsync(PacketType.SrvOpenBoxReply, TimeSpan.FromSeconds(10), ct) != null)
                 tally.Box();
             else
-                tally.Error();
+                tally.Error(BotError.Box);
         }
         await RoomAsync(eRoomCmd.ELeftRoom);
         return true;

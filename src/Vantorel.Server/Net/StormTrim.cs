@@ -1,0 +1,46 @@
+namespace Vantorel.Server.Net;
+
+/// <summary>
+/// Gives the memory a storm of connections grew back to the system once it has passed. The collector keeps
+/// freed segments for the next rush, and the web server's buffer pool lets its idle blocks go only over the
+/// following seconds, so one collection at the end of the storm is not enough: a few follow, spaced out.
+/// </summary>
+public sealed class StormTrim
+{
+    /// <summary>After the storm has passed, when (from then) to collect: at once, then as the buffer pool lets go.</summary>
+    public static readonly long[] StepsMs = [0, 10_000, 30_000];
+
+    /// <summary>Connections that must have come and gone for it to count as a storm.</summary>
+    public const int StormSize = 256;
+
+    private readonly object _gate = new();
+    private int _peak;
+    private long _passedAtMs = -1;
+    private int _step;
+
+    /// <summary>
+    /// Called from the periodic sweep with the connections open now; true when a collection is due. A storm has
+    /// passed when at least <see cref="StormSize"/> connections went and fewer than half the peak remain.
+    /// </summary>
+    public bool Due(int connections, long nowMs)
+    {
+        lock (_gate)
+        {
+            _peak = Math.Max(_peak, connections);
+            if (_peak - connections >= StormSize && connections < _peak / 2)
+            {
+                // a new storm passing restarts the steps
+                _passedAtMs = nowMs;
+                _step = 0;
+                _peak = connections;
+            }
+            if (_passedAtMs < 0 || _step >= StepsMs.Length || nowMs - _passedAtMs < StepsMs[_step])
+                return false;
+            _step++;
+            return true;
+        }
+    }
+
+    /// <summary>A full compacting collection that hands freed segments back to the system.</summary>
+    public static void Collect() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+}
