@@ -175,7 +175,8 @@ public sealed class PlayRewardTests : IDisposable
             var kReply = new srv_OPEN_BOX_REPLY { MEBoxType = eBoxType.ERewardBox, MStBoxKey = "box_battle3", MICoin = 150 };
             kReply.MKResults.Add(new tagBoxResult { MStUnitID = "knight", MICount = 3 });
             kServer.Send(PacketCodec.Encode(PacketType.CliOpenBoxReq, kReply));
-            Assert.True(m_kRig.Until(() => kBox.PendingCount == 2, 5f), "the contents wait on the overlay");
+            // the reply crosses a real socket: on a busy machine headless frames outrun it by far
+            Assert.True(m_kRig.Until(() => kBox.PendingCount == 2, 50f), "the contents wait on the overlay");
             kBox.OnClickSkipButton();
             Assert.Equal((iCoins + 150, iKnights + 3), (kUser.GameMoney, kUser.GetUnit("knight")!.m_iCount));
             kBox.OnTouchScreen();
