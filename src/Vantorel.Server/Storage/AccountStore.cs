@@ -74,8 +74,9 @@ public sealed class AccountStore : IDisposable
     /// Runs <paramref name="change"/> in one write transaction on the writer thread; an exception rolls all of
     /// it back and comes out of the task. The task ends once the change is durable.
     /// </summary>
-    public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) =>
-        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).RunAsync(nowMs, requestId, change);
+    /// <param name="bulk">Yields to other changes when many wait (see <see cref="StoreThreads"/>): for new accounts.</param>
+    public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change, bool bulk = false) =>
+        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).RunAsync(nowMs, requestId, change, bulk);
 
     /// <summary>
     /// <see cref="WriteAsync"/>, waited for: for tools and tests. Request handlers write through their
@@ -200,7 +201,7 @@ public sealed class AccountStore : IDisposable
             tx.InsertRows("skills", ["account_id", "num", "level"], skills);
             tx.AppendLedger(id, "starter", ledger);
             return (id, true);
-        });
+        }, bulk: true);
     }
 
     private static string NewNickname(StoreTransaction tx, string prefix)
