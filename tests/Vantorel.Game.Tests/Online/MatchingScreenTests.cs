@@ -116,6 +116,10 @@ public sealed class MatchingScreenTests : IDisposable
                 if (kDeck[i] != null) Assert.Equal(kDeck[i]!.m_iLevel.ToString(), kSeat.Level.Value);
             }
             Assert.All(v.m_kObjRightSeats, k => Assert.False(k.Unit.GameObject.ActiveSelf));
+            // the seats are staggered: no level mark lies under the figure of the seat below it
+            foreach (var kSide in new[] { v.m_kObjLeftSeats, v.m_kObjRightSeats })
+                for (var i = 0; i + 1 < kSide.Length; i++)
+                    Assert.False(Overlap(kSide[i].LevelMark.RectTransform, kSide[i + 1].Unit), $"seat {i}'s level mark is under the next figure");
 
             var kAi = new Packet.srv_ROOM_COMMAND { MECmd = Packet.eRoomCmd.EStartWithAi, MStValue = "Bot_7", MIValues = { 2, 0 } };
             kServer.Send(Vantorel.Core.Net.PacketCodec.Encode(Packet.PacketType.SrvRoomCommand, kAi));
@@ -135,5 +139,12 @@ public sealed class MatchingScreenTests : IDisposable
         {
             ANetManager.ClearServerOverride();
         }
+    }
+
+    private static bool Overlap(Vantorel.Platform.UI.RectTransform a, Vantorel.Platform.UI.RectTransform b)
+    {
+        var (ca, cb) = (a.DesignCenter(), b.DesignCenter());
+        var (sa, sb) = (a.SizeDelta / 2, b.SizeDelta / 2);
+        return Math.Abs(ca.X - cb.X) < sa.X + sb.X && Math.Abs(ca.Y - cb.Y) < sa.Y + sb.Y;
     }
 }

@@ -37,8 +37,8 @@ public static class AUIMatchWatingBuilder
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
-            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), SEAT_TOP - i * 76), bLeftSide: true);
-            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), SEAT_TOP - i * 76));
+            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), SEAT_TOP - i * 76), bMarkRight: i % 2 == 0);
+            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), SEAT_TOP - i * 76), bMarkRight: i % 2 == 1);
         }
 
         // the search: a glass sweeping over the empty right side, with its line below
