@@ -25,11 +25,14 @@ public static class PinnedServerBench
     private const int HeldConnections = 500;
     private static readonly TimeSpan PingEvery = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Held pings before their samples count: visits never ran the ping path, and one core compiles it slowly.</summary>
+    private static readonly TimeSpan PingWarmUp = TimeSpan.FromSeconds(10);
+
     /// <summary>
     /// How long each node takes visits before anything is counted: a node that serves players has long compiled
     /// its hot paths fully, and on one busy core the runtime's tiered compiler takes the best part of a minute.
     /// </summary>
-    private static readonly TimeSpan NodeWarmUp = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan NodeWarmUp = TimeSpan.FromSeconds(30);
 
     /// <summary>Addresses the visits come from: enough that no address's new-account budget runs out in a run.</summary>
     private const int Addresses = 4000;
@@ -213,7 +216,7 @@ public static class PinnedServerBench
             }
         }
         var samples = new Latencies();
-        using var stop = new CancellationTokenSource(WarmUp + Measure);
+        using var stop = new CancellationTokenSource(PingWarmUp + Measure);
         var started = Stopwatch.StartNew();
         byte[] ping = PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 1 });
         await Task.WhenAll(sockets.Select((socket, i) => Task.Run(async () =>
@@ -226,7 +229,7 @@ public static class PinnedServerBench
                 await socket.SendAsync(ping, CancellationToken.None);
                 if (await socket.ReceiveAsync(CancellationToken.None) is not RawPacket { Id: (int)PacketType.ComPing })
                     throw new InvalidOperationException("a held bench connection lost its ping");
-                if (started.Elapsed >= WarmUp)
+                if (started.Elapsed >= PingWarmUp)
                     samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
                 due += (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
