@@ -10,7 +10,7 @@ public sealed record StarterCard(string Unit, int Count, int Level);
 /// What every new account starts with. The server gives it to new players and the client's offline
 /// developer account uses it too, so both read the same file.
 /// </summary>
-public sealed class StarterAccount
+public sealed record StarterAccount
 {
     public const string FileName = "starter.json";
     public const int DeckCount = 3;

@@ -46,6 +46,7 @@ public static class UiArt
         k.Add("ui/white", B, 8, 8, c => c.Clear(SKColors.White), kBorder: new ArtBorder(2, 2, 2, 2));
 
         k.Add("ui/red_dot", B, 40, 40, DrawRedDot);
+        k.Add("ui/magnifier", B, 160, 160, DrawMagnifier);
         k.Add("ui/star_on", B, 80, 80, c => DrawStar(c, 80, true));
         k.Add("ui/star_off", B, 80, 80, c => DrawStar(c, 80, false));
         k.Add("ui/lock", B, 80, 96, DrawLock);
@@ -216,6 +217,23 @@ public static class UiArt
         using (var p = ArtPaint.Radial(16, 14, 20, new SKColor(0xFF, 0x70, 0x60), new SKColor(0xD8, 0x10, 0x10))) c.DrawCircle(20, 20, 16, p);
         using (var p = ArtPaint.Stroke(SKColors.White, 3)) c.DrawCircle(20, 20, 16, p);
         using (var p = ArtPaint.Fill(new SKColor(255, 255, 255, 150))) c.DrawOval(new SKRect(12, 9, 24, 16), p);
+    }
+
+    // the waiting screen's search: a round lens in a brass rim on a wooden handle, the glass catching the light
+    private static void DrawMagnifier(SKCanvas c)
+    {
+        const float cx = 64, cy = 64, r = 46;
+        using (var path = ArtPaint.Polygon(new SKPoint(92, 84), new SKPoint(84, 92), new SKPoint(132, 150), new SKPoint(150, 132)))
+        {
+            ArtPaint.Shape(c, path, new SKColor(0x8A, 0x52, 0x28), 3f);
+            ArtPaint.Gloss(c, path, 0.35f);
+        }
+        using (var sh = ArtPaint.Shadow(4)) c.DrawCircle(cx, cy + 4, r + 8, sh);
+        using (var p = ArtPaint.Radial(cx - 14, cy - 16, r * 1.3f, new SKColor(0xE8, 0xF8, 0xFF, 200), new SKColor(0x7C, 0xC4, 0xF0, 170))) c.DrawCircle(cx, cy, r, p);
+        using (var p = ArtPaint.Stroke(new SKColor(0xD8, 0xA8, 0x40), 12)) c.DrawCircle(cx, cy, r + 4, p);
+        using (var p = ArtPaint.Stroke(new SKColor(0x6A, 0x44, 0x16), 2.5f)) { c.DrawCircle(cx, cy, r + 10, p); c.DrawCircle(cx, cy, r - 2, p); }
+        using (var p = ArtPaint.Fill(new SKColor(255, 255, 255, 170))) c.DrawOval(new SKRect(cx - 30, cy - 34, cx - 6, cy - 18), p);
+        ArtPaint.Sparkle(c, cx + 18, cy + 16, 7, SKColors.White);
     }
 
     public static void DrawStar(SKCanvas c, float s, bool on)

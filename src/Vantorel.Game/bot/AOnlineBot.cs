@@ -22,6 +22,8 @@ public sealed class AOnlineBot : Component
     private const float LOOK_SEC = 1f;
     /// <summary>Seconds it gives the result panel and the box overlay before it goes to the lobby by itself.</summary>
     private const float GIVE_UP_SEC = 30f;
+    /// <summary>Seconds after sign-in it waits for the lobby before it joins without it.</summary>
+    private const float LOBBY_WAIT_SEC = 10f;
 
     private static AOnlineBot? ms_kInstance;
 
@@ -72,8 +74,7 @@ public sealed class AOnlineBot : Component
     private void OnCancelled()
     {
         m_iCancelled++;
-        m_eState = eState.eWAIT_LOGIN;
-        m_fWait = 1f;
+        Enter(eState.eWAIT_LOGIN, 1f);
     }
 
     private void Enter(eState eNext, float fWait)
@@ -94,13 +95,15 @@ public sealed class AOnlineBot : Component
         {
             case eState.eWAIT_LOGIN:
                 if (kNet == null || !kNet.IsConnected() || kNet.m_iRecvLoginReplyCount == 0) break;
+                // signed in during the boot: the lobby and its waiting screen are a moment away
+                if (ALobbyUI.I == null && m_fInState < LOBBY_WAIT_SEC) break;
                 if (ChooseMode() is not { } stMode)
                 {
                     Log.Warning("online bot: no battle mode open to this account's grade and coins");
                     m_fWait = 5f;
                     break;
                 }
-                if (AMatchFlow.Ensure().Begin(stMode)) m_eState = eState.eSEARCHING;
+                if (Join(stMode)) m_eState = eState.eSEARCHING;
                 else m_fWait = 2f;
                 break;
             case eState.eSEARCHING:
@@ -111,7 +114,7 @@ public sealed class AOnlineBot : Component
                 if (kBattle == null)
                 {
                     // the battle went away without a result (given up by the ready time-out)
-                    m_eState = eState.eWAIT_LOGIN;
+                    Enter(eState.eWAIT_LOGIN, 0);
                     break;
                 }
                 if (kBattle.m_iShownResult is not { } iShown) break;
@@ -154,10 +157,21 @@ public sealed class AOnlineBot : Component
                 m_fWait = LOOK_SEC;
                 break;
             case eState.eBACK_TO_LOBBY:
-                if (ABattleManager.I == null) m_eState = eState.eWAIT_LOGIN;
+                if (ABattleManager.I == null) Enter(eState.eWAIT_LOGIN, 0);
                 else if (m_fInState > GIVE_UP_SEC) LeaveForLobby();
                 break;
         }
+    }
+
+    /// <summary>Joins as a player does, on the lobby's waiting screen when there is one (it shows the search and the
+    /// opponent); straight through the match flow otherwise.</summary>
+    private static bool Join(string stMode)
+    {
+        if (AUIMatchWating.I is not { IsDestroyed: false } kWaiting) return AMatchFlow.Ensure().Begin(stMode);
+        var kRow = AResManager.GetTableValues(eTables.eBATTLE_MODE, stMode);
+        var stName = AResManager.GetLocalText(kRow?.GetStr(TblBattleMode.s_Name) ?? stMode);
+        kWaiting.SetVisible(true, stMode, stName, kRow?.GetInt(TblBattleMode.i_ModePoint) ?? 0);
+        return kWaiting.IsVisible();
     }
 
     /// <summary>A screen that did not lead on by touch: back to the lobby the direct way.</summary>

@@ -294,12 +294,15 @@ public static class ALobbyBuilder
         var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, Vector2.Zero, new Vector2(600, 560), "ui/popup_frame");
         var f = kFrame.Transform;
         LocalLabel("Title", f, TOP, new Vector2(0, -56), new Vector2(500, 56), "pratice_mode", 44, GOLD);
-        var kDesc = LocalLabel("Desc", f, TOP, new Vector2(0, -170), new Vector2(520, 130), "pratice_mode_desc", 26, Color.White);
+        // dark ink on the popup's paper; the line speaks of the best times the popup shows under it
+        var kInk = Color.FromBytes(0x3A, 0x26, 0x1A);
+        var kDesc = LocalLabel("Desc", f, TOP, new Vector2(0, -170), new Vector2(520, 130), "ui_practice_desc", 26, kInk);
         kDesc.Wrap = true;
-        LocalLabel("WeekLabel", f, MID, new Vector2(-130, -30), new Vector2(240, 40), "ui_week_record", 28, PALE);
-        LocalLabel("TodayLabel", f, MID, new Vector2(130, -30), new Vector2(240, 40), "ui_today_record", 28, PALE);
-        var kWeek = UiBuild.Label("Week", f, MID, new Vector2(-130, -80), new Vector2(240, 56), "-:--", 44, Color.White);
-        var kToday = UiBuild.Label("Today", f, MID, new Vector2(130, -80), new Vector2(240, 56), "-:--", 44, Color.White);
+        var kMuted = Color.FromBytes(0x7A, 0x5A, 0x3A);
+        LocalLabel("WeekLabel", f, MID, new Vector2(-130, -30), new Vector2(240, 40), "ui_week_record", 28, kMuted);
+        LocalLabel("TodayLabel", f, MID, new Vector2(130, -30), new Vector2(240, 40), "ui_today_record", 28, kMuted);
+        var kWeek = UiBuild.Label("Week", f, MID, new Vector2(-130, -80), new Vector2(240, 56), "-:--", 44, kInk);
+        var kToday = UiBuild.Label("Today", f, MID, new Vector2(130, -80), new Vector2(240, 56), "-:--", 44, kInk);
         var kStart = UiBuild.Button("BtnStart", f, BOTTOM, new Vector2(0, 80), new Vector2(300, 96), "ui/button_green", AResManager.GetLocalText("ui_start"), 36);
         var kClose = UiBuild.Button("BtnClose", f, new Vector2(1f, 1f), new Vector2(-30, -30), new Vector2(72, 72), "ui/button_close", "");
         kDim.GameObject.SetActive(false);

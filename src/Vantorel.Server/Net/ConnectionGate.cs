@@ -11,6 +11,7 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
     private readonly Dictionary<IPAddress, int> _perGroup = [];
     private readonly object _gate = new();
     private int _total;
+    private int _peak;
 
     public int MaxPerAddress => maxPerAddress;
     public int MaxTotal => maxTotal;
@@ -29,6 +30,7 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
                 return Verdict.AddressFull;
             _perGroup[group] = count + 1;
             _total++;
+            _peak = Math.Max(_peak, _total);
             return Verdict.Admitted;
         }
     }
@@ -42,6 +44,17 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
             if (count <= 1) _perGroup.Remove(group);
             else _perGroup[group] = count - 1;
             _total--;
+        }
+    }
+
+    /// <summary>The most connections open at once since the last call (a storm shorter than a sweep still shows).</summary>
+    public int TakePeak()
+    {
+        lock (_gate)
+        {
+            int peak = _peak;
+            _peak = _total;
+            return peak;
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class NetGuard
     public void Sweep()
     {
         Log.Flush();
-        if (_trim.Due(Connections.Total, Environment.TickCount64))
+        if (_trim.Due(Connections.Total, Connections.TakePeak(), Environment.TickCount64))
             StormTrim.Collect();
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Vantorel.Server.Net;
 
 /// <summary>
@@ -5,7 +7,7 @@ namespace Vantorel.Server.Net;
 /// freed segments for the next rush, and the web server's buffer pool lets its idle blocks go only over the
 /// following seconds, so one collection at the end of the storm is not enough: a few follow, spaced out.
 /// </summary>
-public sealed class StormTrim
+public sealed partial class StormTrim
 {
     /// <summary>After the storm has passed, when (from then) to collect: at once, then as the buffer pool lets go.</summary>
     public static readonly long[] StepsMs = [0, 10_000, 30_000];
@@ -19,14 +21,15 @@ public sealed class StormTrim
     private int _step;
 
     /// <summary>
-    /// Called from the periodic sweep with the connections open now; true when a collection is due. A storm has
-    /// passed when at least <see cref="StormSize"/> connections went and fewer than half the peak remain.
+    /// Called from the periodic sweep with the connections open now and the most open at once since the last
+    /// sweep; true when a collection is due. A storm has passed when at least <see cref="StormSize"/>
+    /// connections went and fewer than half the peak remain.
     /// </summary>
-    public bool Due(int connections, long nowMs)
+    public bool Due(int connections, int peakSinceLast, long nowMs)
     {
         lock (_gate)
         {
-            _peak = Math.Max(_peak, connections);
+            _peak = Math.Max(_peak, Math.Max(connections, peakSinceLast));
             if (_peak - connections >= StormSize && connections < _peak / 2)
             {
                 // a new storm passing restarts the steps
@@ -41,6 +44,20 @@ public sealed class StormTrim
         }
     }
 
-    /// <summary>A full compacting collection that hands freed segments back to the system.</summary>
-    public static void Collect() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+    /// <summary>
+    /// A full compacting collection that hands freed segments back to the system; then, on Linux, the C heap's
+    /// free pages too (sockets, the database and the runtime itself allocate there, and glibc keeps what it freed).
+    /// </summary>
+    public static void Collect()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { } // not glibc (musl has no malloc_trim)
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 }

@@ -20,14 +20,15 @@ public sealed class SoakRun
 
     public sealed record Result(string Scenario, string Attack, bool Alive, int ProbeErrors, string? FirstProbeError, int Pings,
         double PingP50, double PingP99, double LoginP99, long BaselineBytes, long PeakBytes, long AfterBytes, string MemoryKind,
-        long LogBytes, TimeSpan Duration, double CpuSeconds, IReadOnlyList<string> Broken, long FreshBytes = 0, TimeSpan SettledIn = default)
+        long LogBytes, TimeSpan Duration, double CpuSeconds, IReadOnlyList<string> Broken, long FreshBytes = 0, TimeSpan SettledIn = default,
+        string Load = "")
     {
         public bool Passed => Broken.Count == 0;
 
         public override string ToString()
         {
             var text = new StringBuilder();
-            text.AppendLine($"{Scenario}: {(Passed ? "held" : "BROKEN")} in {Duration.TotalSeconds:0.0} s — {Attack}");
+            text.AppendLine($"{Scenario}: {(Passed ? "held" : "BROKEN")} in {Duration.TotalSeconds:0.0} s — {Attack}{(Load.Length > 0 ? $" (load average {Load})" : "")}");
             text.AppendLine($"  server alive {(Alive ? "yes" : "NO")}; good clients: {Pings:N0} pings, p50 {PingP50:0.0} ms, p99 {PingP99:0.0} ms, login p99 {LoginP99:0.0} ms, {ProbeErrors} errors{(FirstProbeError != null ? $" (first: {FirstProbeError})" : "")}");
             string fresh = FreshBytes > 0 ? $"{Mb(FreshBytes)} fresh, " : "";
             text.AppendLine($"  {MemoryKind}: {fresh}{Mb(BaselineBytes)} baseline, {Mb(PeakBytes)} peak, {Mb(AfterBytes)} after ({(AfterBytes - BaselineBytes) * 100.0 / Math.Max(1, BaselineBytes):+0;-0}% of baseline, settled in {SettledIn.TotalSeconds:0} s); log {LogBytes / 1024.0:N0} KB{(CpuSeconds > 0 ? $"; server CPU {CpuSeconds:0.0} s ({CpuSeconds / Duration.TotalSeconds * 100:0}% of one core)" : "")}");
@@ -77,6 +78,7 @@ public sealed class SoakRun
             baseline = target.MemoryBytes();
         }
         players.MarkStorm();
+        string load = LoadAverage();
         long logBefore = target.LogBytes;
         double cpuBefore = target.CpuSeconds();
 
@@ -125,11 +127,18 @@ public sealed class SoakRun
         if (logBytes > bounds.LogBytesPerMinute * minutes)
             broken.Add($"log {logBytes / 1024.0:0} KB, over {bounds.LogBytesPerMinute * minutes / 1024.0:0} KB");
         return new Result(scenario, describe(), target.IsAlive, errors, firstError, pingCount, p50, p99, login99,
-            baseline, peak, after, target.MemoryKind, logBytes, duration, cpu, broken, fresh, settledIn);
+            baseline, peak, after, target.MemoryKind, logBytes, duration, cpu, broken, fresh, settledIn, load);
+    }
+
+    /// <summary>The machine's 1, 5 and 15 minute load averages, quoted beside every figure.</summary>
+    public static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     /// <summary>The warm-up storm's length, and the quiet stretch the baseline is the lowest reading of.</summary>
-    public static readonly TimeSpan WarmUpStorm = TimeSpan.FromSeconds(3), BaselineWindow = TimeSpan.FromSeconds(12);
+    public static readonly TimeSpan WarmUpStorm = TimeSpan.FromSeconds(3), BaselineWindow = TimeSpan.FromSeconds(15);
 
     /// <summary>The lowest memory reading, once a second for up to <paramref name="window"/> or until <paramref name="enough"/> says so.</summary>
     private static async Task<long> LowestAsync(SoakTarget target, TimeSpan window, Func<long, bool> enough)

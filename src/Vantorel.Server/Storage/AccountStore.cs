@@ -74,8 +74,9 @@ public sealed class AccountStore : IDisposable
     /// Runs <paramref name="change"/> in one write transaction on the writer thread; an exception rolls all of
     /// it back and comes out of the task. The task ends once the change is durable.
     /// </summary>
-    public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) =>
-        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).RunAsync(nowMs, requestId, change);
+    /// <param name="bulk">Yields to other changes when many wait (see <see cref="StoreThreads"/>): for new accounts.</param>
+    public Task<T> WriteAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change, bool bulk = false) =>
+        (_writer ?? throw new ObjectDisposedException(nameof(AccountStore))).RunAsync(nowMs, requestId, change, bulk);
 
     /// <summary>
     /// <see cref="WriteAsync"/>, waited for: for tools and tests. Request handlers write through their
@@ -162,7 +163,6 @@ public sealed class AccountStore : IDisposable
                 return (Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash))), false);
             long id = Convert.ToInt64(inserted);
 
-            Economy.RankingCounts.Enter(tx, trophies: 0, stage: starter.Stage);
             // a handful of statements however big the starter is: each is a round trip to a database server
             var ledger = new List<(string Item, long Delta, long Balance)>
             {
@@ -199,8 +199,10 @@ public sealed class AccountStore : IDisposable
             }
             tx.InsertRows("skills", ["account_id", "num", "level"], skills);
             tx.AppendLedger(id, "starter", ledger);
+            // last: every sign-up counts itself into the same two rows, which stay locked until the commit
+            Economy.RankingCounts.Enter(tx, trophies: 0, stage: starter.Stage);
             return (id, true);
-        });
+        }, bulk: true);
     }
 
     private static string NewNickname(StoreTransaction tx, string prefix)

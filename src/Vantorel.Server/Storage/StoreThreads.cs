@@ -10,21 +10,27 @@ namespace Vantorel.Server.Storage;
 /// answered before the commit that holds their change is durable, so grouping costs no safety, and a change
 /// that throws rolls back to its savepoint and fails alone. On PostgreSQL several threads commit one change each,
 /// and a second set of threads runs the reads.
+/// Bulk changes (new accounts: a dozen statements each, and what a sign-up script sends by the thousand) take only
+/// a share of each group; the rest wait beside the queue, so a player's own change never waits behind a pile of them.
 /// </summary>
 internal sealed class StoreThreads : IDisposable
 {
     public const int QueueCapacity = 4096;
 
+    /// <summary>The bulk changes one grouped commit takes at most, when others wait too.</summary>
+    public const int BulkPerGroup = 16;
+
     private interface IJob
     {
         long NowMs { get; }
         string RequestId { get; }
+        bool Bulk { get; }
         void Run(StoreTransaction tx);
         void Complete();
         void Fail(Exception e);
     }
 
-    private sealed class Job<T>(long nowMs, string requestId, Func<StoreTransaction, T> change) : IJob
+    private sealed class Job<T>(long nowMs, string requestId, Func<StoreTransaction, T> change, bool bulk) : IJob
     {
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
@@ -32,6 +38,7 @@ internal sealed class StoreThreads : IDisposable
 
         public long NowMs => nowMs;
         public string RequestId => requestId;
+        public bool Bulk => bulk;
         public Task<T> Task => _done.Task;
 
         public void Run(StoreTransaction tx)
@@ -78,9 +85,10 @@ internal sealed class StoreThreads : IDisposable
             thread.Start();
     }
 
-    public async Task<T> RunAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change)
+    /// <param name="bulk">A change many may queue at once and none is waiting on to play: it yields to the others.</param>
+    public async Task<T> RunAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change, bool bulk = false)
     {
-        var job = new Job<T>(nowMs, requestId, change);
+        var job = new Job<T>(nowMs, requestId, change, bulk);
         if (!_queue.Writer.TryWrite(job))
             await _queue.Writer.WriteAsync(job);
         return await job.Task;
@@ -90,14 +98,35 @@ internal sealed class StoreThreads : IDisposable
     {
         StoreConnection? connection = null;
         var group = new List<IJob>(_maxGroup);
+        // bulk changes past a group's share, oldest first; only where changes are grouped (one thread reads then)
+        var waiting = new Queue<IJob>();
+        int share = _maxGroup > 1 ? Math.Min(BulkPerGroup, _maxGroup - 1) : _maxGroup;
         var reader = _queue.Reader;
         try
         {
-            while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+            while (waiting.Count > 0 || reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
             {
                 group.Clear();
-                while (group.Count < _maxGroup && reader.TryRead(out var job))
-                    group.Add(job);
+                int bulk = 0;
+                while (bulk < share && waiting.TryDequeue(out var older))
+                {
+                    group.Add(older);
+                    bulk++;
+                }
+                while (group.Count < _maxGroup && waiting.Count < QueueCapacity && reader.TryRead(out var job))
+                {
+                    if (!job.Bulk || _maxGroup == 1)
+                        group.Add(job);
+                    else if (bulk < share && waiting.Count == 0)
+                    {
+                        group.Add(job);
+                        bulk++;
+                    }
+                    else
+                        waiting.Enqueue(job);
+                }
+                if (group.Count == 0)
+                    continue;
                 try
                 {
                     connection ??= _connect();

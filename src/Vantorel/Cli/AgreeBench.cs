@@ -16,7 +16,7 @@ public static class AgreeBench
         bool keep = false;
         try
         {
-            await using var cluster = await BotCluster.StartAsync(nodes, Path.Combine(root, "servers"), o => OnlinePair.AtSpeed(o, speed), console: true);
+            await using var cluster = await BotCluster.StartAsync(nodes, Path.Combine(root, "servers"), o => OnlinePair.ForBots(o, speed), console: true);
             var pair = new OnlinePair(Path.Combine(root, "clients"));
             // a battle is its play time over the speed, plus matching, loading and the result
             var perBattle = TimeSpan.FromSeconds(180 / speed + 40);

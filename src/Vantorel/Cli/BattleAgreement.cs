@@ -57,17 +57,45 @@ public sealed class BattleAgreement
         return result;
     }
 
+    // Events are compared as multisets: a skill without named units can be sent twice with the same values.
     private static Flow FlowOf(BattleRecordFile.Battle sender, BattleRecordFile.Battle receiver, string kind)
     {
-        var sent = sender.OwnOf(kind).ToHashSet();
-        var applied = receiver.EnemyOf(kind).ToList();
-        return new Flow(sent.Count, applied.Count(sent.Contains), applied.Count(e => !sent.Contains(e)));
+        var sent = sender.OwnOf(kind).ToList();
+        var left = Counts(sent);
+        int applied = 0, unsent = 0;
+        foreach (var e in receiver.EnemyOf(kind))
+        {
+            if (left.TryGetValue(e, out int n) && n > 0)
+            {
+                left[e] = n - 1;
+                applied++;
+            }
+            else
+            {
+                unsent++;
+            }
+        }
+        return new Flow(sent.Count, applied, unsent);
     }
 
     private static IEnumerable<string> Missing(BattleRecordFile.Battle sender, BattleRecordFile.Battle receiver, string kind)
     {
-        var applied = receiver.EnemyOf(kind).ToHashSet();
-        return sender.OwnOf(kind).Where(e => !applied.Contains(e));
+        var left = Counts(receiver.EnemyOf(kind));
+        foreach (var e in sender.OwnOf(kind))
+        {
+            if (left.TryGetValue(e, out int n) && n > 0)
+                left[e] = n - 1;
+            else
+                yield return e;
+        }
+    }
+
+    private static Dictionary<string, int> Counts(IEnumerable<string> events)
+    {
+        var counts = new Dictionary<string, int>(StringComparer.Ordinal);
+        foreach (var e in events)
+            counts[e] = counts.GetValueOrDefault(e) + 1;
+        return counts;
     }
 
     private static Flow Sum(Flow x, Flow y) => new(x.Sent + y.Sent, x.Applied + y.Applied, x.Unsent + y.Unsent);

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using Vantorel.Core.Accounts;
+using Vantorel.Server;
 
 namespace Vantorel.Cli;
 
@@ -13,13 +15,21 @@ public sealed class OnlinePair
 
     public OnlinePair(string dir) => _dir = dir;
 
-    /// <summary>A node for clients that play <paramref name="speed"/> times faster than real time: its per-second
-    /// message limits count real seconds, so they grow by the same factor.</summary>
-    public static Vantorel.Server.GameServerOptions AtSpeed(Vantorel.Server.GameServerOptions options, float speed) => options with
+    /// <summary>
+    /// A node for two bot clients that play <paramref name="speed"/> times faster than real time: its per-second
+    /// message limits count real seconds, so they grow by the same factor; and new accounts hold every battle skill,
+    /// so the bots' battles relay skills as well as units.
+    /// </summary>
+    public static GameServerOptions ForBots(GameServerOptions options, float speed)
     {
-        MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
-        MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
-    };
+        var starter = options.Starter ?? StarterAccount.LoadDefault();
+        return options with
+        {
+            MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
+            MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
+            Starter = starter with { SkillLevels = [.. starter.SkillLevels.Select(l => Math.Max(1, l))] },
+        };
+    }
 
     public string RecordOf(string name) => Path.Combine(_dir, name, "record.txt");
 
@@ -47,7 +57,8 @@ public sealed class OnlinePair
                 // also drains what the pipes still hold into the log
                 p.WaitForExit();
             }
-            foreach (var log in _logs) log.Dispose();
+            foreach (var log in _logs)
+                try { log.Dispose(); } catch (IOException) { }
             _logs.Clear();
         }
     }
@@ -71,11 +82,24 @@ public sealed class OnlinePair
         var process = Process.Start(start) ?? throw new InvalidOperationException("the bot client did not start");
         // the client's log goes beside its record, and a chatty client never blocks on a full pipe
         var log = TextWriter.Synchronized(new StreamWriter(Path.Combine(home, "log.txt")) { AutoFlush = true });
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) log.WriteLine(e.Data); };
+        process.OutputDataReceived += (_, e) => Append(log, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(log, e.Data);
         _logs.Add(log);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    // a log line that cannot be written (a full disk) is lost, not the run
+    private static void Append(TextWriter log, string? line)
+    {
+        if (line == null) return;
+        try
+        {
+            log.WriteLine(line);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -28,7 +28,7 @@ public sealed class OnlineAgreementTests : IDisposable
     {
         var pair = new OnlinePair(Path.Combine(_dir, "clients"));
         const float speed = 6;
-        await using (var cluster = await BotCluster.StartAsync(nodes, Path.Combine(_dir, "servers"), o => OnlinePair.AtSpeed(o, speed)))
+        await using (var cluster = await BotCluster.StartAsync(nodes, Path.Combine(_dir, "servers"), o => OnlinePair.ForBots(o, speed)))
             Assert.True(await pair.RunAsync(cluster.HostPort(nodeA), cluster.HostPort(nodeB), battles: 1, speed, TimeSpan.FromSeconds(150)),
                 "the clients did not finish their battle; logs in " + _dir);
 

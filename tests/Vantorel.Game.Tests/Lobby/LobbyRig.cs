@@ -43,6 +43,20 @@ public sealed class LobbyRig : IDisposable
 
     public bool Until(Func<bool> fpCondition, float fSeconds) => Env.Host.RunUntil(fpCondition, (int)(fSeconds * 60) + 1);
 
+    /// <summary>Steps frames until the condition holds or the wall-clock wait is over: what a socket delivers comes on
+    /// real time, which the virtual clock would outrun.</summary>
+    public bool UntilDelivered(Func<bool> fpCondition, int iTimeoutMs = 5000)
+    {
+        var lEnd = Environment.TickCount64 + iTimeoutMs;
+        while (!fpCondition())
+        {
+            if (Environment.TickCount64 > lEnd) return false;
+            Frames(1);
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
     public void Tap(Component kWidget)
     {
         Engine.Require<InputSystem>().InjectTap(kWidget.GameObject.GetComponent<RectTransform>()!.DesignCenter());

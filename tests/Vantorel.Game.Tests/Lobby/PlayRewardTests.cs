@@ -142,6 +142,9 @@ public sealed class PlayRewardTests : IDisposable
         Assert.Equal(stLost != null, v.m_kObjTrophyPointLose.ActiveSelf);
         if (stLost != null) Assert.Equal(stLost, TextOf(v.m_kObjTrophyPointLose));
         Assert.Equal(AResManager.GetLocalText(stPrompt), v.m_kObjTouchText.GetComponent<Text>()!.Value);
+        // a battle not won shows the own castle, in rubble for a loss, so the panel is never an empty page
+        Assert.Equal(iOutcome != 0, v.m_kImgBattleCastle.GameObject.ActiveSelf);
+        if (iOutcome != 0) Assert.Equal(iOutcome == 1 ? "castle/team0_lose" : "castle/team0_break2", v.m_kImgBattleCastle.Sprite!.Name);
     }
 
     [Fact]
@@ -175,7 +178,7 @@ public sealed class PlayRewardTests : IDisposable
             var kReply = new srv_OPEN_BOX_REPLY { MEBoxType = eBoxType.ERewardBox, MStBoxKey = "box_battle3", MICoin = 150 };
             kReply.MKResults.Add(new tagBoxResult { MStUnitID = "knight", MICount = 3 });
             kServer.Send(PacketCodec.Encode(PacketType.CliOpenBoxReq, kReply));
-            Assert.True(m_kRig.Until(() => kBox.PendingCount == 2, 5f), "the contents wait on the overlay");
+            Assert.True(m_kRig.UntilDelivered(() => kBox.PendingCount == 2), "the contents wait on the overlay");
             kBox.OnClickSkipButton();
             Assert.Equal((iCoins + 150, iKnights + 3), (kUser.GameMoney, kUser.GetUnit("knight")!.m_iCount));
             kBox.OnTouchScreen();

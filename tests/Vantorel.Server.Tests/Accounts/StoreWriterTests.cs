@@ -44,6 +44,34 @@ public class StoreWriterTests
     }
 
     [Fact]
+    public async Task APlayersChangeDoesNotWaitBehindAPileOfNewAccounts()
+    {
+        using var data = new TestData();
+        using var store = AccountStore.Open(data.ServerDir);
+        var (player, _) = await store.GetOrCreateAsync("player", data.Starter, 1, 0, "r0");
+        using var busy = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holding = store.WriteAsync(2, "hold", _ => { busy.Set(); release.Wait(); return 0; });
+        Assert.True(busy.Wait(TimeSpan.FromSeconds(10)));
+
+        // while the writer is busy, a sign-up script queues a hundred accounts, then the player changes something
+        var signUps = Enumerable.Range(0, 100).Select(i => store.GetOrCreateAsync($"farm-{i}", data.Starter, 2, 0, $"f{i}")).ToList();
+        var change = store.WriteAsync(2, "play", tx =>
+        {
+            tx.Execute("UPDATE accounts SET coins = coins + 1 WHERE id = @a", ("@a", player));
+            return Convert.ToInt64(tx.Scalar("SELECT COUNT(*) FROM accounts"));
+        });
+        release.Set();
+
+        // committed with the first share of them, not after all hundred
+        long accountsWhenItRan = await change;
+        Assert.InRange(accountsWhenItRan, 1, 1 + StoreThreads.BulkPerGroup);
+        await holding;
+        Assert.All(await Task.WhenAll(signUps), s => Assert.True(s.Created));
+        Assert.Equal(101, store.CountAccounts());
+    }
+
+    [Fact]
     public async Task KeptStatementsSeeEveryCommitAndOutliveAFailedRead()
     {
         using var data = new TestData();

@@ -133,7 +133,7 @@ public class BoundsTests
     {
         var trim = new StormTrim();
         long t = 1_000;
-        bool At(int connections, long ms) => trim.Due(connections, t + ms);
+        bool At(int connections, long ms, int peak = 0) => trim.Due(connections, peak, t + ms);
 
         Assert.False(At(10, 0));
         Assert.False(At(400, 1_000));      // the storm rises
@@ -143,7 +143,19 @@ public class BoundsTests
         Assert.True(At(100, 13_000));      // the second step
         Assert.True(At(90, 33_500));       // the third
         Assert.False(At(90, 120_000));     // and then no more until another storm
-        Assert.False(At(600, 121_000));
-        Assert.True(At(5, 122_000));
+        Assert.True(At(5, 125_000, peak: 700)); // one that came and went between two sweeps counts too
+    }
+
+    [Fact]
+    public void TheGateRemembersItsPeakBetweenReadings()
+    {
+        var gate = new ConnectionGate(maxPerAddress: 10, maxTotal: 10);
+        var a = IPAddress.Parse("10.0.0.1");
+        for (int i = 0; i < 5; i++)
+            gate.TryEnter(a);
+        for (int i = 0; i < 4; i++)
+            gate.Leave(a);
+        Assert.Equal(5, gate.TakePeak());
+        Assert.Equal(1, gate.TakePeak());
     }
 }

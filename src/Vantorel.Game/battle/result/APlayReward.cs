@@ -163,6 +163,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kObjTrophyPointWin.SetActive(false);
         v.m_kObjTrophyPointLose.SetActive(false);
         v.m_kObjStageStar.SetActive(false);
+        v.m_kImgBattleCastle.GameObject.SetActive(iOutcome != 0);
         if (iOutcome == 0)
         {
             var kUser = AUserData.HasInstance ? AUserData.I : null;
@@ -188,6 +189,9 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         }
         (iOutcome == 1 ? v.m_kObjLose : v.m_kObjDraw).SetActive(true);
         if (iTrophy != 0) SetActiveObject(v.m_kObjTrophyPointLose, (-iTrophy).ToString(CultureInfo.InvariantCulture));
+        // the own castle tells the outcome where a win's box would stand, in the middle when no trophies went
+        v.m_kImgBattleCastle.Sprite = AResManager.GetGameSceneSprite(iOutcome == 1 ? "castle/team0_lose" : "castle/team0_break2");
+        v.m_kImgBattleCastle.RectTransform.AnchoredPosition = new System.Numerics.Vector2(iTrophy != 0 ? 150 : 0, 0);
         AppMain.I?.PlaySound("Lose", 3);
         return "TOUCH_TO_END";
     }

@@ -89,6 +89,10 @@ public static class APlayRewardBuilder
         kBeat.m_fScale = 0.06f;
         var kBoxName = UiBuild.Label("Name", kBoxObj.Transform, MID, new Vector2(0, -100), new Vector2(240, 44), "", 30, INK);
         kBoxName.RaycastTarget = false;
+        var kCastle = UiBuild.Image("Castle", b, MID, Vector2.Zero, new Vector2(240, 300), null);
+        kCastle.RaycastTarget = false;
+        kCastle.PreserveAspect = true;
+        kCastle.GameObject.SetActive(false);
 
         var kPrompt = UiBuild.Label("TouchText", d, BOTTOM, new Vector2(0, 150), new Vector2(680, 60), "", 34, Color.White);
         kPrompt.RaycastTarget = false;
@@ -98,7 +102,7 @@ public static class APlayRewardBuilder
             m_kObjRewardBattle = kBattle.GameObject, m_kObjRewardStage = kStage.GameObject,
             m_kObjWin = kWin, m_kObjPerfect = kPerfect, m_kObjLose = kLose, m_kObjDraw = kDraw,
             m_kObjBattlePoint = kCoins, m_kObjExpPointBattle = kExpBattle, m_kImgExpBattle = kExpFill,
-            m_kObjRewardBox = kBoxObj.GameObject, m_kImgRewardBox = kBoxImg, m_kTxtRewardBox = kBoxName, m_kObjTrophyPointWin = kTrophyWin, m_kObjTrophyPointLose = kTrophyLose,
+            m_kObjRewardBox = kBoxObj.GameObject, m_kImgRewardBox = kBoxImg, m_kTxtRewardBox = kBoxName, m_kImgBattleCastle = kCastle, m_kObjTrophyPointWin = kTrophyWin, m_kObjTrophyPointLose = kTrophyLose,
             m_kObjStagePoint = kPoint.GameObject, m_kObjStageStar = kStars.GameObject, m_kObjTouchText = kPrompt.GameObject,
             m_kTxtStageNum = kStageNum, m_kObjStar1 = kStar1, m_kObjStar2 = kStar2, m_kObjStar3 = kStar3,
             m_kImgRewardPoint = kPointIcon, m_kTxtBonusCoin = kBonusCoin, m_kTxtBonusExp = kBonusExp,

@@ -20,6 +20,8 @@ public sealed class APlayRewardView
     public required GameObject m_kObjRewardBox { get; init; }
     public required Image m_kImgRewardBox { get; init; }
     public required Text m_kTxtRewardBox { get; init; }
+    /// <summary>The own castle after a battle that was not won: in rubble for a loss, battered for a draw.</summary>
+    public required Image m_kImgBattleCastle { get; init; }
     public required GameObject m_kObjTrophyPointWin { get; init; }
     public required GameObject m_kObjTrophyPointLose { get; init; }
     public required GameObject m_kObjStagePoint { get; init; }

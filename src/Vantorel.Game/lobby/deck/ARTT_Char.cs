@@ -1,6 +1,5 @@
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
-using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
@@ -18,8 +17,7 @@ public sealed class ARTT_Char : AScreen<ARTT_Char.tagView>
 
     public static ARTT_Char? I => ms_kInstance;
 
-    private GameObject? m_kUnit;
-    private bool m_bBarWasActive;
+    private AUnitFigure? m_kUnit;
 
     public string? ShownModel { get; private set; }
 
@@ -33,28 +31,12 @@ public sealed class ARTT_Char : AScreen<ARTT_Char.tagView>
     public void ResetCharacter(ICSVTable.tagValue[] kRow)
     {
         ReleaseUnit();
-        var kPool = AObjectPool.I;
-        if (kPool == null) return;
-        Art.AUnitModels.RegisterAll();
-        var stModel = APathCache.Join("prefabs/", kRow.GetStr(TblUnit.s_Model));
-        var kObject = kPool.GetObjectOrFallback(stModel, ABattleManager.FALLBACK_MODEL);
-        if (kObject == null) return;
-        m_bBarWasActive = kObject.GetComponentInChildren<IHPBar>(true) is Component { GameObject.ActiveSelf: true };
-        SetUnitParts(kObject, false, false);
-        kObject.Transform.SetParent(View.Root, false);
-        kObject.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-
-        var kAnimator = kObject.GetComponentInChildren<Vantorel.Platform.Skeletal.SkeletonAnimator>(true);
-        if (kAnimator is { IsInitialized: true })
-        {
-            kAnimator.TimeScale = 1f;
-            kAnimator.Skeleton.SetToSetupPose();
-            if (kAnimator.Skeleton.Data.FindAnimation(ACharacter.ms_stAniAttack1) != null)
-                kAnimator.AnimationState.SetAnimation(0, ACharacter.ms_stAniAttack1, true);
-        }
-        View.Figure.Source = kAnimator;
-        m_kUnit = kObject;
-        ShownModel = stModel;
+        var kFigure = AUnitFigure.Borrow(kRow, View.Root);
+        if (kFigure == null) return;
+        kFigure.Loop(ACharacter.ms_stAniAttack1);
+        View.Figure.Source = kFigure.Animator;
+        m_kUnit = kFigure;
+        ShownModel = APathCache.Join("prefabs/", kRow.GetStr(TblUnit.s_Model));
         SetVisible(true);
     }
 
@@ -75,20 +57,7 @@ public sealed class ARTT_Char : AScreen<ARTT_Char.tagView>
     {
         View.Figure.Source = null;
         ShownModel = null;
-        if (m_kUnit == null) return;
-        SetUnitParts(m_kUnit, true, m_bBarWasActive);
-        AObjectPool.I?.ReturnObject(m_kUnit);
+        m_kUnit?.Return();
         m_kUnit = null;
-    }
-
-    private static void SetUnitParts(GameObject kObject, bool bOn, bool bBar)
-    {
-        var kChar = kObject.GetComponent<ACharacter>();
-        if (kChar != null) kChar.Enabled = bOn;
-        if (kObject.GetComponentInChildren<IHPBar>(true) is Component kBar) kBar.GameObject.SetActive(bBar);
-        var kCollider = kObject.GetComponentInChildren<BoxCollider2D>(true);
-        if (kCollider != null) kCollider.Enabled = bOn;
-        var kRenderer = kObject.GetComponentInChildren<WorldRenderer>(true);
-        if (kRenderer != null) kRenderer.Visible = bOn;
     }
 }

@@ -121,7 +121,7 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
         // the glass sweeps an ellipse over the empty seats
         m_fSearchTime += Time.DeltaTime;
         var t = m_fSearchTime * 2.2f;
-        kGlass.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = new Vector2(150 + MathF.Cos(t) * 60, -360 + MathF.Sin(t * 2) * 90);
+        kGlass.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = AUIMatchWatingBuilder.GLASS_CENTRE + new Vector2(MathF.Cos(t) * 60, MathF.Sin(t * 2) * 90);
         var iDots = (int)(m_fSearchTime * 2) % 4;
         View.m_kTxtSearching.Value = AResManager.GetLocalText("ui_searching").TrimEnd('.', '…') + new string('.', iDots);
     }

@@ -9,6 +9,10 @@ namespace Vantorel.Game;
 /// searching glass while no opponent is known, and the cancel button. It starts hidden.</summary>
 public static class AUIMatchWatingBuilder
 {
+    /// <summary>The first seat's height under the frame's top; the figures stand above their seats, clear of the names.</summary>
+    private const float SEAT_TOP = -240f;
+    /// <summary>Where the searching glass sweeps around, over the empty right-hand seats.</summary>
+    public static readonly Vector2 GLASS_CENTRE = new(150, SEAT_TOP - 160);
     private static readonly Vector2 TOP = new(0.5f, 1f);
     private static readonly Vector2 MID = new(0.5f, 0.5f);
     private static readonly Vector2 BOTTOM = new(0.5f, 0f);
@@ -25,7 +29,7 @@ public static class AUIMatchWatingBuilder
         var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
         var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
         var kEnemy = UiBuild.Label("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "", 30, Color.FromBytes(0xFF, 0x8F, 0x8F));
-        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -330), new Vector2(120, 80), "VS", 56, GOLD);
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, SEAT_TOP - 152), new Vector2(120, 80), "VS", 56, GOLD);
         kVs.RaycastTarget = false;
         // the units the figures are drawn from live here, out of the world's drawing
         var kFigures = new GameObject("Figures", f);
@@ -33,21 +37,15 @@ public static class AUIMatchWatingBuilder
         var kRight = new AWatingSeat[5];
         for (var i = 0; i < 5; i++)
         {
-            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -200 - i * 76));
-            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -200 - i * 76));
+            kLeft[i] = AUIStageWatingBuilder.Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), SEAT_TOP - i * 76), bMarkRight: i % 2 == 0);
+            kRight[i] = AUIStageWatingBuilder.Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), SEAT_TOP - i * 76), bMarkRight: i % 2 == 1);
         }
 
         // the search: a glass sweeping over the empty right side, with its line below
-        var kGlass = UiBuild.Rect("MagnifyingGlass", f, TOP, new Vector2(150, -360), new Vector2(200, 200));
-        var kLens = UiBuild.Image("Lens", kGlass.Transform, MID, Vector2.Zero, new Vector2(120, 120), "ui/white", Color.FromBytes(0xA8, 0xE0, 0xFF).WithAlpha(0.35f));
-        kLens.RaycastTarget = false;
-        var kRing = UiBuild.Image("Ring", kLens.Transform, MID, Vector2.Zero, new Vector2(132, 132), "ui/panel_light", Color.FromBytes(0xFF, 0xE0, 0x9A).WithAlpha(0.8f));
-        kRing.RaycastTarget = false;
-        kRing.Transform.SetAsFirstSibling();
-        var kHandle = UiBuild.Image("Handle", kGlass.Transform, MID, new Vector2(62, -62), new Vector2(26, 80), "ui/white", Color.FromBytes(0x8A, 0x5A, 0x2E));
-        kHandle.RaycastTarget = false;
-        kHandle.Transform.LocalRotation = 45f;
-        var kSearching = ALobbyBuilder.LocalLabel("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), "ui_searching", 30, INK);
+        var kGlass = UiBuild.Rect("MagnifyingGlass", f, TOP, GLASS_CENTRE, new Vector2(200, 200));
+        UiBuild.Image("Lens", kGlass.Transform, MID, Vector2.Zero, new Vector2(170, 170), "ui/magnifier").RaycastTarget = false;
+        // the screen writes this line itself (searching with its dots, then found): no localizer may put it back
+        var kSearching = UiBuild.Label("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), AResManager.GetLocalText("ui_searching"), 30, INK);
 
         // the fee on a dark strip, so it reads on the paper
         UiBuild.Image("FeeStrip", f, TOP, new Vector2(0, -700), new Vector2(420, 56), "ui/white", Color.FromBytes(0x2A, 0x20, 0x30).WithAlpha(0.85f)).RaycastTarget = false;

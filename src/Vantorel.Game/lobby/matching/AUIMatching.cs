@@ -7,7 +7,8 @@ namespace Vantorel.Game;
 /// <summary>
 /// The battle-mode chooser: one page per mode of the table, snapping as the player drags between them. Modes the
 /// grade has outgrown are hidden; of the modes the grade has not reached only the first shows, locked, as a
-/// preview. The page nearest the middle is full size, the others shrink with their distance from it.
+/// preview. The page nearest the middle is full size and its animation plays, the others shrink with their
+/// distance from it and stand at rest.
 /// </summary>
 public sealed class AUIMatching : APopup<AUIMatchingView>
 {
@@ -36,8 +37,24 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
     {
         ResetPages();
         Open();
+        EndAnimations();
+        foreach (var kPage in View.m_kPages)
+            if (kPage.GameObject.ActiveSelf) kPage.ShownAni?.Begin();
         View.m_kScrollRect.ScrollToPage(AConfig.GetBattlePage() - m_iPrevSkipCount, immediate: true);
         ScalePages();
+    }
+
+    public override void Close()
+    {
+        base.Close();
+        EndAnimations();
+    }
+
+    private void EndAnimations()
+    {
+        foreach (var kPage in View.m_kPages)
+        foreach (var kAni in kPage.m_kAnis)
+            kAni.End();
     }
 
     /// <summary>Fills every page for the player's grade and coins and lays the shown ones side by side.</summary>
@@ -85,8 +102,10 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
         foreach (var kPage in v.m_kPages)
         {
             if (!kPage.GameObject.ActiveSelf) continue;
-            var fScale = Math.Max(0.8f, 1f - 1.25f * Math.Abs(iShown - fCenter));
+            var fDistance = Math.Abs(iShown - fCenter);
+            var fScale = Math.Max(0.8f, 1f - 1.25f * fDistance);
             kPage.Transform.LocalScale = new Vector3(fScale, fScale, 1);
+            kPage.ShownAni?.SetFocus(1f - fDistance);
             iShown++;
         }
     }

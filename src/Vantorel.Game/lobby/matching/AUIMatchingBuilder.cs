@@ -24,7 +24,12 @@ public static class AUIMatchingBuilder
     public static AUIMatching Build(Transform kCanvas)
     {
         var kDim = UiBuild.Image("Matching", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
-        ALobbyBuilder.LocalLabel("Title", kDim.Transform, TOP, new Vector2(0, -150), new Vector2(600, 70), "ui_battle", 52, GOLD);
+        // on a ribbon of its own: the lobby's top bar and ticker show through the dim behind it
+        var kRibbon = UiBuild.Image("TitleRibbon", kDim.Transform, TOP, new Vector2(0, -186), new Vector2(380, 76), "ui/ready_label",
+            Color.FromBytes(0xC8, 0x3A, 0x2E));
+        kRibbon.RaycastTarget = false;
+        kRibbon.Type = ImageType.Sliced;
+        ALobbyBuilder.LocalLabel("Title", kRibbon.Transform, MID, new Vector2(0, 2), new Vector2(360, 64), "ui_battle", 46, Color.White);
 
         // the strip: a viewport as wide as the screen, the pages side by side, the first centred
         var kViewport = UiBuild.Rect("Viewport", kDim.Transform, MID, new Vector2(0, 20), new Vector2(720, PAGE_HEIGHT + 40));
@@ -59,15 +64,19 @@ public static class AUIMatchingBuilder
         kFrame.RectTransform.AnchoredPosition = new Vector2(iNum * PAGE_WIDTH + PAGE_WIDTH / 2, 0);
         var f = kFrame.Transform;
         var kName = UiBuild.Label("Mode", f, TOP, new Vector2(0, -50), new Vector2(440, 60), "", 40, Color.White);
-        var kEmblem = UiBuild.Image("Emblem", f, TOP, new Vector2(0, -190), new Vector2(170, 170), "ui/panel_light");
-        kEmblem.RaycastTarget = false;
-        var kTrophy = UiBuild.Image("Trophy", kEmblem.Transform, MID, Vector2.Zero, new Vector2(120, 120), "icon_trophy");
+        // the page's arena and its nine animations, of which the page shows the one of its own number
+        var kArena = UiBuild.Image("Arena", f, TOP, new Vector2(0, -192), new Vector2(440, 196), "ui/panel_light");
+        kArena.RaycastTarget = false;
+        UiBuild.Image("Ground", kArena.Transform, BOTTOM, new Vector2(0, 20), new Vector2(380, 16), "ui/white", INK.WithAlpha(0.18f)).RaycastTarget = false;
+        var kTrophy = UiBuild.Image("Trophy", kArena.Transform, TOP, new Vector2(0, -32), new Vector2(48, 48), "icon_trophy");
         kTrophy.RaycastTarget = false;
+        var kAnis = new AUIMatchingAni[AUIMatchingAni.COUNT];
+        for (var n = 1; n <= AUIMatchingAni.COUNT; n++) kAnis[n - 1] = Animation(kArena.Transform, n);
 
         var kPanel = UiBuild.Image("Rewards", f, TOP, new Vector2(0, -400), new Vector2(440, 170), "ui/panel_light");
         kPanel.RaycastTarget = false;
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("RewardTitle", p, TOP, new Vector2(0, -4), new Vector2(400, 34), "ui_win_reward", 24, INK);
+        ALobbyBuilder.LocalLabel("RewardTitle", p, TOP, new Vector2(0, -14), new Vector2(400, 30), "ui_win_reward", 22, INK);
         var kCoinIcon = UiBuild.Image("CoinIcon", p, new Vector2(0f, 0.5f), new Vector2(50, 10), new Vector2(44, 44), "icon_gold");
         kCoinIcon.RaycastTarget = false;
         var kCoin = UiBuild.Label("WinCoin", p, new Vector2(0f, 0.5f), new Vector2(130, 10), new Vector2(110, 40), "", 30, INK);
@@ -103,7 +112,19 @@ public static class AUIMatchingBuilder
         kPage.m_kObjLock = kLock.GameObject;
         kPage.m_kTxtLock = kLockText;
         kPage.m_kBtnJoin = kJoin;
-        kPage.m_kImgEmblem = kEmblem;
+        kPage.m_kImgEmblem = kArena;
+        kPage.m_kAnis = kAnis;
         return kPage;
+    }
+
+    private static AUIMatchingAni Animation(Transform kArena, int iNum)
+    {
+        var kRoot = UiBuild.Rect(AUIMatchingAni.NameOf(iNum), kArena, MID, new Vector2(0, -4), new Vector2(440, 190));
+        var kAni = kRoot.GameObject.AddComponent<AUIMatchingAni>();
+        kAni.m_iNum = iNum;
+        kAni.m_kOwn = UiBuild.Rect("Own", kRoot.Transform, MID, new Vector2(-AUIMatchingAni.STAND_X, 0), new Vector2(200, 200)).GameObject.AddComponent<SkeletonGraphic>();
+        kAni.m_kFoe = UiBuild.Rect("Foe", kRoot.Transform, MID, new Vector2(AUIMatchingAni.STAND_X, 0), new Vector2(200, 200)).GameObject.AddComponent<SkeletonGraphic>();
+        kRoot.GameObject.SetActive(false);
+        return kAni;
     }
 }

@@ -23,6 +23,8 @@ public sealed class AUIMatchingPage : Component
     public Text? m_kTxtLock;
     public Button? m_kBtnJoin;
     public Image? m_kImgEmblem;
+    /// <summary>"Matching_ani1" … "Matching_ani9"; the page shows the one of its number.</summary>
+    public AUIMatchingAni[] m_kAnis = [];
     public int m_iOpenGrade = 9999999;
     public int m_iAdmissionFee = int.MaxValue;
     public string m_stBattleModeKey = string.Empty;
@@ -30,10 +32,14 @@ public sealed class AUIMatchingPage : Component
     public int m_iPageNum;
     public int m_iBattleModePoint;
 
+    /// <summary>The page's own animation, null past the ninth page.</summary>
+    public AUIMatchingAni? ShownAni => m_iPageNum < m_kAnis.Length ? m_kAnis[m_iPageNum] : null;
+
     /// <summary>Fills the page from its mode's row; true when the player's grade opens the mode.</summary>
     public bool Init(int iPageNum, ICSVTable.tagValue[] kRow)
     {
         m_iPageNum = iPageNum;
+        foreach (var kAni in m_kAnis) kAni.GameObject.SetActive(kAni.m_iNum == iPageNum + 1);
         m_stBattleModeKey = kRow.GetStr(TblBattleMode.s_Key);
         m_iBattleModePoint = kRow.GetInt(TblBattleMode.i_ModePoint);
         m_iOpenGrade = kRow.GetInt(TblBattleMode.i_OpenGrade);
@@ -46,7 +52,7 @@ public sealed class AUIMatchingPage : Component
         var stBox = kRow.GetStr(TblBattleMode.s_WinBox);
         if (m_kImageRewardBox != null) m_kImageRewardBox.Sprite = AResManager.GetRewardBoxSprite(stBox);
         if (m_kTxtBox != null) m_kTxtBox.Value = AResManager.GetLocalText(stBox);
-        // each mode its own colour, as its page animation would set it apart
+        // each mode its own colour behind its animation
         if (m_kImgEmblem != null) m_kImgEmblem.Color = AppMain.I?.m_kTribeColors[iPageNum % 5] ?? Color.White;
 
         var iCoins = AUserData.HasInstance ? AUserData.I.GameMoney : 0;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
-using Vantorel.Platform.Graphics;
-using Vantorel.Platform.Skeletal;
 using Vantorel.Platform.Tweening;
 
 namespace Vantorel.Game;
@@ -17,16 +15,15 @@ public sealed class ARTT_Waiting
     public const float FIGURE_PIXELS_PER_UNIT = 105f;
 
     private readonly Transform m_kHolder;
-    private readonly GameObject?[] m_kLeft;
-    private readonly GameObject?[] m_kRight;
-    private readonly Dictionary<GameObject, bool> m_kBarWasActive = new();
-    private readonly Dictionary<GameObject, AWatingSeat> m_kSeatOf = new();
+    private readonly AUnitFigure?[] m_kLeft;
+    private readonly AUnitFigure?[] m_kRight;
+    private readonly Dictionary<AUnitFigure, AWatingSeat> m_kSeatOf = new();
 
     public ARTT_Waiting(Transform kHolder, int iSlots)
     {
         m_kHolder = kHolder;
-        m_kLeft = new GameObject?[iSlots];
-        m_kRight = new GameObject?[iSlots];
+        m_kLeft = new AUnitFigure?[iSlots];
+        m_kRight = new AUnitFigure?[iSlots];
     }
 
     public int ShownCount => m_kLeft.Count(o => o != null) + m_kRight.Count(o => o != null);
@@ -46,55 +43,29 @@ public sealed class ARTT_Waiting
         for (var i = 0; i < m_kRight.Length; i++) Release(m_kRight, i, null);
     }
 
-    private void Place(GameObject?[] kSide, AWatingSeat kSeat, int iSlot, ICSVTable.tagValue[] kRow, bool bOwnSide)
+    private void Place(AUnitFigure?[] kSide, AWatingSeat kSeat, int iSlot, ICSVTable.tagValue[] kRow, bool bOwnSide)
     {
         Release(kSide, iSlot, kSeat);
-        var kPool = AObjectPool.I;
-        if (kPool == null) return;
-        Art.AUnitModels.RegisterAll();
-        var kObject = kPool.GetObjectOrFallback(APathCache.Join("prefabs/", kRow.GetStr(TblUnit.s_Model)), ABattleManager.FALLBACK_MODEL);
-        if (kObject == null) return;
-        m_kBarWasActive[kObject] = kObject.GetComponentInChildren<IHPBar>(true) is Component { GameObject.ActiveSelf: true };
-        SetUnitParts(kObject, false, false);
-        kObject.Transform.SetParent(m_kHolder, false);
-        var kAnimator = kObject.GetComponentInChildren<SkeletonAnimator>(true);
-        if (kAnimator is { IsInitialized: true })
-        {
-            kAnimator.TimeScale = 1f;
-            kAnimator.AnimationState.ClearTracks();
-            kAnimator.Skeleton.SetToSetupPose();
-            kAnimator.AnimationState.SetAnimation(0, ACharacter.ms_stAniIdle, true);
-        }
-        kSeat.Figure.Source = kAnimator;
-        m_kSeatOf[kObject] = kSeat;
+        var kFigure = AUnitFigure.Borrow(kRow, m_kHolder);
+        if (kFigure == null) return;
+        kFigure.Loop(ACharacter.ms_stAniIdle);
+        kSeat.Figure.Source = kFigure.Animator;
+        m_kSeatOf[kFigure] = kSeat;
         // the models look left; the own side turns round to face the enemy
         kSeat.Figure.FlipX = bOwnSide;
         var fScale = Math.Max(0.5f, kRow.GetFloat(TblUnit.f_Scale));
         kSeat.Figure.PixelsPerUnit = FIGURE_PIXELS_PER_UNIT * fScale;
-        kSide[iSlot] = kObject;
+        kSide[iSlot] = kFigure;
     }
 
-    private void Release(GameObject?[] kSide, int iSlot, AWatingSeat? kSeat)
+    private void Release(AUnitFigure?[] kSide, int iSlot, AWatingSeat? kSeat)
     {
         if (kSeat != null) kSeat.Figure.Source = null;
-        var kObject = kSide[iSlot];
+        var kFigure = kSide[iSlot];
         kSide[iSlot] = null;
-        if (kObject == null) return;
-        if (m_kSeatOf.Remove(kObject, out var kShownOn)) kShownOn.Figure.Source = null;
-        if (kObject.IsDestroyed) return;
-        SetUnitParts(kObject, true, m_kBarWasActive.Remove(kObject, out var bBar) && bBar);
-        AObjectPool.I?.ReturnObject(kObject);
-    }
-
-    private static void SetUnitParts(GameObject kObject, bool bOn, bool bBar)
-    {
-        var kChar = kObject.GetComponent<ACharacter>();
-        if (kChar != null) kChar.Enabled = bOn;
-        if (kObject.GetComponentInChildren<IHPBar>(true) is Component kBar) kBar.GameObject.SetActive(bBar);
-        var kCollider = kObject.GetComponentInChildren<BoxCollider2D>(true);
-        if (kCollider != null) kCollider.Enabled = bOn;
-        var kRenderer = kObject.GetComponentInChildren<WorldRenderer>(true);
-        if (kRenderer != null) kRenderer.Visible = bOn;
+        if (kFigure == null) return;
+        if (m_kSeatOf.Remove(kFigure, out var kShownOn)) kShownOn.Figure.Source = null;
+        kFigure.Return();
     }
 
     /// <summary>A seat (of either waiting screen) by the unit's tier, with its level (hidden for 0) and its picture sliding in one after another.</summary>

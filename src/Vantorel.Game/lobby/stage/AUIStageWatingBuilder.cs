@@ -36,8 +36,8 @@ public static class AUIStageWatingBuilder
         for (var i = 0; i < 5; i++)
         {
             // the front line nearest the middle, every other seat a step back
-            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -222 - i * 72));
-            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -222 - i * 72));
+            kLeft[i] = Seat("Left" + i, f, new Vector2(-150 + (i % 2 == 0 ? 30 : -30), -222 - i * 72), bMarkRight: i % 2 == 0);
+            kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -222 - i * 72), bMarkRight: i % 2 == 1);
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
         var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -580), new Vector2(260, 40), "", 32, Color.White);
@@ -87,7 +87,9 @@ public static class AUIStageWatingBuilder
         return kScreen;
     }
 
-    public static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos)
+    /// <summary>A seat with its figure above it and its level mark on one side: the seats are staggered, and the
+    /// mark goes on the side away from the seat below, whose figure stands over the other.</summary>
+    public static AWatingSeat Seat(string stName, Transform kParent, Vector2 kPos, bool bMarkRight = false)
     {
         var kSeat = UiBuild.Image(stName, kParent, TOP, kPos, new Vector2(140, 52), "Img_unit_prop_normal");
         kSeat.RaycastTarget = false;
@@ -96,7 +98,7 @@ public static class AUIStageWatingBuilder
         kFigure.PixelsPerUnit = ARTT_Waiting.FIGURE_PIXELS_PER_UNIT;
         kFigure.Offset = new Vector2(0, -42);
         kUnit.GameObject.SetActive(false);
-        var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(0f, 0.5f), new Vector2(16, -4), new Vector2(36, 36), "img_level_box");
+        var kMark = UiBuild.Image("LevelMark", kSeat.Transform, new Vector2(bMarkRight ? 1f : 0f, 0.5f), new Vector2(bMarkRight ? -16 : 16, -4), new Vector2(36, 36), "img_level_box");
         kMark.RaycastTarget = false;
         var kLevel = UiBuild.Label("Level", kMark.Transform, MID, Vector2.Zero, new Vector2(38, 30), "", 20, Color.White);
         return new AWatingSeat(kSeat, kUnit, kFigure, kMark, kLevel);

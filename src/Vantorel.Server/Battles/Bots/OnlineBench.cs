@@ -22,6 +22,8 @@ public static class OnlineBench
     /// so each bot can only be paired with the partner set up for it on the other node.</summary>
     private const int PairSpacing = 1000;
 
+    private const int WarmUpBattles = 10;
+
     public static async Task<string> RunAsync(int[] steps, int nodes, TextWriter progress)
     {
         string root = Path.Combine(Path.GetTempPath(), "vantorel-bench-online-" + Guid.NewGuid().ToString("N"));
@@ -42,9 +44,10 @@ public static class OnlineBench
         }, LogLevel.Error);
         await using var echo = await EchoProbe.StartAsync();
         int run = 0;
-        foreach (int k in steps)
+        // a short round first, unreported, so no step pays for the first calls of every path
+        foreach (int k in steps.Prepend(WarmUpBattles))
         {
-            run++;
+            bool warmUp = run++ == 0;
             var bots = await SetUpPairsAsync(cluster, run, k);
             var tally = new BotTally();
             using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(2));
@@ -54,6 +57,8 @@ public static class OnlineBench
             await Task.WhenAll(bots.Select(b => new OnlineBotClient(b.HostPort, b.LoginId, tally, Busy).RunOnceAsync(stop.Token)));
             echoStop.Cancel();
             var (echoP50, echoP99) = Percentiles(await echoing);
+            if (warmUp)
+                continue;
             var relay = tally.Relay;
             var ping = tally.Pings;
             string line = $"  {k,5}  {tally.Battles - tally.VersusPlayer,7}  {tally.Agreed,6}  {tally.Errors,6}   {relay.P50,12:0.00}  {relay.P99,12:0.00}"
