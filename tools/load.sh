@@ -25,17 +25,10 @@ done
 [[ "$nodes" =~ ^[0-9]+$ ]] && [ "$nodes" -ge 1 ] && [ "$nodes" -le 10 ] || { echo "--nodes takes 1 to 10" >&2; exit 2; }
 [[ "$base" =~ ^[0-9]+$ ]] && [ "$base" -ge 1024 ] && [ "$base" -le 65000 ] || { echo "--port takes 1024 to 65000" >&2; exit 2; }
 
-# every port the run listens on must be free: a port in the system's ephemeral range may be held by an outgoing connection
-busy=""
-for port in $(seq "$base" $((base + nodes - 1))) $((base + 10)) $((base + 11)) $(seq $((base + 20)) $((base + 20 + nodes - 1))); do
-  if ss -Htan "( sport = :$port )" 2>/dev/null | grep -qv "^TIME-WAIT"; then busy="$busy $port"; fi
-done
-[ -z "$busy" ] || { echo "load: ports in use:$busy (choose another --port)" >&2; exit 1; }
-
 dir="$(mktemp -d "${TMPDIR:-/tmp}/vantorel-load.XXXXXX")"
 # as root, PostgreSQL runs as the postgres user, which must reach its folder inside this one
 [ "$(id -u)" -ne 0 ] || chmod 755 "$dir"
-export VANTOREL_CLUSTER_DIR="$dir/cluster" VANTOREL_CLUSTER_PORT="$base" VANTOREL_CLUSTER_NODES="$nodes"
+export VANTOREL_CLUSTER_DIR="$dir/cluster" VANTOREL_CLUSTER_NODES="$nodes"
 cluster() { "$root/tools/cluster.sh" "$@"; }
 sampler=""; bots_pid=""
 cleanup() {
@@ -49,7 +42,25 @@ trap cleanup EXIT
 trap 'echo "load: interrupted" >&2; exit 130' INT TERM
 
 echo "load: $bots bots for $minutes min on $nodes nodes (ports from $base; $(uptime | sed 's/.*load average/load average/'))"
-cluster start >"$dir/cluster-start.log" 2>&1 || { cat "$dir/cluster-start.log" >&2; exit 1; }
+# every port of the run must be free; one in the system's ephemeral range may be taken by an outgoing connection
+# at any moment, so a start that loses its port is tried again a little higher
+ports_free() {
+  local port
+  for port in $(seq "$base" $((base + nodes - 1))) $((base + 10)) $((base + 11)) $(seq $((base + 20)) $((base + 20 + nodes - 1))); do
+    if ss -Htan "( sport = :$port )" 2>/dev/null | grep -qv "^TIME-WAIT"; then return 1; fi
+  done
+}
+"$root/vantorel" server --help >/dev/null # builds the program before anything is timed
+for attempt in 1 2 3 4 5; do
+  export VANTOREL_CLUSTER_PORT="$base"
+  if ports_free && cluster start >"$dir/cluster-start.log" 2>&1; then break; fi
+  cluster stop >/dev/null 2>&1 || true
+  if [ "$attempt" -eq 5 ] || { ! grep -qs "already in use" "$dir/cluster-start.log" "$dir"/cluster/node*.log && ports_free; }; then
+    cat "$dir/cluster-start.log" >&2; exit 1
+  fi
+  rm -rf "$dir/cluster"; base=$((base + 50))
+  echo "load: a port was taken; trying from $base" >&2
+done
 pids=(); servers=()
 for n in $(seq 1 "$nodes"); do
   pids+=("$(cat "$dir/cluster/node$n.pid")")

@@ -16,7 +16,8 @@ public static class Program
                       bench battle --allocs N: what still allocates mid-battle, by type, over N battles)
                vantorel bench agree [--nodes N] [--battles B] [--speed X]   (two bot clients, each on its own node: what each saw)
                vantorel bots --server HOST:PORT[,HOST:PORT…] [--count N] [--minutes M] [--ids DIR] [--sources N]
-                      (bots spread round-robin over the servers, speak from N loopback addresses, keep their ids in DIR)
+                      [--logins-per-second L]   (bots spread round-robin over the servers, speak from N loopback
+                      addresses, keep their ids in DIR, arrive L a second, 50 unless given)
                vantorel soak fuzz|flood [--seconds S] [--addresses K] …   (loopback attack runs; soak --help)
         options:
           --headless            run without a window

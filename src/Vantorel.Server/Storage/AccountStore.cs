@@ -163,7 +163,6 @@ public sealed class AccountStore : IDisposable
                 return (Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash))), false);
             long id = Convert.ToInt64(inserted);
 
-            Economy.RankingCounts.Enter(tx, trophies: 0, stage: starter.Stage);
             // a handful of statements however big the starter is: each is a round trip to a database server
             var ledger = new List<(string Item, long Delta, long Balance)>
             {
@@ -200,6 +199,8 @@ public sealed class AccountStore : IDisposable
             }
             tx.InsertRows("skills", ["account_id", "num", "level"], skills);
             tx.AppendLedger(id, "starter", ledger);
+            // last: every sign-up counts itself into the same two rows, which stay locked until the commit
+            Economy.RankingCounts.Enter(tx, trophies: 0, stage: starter.Stage);
             return (id, true);
         }, bulk: true);
     }

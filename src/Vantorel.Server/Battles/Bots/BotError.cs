@@ -7,7 +7,7 @@ public enum BotError
     Connect,
     /// <summary>No login reply, or a refusal in its place.</summary>
     Login,
-    /// <summary>The join was refused (coins short, a wrong key).</summary>
+    /// <summary>The join was refused for another reason than the coins (a wrong key, the grade).</summary>
     JoinRefused,
     /// <summary>Neither an opponent nor the computer was named after every try.</summary>
     NoMatch,

@@ -11,7 +11,7 @@ public sealed class BotTally
     private readonly ConcurrentBag<double> _pingMs = [];
     private readonly ConcurrentDictionary<BotError, string> _firstDetail = new();
     private readonly long[] _errorsByKind = new long[Enum.GetValues<BotError>().Length];
-    private long _playing, _peakPlaying, _started, _battles, _versusPlayer, _agreed, _disagreed, _errors, _boxes;
+    private long _outOfCoins, _playing, _peakPlaying, _started, _battles, _versusPlayer, _agreed, _disagreed, _errors, _boxes;
 
     /// <summary>Battles whose play start came: each of them should end in a settled result.</summary>
     public long Started => Interlocked.Read(ref _started);
@@ -31,6 +31,11 @@ public sealed class BotTally
     }
 
     public void Start() => Interlocked.Increment(ref _started);
+
+    /// <summary>Bots whose join was refused for want of the fee: the server's right answer, so not an error.</summary>
+    public long OutOfCoinsCount => Interlocked.Read(ref _outOfCoins);
+
+    public void OutOfCoins() => Interlocked.Increment(ref _outOfCoins);
 
     public long PlayingNow => Interlocked.Read(ref _playing);
 

@@ -19,6 +19,9 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     /// <summary>How long a bot waits, after its own play, for the rest of the other side's relays.</summary>
     private static readonly TimeSpan LateRelays = TimeSpan.FromSeconds(5);
 
+    /// <summary>The game's client waits for its login reply as long as the socket lives; a bot gives up after this.</summary>
+    private static readonly TimeSpan LoginWait = TimeSpan.FromSeconds(30);
+
     /// <summary>How a bot plays: relays per second while playing and how long its battles last.</summary>
     public sealed record Pace(double RelaysPerSecond, int MinBattleSeconds, int MaxBattleSeconds, int ModeNum = 2);
 
@@ -30,6 +33,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     private int _slot;
     private int _enemySpawns;
     private long _pingSentAt;
+    private bool _outOfCoins;
 
     /// <summary>Plays one battle and stops.</summary>
     public Task RunOnceAsync(CancellationToken ct) => RunAsync(DateTime.MaxValue, ct, once: true);
@@ -50,14 +54,14 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 return;
             }
             await socket.SendAsync(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = loginId, MSzAppVersion = "1.00", MIOSType = 1, MStDeviceID = loginId });
-            var login = await ExpectAsync(PacketType.SrvLoginReply, TimeSpan.FromSeconds(10), ct, orResult: true);
+            var login = await ExpectAsync(PacketType.SrvLoginReply, LoginWait, ct, orResult: true);
             if (login?.Id != (int)PacketType.SrvLoginReply)
             {
-                tally.Error(BotError.Login, login == null ? "no reply in 10 s" : "refused with " + login.Value.Parse(srv_RESULT.Parser).MEResult);
+                tally.Error(BotError.Login, login == null ? $"no reply in {LoginWait.TotalSeconds:0} s" : "refused with " + login.Value.Parse(srv_RESULT.Parser).MEResult);
                 return;
             }
             _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
-            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen)
+            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen && !_outOfCoins)
             {
                 bool played = await PlayOneAsync(until, ct);
                 if (once)
@@ -152,7 +156,17 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 var packet = await NextAsync(end - DateTime.UtcNow, ct);
                 if (packet?.Id == (int)PacketType.SrvResult)
                 {
-                    tally.Error(BotError.JoinRefused);
+                    var refusal = packet.Value.Parse(srv_RESULT.Parser).MEResult;
+                    // a player who lost every coin is refused, as it must be: the bot leaves, as a player would
+                    if (refusal == eResult.EOutOfGameMoney)
+                    {
+                        tally.OutOfCoins();
+                        _outOfCoins = true;
+                    }
+                    else
+                    {
+                        tally.Error(BotError.JoinRefused, "refused with " + refusal);
+                    }
                     return false;
                 }
                 match = RoomCommandOf(packet, eRoomCmd.EStartWithUser, eRoomCmd.EStartWithAi);

@@ -7,7 +7,7 @@ namespace Vantorel.Server.Battles.Bots;
 /// <summary><c>vantorel bots</c>: a crowd of protocol bots in one process against a server or a cluster, and their summary.</summary>
 public static class OnlineBots
 {
-    public const string Usage = "bots --server HOST:PORT[,HOST:PORT...] [--count N] [--minutes M] [--ids DIR] [--sources N]";
+    public const string Usage = "bots --server HOST:PORT[,HOST:PORT...] [--count N] [--minutes M] [--ids DIR] [--sources N] [--logins-per-second L]";
 
     /// <summary>A real battle's relay rate, with battles shortened to 20–40 s so a run of minutes sees many.</summary>
     public static readonly OnlineBotClient.Pace Play = new(RelaysPerSecond: 4, MinBattleSeconds: 20, MaxBattleSeconds: 40);
@@ -21,7 +21,7 @@ public static class OnlineBots
     public const string IdsFile = "bot-ids.txt";
 
     /// <summary>What the command line asked for.</summary>
-    public sealed record Options(IReadOnlyList<string> Servers, int Count, double Minutes, string? IdsDir, int Sources);
+    public sealed record Options(IReadOnlyList<string> Servers, int Count, double Minutes, string? IdsDir, int Sources, int LoginsPerSecond);
 
     public static Options Parse(string[] args)
     {
@@ -30,6 +30,7 @@ public static class OnlineBots
         double minutes = 1;
         string? ids = null;
         int? sources = null;
+        int loginsPerSecond = 50;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -42,6 +43,7 @@ public static class OnlineBots
                 case "--count": count = int.TryParse(Next(), out int n) && n is >= 1 and <= 5000 ? n : throw new ArgumentException("--count takes 1 to 5000"); break;
                 case "--minutes": minutes = double.TryParse(Next(), CultureInfo.InvariantCulture, out double m) && m is > 0 and <= 24 * 60 ? m : throw new ArgumentException("--minutes takes a positive number"); break;
                 case "--ids": ids = Path.GetFullPath(Next()); break;
+                case "--logins-per-second": loginsPerSecond = int.TryParse(Next(), out int l) && l is >= 1 and <= 10_000 ? l : throw new ArgumentException("--logins-per-second takes 1 to 10000"); break;
                 case "--sources": sources = int.TryParse(Next(), out int s) && s is >= 0 and <= 10_000 ? s : throw new ArgumentException("--sources takes 0 to 10000"); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
@@ -53,7 +55,7 @@ public static class OnlineBots
         int defaultSources = loopback ? (count + BotsPerSource - 1) / BotsPerSource : 0;
         if (sources > 0 && !loopback)
             throw new ArgumentException("--sources needs every server on an IPv4 loopback address (127.x.x.x)");
-        return new Options(servers, count, minutes, ids, sources ?? defaultSources);
+        return new Options(servers, count, minutes, ids, sources ?? defaultSources, loginsPerSecond);
     }
 
     private static string HostOf(string hostPort) => hostPort[..hostPort.LastIndexOf(':')];
@@ -106,9 +108,9 @@ public static class OnlineBots
             string server = options.Servers[i % options.Servers.Count];
             var source = options.Sources > 0 ? SourceAddress(i % options.Sources) : null;
             bots[i] = new OnlineBotClient(server, ids[i], tally, Play, source).RunAsync(until, stop.Token);
-            // logins spread over a few seconds instead of one burst of a thousand handshakes
-            if (i % 50 == 49)
-                await Task.Delay(100);
+            // players arrive over a while, not all in one instant: a steady stream of sign-ups
+            if (i % 10 == 9)
+                await Task.Delay(TimeSpan.FromSeconds(10.0 / options.LoginsPerSecond));
         }
         using var report = new Timer(_ => output.WriteLine(
             $"  {clock.Elapsed:mm\\:ss}  in battle {tally.PlayingNow}  results {tally.Battles}  agreed {tally.Agreed}  errors {tally.Errors}"), null, 30_000, 30_000);
@@ -125,6 +127,8 @@ public static class OnlineBots
         output.WriteLine($"battles settled {pairs + computer} ({pairs} between two bots, {computer} against the computer); " +
             $"{tally.Battles} results of {tally.Started} play starts, unsettled {tally.Started - tally.Battles}; most bots in battle at once {tally.PeakPlaying}");
         output.WriteLine($"results agreed {tally.Agreed}, disagreed {tally.Disagreed}, reward boxes opened {tally.Boxes}, errors {tally.Errors} ({tally.ErrorKinds()})");
+        if (tally.OutOfCoinsCount > 0)
+            output.WriteLine($"bots that lost every coin and left (their join refused with eOUT_OF_GAME_MONEY, as it must be): {tally.OutOfCoinsCount}");
         foreach (string detail in tally.ErrorDetails())
             output.WriteLine("  first " + detail);
         output.WriteLine($"relay one-way ms p50 {relay.P50:0.00} p99 {relay.P99:0.00} ({relay.Count} relays); ping round trip ms p50 {ping.P50:0.00} p99 {ping.P99:0.00}");
