@@ -231,4 +231,38 @@ public sealed class HotPathTests : CoreEngineTest
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(waits.Sum(w => w.Done) > 100);
     }
+
+    [Fact]
+    public void A_pooled_skeletons_first_animation_changes_take_prewarmed_entries()
+    {
+        AnimationState.Prewarm(16);
+        // made and parked before the fight, as a pool does: its first change of animation comes mid-battle
+        var unit = NewUnit("walk");
+        unit.GameObject.SetActive(false);
+        Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        unit.GameObject.SetActive(true);
+        unit.AnimationState.SetAnimation(0, "attack", false);
+        unit.AnimationState.SetAnimation(0, "idle", true);
+        Host.RunFrames(3);
+        unit.AnimationState.ClearTracks();
+        unit.AnimationState.SetAnimation(0, "die", false);
+        Host.RunFrames(3);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("die", unit.AnimationState.GetCurrent(0)!.Animation.Name);
+    }
+
+    [Fact]
+    public void A_reserved_scheduler_starts_a_crowd_of_sequences_without_allocating()
+    {
+        Engine.Scheduler.Reserve(64);
+        var holder = new GameObject("pool").AddComponent<CoreHolder>();
+        var waits = Enumerable.Range(0, 48).Select(_ => new ReusableWait()).ToList();
+        Host.Step(); // the holder's own start
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var w in waits) holder.RunCoroutine(w.Arm(0.1f));
+        Host.RunFrames(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(waits, w => Assert.Equal(1, w.Done));
+    }
 }

@@ -18,9 +18,24 @@ public sealed partial class ABattleManager
     /// <summary>Raised for every arrow of a storm as it starts to fall.</summary>
     public event Action<ASkillArrow>? ArrowCreated;
 
-    private Action<int, float, GameObject>? m_fpEndSkillArrow;
-    private Action<ACharacter, int>? m_fpCallbackRage;
-    private Action<ACharacter, int>? m_fpCallbackLightning;
+    private readonly Action<int, float, GameObject> m_fpEndSkillArrow;
+    private static readonly Action<ACharacter, int> ms_fpCallbackRage = Callback_skill_rage;
+    private static readonly Action<ACharacter, int> ms_fpCallbackLightning = Callback_skill_lightning;
+
+    /// <summary>Casts of each kind that may run at once before a new sequence has to be made.</summary>
+    public const int PREPARED_CASTS = 4;
+
+    // Made with the manager: the first cast of each kind comes mid-battle, and every cast after it reuses these.
+    public ABattleManager()
+    {
+        m_fpEndSkillArrow = End_skill_arrow;
+        for (var i = 0; i < PREPARED_CASTS; i++)
+        {
+            m_kFreeWinds.Push(new AWindGusts(this));
+            m_kFreeStorms.Push(new AArrowStorm(this));
+            m_kFreeStrikes.Push(new ALightningStrikes(this));
+        }
+    }
 
     // ---- casts -----------------------------------------------------------------------
 
@@ -262,7 +277,6 @@ public sealed partial class ABattleManager
     /// <summary>One arrow of a storm: exactly two draws, x first, so a client replaying the seed sees the same storm.</summary>
     internal void DropArrow(int iTeamNum, float fCenterX, float fDamage, string stPath, string stKey, ARandom kRandom)
     {
-        m_fpEndSkillArrow ??= End_skill_arrow;
         var x = fCenterX + kRandom.Range_VC(-1.7f, 1.7f);
         var kFx = TakeSkillEffect(stPath, stKey);
         kFx.Transform.Position = new Vector3(x, 1, 1);
@@ -330,8 +344,7 @@ public sealed partial class ABattleManager
             return;
         }
         var kFx = CreateOnUnit(kUnit, stKey);
-        m_fpCallbackRage ??= Callback_skill_rage;
-        (kFx.GetComponent<ASkillRage>() ?? kFx.AddComponent<ASkillRage>()).Init(kUnit, fTime, m_fpCallbackRage);
+        (kFx.GetComponent<ASkillRage>() ?? kFx.AddComponent<ASkillRage>()).Init(kUnit, fTime, ms_fpCallbackRage);
     }
 
     public void Effect_skill_freeze(ACharacter kUnit, float fTime, string stKey)
@@ -362,8 +375,7 @@ public sealed partial class ABattleManager
         }
         var kFx = CreateOnUnit(kUnit, LIGHTNING_DAMAGE_EFFECT);
         kFx.Transform.LocalYaw = ms_fSkillFacingEulerAngle[iTeamNum];
-        m_fpCallbackLightning ??= Callback_skill_lightning;
-        (kFx.GetComponent<ASkillLightning>() ?? kFx.AddComponent<ASkillLightning>()).Init(kUnit, 3, m_fpCallbackLightning);
+        (kFx.GetComponent<ASkillLightning>() ?? kFx.AddComponent<ASkillLightning>()).Init(kUnit, 3, ms_fpCallbackLightning);
     }
 
     public static void Callback_skill_rage(ACharacter kUnit, int iValue) => kUnit.m_fAttackSpineTimeScale = iValue == 0 ? 2 : 1;

@@ -129,6 +129,9 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         m_kRightForce = Transform.Find("right")?.GameObject;
         m_kLeftBuilding = m_kLeftForce?.Transform.Find("building")?.GameObject.GetComponentInChildren<ABuilding>(true);
         m_kRightBuilding = m_kRightForce?.Transform.Find("building")?.GameObject.GetComponentInChildren<ABuilding>(true);
+        // hits on a castle flash under its half of the field
+        m_kLeftForce?.Transform.ReserveChildren(MAX_HIT_EFFECTS * 2);
+        m_kRightForce?.Transform.ReserveChildren(MAX_HIT_EFFECTS * 2);
         m_kUnitBuildings[0] = m_kLeftBuilding;
         m_kUnitBuildings[1] = m_kRightBuilding;
         m_kGameCamera = Camera.Main;

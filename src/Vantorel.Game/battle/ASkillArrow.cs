@@ -30,11 +30,13 @@ public sealed class ASkillArrow : Component
         var kEntry = m_kAnimationState.GetCurrent(0) ?? m_kAnimationState.SetAnimation(0, m_kSkeletonAnimation.SkeletonData.Animations[0], false);
         kEntry.Loop = false;
         kEntry.TrackTime = 0;
-        m_fpOnComplete ??= OnComplete;
         kEntry.Complete += m_fpOnComplete;
     }
 
-    private Action<TrackEntry>? m_fpOnComplete;
+    // Made with the component: a pooled arrow's first fall comes mid-battle.
+    private readonly Action<TrackEntry> m_fpOnComplete;
+
+    public ASkillArrow() => m_fpOnComplete = OnComplete;
 
     private void OnComplete(TrackEntry kEntry)
     {

@@ -21,7 +21,15 @@ public sealed class ASkillFreeze : Component
     public Action<ACharacter, int>? m_fpCB;
 
     private bool m_bPlayDone;
-    private Action<TrackEntry>? m_fpOnComplete;
+    // Made with the component: a pooled ice block's first freeze comes mid-battle.
+    private readonly Action<TrackEntry> m_fpOnComplete;
+    private readonly IceSteps m_kRun;
+
+    public ASkillFreeze()
+    {
+        m_fpOnComplete = OnComplete;
+        m_kRun = new IceSteps(this);
+    }
 
     public static bool IsGone(ACharacter? kUnit) => kUnit == null || kUnit.IsDestroyed || !kUnit.GameObject.ActiveInHierarchy;
 
@@ -37,16 +45,13 @@ public sealed class ASkillFreeze : Component
         if (m_kSkeletonAnimation is { IsInitialized: true })
         {
             m_kAnimationState = m_kSkeletonAnimation.AnimationState;
-            m_fpOnComplete ??= OnComplete;
             m_kAnimationState.Complete -= m_fpOnComplete;
             m_kAnimationState.Complete += m_fpOnComplete;
         }
         // one run per life: a pooled ice block starts its next life with a fresh one
         StopAllCoroutines();
-        RunCoroutine((m_kRun ??= new IceSteps(this)).Arm());
+        RunCoroutine(m_kRun.Arm());
     }
-
-    private IceSteps? m_kRun;
 
     public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;
 

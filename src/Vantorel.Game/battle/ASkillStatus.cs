@@ -35,10 +35,13 @@ public abstract class ASkillStatus : Component
         fpCB(kTarget, 0);
         // one watch per life: a pooled status starts its next life with a fresh one
         StopAllCoroutines();
-        RunCoroutine((m_kWatch ??= new WatchSteps(this)).Arm());
+        RunCoroutine(m_kWatch.Arm());
     }
 
-    private WatchSteps? m_kWatch;
+    // Made with the component: a pooled status's first hold comes mid-battle.
+    private readonly WatchSteps m_kWatch;
+
+    protected ASkillStatus() => m_kWatch = new WatchSteps(this);
 
     /// <summary>Adds time: from the current end, or from now when it has already passed.</summary>
     public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;

@@ -13,7 +13,10 @@ public sealed class ASpineOneTimePlay : Component
     public int m_iPlays;
     /// <summary>The play has ended and the effect's own removal is under way; nobody else may remove it now.</summary>
     private bool m_bDone;
-    private Action<TrackEntry>? m_fpOnComplete;
+    // Made with the component: a pooled effect's first play comes mid-battle.
+    private readonly Action<TrackEntry> m_fpOnComplete;
+
+    public ASpineOneTimePlay() => m_fpOnComplete = OnComplete;
 
     public void Play(float fTimeScale, bool bAutoDestory)
     {
@@ -36,7 +39,6 @@ public sealed class ASpineOneTimePlay : Component
         kEntry.Loop = false;
         kEntry.TrackTime = 0;
         m_kSkeletonAnimation.TimeScale = fTimeScale;
-        m_fpOnComplete ??= OnComplete;
         // a pooled effect may come back with the last play's handler still on its entry
         kEntry.Complete -= m_fpOnComplete;
         kEntry.Complete += m_fpOnComplete;

@@ -66,7 +66,7 @@ public static class BattleBench
             STAGE, kResult.m_fBattleSec, kResult.m_iWinner, kResult.m_iPeakUnits, kResult.m_iSpawns[0], kResult.m_iSpawns[1]);
         yield return string.Format(c, "wall time of the battle's frames {0:0.000} s = {1:0}x real time (goal >= 1000x; scene set-up not counted)", fWall, fGame / fWall);
         yield return iStepsMid > 0
-            ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step over {1} steps (goal 0)", (double)lBytesMid / iStepsMid, iStepsMid)
+            ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step ({2} bytes over {1} steps; goal 0)", (double)lBytesMid / iStepsMid, iStepsMid, lBytesMid)
             : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure";
     }
 

@@ -67,6 +67,9 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     /// <summary>Spawns ready now: available points over the cost.</summary>
     public int ReadyCount => m_fMaxValue <= 0 ? 0 : (int)MathF.Floor(m_fSpawnResult / m_fMaxValue);
 
+    /// <summary>Spawns' worth of points whose texts the gauge makes as the battle loads.</summary>
+    public const int PREPARED_SPAWNS = 4;
+
     public int Init(int iSlotNum, AUserUnit? kDeckUnit)
     {
         m_iSlotNum = iSlotNum;
@@ -89,6 +92,8 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         ColorNum = kRow.GetInt(TblUnit.i_Color);
         if (m_kImgIcon != null) m_kImgIcon.Sprite = AResManager.GetUnitIconSprite(kDeckUnit.m_stKey);
         m_fMaxValue = MathF.Max(1, kRow.GetInt(TblUnit.i_Cost));
+        // the points text changes with every gem: its texts are made now, up to a few spawns' worth kept unspent
+        ANumText.PrepareRatios(m_fMaxValue, m_fMaxValue * PREPARED_SPAWNS);
         m_stMoveBallPrefabFullName = AResManager.GetGemMoveFxPrefabName(ColorNum - 1);
         if (m_kImgGemKey != null && ColorNum >= 1 && ColorNum <= (int)eGemTypes.MAX_GEM_TYPES) m_kImgGemKey.Sprite = AResManager.GetGemSprite(ColorNum - 1);
         var stTribe = kRow.GetStr(TblUnit.s_Tribe);

@@ -86,6 +86,8 @@ public static class GameScene
     public static int ms_iPrewarmBalls = 6;
     /// <summary>Idle copies of each skill effect (an arrow storm keeps several arrows in the air).</summary>
     public static int ms_iPrewarmSkillFx = 20;
+    /// <summary>Idle arrows: a storm drops one every 0.1 s, and both sides' storms may fall at once.</summary>
+    public static int ms_iPrewarmArrows = 48;
     /// <summary>Idle tweens on the free list.</summary>
     public static int ms_iPrewarmTweens = 256;
     /// <summary>
@@ -93,8 +95,10 @@ public static class GameScene
     /// to its pool after a delay.
     /// </summary>
     public static int ms_iPrewarmSequences = 512;
+    /// <summary>Live components and top-level objects the frame makes room for (a full field has about 230 live).</summary>
+    public static int ms_iReservedComponents = 1024;
     /// <summary>Idle animation entries shared by every skeleton: units and effects change animation all battle.</summary>
-    public static int ms_iPrewarmTrackEntries = 256;
+    public static int ms_iPrewarmTrackEntries = 512;
 
     /// <summary>
     /// The units of both decks, their bullets and hits are built while the scene loads rather than mid-battle,
@@ -125,6 +129,9 @@ public static class GameScene
         Platform.Tweening.Tween.Prewarm(ms_iPrewarmTweens);
         Platform.Skeletal.AnimationState.Prewarm(ms_iPrewarmTrackEntries);
         Engine.Current.Scheduler.Reserve(ms_iPrewarmSequences);
+        Engine.Current.Reserve(ms_iReservedComponents);
+        // units, bullets and effects all come and go under the battlefield
+        ABattleManager.I?.Transform.ReserveChildren(ms_iReservedComponents / 2);
         kPool.PrewarmReturns(ms_iPrewarmSequences);
     }
 
@@ -136,7 +143,7 @@ public static class GameScene
             var stPath = AResManager.EFFECT_FOLDER + stSkill;
             _ = stSkill switch
             {
-                "skill_arrows" => kPool.Prewarm<ASkillArrow>(stPath, ms_iPrewarmSkillFx),
+                "skill_arrows" => kPool.Prewarm<ASkillArrow>(stPath, ms_iPrewarmArrows),
                 "skill_rage" => kPool.Prewarm<ASkillRage>(stPath, ms_iPrewarmSkillFx),
                 "skill_freeze" => kPool.Prewarm<ASkillFreeze>(stPath, ms_iPrewarmSkillFx),
                 ABattleManager.LIGHTNING_DAMAGE_EFFECT => kPool.Prewarm<ASkillLightning>(stPath, ms_iPrewarmSkillFx),

@@ -68,6 +68,23 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Roots => _roots;
     public int UpdateCount => _update.Count;
 
+    /// <summary>
+    /// Readies room for <paramref name="components"/> live components and as many top-level objects, so a scene
+    /// that knows its busiest moment (a full battlefield) never grows the frame's lists while it plays.
+    /// </summary>
+    public void Reserve(int components)
+    {
+        _update.EnsureCapacity(components);
+        _fixedUpdate.EnsureCapacity(components);
+        _lateUpdate.EnsureCapacity(components);
+        _starting.EnsureCapacity(components);
+        _startingNow.EnsureCapacity(components);
+        _roots.EnsureCapacity(components);
+        _destroyQueue.EnsureCapacity(components);
+        _dueDestroy.EnsureCapacity(components);
+        Physics.Reserve(components);
+    }
+
     internal void AddRoot(GameObject obj)
     {
         if (obj.Scene == null && !obj.Persistent) obj.Scene = Scenes.ActiveScene;
@@ -249,6 +266,12 @@ public sealed class Engine
         private bool _running;
 
         public int Count => _index.Count;
+
+        public void EnsureCapacity(int capacity)
+        {
+            _items.EnsureCapacity(capacity);
+            _index.EnsureCapacity(capacity);
+        }
 
         public void Add(Component c)
         {

@@ -194,6 +194,9 @@ public sealed class Transform
         GameObject.RefreshActive();
     }
 
+    /// <summary>Readies room for <paramref name="count"/> children, for a parent that a crowd of pooled objects comes and goes under.</summary>
+    public void ReserveChildren(int count) => _children.EnsureCapacity(count);
+
     internal void DetachFromParent()
     {
         Parent?._children.Remove(this);

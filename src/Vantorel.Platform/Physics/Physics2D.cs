@@ -23,6 +23,7 @@ public sealed class Physics2D
     public int ColliderCount => _colliders.Count;
 
     internal void Add(BoxCollider2D c) => _colliders.Add(c);
+    internal void Reserve(int colliders) => _colliders.EnsureCapacity(colliders);
     internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
 
     public static int LayerBit(int layer) => 1 << layer;

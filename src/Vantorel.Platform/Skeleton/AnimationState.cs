@@ -16,7 +16,8 @@ public sealed class AnimationState
     // Idle entries are shared by every state on the thread: a pooled unit or effect comes back with whatever
     // entries the last one left, so a field of reused objects stops making entries once the shared pool is warm.
     [ThreadStatic] private static Stack<TrackEntry>? _pool;
-    private readonly List<TrackEntry> _retired = new();
+    // Sized when the state is made: a pooled object's first change of animation comes mid-battle.
+    private readonly List<TrackEntry> _retired = new(4);
     private float _timeScale = 1;
 
     public AnimationState(SkeletonData data) => Data = data;

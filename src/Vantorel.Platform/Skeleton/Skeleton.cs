@@ -34,8 +34,9 @@ public sealed class Skeleton
     // A pose taken by an animation step but not yet applied: the animations and times of each track at that step.
     // It is applied the first time anything reads or writes a bone or a slot, so a skeleton nobody looks at
     // (a headless run) is never posed, and one that is drawn is posed once per draw, exactly as it was at the step.
-    private SkeletonAnimation?[] _deferredAnimations = Array.Empty<SkeletonAnimation?>();
-    private float[] _deferredTimes = Array.Empty<float>();
+    // Room for one track from the start: a pooled object's first step comes mid-battle, long after it was made.
+    private SkeletonAnimation?[] _deferredAnimations = new SkeletonAnimation?[1];
+    private float[] _deferredTimes = new float[1];
     private int _deferredCount;
     private bool _deferred;
 

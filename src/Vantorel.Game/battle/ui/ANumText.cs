@@ -35,6 +35,15 @@ public static class ANumText
         return st;
     }
 
+    /// <summary>
+    /// Makes the texts of 0/max up to <paramref name="fUpTo"/>/max ahead, so a gauge filling in mid-battle finds
+    /// every text it shows already made.
+    /// </summary>
+    public static void PrepareRatios(float fMax, float fUpTo)
+    {
+        for (var i = 0; i <= fUpTo && ms_kRatios.Count < 8192; i++) Ratio(i, fMax);
+    }
+
     /// <summary>"{0} : {1:D2}": two minutes five seconds read "2 : 05".</summary>
     public static string Clock(int iMin, int iSec)
     {
