@@ -37,6 +37,9 @@ public sealed record GameServerOptions
     /// <summary>Bytes a second one client may send (bursts of four seconds' worth); more closes the connection.</summary>
     public int MaxBytesPerSecond { get; init; } = 64 * 1024;
 
+    /// <summary>Bytes a second all clients of one address (an IPv6 /64) may send together, in bursts of four seconds' worth.</summary>
+    public int MaxBytesPerSecondPerAddress { get; init; } = 256 * 1024;
+
     /// <summary>TCP connections from one address (an IPv6 /64), counted from accept, upgraded or not.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 

@@ -199,6 +199,12 @@ public sealed class ClientConnection
                     Close(WebSocketCloseStatus.PolicyViolation, "too much data");
                     break;
                 }
+                if (!_guard.AddressBytes.TryTake(Group, NowMs, received.Count))
+                {
+                    LogLimited(LogLevel.Warning, "its address is sending over {Bytes} bytes a second, closing", _guard.AddressBytes.PerSecond);
+                    Close(WebSocketCloseStatus.PolicyViolation, "too much data from this address");
+                    break;
+                }
                 if (received.MessageType == WebSocketMessageType.Text)
                 {
                     LogLimited(LogLevel.Warning, "text message ignored");
@@ -247,16 +253,32 @@ public sealed class ClientConnection
         }
     }
 
-    /// <summary>Gives the peer a moment to answer our close frame, so it reads the frame before the socket goes.</summary>
+    /// <summary>
+    /// Gives the peer a moment to answer our close frame, so it reads the frame before the socket goes. What it
+    /// sends meanwhile is read unchecked, so only a little is waited through: a peer that keeps sending instead of
+    /// answering made this loop a fifth of the server's CPU in a flood of connections that close.
+    /// </summary>
     private async Task AwaitPeerCloseAsync()
     {
-        byte[] scratch = new byte[1024];
+        const int MaxDrainBytes = 16 * 1024;
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(1024);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(1));
         try
         {
-            while ((await _socket.ReceiveAsync(scratch.AsMemory(), timeout.Token)).MessageType != WebSocketMessageType.Close) { }
+            int drained = 0;
+            while (drained <= MaxDrainBytes)
+            {
+                var got = await _socket.ReceiveAsync(scratch.AsMemory(), timeout.Token);
+                if (got.MessageType == WebSocketMessageType.Close)
+                    break;
+                drained += got.Count;
+            }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException) { }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
     }
 
     private async Task SendLoopAsync()

@@ -43,6 +43,7 @@ public sealed class NetGuard
         SendQueueBytesTotal = options.SendQueueBytesTotal;
         MessagesPerSecond = options.MaxMessagesPerSecond;
         BytesPerSecond = options.MaxBytesPerSecond;
+        AddressBytes = new AddressByteRate(options.MaxBytesPerSecondPerAddress);
     }
 
     /// <summary>The open-file limit the connection cap was derived from (null where the system does not say).</summary>
@@ -55,6 +56,7 @@ public sealed class NetGuard
     public long SendQueueBytesTotal { get; }
     public int MessagesPerSecond { get; }
     public int BytesPerSecond { get; }
+    public AddressByteRate AddressBytes { get; }
 
     public long RefusedConnections => Interlocked.Read(ref _refusedConnections);
     public long FramingFaults => Interlocked.Read(ref _framingFaults);
@@ -73,6 +75,7 @@ public sealed class NetGuard
     public void Sweep()
     {
         Log.Flush();
+        AddressBytes.Prune(_clock.GetUtcNow().ToUnixTimeMilliseconds());
         if (_trim.Due(Connections.Total, Connections.TakePeak(), Environment.TickCount64))
             StormTrim.Collect();
     }

@@ -22,20 +22,23 @@ public sealed partial class StormTrim
 
     /// <summary>
     /// Called from the periodic sweep with the connections open now and the most open at once since the last
-    /// sweep; true when a collection is due. A storm has passed when at least <see cref="StormSize"/>
-    /// connections went and fewer than half the peak remain.
+    /// sweep; true when a collection is due. A storm has passed when, over the whole last sweep, at least
+    /// <see cref="StormSize"/> fewer connections were open than at its peak and under half of it: a storm of
+    /// short connections has few open at any one moment, and a full collection in the middle of it would
+    /// stall every client.
     /// </summary>
     public bool Due(int connections, int peakSinceLast, long nowMs)
     {
         lock (_gate)
         {
-            _peak = Math.Max(_peak, Math.Max(connections, peakSinceLast));
-            if (_peak - connections >= StormSize && connections < _peak / 2)
+            int recent = Math.Max(connections, peakSinceLast);
+            _peak = Math.Max(_peak, recent);
+            if (_peak - recent >= StormSize && recent < _peak / 2)
             {
                 // a new storm passing restarts the steps
                 _passedAtMs = nowMs;
                 _step = 0;
-                _peak = connections;
+                _peak = recent;
             }
             if (_passedAtMs < 0 || _step >= StepsMs.Length || nowMs - _passedAtMs < StepsMs[_step])
                 return false;

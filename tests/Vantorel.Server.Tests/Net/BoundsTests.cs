@@ -143,7 +143,9 @@ public class BoundsTests
         Assert.True(At(100, 13_000));      // the second step
         Assert.True(At(90, 33_500));       // the third
         Assert.False(At(90, 120_000));     // and then no more until another storm
-        Assert.True(At(5, 125_000, peak: 700)); // one that came and went between two sweeps counts too
+        Assert.False(At(40, 125_000, peak: 900)); // short connections: few open now, but the storm goes on
+        Assert.False(At(60, 130_000, peak: 800));
+        Assert.True(At(5, 135_000));       // a sweep with none of it: passed
     }
 
     [Fact]
@@ -157,5 +159,22 @@ public class BoundsTests
             gate.Leave(a);
         Assert.Equal(5, gate.TakePeak());
         Assert.Equal(1, gate.TakePeak());
+    }
+
+    [Fact]
+    public void AnAddressSharesOneByteRateOverAllItsConnections()
+    {
+        var rate = new AddressByteRate(perSecond: 1000, burstSeconds: 2);
+        var a = IPAddress.Parse("198.51.100.1");
+        long t = 50_000;
+        // two connections of one address draw on one budget: a new connection brings no new one
+        Assert.True(rate.TryTake(a, t, 1500));
+        Assert.False(rate.TryTake(a, t, 1000));
+        Assert.True(rate.TryTake(IPAddress.Parse("198.51.100.2"), t, 2000));
+        Assert.True(rate.TryTake(a, t + 500, 1000)); // refilled at its rate
+        rate.Prune(t + 500);
+        Assert.Equal(2, rate.Tracked);               // neither has refilled yet
+        rate.Prune(t + 3_000);
+        Assert.Equal(0, rate.Tracked);
     }
 }

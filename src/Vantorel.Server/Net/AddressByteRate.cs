@@ -1,0 +1,40 @@
+using System.Collections.Concurrent;
+using System.Net;
+
+namespace Vantorel.Server.Net;
+
+/// <summary>
+/// Bytes a second all connections of one address group may send together. Each connection has its own byte
+/// rate, but a new connection starts with a full one: from many connections, closed and opened again, an
+/// address could push several hundred megabytes a second through the server's framing. Shared per address,
+/// reconnecting refills nothing. Groups are forgotten once their budget has refilled; only groups with a
+/// connection open get an entry, so the table stays within the connection bounds.
+/// </summary>
+public sealed class AddressByteRate(int perSecond, double burstSeconds = 4)
+{
+    private readonly ConcurrentDictionary<IPAddress, TokenBucket> _groups = new();
+
+    public int PerSecond => perSecond;
+
+    public int Tracked => _groups.Count;
+
+    public bool TryTake(IPAddress group, long nowMs, int bytes)
+    {
+        var bucket = _groups.GetOrAdd(group, _ => new TokenBucket(perSecond, nowMs, perSecond * burstSeconds));
+        lock (bucket)
+            return bucket.TryTake(nowMs, bytes);
+    }
+
+    /// <summary>Forgets the groups whose budget is whole again (a forgotten group starts whole, so nothing is gained).</summary>
+    public void Prune(long nowMs)
+    {
+        foreach (var (group, bucket) in _groups)
+        {
+            bool full;
+            lock (bucket)
+                full = bucket.IsFull(nowMs);
+            if (full)
+                _groups.TryRemove(new KeyValuePair<IPAddress, TokenBucket>(group, bucket));
+        }
+    }
+}
