@@ -63,6 +63,29 @@ public class BattleRuleTests
         Assert.Equal(0, mm.WaitingCount);
     }
 
+    [Fact]
+    public void A_later_try_that_crossed_the_players_match_on_the_way_neither_queues_it_again_nor_sends_it_to_the_computer()
+    {
+        var mm = new Matchmaker(new BattleMode(2, "normal_100", 1, 0, 180, 100, 250, "box_battle2", 60, 2));
+        Assert.Null(mm.Join(new MatchEntry(5, 100, 0, 0), out _));
+        Assert.Equal(5, mm.Join(new MatchEntry(6, 150, 0, 1000), out _)!.AccountId);
+
+        // the waiting one's tries were sent before its room reached it
+        Assert.Null(mm.Join(new MatchEntry(5, 100, 1, 5000), out var computer));
+        Assert.False(computer);
+        Assert.Null(mm.Join(new MatchEntry(5, 100, 2, 9000), out computer));
+        Assert.False(computer);
+        Assert.Equal(0, mm.WaitingCount);
+        // and a newcomer finds nobody left in the queue to meet
+        Assert.Null(mm.Join(new MatchEntry(7, 100, 0, 9500), out _));
+        Assert.Equal(1, mm.WaitingCount);
+
+        // a new search starts afresh; so do the tries of one long after its last room
+        Assert.Equal(7, mm.Join(new MatchEntry(5, 100, 0, 10_000), out _)!.AccountId);
+        Assert.Null(mm.Join(new MatchEntry(6, 150, 2, 10_000 + Matchmaker.MatchedKeepMs + 6_000), out computer));
+        Assert.True(computer);
+    }
+
     [Theory]
     [InlineData(1000, 1000, 20, 15)]
     [InlineData(1000, 1400, 40, 30)]     // beating a far stronger player

@@ -65,6 +65,8 @@ public static class OnlineBench
                 + $"  {echoP50,12:0.00}  {echoP99,11:0.00}  {ping.P50,12:0.00}  {ping.P99,11:0.00}   {LoadAverage()}";
             report.AppendLine(line);
             progress.WriteLine(line);
+            if (tally.Errors > 0)
+                report.AppendLine("         errors: " + tally.ErrorKinds());
             if (relay.P99 < GoalP99Ms && tally.Errors == 0)
                 sustained = k;
             else
