@@ -25,11 +25,18 @@ public static class PinnedServerBench
     private const int HeldConnections = 500;
     private static readonly TimeSpan PingEvery = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>Held pings before their samples count: visits never ran the ping path, and one core compiles it slowly.</summary>
+    private static readonly TimeSpan PingWarmUp = TimeSpan.FromSeconds(10);
+
     /// <summary>
-    /// How long each node takes visits before anything is counted: a node that serves players has long compiled
-    /// its hot paths fully, and on one busy core the runtime's tiered compiler takes the best part of a minute.
+    /// Before anything counts, the game node takes rounds of registrations and their logins until its rate
+    /// settles: a node that serves players has long compiled its hot paths fully, and on one busy core the
+    /// runtime's tiered compiler takes a minute or two to get there. The echo, a far shorter path, gets the least of it.
     /// </summary>
-    private static readonly TimeSpan NodeWarmUp = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan WarmRound = TimeSpan.FromSeconds(10), LeastWarm = TimeSpan.FromSeconds(40), MostWarm = TimeSpan.FromSeconds(150);
+
+    /// <summary>A round's registrations within this share of the round before: the node has settled.</summary>
+    private const double Settled = 0.05;
 
     /// <summary>Addresses the visits come from: enough that no address's new-account budget runs out in a run.</summary>
     private const int Addresses = 4000;
@@ -46,7 +53,7 @@ public static class PinnedServerBench
         var ((echoP50, echoP99, echoCount), (echoVisits, echoCpuMs)) = await WithEchoNodeAsync(core, async (port, cpu) =>
         {
             // warmed as the game node is, so both are measured in their steady state
-            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, NodeWarmUp * 2);
+            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, (LeastWarm, TimeSpan.Zero));
             // what a connection alone costs: connect, one message each way, close
             double before = cpu();
             var (perSecond, visits) = await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq);
@@ -58,14 +65,7 @@ public static class PinnedServerBench
         progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms, {echoVisits:N0} connections/s");
 
         await using var node = await ChildServer.StartAsync(core);
-        // both paths warmed first, on accounts of their own
-        var warm = new List<string>();
-        await VisitsPerSecondAsync(node.Port, i => { var id = $"warm-{Guid.NewGuid():N}"; lock (warm) warm.Add(id); return id; }, PacketType.SrvLoginReply, NodeWarmUp);
-        string[] warmed;
-        lock (warm)
-            warmed = [.. warm];
-        await VisitsPerSecondAsync(node.Port, i => warmed[i % warmed.Length], PacketType.SrvLoginReply, NodeWarmUp);
-        string warmedLine = $"node warmed first: {warmed.Length:N0} registrations in {NodeWarmUp.TotalSeconds:0} s, then {NodeWarmUp.TotalSeconds:0} s of their logins";
+        string warmedLine = await WarmAsync(node.Port);
         progress?.WriteLine("  " + warmedLine);
         double cpuStart = node.CpuSeconds();
         var ids = new List<string>();
@@ -97,6 +97,27 @@ public static class PinnedServerBench
         report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
         report.AppendLine($"  machine load average at end: {LoadAverage()}");
         return report.ToString().TrimEnd();
+    }
+
+    /// <summary>Rounds of registrations, each followed by their logins, until the registrations settle; says how it went.</summary>
+    private static async Task<string> WarmAsync(int port)
+    {
+        var clock = Stopwatch.StartNew();
+        var rates = new List<double>();
+        while (true)
+        {
+            var ids = new List<string>();
+            var (registrations, _) = await VisitsPerSecondAsync(port, i => { var id = $"warm-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; },
+                PacketType.SrvLoginReply, (TimeSpan.Zero, WarmRound));
+            string[] known;
+            lock (ids)
+                known = [.. ids];
+            await VisitsPerSecondAsync(port, i => known[i % known.Length], PacketType.SrvLoginReply, (TimeSpan.Zero, WarmRound));
+            rates.Add(registrations);
+            bool settled = rates.Count >= 2 && Math.Abs(registrations - rates[^2]) <= Settled * rates[^2];
+            if ((settled && clock.Elapsed >= LeastWarm) || clock.Elapsed >= MostWarm)
+                return $"node warmed first for {clock.Elapsed.TotalSeconds:0} s: rounds of registrations/s {string.Join(", ", rates.Select(r => r.ToString("N0")))}, each followed by their logins{(settled ? "" : " (not settled)")}";
+        }
     }
 
     /// <summary>Registrations and logins against a node that is already running (to profile it, or one cluster node).</summary>
@@ -151,11 +172,12 @@ public static class PinnedServerBench
     private static IPAddress From(int n) => new([127, (byte)(2 + n / 62_500), (byte)(n / 250 % 250), (byte)(1 + n % 250)]);
 
     /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second measured, and all visits.</summary>
-    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer, TimeSpan? only = null)
+    /// <param name="window">The warm-up and the measured time, when not the usual ones.</param>
+    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer,
+        (TimeSpan WarmUp, TimeSpan Measure)? window = null)
     {
         long visits = 0, counting = 0, failures = 0, next = 0;
-        // a warm-up alone counts nothing
-        var (warmUp, measure) = only is TimeSpan alone ? (alone, TimeSpan.Zero) : (WarmUp, Measure);
+        var (warmUp, measure) = window ?? (WarmUp, Measure);
         using var stop = new CancellationTokenSource(warmUp + measure);
         var started = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, Workers).Select(w => Task.Run(async () =>
@@ -213,7 +235,7 @@ public static class PinnedServerBench
             }
         }
         var samples = new Latencies();
-        using var stop = new CancellationTokenSource(WarmUp + Measure);
+        using var stop = new CancellationTokenSource(PingWarmUp + Measure);
         var started = Stopwatch.StartNew();
         byte[] ping = PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 1 });
         await Task.WhenAll(sockets.Select((socket, i) => Task.Run(async () =>
@@ -226,7 +248,7 @@ public static class PinnedServerBench
                 await socket.SendAsync(ping, CancellationToken.None);
                 if (await socket.ReceiveAsync(CancellationToken.None) is not RawPacket { Id: (int)PacketType.ComPing })
                     throw new InvalidOperationException("a held bench connection lost its ping");
-                if (started.Elapsed >= WarmUp)
+                if (started.Elapsed >= PingWarmUp)
                     samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
                 due += (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);

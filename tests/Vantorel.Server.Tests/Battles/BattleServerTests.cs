@@ -192,6 +192,27 @@ public class BattleServerTests
         await ExpectNothing(a);
     }
 
+    [Fact]
+    public async Task A_searcher_who_drops_leaves_the_search_behind_and_nobody_meets_it()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        var idle = await game.NewPlayerAsync();
+        var a = await game.NewPlayerAsync();
+        await Join(a);
+        await a.Client.PingAsync();
+        await a.DisposeAsync();
+        await idle.DisposeAsync();
+        // a connection stops counting only after its battle business is done
+        for (int i = 0; i < 500 && game.Server.ConnectionCount > 0; i++)
+            await Task.Delay(10);
+        Assert.Equal(0, game.Server.ConnectionCount);
+
+        var b = await game.NewPlayerAsync();
+        await using var _b = b;
+        await Join(b);
+        await ExpectNothing(b);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
