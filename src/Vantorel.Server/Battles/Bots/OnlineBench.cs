@@ -26,7 +26,6 @@ public static class OnlineBench
 
     public static async Task<string> RunAsync(int[] steps, int nodes, TextWriter progress)
     {
-        string root = Path.Combine(Path.GetTempPath(), "vantorel-bench-online-" + Guid.NewGuid().ToString("N"));
         var report = new StringBuilder();
         report.AppendLine($"online bench: K concurrent battles (2K bot clients) on {(nodes == 1 ? "one node" : $"{nodes} nodes, the two players of each battle on different nodes")}, "
             + "loopback, 10 relays/s per side");
@@ -35,7 +34,7 @@ public static class OnlineBench
         report.AppendLine(header);
         progress.WriteLine(header);
         int sustained = 0;
-        await using var cluster = await BotCluster.StartAsync(nodes, Path.Combine(root, "servers"), o => o with
+        await using var cluster = await BotCluster.StartAsync(nodes, Path.Combine(Path.GetTempPath(), "vantorel-bench-online-" + Guid.NewGuid().ToString("N")), o => o with
         {
             // every bot is a new account on one loopback address
             MaxConnectionsPerAddress = 100_000,
