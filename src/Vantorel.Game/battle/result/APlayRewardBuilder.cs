@@ -78,7 +78,8 @@ public static class APlayRewardBuilder
         var kExpFill = Fill("ExpBar", kExpBattle.Transform, new Vector2(30, -44), new Color(0.6f, 1f, 0.5f, 1f));
         kExpFill.RectTransform.SizeDelta = new Vector2(210, 14);
         var kTrophyWin = Row("TrophyPointWin", b, new Vector2(-120, -340), "icon_trophy");
-        var kTrophyLose = Row("TrophyPointLose", b, new Vector2(-120, -340), "icon_trophy");
+        // a battle not won shows only this row, level with the castle beside it
+        var kTrophyLose = Row("TrophyPointLose", b, new Vector2(-120, -250), "icon_trophy");
         var kBoxObj = UiBuild.Rect("RewardBox", b, TOP, new Vector2(165, -220), new Vector2(240, 300));
         var kBoxImg = UiBuild.Image("Box", kBoxObj.Transform, MID, new Vector2(0, 30), new Vector2(190, 170), null);
         kBoxImg.RaycastTarget = false;
