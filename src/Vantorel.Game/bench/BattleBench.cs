@@ -76,17 +76,39 @@ public static class BattleBench
     /// </summary>
     public static IEnumerable<string> RunAllocations(int iBattles)
     {
+        var c = CultureInfo.InvariantCulture;
+        var kLines = new List<string>(iBattles + 2);
+        long lTotalBytes = 0, lTotalSteps = 0;
         using var kSampler = new AllocationSampler();
         for (var b = 0; b < iBattles; b++)
         {
+            long lStartBytes = 0, lStartStep = 0, lBytes = 0, lSteps = 0;
             BattleSimulator.RunOne(STAGE, 11 + b, b + 1, (kEngine, f) =>
             {
                 var fPlay = 180f - (ABattleManager.Screen?.GetRemainPlaySec() ?? 180f);
-                kSampler.Sampling = ABattleManager.I is { m_iGameOver: 0 } && fPlay is >= 60f and < 120f;
+                var bMiddle = ABattleManager.I is { m_iGameOver: 0 } && fPlay is >= 60f and < 120f;
+                if (bMiddle && !kSampler.Sampling)
+                {
+                    lStartStep = kEngine.Time.FixedStepCount;
+                    lStartBytes = GC.GetAllocatedBytesForCurrentThread();
+                }
+                else if (!bMiddle && kSampler.Sampling)
+                {
+                    lSteps = kEngine.Time.FixedStepCount - lStartStep;
+                    lBytes = GC.GetAllocatedBytesForCurrentThread() - lStartBytes;
+                }
+                kSampler.Sampling = bMiddle;
             }, Fortify);
             kSampler.Sampling = false;
+            kLines.Add(string.Format(c, "  seed {0}: {1} bytes over {2} mid-battle steps", 11 + b, lBytes, lSteps));
+            lTotalBytes += lBytes;
+            lTotalSteps += lSteps;
         }
-        yield return string.Format(CultureInfo.InvariantCulture, "allocation samples (about one per 100 KB) over {0} battles, 60 s to 120 s of play:", iBattles);
+        // the first battle of a process also pays for code and caches made once
+        yield return string.Format(c, "mid-battle allocation over {0} battles: {1:0.00} bytes per fixed step ({2} bytes over {3} steps)",
+            iBattles, (double)lTotalBytes / Math.Max(1, lTotalSteps), lTotalBytes, lTotalSteps);
+        foreach (var line in kLines) yield return line;
+        yield return string.Format(c, "allocation samples (about one per 100 KB), 60 s to 120 s of play:");
         foreach (var line in kSampler.Report()) yield return line;
     }
 }

@@ -68,7 +68,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     public int ReadyCount => m_fMaxValue <= 0 ? 0 : (int)MathF.Floor(m_fSpawnResult / m_fMaxValue);
 
     /// <summary>Spawns' worth of points whose texts the gauge makes as the battle loads.</summary>
-    public const int PREPARED_SPAWNS = 4;
+    public const int PREPARED_SPAWNS = 8;
 
     public int Init(int iSlotNum, AUserUnit? kDeckUnit)
     {
