@@ -28,18 +28,12 @@ public static class PinnedServerBench
     /// <summary>Held pings before their samples count: visits never ran the ping path, and one core compiles it slowly.</summary>
     private static readonly TimeSpan PingWarmUp = TimeSpan.FromSeconds(10);
 
-    /// <summary>The held pings alternate between the nodes in turns this long, this many each.</summary>
-    private static readonly TimeSpan PingTurn = TimeSpan.FromSeconds(2);
-    private const int PingTurns = 5;
-
     /// <summary>
     /// Before anything counts, the game node takes rounds of registrations and their logins until its rate
     /// settles: a node that serves players has long compiled its hot paths fully, and on one busy core the
     /// runtime's tiered compiler takes a minute or two to get there. The echo, a far shorter path, gets the least of it.
     /// </summary>
-    private static readonly TimeSpan WarmRound = TimeSpan.FromSeconds(10), LeastWarm = TimeSpan.FromSeconds(100), MostWarm = TimeSpan.FromSeconds(160);
-
-    private static readonly TimeSpan EchoWarm = TimeSpan.FromSeconds(40);
+    private static readonly TimeSpan WarmRound = TimeSpan.FromSeconds(10), LeastWarm = TimeSpan.FromSeconds(40), MostWarm = TimeSpan.FromSeconds(150);
 
     /// <summary>A round's registrations within this share of the round before: the node has settled.</summary>
     private const double Settled = 0.05;
@@ -55,53 +49,54 @@ public static class PinnedServerBench
         report.AppendLine($"server bench, pinned: one node on CPU {core} (taskset), load from this process on {loadCpus} other CPUs");
         report.AppendLine($"  machine load average at start: {LoadAverage()}");
 
-        // the yardstick first, then the game node, on the same CPU; the echo stays up for the held pings, taken in turns
-        return await WithEchoNodeAsync(core, async (echoPort, echoCpu) =>
+        // the yardstick first, then the game node, on the same CPU
+        var ((echoP50, echoP99, echoCount), (echoVisits, echoCpuMs)) = await WithEchoNodeAsync(core, async (port, cpu) =>
         {
             // warmed as the game node is, so both are measured in their steady state
-            await VisitsPerSecondAsync(echoPort, i => $"echo-{i}", PacketType.CliLoginReq, (EchoWarm, TimeSpan.Zero));
+            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, (LeastWarm, TimeSpan.Zero));
             // what a connection alone costs: connect, one message each way, close
-            double before = echoCpu();
-            var (echoVisits, echoVisited) = await VisitsPerSecondAsync(echoPort, i => $"echo-{i}", PacketType.CliLoginReq);
-            double echoCpuMs = (echoCpu() - before) * 1000 / Math.Max(1, echoVisited);
-            progress?.WriteLine($"  bare echo: {echoVisits:N0} connections/s");
-
-            await using var node = await ChildServer.StartAsync(core);
-            string warmedLine = await WarmAsync(node.Port);
-            progress?.WriteLine("  " + warmedLine);
-            double cpuStart = node.CpuSeconds();
-            var ids = new List<string>();
-            var (registrations, registered) = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
-            double cpuRegistrations = node.CpuSeconds() - cpuStart;
-            progress?.WriteLine($"  registrations/s {registrations:N0} ({ids.Count:N0} accounts)");
-            string[] known;
-            lock (ids)
-                known = [.. ids];
-            // round the whole list, so an account's last visit has long closed when it comes round again
-            double cpuBefore = node.CpuSeconds();
-            var (logins, loggedIn) = await VisitsPerSecondAsync(node.Port, i => known[i % known.Length], PacketType.SrvLoginReply);
-            double cpuLogins = node.CpuSeconds() - cpuBefore;
-            progress?.WriteLine($"  logins/s {logins:N0}");
-            var (echoPings, gamePings) = await HeldPingsInTurnsAsync(echoPort, node.Port);
-            double echoP50 = echoPings.Percentile(0.50), echoP99 = echoPings.Percentile(0.99), gameP50 = gamePings.Percentile(0.50), gameP99 = gamePings.Percentile(0.99);
-            int echoCount = echoPings.Count, gameCount = gamePings.Count;
-            double cpuUsed = node.CpuSeconds() - cpuStart;
-            long rss = node.MemoryBytes();
-
-            string Goal(bool met) => met ? "goal met" : "GOAL MISSED";
-            // the CPU a visit costs the node says what one whole core would do, however busy the machine is
-            double msPerRegistration = cpuRegistrations * 1000 / Math.Max(1, registered), msPerLogin = cpuLogins * 1000 / Math.Max(1, loggedIn);
-            report.AppendLine($"  registrations/s   {registrations,10:N0}   goal ≥ {RegistrationGoal:N0}   {Goal(registrations >= RegistrationGoal)}   node CPU {msPerRegistration:0.000} ms each = {1000 / msPerRegistration,6:N0}/s on a whole core");
-            report.AppendLine($"  logins/s          {logins,10:N0}   goal ≥ {LoginGoal:N0}   {Goal(logins >= LoginGoal)}   node CPU {msPerLogin:0.000} ms each = {1000 / msPerLogin,6:N0}/s on a whole core");
-     report.AppendLine($"  bare echo visits  {echoVisits,10:N0}/s (connect, one message each way, close)   node CPU {echoCpuMs:0.000} ms each: the floor under both figures above");
-            report.AppendLine($"  held pings        {HeldConnections} connections each, one ping each per {PingEvery.TotalMilliseconds:0} ms, {PingTurns} turns of {PingTurn.TotalSeconds:0} s on each node: {gameCount:N0} game / {echoCount:N0} echo samples");
-            report.AppendLine($"  ping p50 ms       {gameP50,10:0.000}   bare echo {echoP50,8:0.000}   ratio {gameP50 / echoP50:0.00}");
-            report.AppendLine($"  ping p99 ms       {gameP99,10:0.000}   bare echo {echoP99,8:0.000}   ratio {gameP99 / echoP99:0.00}   goal ≤ {PingRatioGoal}   {Goal(gameP99 <= echoP99 * PingRatioGoal)}");
-            report.AppendLine($"  {warmedLine}");
-            report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
-            report.AppendLine($"  machine load average at end: {LoadAverage()}");
-            return report.ToString().TrimEnd();
+            double before = cpu();
+            var (perSecond, visits) = await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq);
+            double cpuMs = (cpu() - before) * 1000 / Math.Max(1, visits);
+            // held pings after the visits, as on the game node: both measured warm
+            var pings = await HeldPingsAsync(port, isGame: false);
+            return (pings, (perSecond, cpuMs));
         });
+        progress?.WriteLine($"  bare echo: ping p99 {echoP99:0.00} ms, {echoVisits:N0} connections/s");
+
+        await using var node = await ChildServer.StartAsync(core);
+        string warmedLine = await WarmAsync(node.Port);
+        progress?.WriteLine("  " + warmedLine);
+        double cpuStart = node.CpuSeconds();
+        var ids = new List<string>();
+        var (registrations, registered) = await VisitsPerSecondAsync(node.Port, i => { var id = $"pin-{Guid.NewGuid():N}"; lock (ids) ids.Add(id); return id; }, PacketType.SrvLoginReply);
+        double cpuRegistrations = node.CpuSeconds() - cpuStart;
+        progress?.WriteLine($"  registrations/s {registrations:N0} ({ids.Count:N0} accounts)");
+        string[] known;
+        lock (ids)
+            known = [.. ids];
+        // round the whole list, so an account's last visit has long closed when it comes round again
+        double cpuBefore = node.CpuSeconds();
+        var (logins, loggedIn) = await VisitsPerSecondAsync(node.Port, i => known[i % known.Length], PacketType.SrvLoginReply);
+        double cpuLogins = node.CpuSeconds() - cpuBefore;
+        progress?.WriteLine($"  logins/s {logins:N0}");
+        var (gameP50, gameP99, gameCount) = await HeldPingsAsync(node.Port, isGame: true);
+        double cpuUsed = node.CpuSeconds() - cpuStart;
+        long rss = node.MemoryBytes();
+
+        string Goal(bool met) => met ? "goal met" : "GOAL MISSED";
+        // the CPU a visit costs the node says what one whole core would do, however busy the machine is
+        double msPerRegistration = cpuRegistrations * 1000 / Math.Max(1, registered), msPerLogin = cpuLogins * 1000 / Math.Max(1, loggedIn);
+        report.AppendLine($"  registrations/s   {registrations,10:N0}   goal ≥ {RegistrationGoal:N0}   {Goal(registrations >= RegistrationGoal)}   node CPU {msPerRegistration:0.000} ms each = {1000 / msPerRegistration,6:N0}/s on a whole core");
+        report.AppendLine($"  logins/s          {logins,10:N0}   goal ≥ {LoginGoal:N0}   {Goal(logins >= LoginGoal)}   node CPU {msPerLogin:0.000} ms each = {1000 / msPerLogin,6:N0}/s on a whole core");
+ report.AppendLine($"  bare echo visits  {echoVisits,10:N0}/s (connect, one message each way, close)   node CPU {echoCpuMs:0.000} ms each: the floor under both figures above");
+        report.AppendLine($"  held pings        {HeldConnections} connections, one ping each per {PingEvery.TotalMilliseconds:0} ms, {Measure.TotalSeconds:0} s: {gameCount:N0} game / {echoCount:N0} echo samples");
+        report.AppendLine($"  ping p50 ms       {gameP50,10:0.000}   bare echo {echoP50,8:0.000}   ratio {gameP50 / echoP50:0.00}");
+        report.AppendLine($"  ping p99 ms       {gameP99,10:0.000}   bare echo {echoP99,8:0.000}   ratio {gameP99 / echoP99:0.00}   goal ≤ {PingRatioGoal}   {Goal(gameP99 <= echoP99 * PingRatioGoal)}");
+        report.AppendLine($"  {warmedLine}");
+        report.AppendLine($"  node: {cpuUsed:0.0} CPU s over the run, RSS {rss / 1048576.0:0} MB at the end");
+        report.AppendLine($"  machine load average at end: {LoadAverage()}");
+        return report.ToString().TrimEnd();
     }
 
     /// <summary>Rounds of registrations, each followed by their logins, until the registrations settle; says how it went.</summary>
@@ -225,34 +220,8 @@ public static class PinnedServerBench
         return (measure > TimeSpan.Zero ? counting / measure.TotalSeconds : 0, visits);
     }
 
-    /// <summary>
-    /// Held connections on both nodes, each pinging at a player's steady pace, the nodes in turns: whatever else
-    /// the machine does in those seconds falls on both alike. Warmed first, as visits never ran the ping path.
-    /// </summary>
-    private static async Task<(Latencies Echo, Latencies Game)> HeldPingsInTurnsAsync(int echoPort, int gamePort)
-    {
-        var echo = await HoldAsync(echoPort, isGame: false);
-        var game = await HoldAsync(gamePort, isGame: true);
-        try
-        {
-            await PingAsync(echo, PingWarmUp, null);
-            await PingAsync(game, PingWarmUp, null);
-            var (echoSamples, gameSamples) = (new Latencies(), new Latencies());
-            for (int turn = 0; turn < PingTurns; turn++)
-            {
-                await PingAsync(echo, PingTurn, echoSamples);
-                await PingAsync(game, PingTurn, gameSamples);
-            }
-            return (echoSamples, gameSamples);
-        }
-        finally
-        {
-            foreach (var socket in echo.Concat(game))
-                await socket.DisposeAsync();
-        }
-    }
-
-    private static async Task<SoakSocket[]> HoldAsync(int port, bool isGame)
+    /// <summary>Held connections, each pinging at a player's steady pace; p50, p99 and the sample count.</summary>
+    private static async Task<(double P50, double P99, int Count)> HeldPingsAsync(int port, bool isGame)
     {
         var sockets = new SoakSocket[HeldConnections];
         for (int i = 0; i < sockets.Length; i++)
@@ -265,13 +234,9 @@ public static class PinnedServerBench
                     throw new InvalidOperationException("a held bench connection could not log in");
             }
         }
-        return sockets;
-    }
-
-    /// <summary>Every socket pings at the steady pace for <paramref name="length"/>; round trips go to <paramref name="samples"/> when given.</summary>
-    private static async Task PingAsync(SoakSocket[] sockets, TimeSpan length, Latencies? samples)
-    {
-        using var stop = new CancellationTokenSource(length);
+        var samples = new Latencies();
+        using var stop = new CancellationTokenSource(PingWarmUp + Measure);
+        var started = Stopwatch.StartNew();
         byte[] ping = PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 1 });
         await Task.WhenAll(sockets.Select((socket, i) => Task.Run(async () =>
         {
@@ -283,13 +248,17 @@ public static class PinnedServerBench
                 await socket.SendAsync(ping, CancellationToken.None);
                 if (await socket.ReceiveAsync(CancellationToken.None) is not RawPacket { Id: (int)PacketType.ComPing })
                     throw new InvalidOperationException("a held bench connection lost its ping");
-                samples?.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
+                if (started.Elapsed >= PingWarmUp)
+                    samples.Add(Stopwatch.GetElapsedTime(sent).TotalMilliseconds);
                 due += (long)(PingEvery.TotalSeconds * Stopwatch.Frequency);
                 var wait = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), due);
                 if (wait > TimeSpan.Zero)
                     await Task.Delay(wait);
             }
         })));
+        foreach (var socket in sockets)
+            await socket.DisposeAsync();
+        return (samples.Percentile(0.50), samples.Percentile(0.99), samples.Count);
     }
 
     private static async Task<T> WithEchoNodeAsync<T>(int core, Func<int, Func<double>, Task<T>> measure)
