@@ -33,7 +33,9 @@ public static class PinnedServerBench
     /// settles: a node that serves players has long compiled its hot paths fully, and on one busy core the
     /// runtime's tiered compiler takes a minute or two to get there. The echo, a far shorter path, gets the least of it.
     /// </summary>
-    private static readonly TimeSpan WarmRound = TimeSpan.FromSeconds(10), LeastWarm = TimeSpan.FromSeconds(40), MostWarm = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan WarmRound = TimeSpan.FromSeconds(10), LeastWarm = TimeSpan.FromSeconds(100), MostWarm = TimeSpan.FromSeconds(160);
+
+    private static readonly TimeSpan EchoWarm = TimeSpan.FromSeconds(40);
 
     /// <summary>A round's registrations within this share of the round before: the node has settled.</summary>
     private const double Settled = 0.05;
@@ -53,7 +55,7 @@ public static class PinnedServerBench
         var ((echoP50, echoP99, echoCount), (echoVisits, echoCpuMs)) = await WithEchoNodeAsync(core, async (port, cpu) =>
         {
             // warmed as the game node is, so both are measured in their steady state
-            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, (LeastWarm, TimeSpan.Zero));
+            await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq, (EchoWarm, TimeSpan.Zero));
             // what a connection alone costs: connect, one message each way, close
             double before = cpu();
             var (perSecond, visits) = await VisitsPerSecondAsync(port, i => $"echo-{i}", PacketType.CliLoginReq);
