@@ -62,7 +62,9 @@ public static class Bench
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes
                 using (var stop = new CancellationTokenSource())
                 {
-                    _ = Task.Run(() => { while (Console.In.Read() >= 0) { } stop.Cancel(); });
+                    // a thread of its own: blocked on the input for good, a pool thread would leave a one-CPU pool short of
+                    // its only worker, and every ping would wait for the pool to notice
+                    new Thread(() => { while (Console.In.Read() >= 0) { } stop.Cancel(); }) { IsBackground = true }.Start();
                     return Vantorel.Server.Bench.EchoNode.RunAsync(stop.Token).GetAwaiter().GetResult();
                 }
             default:
