@@ -13,12 +13,8 @@ public static class AUIMatchWatingBuilder
     private const float SEAT_TOP = -240f;
     /// <summary>Where the searching glass sweeps around, over the empty right-hand seats.</summary>
     public static readonly Vector2 GLASS_CENTRE = new(150, SEAT_TOP - 160);
-    private static readonly Vector2 TOP = new(0.5f, 1f);
-    private static readonly Vector2 MID = new(0.5f, 0.5f);
-    private static readonly Vector2 BOTTOM = new(0.5f, 0f);
-    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
-    private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
-    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+    private static readonly Vector2 TOP = AMatchingStyle.TOP, MID = AMatchingStyle.MID, BOTTOM = AMatchingStyle.BOTTOM;
+    private static readonly Color GOLD = AMatchingStyle.GOLD, PALE = AMatchingStyle.PALE, INK = AMatchingStyle.INK;
 
     public static AUIMatchWating Build(Transform kCanvas)
     {

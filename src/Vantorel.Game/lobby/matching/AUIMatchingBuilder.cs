@@ -14,12 +14,8 @@ public static class AUIMatchingBuilder
     private const float PAGE_WIDTH = 720f;
     private const float FRAME_WIDTH = 500f;
     private const float PAGE_HEIGHT = 760f;
-    private static readonly Vector2 TOP = new(0.5f, 1f);
-    private static readonly Vector2 MID = new(0.5f, 0.5f);
-    private static readonly Vector2 BOTTOM = new(0.5f, 0f);
-    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
-    private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
-    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+    private static readonly Vector2 TOP = AMatchingStyle.TOP, MID = AMatchingStyle.MID, BOTTOM = AMatchingStyle.BOTTOM;
+    private static readonly Color GOLD = AMatchingStyle.GOLD, PALE = AMatchingStyle.PALE, INK = AMatchingStyle.INK;
 
     public static AUIMatching Build(Transform kCanvas)
     {
