@@ -17,6 +17,8 @@ if [ "$mode" = test ]; then
   for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
   # the cluster tests start private Redis and PostgreSQL instances
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
+  # the operators' console is tested in the system's headless browser (nothing downloads one of its own)
+  have_pkg chromium || need+=(chromium)
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
 

@@ -43,6 +43,7 @@ public sealed class GameServer : IAsyncDisposable
     private NodeSessions? _sessions;
     private readonly List<Task> _siloStarts = [];
     private ITimer? _sweeper;
+    private Admin.NodeReporter? _reporter;
     private long _nextConnectionId;
     private int _stopped;
 
@@ -75,7 +76,22 @@ public sealed class GameServer : IAsyncDisposable
 
     public TablePackage Package { get; private set; } = null!;
 
-    public string ConfigJson { get; private set; } = "";
+    /// <summary>The configuration file as last served, live settings included.</summary>
+    public string ConfigJson => _liveConfig?.Json ?? _baseConfig;
+
+    private string _baseConfig = "";
+    private LiveConfig? _liveConfig;
+
+    /// <summary>The configuration host's file with the live settings; null before the start.</summary>
+    public LiveConfig? LiveConfig => _liveConfig;
+
+    /// <summary>This node's silo; null before the start.</summary>
+    public SiloAddress? Node => _sessions?.Node;
+
+    /// <summary>The bound port of the operators' console; 0 when it is not served.</summary>
+    public int AdminPort { get; private set; }
+
+    private Microsoft.AspNetCore.Server.Kestrel.Core.ListenOptions? _adminListener;
 
     public int ConnectionCount => _connections?.Count ?? 0;
 
@@ -94,7 +110,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             var package = TablePackage.Build(tablesDir, settings.DataVersion);
             string config = ConfigDocument.Create(settings, _options.MinVersion ?? settings.MinVersion, _options.CurVersion ?? settings.CurVersion, package).ToJson();
-            return (Package: package, Config: config, Starter: _options.ResolveStarter(), Tables: GameTables.LoadFromDirectory(tablesDir));
+            return (Package: package, Config: config, Settings: settings, Starter: _options.ResolveStarter(), Tables: GameTables.LoadFromDirectory(tablesDir));
         }, ct);
         var storeWork = Task.Run(() => _options.Postgres != null ? AccountStore.OpenPostgres(_options.Postgres) : AccountStore.Open(_options.DataDir), ct);
 
@@ -105,14 +121,15 @@ public sealed class GameServer : IAsyncDisposable
             var starting = app.StartAsync(ct);
             try
             {
-                var (package, config, starter, tables) = await tablesWork;
+                var (package, config, loaded, starter, tables) = await tablesWork;
                 Package = package;
-                ConfigJson = config;
+                _baseConfig = config;
                 _store = await storeWork;
+                _liveConfig = new LiveConfig(loaded, _options.MinVersion ?? loaded.MinVersion, _options.CurVersion ?? loaded.CurVersion, package, _store, _options.Clock);
                 Context = new ServerContext(_options, _store, _connections!, starter, app.Services.GetRequiredService<ILoggerFactory>(), tables);
                 app.Services.GetRequiredService<ServerContextHolder>().Set(Context);
                 _sessions = app.Services.GetRequiredService<NodeSessions>();
-                Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets"));
+                Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets")) { Stats = Context.Stats };
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
                 Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>);
@@ -133,12 +150,22 @@ public sealed class GameServer : IAsyncDisposable
         }
         var store = _store;
         _app = app;
-        Port = BoundPort(app);
+        AdminPort = _adminListener?.IPEndPoint?.Port ?? 0;
+        Port = BoundPort(app, AdminPort);
+        if (AdminPort != 0)
+            _logger.LogInformation("operators' console on http://{Bind}:{Port}/", _options.AdminBind, AdminPort);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
         _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Sweep(); }, null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
         string mode = _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone";
+        // the cluster page of any node's console asks every node for its own figures
+        if (_options.HasConsole || _options.IsClustered)
+        {
+            _reporter = new Admin.NodeReporter(this, Context, app.Services.GetRequiredService<IGrainFactory>(), _sessions!.Node,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Admin"));
+            _reporter.Start();
+        }
         if (_options.StartSiloInBackground)
             _ = LogNodeWhenReadyAsync(mode, store.Describe);
         else
@@ -176,6 +203,12 @@ public sealed class GameServer : IAsyncDisposable
             guard ??= new NetGuard(_options, settings.AllowedOrigins, kestrel.ApplicationServices.GetRequiredService<ILoggerFactory>(), _connections);
             guard.Configure(kestrel);
             Listen(kestrel, _options.Bind, _options.Port, guard.Guard);
+            if (_options.AdminPort is int adminPort)
+                Listen(kestrel, _options.AdminBind, adminPort, listen =>
+                {
+                    _adminListener = listen;
+                    Admin.AdminConsole.MarkListener(listen);
+                });
         });
 
         builder.Services.AddSingleton(_options);
@@ -183,7 +216,18 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton<ServerContextHolder>();
         builder.Services.AddSingleton(sp => sp.GetRequiredService<ServerContextHolder>().Context);
         int servicesBefore = builder.Services.Count;
-        builder.UseOrleans(silo => SiloSetup.Configure(silo, _options));
+        builder.UseOrleans(silo =>
+        {
+            SiloSetup.Configure(silo, _options);
+            if (_options.HasConsole)
+                Admin.AdminConsole.AddDashboard(silo);
+        });
+        if (_options.HasConsole)
+        {
+            if (_options.AdminPort == _options.Port && _options.Port != 0)
+                throw new ArgumentException("--admin-port must differ from the game port");
+            Admin.AdminConsole.AddServices(builder, this);
+        }
         if (_options.StartSiloInBackground)
             StartInBackground(builder.Services, servicesBefore);
 
@@ -191,6 +235,10 @@ public sealed class GameServer : IAsyncDisposable
         _logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server");
         Guard = guard ??= new NetGuard(_options, settings.AllowedOrigins, app.Services.GetRequiredService<ILoggerFactory>(), _connections);
 
+        // routing first, so the gate knows each request's endpoint before anyone answers for it
+        app.UseRouting();
+        if (_options.HasConsole)
+            Admin.AdminConsole.UsePipeline(app);
         app.Use(Guard.NoteRequestAsync);
         app.Use((http, next) =>
         {
@@ -198,7 +246,9 @@ public sealed class GameServer : IAsyncDisposable
             return next(http);
         });
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.MapGet(ConfigPath, () => _app == null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable) : Results.Text(ConfigJson, "application/json; charset=utf-8"));
+        app.MapGet(ConfigPath, async () => _app == null || _liveConfig == null
+            ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable)
+            : Results.Text(await _liveConfig.CurrentAsync(), "application/json; charset=utf-8"));
         app.MapGet(AssetBasePath + TablePackage.Name, (HttpContext http) =>
         {
             if (_app == null)
@@ -207,6 +257,8 @@ public sealed class GameServer : IAsyncDisposable
             return Results.Bytes(Package.Bytes, "application/zip", TablePackage.Name);
         });
         app.Map("/", AcceptAsync);
+        if (_options.HasConsole)
+            Admin.AdminConsole.MapEndpoints(app);
         return app;
     }
 
@@ -271,10 +323,10 @@ public sealed class GameServer : IAsyncDisposable
     private static string RedisEndpoints(string configuration) =>
         string.Join(",", StackExchange.Redis.ConfigurationOptions.Parse(configuration).EndPoints.Select(e => e.ToString()));
 
-    private static int BoundPort(WebApplication app)
+    private static int BoundPort(WebApplication app, int adminPort)
     {
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
-        return new Uri(addresses.First().Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port;
+        return addresses.Select(a => new Uri(a.Replace("[::]", "localhost").Replace("0.0.0.0", "localhost")).Port).First(p => p != adminPort);
     }
 
     private async Task AcceptAsync(HttpContext http)
@@ -356,6 +408,9 @@ public sealed class GameServer : IAsyncDisposable
         if (_app == null || Interlocked.Exchange(ref _stopped, 1) != 0)
             return;
         _sweeper?.Dispose();
+        GameMetrics.Unregister(_connections!);
+        if (_reporter != null)
+            await _reporter.DisposeAsync();
         foreach (var connection in _connections!.All)
             connection.Close(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, "server stopping");
         Task[] running = [.. _running.Values];

@@ -69,6 +69,21 @@ public sealed record GameServerOptions
     public float? MinVersion { get; init; }
     public float? CurVersion { get; init; }
 
+    /// <summary>
+    /// Port of the operators' console and the metrics scrape; null serves neither, 0 picks a free port (read
+    /// it back from <see cref="GameServer.AdminPort"/>). Never the game port.
+    /// </summary>
+    public int? AdminPort { get; init; }
+
+    /// <summary>Where the console listens: loopback unless the operator says otherwise.</summary>
+    public string AdminBind { get; init; } = "127.0.0.1";
+
+    /// <summary>Wrong passwords in a row that lock an operator's sign-in, and for how long.</summary>
+    public int AdminMaxFailedSignIns { get; init; } = 5;
+    public TimeSpan AdminLockout { get; init; } = TimeSpan.FromMinutes(15);
+
+    public bool HasConsole => AdminPort != null;
+
     /// <summary>Replaces the console logging set-up, e.g. to quieten tests.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 

@@ -10,13 +10,16 @@ public static class ServerMain
         """
         usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]
                                [--redis HOST:PORT --postgres CONNECTION] [--silo-port P] [--gateway-port P]
-                               [--advertise ADDR] [--cluster-id ID]
+                               [--advertise ADDR] [--cluster-id ID] [--admin-port P] [--admin-bind ADDR]
                vantorel server audit [--data DIR | --postgres CONNECTION]
+               vantorel server admin add NAME --role viewer|operator|owner [--data DIR | --postgres CONNECTION]
           --port P           port of the game socket and the configuration host (default 13010)
           --bind ADDR        address to listen on (default 127.0.0.1; "*" for every interface)
           --data DIR         folder of the accounts database and settings.json (default under the user's data folder)
           --tables DIR       the game tables to publish (default: the game's data/tables)
           --dev              developer switch: cheat boxes and commands are honoured
+          --admin-port P     serve the operators' console and /metrics on this port (default: not served)
+          --admin-bind ADDR  address of the console (default 127.0.0.1)
         cluster (every node gives the same Redis and PostgreSQL; also VANTOREL_REDIS, VANTOREL_POSTGRES
         or "redis"/"postgres" in settings.json; a password goes in PGPASSWORD or ~/.pgpass, not here):
           --redis HOST:PORT  the Redis that keeps the cluster's membership
@@ -34,6 +37,8 @@ public static class ServerMain
     {
         if (args.Length > 0 && args[0] == "audit")
             return AuditMain.Run(args[1..], Console.Out, Console.Error);
+        if (args.Length > 0 && args[0] == "admin")
+            return await Admin.AdminMain.RunAsync(args[1..], Console.In, Console.Out, Console.Error);
         GameServerOptions options;
         try
         {
@@ -154,6 +159,8 @@ public static class ServerMain
                 case "--gateway-port": options = options with { GatewayPort = PortValue(args[i], Value()) }; break;
                 case "--advertise": options = options with { Advertise = Value() }; break;
                 case "--cluster-id": options = options with { ClusterId = Value() }; break;
+                case "--admin-port": options = options with { AdminPort = PortValue(args[i], Value()) }; break;
+                case "--admin-bind": options = options with { AdminBind = Value() }; break;
                 case "-h" or "--help": return null;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }

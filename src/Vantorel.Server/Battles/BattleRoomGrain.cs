@@ -126,6 +126,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             p.Node = await SessionNodeAsync(p.AccountId);
         room.Started = true;
         room.StartedMs = context.NowMs;
+        context.Stats.BattleStarted(room.Mode.Key);
         try
         {
             await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
@@ -184,8 +185,10 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 logger.LogWarning("room {Room}: relays of #{Account} over {Rate} per second dropped ({Count} so far)", Id, accountId, context.Options.MaxRelaysPerSecond, _relaysDropped);
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);
         await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true);
+        context.Stats.Relay(Hosting.GameMetrics.Milliseconds(started));
     }
 
     public async Task ReportAsync(long accountId, int winTeamNum, int[] values)
@@ -265,6 +268,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             logger.LogWarning("room {Room}: the reports disagree ({Reason}); settled as a draw", Id, settlement.Reason);
 
         await PayAsync(room);
+        context.Stats.BattleSettled(room.Mode.Key);
         logger.LogInformation("room {Room} settled: winner {Winner} ({Reason})", Id, settlement.IsDraw ? "none" : settlement.WinnerSlot.ToString(), settlement.Reason);
     }
 

@@ -40,11 +40,11 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         var account = await AccountAsync();
         if (account == null)
             return new LoginOutcome(LoginStatus.Missing);
-        if (account.Blocked)
+        if (account.IsBarred(nowMs))
         {
             if (again)
                 Release();
-            return new LoginOutcome(LoginStatus.Blocked);
+            return account.Blocked ? new LoginOutcome(LoginStatus.Blocked) : new LoginOutcome(LoginStatus.Blocked, null, account.BanReason, account.BanUntilMs);
         }
 
         _session = holder;
@@ -115,6 +115,26 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
         }
         await run;
         return call.Replies;
+    }
+
+    public async Task<bool> EndSessionAsync(string reason, long untilMs)
+    {
+        _account = null;
+        if (_session is not { } held)
+            return false;
+        Release();
+        try
+        {
+            // the box first, then the close: the client shows why it was put out rather than a lost connection
+            await held.Connection.SendAsync([BanNotice.Encode(reason, untilMs)]);
+            await held.Connection.CloseAsync("banned");
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // its node is gone: the session went with it, and the next login meets the ban
+            logger.LogInformation("account #{Account}: ending the session on {Node} failed: {Error}", AccountId, held.Node, e.Message);
+        }
+        return true;
     }
 
     public Task<SiloAddress?> SessionNodeAsync() => Task.FromResult(_session?.Node);

@@ -22,6 +22,12 @@ public interface IAccountGrain : IGrainWithIntegerKey
     /// settlement): the next request reads it afresh.</summary>
     Task StoreChangedAsync();
 
+    /// <summary>
+    /// An operator banned the account: the live session, on whichever node, is told the reason and end and
+    /// closed. False when nobody was signed in.
+    /// </summary>
+    Task<bool> EndSessionAsync(string reason, long untilMs);
+
     /// <summary>The node of the live session's connection; null when nobody is signed in.</summary>
     Task<SiloAddress?> SessionNodeAsync();
 

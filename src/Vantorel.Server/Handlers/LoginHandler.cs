@@ -67,7 +67,10 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
                 connection.SendResult(PacketType.CliLoginReq, eResult.ELoginedId);
                 return;
             case LoginStatus.Blocked:
-                connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
+                if (outcome.BanReason != null)
+                    connection.SendPacket(BanNotice.Encode(outcome.BanReason, outcome.BanUntilMs));
+                else
+                    connection.SendResult(PacketType.CliLoginReq, eResult.EBlockedId);
                 connection.Close(System.Net.WebSockets.WebSocketCloseStatus.PolicyViolation, "blocked");
                 return;
             case LoginStatus.Missing:
@@ -86,6 +89,9 @@ public sealed class LoginHandler(ServerContext context, NodeSessions sessions)
             MIWeekOfYear = WeeklyClock.WeekOfYear(now),
             MBiRankResetTime = WeeklyClock.NextReset(now).ToUnixTimeMilliseconds(),
         });
+        context.Stats.Login();
+        if (created)
+            context.Stats.SignUp();
         connection.LogLimited(LogCategories.Login, LogLevel.Information, "account #{Account} signed in{New}", accountId, created ? " (new)" : "");
     }
 

@@ -17,7 +17,11 @@ public sealed class ServerContext
         Starter = starter;
         Loggers = loggers;
         Tables = tables;
+        Stats = Hosting.GameMetrics.Register(connections);
     }
+
+    /// <summary>This node's recent figures, counted into the process's meter as well.</summary>
+    public Hosting.NodeStats Stats { get; }
 
     public GameServerOptions Options { get; }
     public AccountStore Store { get; }

@@ -28,6 +28,8 @@ public static class StageHandler
                 var refused = await call.ChangeAsync((tx, account) => StageRules.Start(tx, call.Context.Tables, account, values[1]));
                 if (refused != null)
                     call.Log(LogLevel.Warning, "stage start refused: {Reason}", refused);
+                else
+                    Hosting.GameMetrics.BattlesStarted.Add(1, new KeyValuePair<string, object?>("mode", "stage"));
                 break;
             case ChangeEnemiesSub:
                 Refusal? why = null;
@@ -65,7 +67,9 @@ public static class StageHandler
 
         if (reward.Refused is { } refused)
             call.Log(LogLevel.Warning, "stage claim refused: {Reason}", refused);
-        else if (reward.Result > 0)
+        else
+            Hosting.GameMetrics.BattlesSettled.Add(1, new KeyValuePair<string, object?>("mode", "stage"));
+        if (reward.Refused == null && reward.Result > 0)
             call.Log(LogLevel.Information, "won a stage with {Stars} stars: {Coins} coins, {Exp} experience, {Rubies} rubies{Unit}",
                 reward.Result, reward.Coins, reward.Exp, reward.Rubies, reward.UnitKey.Length > 0 ? ", a " + reward.UnitKey : "");
         call.Reply(PacketType.SrvRoomCommand, new srv_ROOM_COMMAND

@@ -32,6 +32,28 @@ public sealed class ConfigDocument
         NoticeJpn = settings.NoticeJpn,
     };
 
+    public ConfigDocument WithServerCheck(ServerCheckSettings window) => new()
+    {
+        MinVersion = MinVersion,
+        CurVersion = CurVersion,
+        ServerCheck = new ServerCheckDocument { StartTime = window.StartTime, EndTime = window.EndTime, Kor = window.Kor, Eng = window.Eng, Jpn = window.Jpn },
+        Assets = Assets,
+        NoticeKor = NoticeKor,
+        NoticeEng = NoticeEng,
+        NoticeJpn = NoticeJpn,
+    };
+
+    public ConfigDocument WithNotices(NoticeTexts notices) => new()
+    {
+        MinVersion = MinVersion,
+        CurVersion = CurVersion,
+        ServerCheck = ServerCheck,
+        Assets = Assets,
+        NoticeKor = notices.Kor,
+        NoticeEng = notices.Eng,
+        NoticeJpn = notices.Jpn,
+    };
+
     public string ToJson() => JsonSerializer.Serialize(this, ConfigJson.Default.ConfigDocument);
 }
 

@@ -8,7 +8,7 @@ namespace Vantorel.Server.Net;
 /// <summary>Handlers by packet id, with the checks every request gets before its handler runs.</summary>
 public sealed class PacketRouter(ILogger logger)
 {
-    private sealed record Route(bool RequiresLogin, Func<ClientConnection, RawPacket, ValueTask> Dispatch);
+    private sealed record Route(bool RequiresLogin, string Name, Func<ClientConnection, RawPacket, ValueTask> Dispatch);
 
     private readonly Dictionary<int, Route> _routes = [];
     private long _failures;
@@ -22,7 +22,7 @@ public sealed class PacketRouter(ILogger logger)
     public void Register<T>(PacketType id, MessageParser<T> parser, Func<ClientConnection, T, ValueTask> handle,
         bool requiresLogin = true, Func<T, int?>? secretKey = null, eResult? unparsable = null) where T : IMessage<T>
     {
-        _routes[(int)id] = new Route(requiresLogin, async (connection, packet) =>
+        _routes[(int)id] = new Route(requiresLogin, id.ToString(), async (connection, packet) =>
         {
             T message;
             try
@@ -48,6 +48,9 @@ public sealed class PacketRouter(ILogger logger)
 
     public bool Has(int id) => _routes.ContainsKey(id);
 
+    /// <summary>Where each request's time is counted; null counts nothing.</summary>
+    public Hosting.NodeStats? Stats { get; set; }
+
     internal async ValueTask DispatchAsync(ClientConnection connection, RawPacket packet)
     {
         if (!_routes.TryGetValue(packet.Id, out var route))
@@ -61,9 +64,11 @@ public sealed class PacketRouter(ILogger logger)
             connection.SendResult((PacketType)packet.Id, eResult.EInvalidLogin);
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             await route.Dispatch(connection, packet);
+            Stats?.Request(route.Name, Hosting.GameMetrics.Milliseconds(started));
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {

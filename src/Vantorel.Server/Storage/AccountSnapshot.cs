@@ -25,6 +25,13 @@ public sealed class AccountSnapshot
     public int ResearchSkill { get; init; }
     public long ResearchEndMs { get; init; }
     public bool Blocked { get; init; }
+
+    /// <summary>An operator's ban: its end (ms since 1970; 0 when there is none) and its reason.</summary>
+    public long BanUntilMs { get; init; }
+    public string BanReason { get; init; } = "";
+
+    /// <summary>Blocked for good, or banned at <paramref name="nowMs"/>.</summary>
+    public bool IsBarred(long nowMs) => Blocked || BanUntilMs > nowMs;
     public List<(string Unit, int Level, int Count)> Cards { get; init; } = [];
     public List<(int Deck, int Slot, string Unit)> DeckSlots { get; init; } = [];
     public long[] BoxTimes { get; init; } = new long[3];

@@ -229,6 +229,12 @@ public sealed class AccountStore : IDisposable
         // integers are 64-bit in the store; the account's own fields are 32-bit where the protocol says so
         static int Int(DbDataReader reader, int i) => checked((int)reader.GetInt64(i));
 
+        long banUntil = 0;
+        string banReason = "";
+        using (var reader = Query("SELECT until_ms, reason FROM bans WHERE account_id = @a"))
+            if (reader.Read())
+                (banUntil, banReason) = (reader.GetInt64(0), reader.GetString(1));
+
         AccountSnapshot snapshot;
         using (var reader = Query(
             """
@@ -261,6 +267,8 @@ public sealed class AccountStore : IDisposable
                 ResearchSkill = Int(reader, 16),
                 ResearchEndMs = reader.GetInt64(17),
                 Blocked = reader.GetInt64(18) != 0,
+                BanUntilMs = banUntil,
+                BanReason = banReason,
             };
         }
 

@@ -209,6 +209,61 @@ internal static class Migrations
             );
             CREATE INDEX battle_seats_account ON battle_seats(account_id, started_ms);
             """),
+
+        // 5: the operators' console: its sign-ins, the record of every change an operator made, bans with an
+        // end and a reason, and the settings the configuration host serves without a restart
+        new(
+            """
+            CREATE TABLE admin_users (
+                id {id},
+                name TEXT NOT NULL {nocase} UNIQUE,
+                role TEXT NOT NULL CHECK (role IN ('viewer', 'operator', 'owner')),
+                password_hash TEXT NOT NULL,
+                failed_signins INTEGER NOT NULL DEFAULT 0,
+                locked_until_ms INTEGER NOT NULL DEFAULT 0,
+                created_ms INTEGER NOT NULL,
+                last_signin_ms INTEGER NOT NULL DEFAULT 0
+            );
+
+            -- append-only, like the ledger: who did what to whom, when and why
+            CREATE TABLE admin_audit (
+                id {serial},
+                at_ms INTEGER NOT NULL,
+                admin TEXT NOT NULL,
+                action TEXT NOT NULL,
+                account_id INTEGER,
+                detail TEXT NOT NULL,
+                reason TEXT NOT NULL
+            );
+            CREATE INDEX admin_audit_account ON admin_audit(account_id, id);
+
+            CREATE TABLE bans (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                until_ms INTEGER NOT NULL,
+                reason TEXT NOT NULL,
+                admin TEXT NOT NULL,
+                at_ms INTEGER NOT NULL
+            );
+
+            CREATE TABLE live_settings (
+                name TEXT PRIMARY KEY,
+                value TEXT NOT NULL,
+                updated_ms INTEGER NOT NULL,
+                admin TEXT NOT NULL
+            );
+            """,
+            Sqlite:
+            """
+            CREATE TRIGGER admin_audit_no_update BEFORE UPDATE ON admin_audit BEGIN SELECT RAISE(ABORT, 'the audit log is append-only'); END;
+            CREATE TRIGGER admin_audit_no_delete BEFORE DELETE ON admin_audit BEGIN SELECT RAISE(ABORT, 'the audit log is append-only'); END;
+            """,
+            Postgres:
+            """
+            CREATE FUNCTION admin_audit_append_only() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'the audit log is append-only'; END $$;
+            CREATE TRIGGER admin_audit_no_update BEFORE UPDATE ON admin_audit FOR EACH ROW EXECUTE FUNCTION admin_audit_append_only();
+            CREATE TRIGGER admin_audit_no_delete BEFORE DELETE ON admin_audit FOR EACH ROW EXECUTE FUNCTION admin_audit_append_only();
+            """),
     ];
 }
 

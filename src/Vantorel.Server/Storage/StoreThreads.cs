@@ -68,6 +68,7 @@ internal sealed class StoreThreads : IDisposable
     private readonly Channel<IJob> _queue;
     private readonly Thread[] _threads;
     private readonly int _maxGroup;
+    private readonly KeyValuePair<string, object?> _kind;
 
     /// <param name="begin">Opens each transaction: a write one, or a read one that never blocks the writers.</param>
     public StoreThreads(Func<StoreConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup)
@@ -75,6 +76,7 @@ internal sealed class StoreThreads : IDisposable
         _connect = connect;
         _begin = begin;
         _maxGroup = maxGroup;
+        _kind = new("kind", name.EndsWith("reader", StringComparison.Ordinal) ? "read" : "write");
         _queue = Channel.CreateBounded<IJob>(new BoundedChannelOptions(QueueCapacity)
         {
             SingleReader = threads == 1,
@@ -88,10 +90,18 @@ internal sealed class StoreThreads : IDisposable
     /// <param name="bulk">A change many may queue at once and none is waiting on to play: it yields to the others.</param>
     public async Task<T> RunAsync<T>(long nowMs, string requestId, Func<StoreTransaction, T> change, bool bulk = false)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var job = new Job<T>(nowMs, requestId, change, bulk);
         if (!_queue.Writer.TryWrite(job))
             await _queue.Writer.WriteAsync(job);
-        return await job.Task;
+        try
+        {
+            return await job.Task;
+        }
+        finally
+        {
+            Hosting.GameMetrics.StoreDuration.Record(Hosting.GameMetrics.Milliseconds(started), _kind);
+        }
     }
 
     private void Run()
