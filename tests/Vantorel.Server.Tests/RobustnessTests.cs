@@ -99,7 +99,7 @@ public class RobustnessTests
         await client.SendAsync(PacketType.CliShowAdReq, new com_DUMMY { MIValue = 1 });
         var answer = await client.ExpectAsync(PacketType.SrvResult, srv_RESULT.Parser);
         Assert.Equal((PacketType.CliShowAdReq, eResult.EError), (answer.MERequestType, answer.MEResult));
-        Assert.NotEmpty(harness.Logs.Texts("handler of id 23 failed"));
+        await LoginTests.WaitUntilAsync(() => harness.Logs.Texts("handler of id 23 failed").Any());
         // the same connection and a new one are served
         Assert.Equal(1.5f, await client.PingAsync());
         await using var next = await harness.ConnectAsync();
