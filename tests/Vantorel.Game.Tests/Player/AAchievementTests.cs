@@ -1,3 +1,4 @@
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 
 namespace Vantorel.Game.Tests;
