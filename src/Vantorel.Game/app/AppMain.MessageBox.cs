@@ -1,3 +1,4 @@
+using System.Globalization;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
 
@@ -169,6 +170,27 @@ public sealed partial class AppMain
 
     public AMessageBox? ShowMessageBox_CONFIRM_AND_QUIT(string stTextKey) =>
         ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, stTextKey, false, i => { if (i == 1) quitGame(1); });
+
+    /// <summary>
+    /// The account is banned: the operator's reason and the end, in the player's own time, under the text; the
+    /// button quits. The server closes the connection right after, and no disconnect box follows this one.
+    /// </summary>
+    public AMessageBox? ShowMessageBox_BANNED(string stReason, long biUntilMs)
+    {
+        ms_bBarred = true;
+        var kBox = ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "BANNED", false, i => { if (i == 1) quitGame(1); });
+        if (kBox == null) return null;
+        if (stReason.Length > 0) kBox.m_kTextMessage.Value += "\n\n" + ShortReason(stReason);
+        if (biUntilMs > 0)
+        {
+            string stUntil = DateTimeOffset.FromUnixTimeMilliseconds(biUntilMs).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+            kBox.m_kTextMessage.Value += "\n\n" + string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("banned_until"), stUntil);
+        }
+        return kBox;
+    }
+
+    /// <summary>Set once a ban is shown: the lost connection that follows is expected, not a fault to offer a retry for.</summary>
+    internal static bool ms_bBarred;
 
     public AMessageBox? ShowMessageBox_MARKET_ERROR(string stMessage) =>
         ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, stMessage, false, i => { if (i == 1) quitGame(1); }, "MARKET_LOGIN_ERROR");

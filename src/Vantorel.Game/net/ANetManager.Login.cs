@@ -66,5 +66,8 @@ public sealed partial class ANetManager
         }
         if (kResult.MERequestType == PacketType.CliLoginReq && kResult.MEResult == eResult.ELoginedId)
             showConfirmAndQuit("DUPLICATED_LOGIN");
+        // an operator's ban: the reason and its end come with it (the end in minutes since 1970)
+        else if (kResult.MERequestType == PacketType.CliLoginReq && kResult.MEResult == eResult.EBlockedId)
+            showBanned(kResult.MStMessage, kResult.MPiDummies.Count > 0 ? kResult.MPiDummies[0] * 60_000L : 0);
     }
 }

@@ -35,6 +35,12 @@ public sealed partial class ANetManager
 
     private static bool isBattleScreenUp() => ABattleUI.I != null;
 
+    private static void showBanned(string stReason, long biUntilMs)
+    {
+        TODebug.LogWarning("Login refused: banned until " + biUntilMs);
+        AppMain.I?.ShowMessageBox_BANNED(stReason, biUntilMs);
+    }
+
     private static void showConfirmAndQuit(string stTextKey)
     {
         TODebug.LogWarning("Login refused: " + stTextKey);
