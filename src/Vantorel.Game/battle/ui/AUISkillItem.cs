@@ -27,6 +27,7 @@ public sealed class AUISkillItem : Component
         if (m_kTxtMana != null) m_kTxtMana.Value = ANumText.Of(m_iNeedPower);
         if (m_kTxtLevel != null) m_kTxtLevel.Value = ANumText.Of(iLevel);
         SetActive(false);
+        GameObject.GetComponent<AKeyLabel>()?.SetKey(ABattleKeys.SkillKeyName(iSkillNum));
         var kButton = GameObject.GetComponent<Button>();
         kButton?.OnClick.RemoveAllListeners();
         kButton?.OnClick.AddListener(OnClickSkill);
