@@ -3,7 +3,7 @@ using Vantorel.Platform;
 
 namespace Vantorel.Game;
 
-/// <summary>What the battle screen has for a desktop: key labels on the portraits and skill buttons, the pause
+/// <summary>What the battle screen has for a desktop: key labels on the portraits (the skill buttons label themselves), the pause
 /// panel and the battle's keys.</summary>
 public static class ABattleDesktop
 {
@@ -14,9 +14,6 @@ public static class ABattleDesktop
                 if (kGauges.m_kGemGainGauge[i] is { } kGauge)
                     AKeyLabel.Add(kGauge.Transform, new Vector2(GameSceneScreen.GAUGE_SIZE * 0.4f, -GameSceneScreen.GAUGE_SIZE * 0.22f),
                         ABattleKeys.SpawnKeyName(i));
-        if (kScreen.m_kUISkills is { } kSkills)
-            foreach (var kItem in kSkills.m_kListSkills)
-                AKeyLabel.Add(kItem.Transform, new Vector2(32, 48), ABattleKeys.SkillKeyName(kItem.m_iSkillNum));
         if (kScreen.m_kTopCanvas is { } kTop) AUIPausePanelBuilder.Build(kTop.Transform);
         kScreen.GameObject.AddComponent<ABattleKeys>();
     }

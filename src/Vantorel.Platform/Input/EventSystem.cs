@@ -123,8 +123,8 @@ public sealed class EventSystem
         {
             Move(e);
             Release(e, window);
-            UpdateHover(e, window);
         }
+        // a finger lifting is no mouse hovering: only a move with no button held is
         else UpdateHover(e, window);
     }
 
