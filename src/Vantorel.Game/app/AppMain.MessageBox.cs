@@ -180,11 +180,12 @@ public sealed partial class AppMain
         ms_bBarred = true;
         var kBox = ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "BANNED", false, i => { if (i == 1) quitGame(1); });
         if (kBox == null) return null;
-        if (stReason.Length > 0) kBox.m_kTextMessage.Value += "\n\n" + ShortReason(stReason);
+        // the box holds about five lines: a line of its own, the reason in up to three, the end in one
+        if (stReason.Length > 0) kBox.m_kTextMessage.Value += "\n" + (stReason.Length <= 90 ? stReason : stReason[..90] + "…");
         if (biUntilMs > 0)
         {
             string stUntil = DateTimeOffset.FromUnixTimeMilliseconds(biUntilMs).ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
-            kBox.m_kTextMessage.Value += "\n\n" + string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("banned_until"), stUntil);
+            kBox.m_kTextMessage.Value += "\n" + string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("banned_until"), stUntil);
         }
         return kBox;
     }

@@ -129,7 +129,8 @@ public static class AdminConsole
             if (console)
             {
                 // nothing of the console is cached or framed by another site
-                http.Response.Headers.CacheControl = "no-store";
+                http.Response.Headers.CacheControl = "no-cache, no-store";
+                http.Response.Headers.Pragma = "no-cache";
                 http.Response.Headers.XFrameOptions = "DENY";
                 http.Response.Headers.XContentTypeOptions = "nosniff";
             }
