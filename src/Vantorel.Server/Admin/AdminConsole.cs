@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections.Features;
+using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
@@ -49,6 +50,10 @@ public static class AdminConsole
             pages.Conventions.AuthorizeFolder("/", AdminRoles.ViewerPolicy);
             pages.Conventions.AllowAnonymousToPage("/SignIn");
         });
+        // the keys that sign the cookies live with the node's data, so a restart keeps its operators signed in
+        string keys = Path.Combine(options.DataDir, "console-keys");
+        Storage.PrivateFiles.CreateFolder(keys);
+        services.AddDataProtection().SetApplicationName("vantorel-console").PersistKeysToFileSystem(new DirectoryInfo(keys));
         services.AddAntiforgery(o =>
         {
             o.Cookie.Name = AntiforgeryCookieName;
