@@ -19,14 +19,15 @@ public static class AEmotesBuilder
         var kRootRt = UiBuild.Rect("Emotes", kRoot, C, Vector2.Zero, new Vector2(720, 1280));
         var r = kRootRt.Transform;
 
-        var kButton = UiBuild.Image("BtnEmote", r, C, At(672, 1058), new Vector2(80, 80), EmoteArt.BUTTON);
+        var kButton = UiBuild.Image("BtnEmote", r, C, At(672, 990), new Vector2(80, 80), EmoteArt.BUTTON);
         var kBtn = kButton.GameObject.AddComponent<Button>();
-        var kVeil = UiBuild.Image("Cooldown", kButton.Transform, C, Vector2.Zero, new Vector2(80, 80), "ui/white", Color.FromBytes(0x10, 0x14, 0x22).WithAlpha(0.6f));
+        // the button's own round shape, darkened, drains away as the cool-down runs out
+        var kVeil = UiBuild.Image("Cooldown", kButton.Transform, C, Vector2.Zero, new Vector2(80, 80), EmoteArt.BUTTON, Color.FromBytes(0x10, 0x14, 0x22).WithAlpha(0.7f));
         kVeil.Type = ImageType.Filled;
         kVeil.FillMethod = FillMethod.Vertical;
         kVeil.RaycastTarget = false;
 
-        var kPicker = UiBuild.Image("Picker", r, C, At(440, 930), new Vector2(440, 290), "ui/panel", new Color(0.1f, 0.12f, 0.2f, 0.94f));
+        var kPicker = UiBuild.Image("Picker", r, C, At(440, 870), new Vector2(440, 290), "ui/panel", new Color(0.1f, 0.12f, 0.2f, 0.94f));
         var kEmotes = new Button[FriendlyRules.EmoteCount];
         for (var i = 0; i < kEmotes.Length; i++)
         {

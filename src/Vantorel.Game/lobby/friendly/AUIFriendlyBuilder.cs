@@ -21,7 +21,7 @@ public static class AUIFriendlyBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 20), new Vector2(600, 700), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(480, 64), "ui_friend_battle", 42, GOLD);
+        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -34), new Vector2(460, 50), "ui_friend_battle", 38, GOLD);
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         // the choice: two big buttons
@@ -58,7 +58,7 @@ public static class AUIFriendlyBuilder
             AResManager.GetLocalText("ui_friend_join"), 36);
         kEntry.SetActive(false);
 
-        var kState = UiBuild.Label("State", p, new Vector2(0.5f, 0f), new Vector2(0, 90), new Vector2(520, 80), string.Empty, 28, INK);
+        var kState = UiBuild.Label("State", p, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(540, 60), string.Empty, 24, INK);
 
         var kDialog = AScreen<AUIFriendlyView>.Attach<AUIFriendly>(kRoot.GameObject, new AUIFriendlyView(
             kChoice, kCreate, kJoin, kHost, kCode, kCopy, kValid, kEntry, kInput, kJoinCode, kState, kClose));
