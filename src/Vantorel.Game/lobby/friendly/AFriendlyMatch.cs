@@ -47,6 +47,9 @@ public static class AFriendlyMatch
 
     public static bool IsActive => State != eState.eIDLE;
 
+    /// <summary>Matched for a battle that has not started yet (its scene is on its way).</summary>
+    public static bool IsBattlePending => State == eState.eMATCHED && !IsFriendlyBattle;
+
     static AFriendlyMatch()
     {
         AMatchFlow.Matched += onMatched;
@@ -145,6 +148,8 @@ public static class AFriendlyMatch
         if (State is not (eState.eHOSTING or eState.eJOINING or eState.eREMATCH)) return;
         FriendName = kOpponent.NickName;
         FriendWantsRematch = false;
+        // the new battle is friendly once its start says so; until then the last one's result is behind us
+        IsFriendlyBattle = false;
         setState(eState.eMATCHED);
     }
 

@@ -37,7 +37,8 @@ public sealed class AFriendlyRematch : Component
         if (!IsOffered) return;
         AppMain.I?.ButtonSound();
         AFriendlyMatch.AskRematch();
-        ALobbyFlow.GotoLobbyScene(true, false);
+        // no leave for the room: the rematch's new room may already stand, and a leave would cancel it
+        ALobbyFlow.GotoLobbyScene(false, false);
     }
 
     protected override void Update()

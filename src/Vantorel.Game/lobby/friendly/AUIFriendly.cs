@@ -34,9 +34,9 @@ public sealed class AUIFriendly : APopup<AUIFriendlyView>
     /// <summary>The lobby is up again.</summary>
     public void OnLobbyStart()
     {
-        // back from a friendly battle: a rematch asked for waits here; without one, the room is left
-        if (AFriendlyMatch.State == AFriendlyMatch.eState.eREMATCH) Show();
-        else if (AFriendlyMatch.State == AFriendlyMatch.eState.eMATCHED && AFriendlyMatch.IsFriendlyBattle) AFriendlyMatch.Leave();
+        // back from a friendly battle: a rematch asked for (or already agreed) waits here; without one, the room is left
+        if (AFriendlyMatch.State == AFriendlyMatch.eState.eREMATCH || AFriendlyMatch.IsBattlePending) Show();
+        else if (AFriendlyMatch.State == AFriendlyMatch.eState.eMATCHED) AFriendlyMatch.Leave();
     }
 
     protected override void OnDestroy()
@@ -132,6 +132,8 @@ public sealed class AUIFriendly : APopup<AUIFriendlyView>
             kCopy.Value = AResManager.GetLocalText(m_fCopiedFor > 0 ? "ui_friend_copied" : "ui_friend_copy");
         v.TxtValid.Value = eState == AFriendlyMatch.eState.eHOSTING ? ValidText() : string.Empty;
         v.BtnJoinCode.Interactable = eState == AFriendlyMatch.eState.eIDLE;
+        v.ObjFriend.SetActive(eState is AFriendlyMatch.eState.eMATCHED or AFriendlyMatch.eState.eREMATCH);
+        v.TxtFriend.Value = AFriendlyMatch.FriendName;
         v.TxtState.Value = eState switch
         {
             AFriendlyMatch.eState.eHOSTING or AFriendlyMatch.eState.eJOINING => AResManager.GetLocalText("ui_friend_waiting"),

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using Vantorel.Game.Art;
 
 namespace Vantorel.Game;
 
@@ -58,10 +59,16 @@ public static class AUIFriendlyBuilder
             AResManager.GetLocalText("ui_friend_join"), 36);
         kEntry.SetActive(false);
 
+        // the friend, once in: the versus plate with the friend's name
+        var kFriend = UiBuild.Rect("Friend", p, C, new Vector2(0, 40), new Vector2(520, 300)).GameObject;
+        UiBuild.Image("Swords", kFriend.Transform, C, new Vector2(0, 70), new Vector2(128, 128), LobbyArt.ICON_BATTLE).RaycastTarget = false;
+        var kFriendName = UiBuild.Label("Name", kFriend.Transform, C, new Vector2(0, -60), new Vector2(500, 60), string.Empty, 40, INK);
+        kFriend.SetActive(false);
+
         var kState = UiBuild.Label("State", p, new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(540, 60), string.Empty, 24, INK);
 
         var kDialog = AScreen<AUIFriendlyView>.Attach<AUIFriendly>(kRoot.GameObject, new AUIFriendlyView(
-            kChoice, kCreate, kJoin, kHost, kCode, kCopy, kValid, kEntry, kInput, kJoinCode, kState, kClose));
+            kChoice, kCreate, kJoin, kHost, kCode, kCopy, kValid, kEntry, kInput, kJoinCode, kState, kClose, kFriend, kFriendName));
         kRoot.GameObject.SetActive(false);
         return kDialog;
     }
