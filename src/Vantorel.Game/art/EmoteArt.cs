@@ -179,10 +179,7 @@ public static class EmoteArt
         c.Save();
         c.Translate(-8, 4);
         c.Scale(0.9f);
-        Face(c, Yellow);
-        Dot(c, 46, 58, 6);
-        Dot(c, 82, 58, 6);
-        Arc(c, 64, 74, 20, 14, 20, 140);
+        Smile(c);
         c.Restore();
         // a raised open hand, waving
         c.Save();
@@ -193,6 +190,14 @@ public static class EmoteArt
         hand.AddRoundRect(new SKRect(76, 62, 90, 72), 5, 5);
         ArtPaint.Shape(c, hand, new SKColor(0xFF, 0xD8, 0x8A), 3f, false);
         c.Restore();
+    }
+
+    private static void Smile(SKCanvas c)
+    {
+        Face(c, Yellow);
+        Dot(c, 46, 58, 6);
+        Dot(c, 82, 58, 6);
+        Arc(c, 64, 74, 20, 14, 20, 140);
     }
 
     private static void Thinking(SKCanvas c)
@@ -235,10 +240,7 @@ public static class EmoteArt
         c.Save();
         c.Translate(64 - 64 * 0.62f, 64 - 66 * 0.62f);
         c.Scale(0.62f);
-        Face(c, Yellow);
-        Dot(c, 46, 58, 6);
-        Dot(c, 82, 58, 6);
-        Arc(c, 64, 74, 20, 14, 20, 140);
+        Smile(c);
         c.Restore();
     }
 }

@@ -159,8 +159,11 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         var start = new srv_ROOM_COMMAND
         {
             MECmd = eRoomCmd.EPlayStart,
-            MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0, room.Friendly ? 1 : 0 },
+            MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
         };
+        // a friendly start says so in a fourth value; the others keep the three every client reads
+        if (room.Friendly)
+            start.MIValues.Add(1);
         foreach (var p in room.Players)
             await TellAsync(p.AccountId, PacketType.SrvRoomCommand, start);
     }
