@@ -25,9 +25,14 @@ public abstract class ConsolePage : PageModel
 
     public static string Ms(double value) => value < 0 ? "failed" : value.ToString(value < 10 ? "0.00" : "0.0", CultureInfo.InvariantCulture) + " ms";
 
+    /// <summary>Percentiles in one cell; a dash while nothing was measured.</summary>
+    public static string Latency(double p50, double p99) =>
+        p50 == 0 && p99 == 0 ? "—" : $"{p50.ToString("0.0", CultureInfo.InvariantCulture)} · {p99.ToString("0.0", CultureInfo.InvariantCulture)} ms";
+
     public static string Since(long startedMs, long nowMs)
     {
         var span = TimeSpan.FromMilliseconds(Math.Max(0, nowMs - startedMs));
-        return span.TotalDays >= 1 ? $"{(int)span.TotalDays} d {span.Hours} h" : span.TotalHours >= 1 ? $"{(int)span.TotalHours} h {span.Minutes} min" : $"{span.Minutes} min {span.Seconds} s";
+        return span.TotalDays >= 1 ? $"{(int)span.TotalDays} d {span.Hours} h" : span.TotalHours >= 1 ? $"{(int)span.TotalHours} h {span.Minutes} min"
+            : span.TotalMinutes >= 1 ? $"{span.Minutes} min {span.Seconds} s" : $"{span.Seconds} s";
     }
 }
