@@ -159,8 +159,9 @@ public sealed class GameServer : IAsyncDisposable
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
         string mode = _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone";
-        // the cluster page of any node's console asks every node for its own figures
-        if (_options.HasConsole || _options.IsClustered)
+        // the cluster page of any node's console asks every node that serves one for its own figures (a node
+        // without a console has no scrape either, so operators give every node one)
+        if (_options.HasConsole)
         {
             _reporter = new Admin.NodeReporter(this, Context, app.Services.GetRequiredService<IGrainFactory>(), _sessions!.Node,
                 app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Admin"));
