@@ -66,11 +66,19 @@ public sealed partial class ANetManager : IBattleRelay
     }
 
     /// <summary>The stage's claim or loss report: [stars, stage key, remaining seconds, reward kind, combo counts].</summary>
-    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x)
+    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x) =>
+        Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, iReward2x, CurrentStageKey());
+
+    /// <summary>The row key of the stage being played, 0 when none is.</summary>
+    public static int CurrentStageKey() => AppMain.I?.StageData?.GetInt(TblStage.i_Key) ?? 0;
+
+    /// <summary>A claim for the stage keyed <paramref name="iStageKey"/>: the ad's doubled claim names the stage that
+    /// was won, which is no longer the current one once the lobby has moved on to the next.</summary>
+    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x, int iStageKey)
     {
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward };
         kCommand.MIValues.Add(iStarCount);
-        kCommand.MIValues.Add(AppMain.I?.StageData?.GetInt(TblStage.i_Key) ?? 0);
+        kCommand.MIValues.Add(iStageKey);
         kCommand.MIValues.Add(iRemainSec);
         kCommand.MIValues.Add(iReward2x);
         AddPlayedComboCounts(kCommand.MIValues);
@@ -271,6 +279,8 @@ public sealed partial class ANetManager : IBattleRelay
         {
             iOutcome = 2;
         }
+        // the profile's battle lines count these online battles (stages are not matches against a player)
+        kUser?.NotifyChanged(eUserChange.Profile);
         ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, iOutcome);
         ABattleManager.I?.RecvPlayResult(iOutcome, iCoins, iExp, iTrophy, kReply.MStRewardBox, iPerfect);
     }
