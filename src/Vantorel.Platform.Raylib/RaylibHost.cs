@@ -22,7 +22,9 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         engine.MakeCurrent();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // the loop keeps running while minimised: what the background means is the game's to decide (an online
+        // battle goes on), not the window library's
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

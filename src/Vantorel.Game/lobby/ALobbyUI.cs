@@ -324,7 +324,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AppMain.I?.ButtonSound();
         View.m_kPraticePopup.SetActive(false);
         APraticeEntry.SetPraticeMode();
-        AppMain.I?.GotoBattleScene(0);
+        AppMain.I?.GotoBattleScene(0.5f);
     }
 
     public void OnClickClosePratice() => View.m_kPraticePopup.SetActive(false);

@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using System.Globalization;
 
@@ -32,9 +33,9 @@ public sealed partial class ANetManager : IBattleRelay
             netWarning("Send_cli_ROOM_COMMAND_JOIN: unknown battle mode " + stBattleMode);
             return false;
         }
-        var iFee = kMode.GetInt(TblBattleMode.i_Admission);
+        // the fee by the server's own rule (the grade lock is the matching page's to show, the server's to enforce)
         var iCoins = AUserData.HasInstance ? AUserData.I.GameMoney : 0;
-        if (iCoins < iFee) return false;
+        if (!BattleFormulas.CanPayAdmission(iCoins, kMode.GetInt(TblBattleMode.i_Admission))) return false;
 
         int.TryParse(kMode.GetStr(TblBattleMode.s_Num), System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out var iModeNum);
@@ -182,7 +183,8 @@ public sealed partial class ANetManager : IBattleRelay
         kAI.NickName = stNickname;
         kAI.ProfileIcon = 0;
         m_iMyNetSlot = iMySlot;
-        AMatchOpponent.SetComputer(kAI, AMatchFlow.ModePoint(), AMatchOpponent.UserGrade(), AConfig.GetRecentBattleWinRate());
+        AMatchOpponent.SetComputer(kAI, AMatchFlow.ModePoint(), AMatchOpponent.UserGrade(), AConfig.GetRecentBattleWinRate(),
+            AConfig.GetDeveloperAI());
         kAI.NickName = stNickname;
         kAI.InitSkill(AMatchOpponent.UserGrade() / 5);
         AMatchFlow.OnMatched(kAI);
