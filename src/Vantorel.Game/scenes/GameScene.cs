@@ -58,6 +58,7 @@ public static class GameScene
         var kBoxOpen = AUIBoxOpenBuilder.Build(UiBuild.Canvas("BoxOpenCanvas", APlayRewardBuilder.SORTING_ORDER + 10).Transform);
         kScreen.m_kUIBoxOpen = kBoxOpen.GameObject;
         APraticeBuilder.BuildLeaveButton(kScreen);
+        ABattleDesktop.Build(kScreen);
         var bPratice = AppMain.I?.IsPraticeMode() ?? false;
         if (bPratice) APraticeBuilder.Build();
         PrewarmPools();
