@@ -49,6 +49,12 @@ public sealed partial class ANetManager
         Reply(PacketType.CliRoomRelay, tag_ROOM_RELAY.Parser, Apply_tag_ROOM_RELAY);
         Reply(PacketType.CliRoomSkill, tag_ROOM_SKILL.Parser, Apply_tag_ROOM_SKILL);
         Reply(PacketType.CliPlayResultReq, srv_PLAY_RESULT_REPLY.Parser, Apply_srv_PLAY_RESULT_REPLY);
+
+        // friendly battles by code, and the emotes of an online battle (ANetManager.Friendly.cs)
+        RoomCommand(eRoomCmd.EFriendCreate, AFriendlyMatch.Apply_srv_ROOM_COMMAND);
+        RoomCommand(eRoomCmd.EFriendFailed, AFriendlyMatch.Apply_srv_ROOM_COMMAND);
+        RoomCommand(eRoomCmd.EFriendRematch, AFriendlyMatch.Apply_srv_ROOM_COMMAND);
+        Reply(PacketType.ComChatting, p2p_CHATTING.Parser, Apply_p2p_CHATTING);
     }
 
     /// <summary>A packet whose handler reads the raw bytes itself.</summary>
