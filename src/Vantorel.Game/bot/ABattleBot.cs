@@ -65,7 +65,6 @@ public sealed class ABattleBot : Component
         m_bExpert = true;
         m_fThinkSec = 0.12f;
         m_fStepSec = 0.06f;
-        m_fMinMana = 22f;
         m_fSkillEverySec = 1f;
         m_fNoticeSec = 0f;
         if (m_kPlanner == null) return;

@@ -212,30 +212,34 @@ public static class BalanceReport
             double r = rate[(BotSkill.Novice, s, true)];
             string reached = novice.Accounts.ContainsKey(s) ? "" : " (not reached: played with the last account it had)";
             if (r < BandLow)
-                breaks.Add($"novice: stage {s} won {r:P0}, under the {BandLow:P0} band{reached}");
+                breaks.Add(Invariant($"novice: stage {s} won {Pct(r)}, under the {Pct(BandLow)} band{reached}"));
             else if (r > BandHigh)
-                breaks.Add($"novice: stage {s} won {r:P0}, over the {BandHigh:P0} band{reached}");
+                breaks.Add(Invariant($"novice: stage {s} won {Pct(r)}, over the {Pct(BandHigh)} band{reached}"));
         }
         foreach (var bot in new[] { BotSkill.Normal, BotSkill.Expert })
             for (int s = 1; s <= stages; s++)
                 if (rate[(bot, s, true)] < BandLow)
-                    breaks.Add($"{Profile(bot)}: stage {s} won {rate[(bot, s, true)]:P0}, under the {BandLow:P0} band");
+                    breaks.Add(Invariant($"{Profile(bot)}: stage {s} won {Pct(rate[(bot, s, true)])}, under the {Pct(BandLow)} band"));
         int run = 0;
         for (int s = 1; s <= stages; s++)
         {
             run = rate[(BotSkill.Expert, s, true)] > BoredRate ? run + 1 : 0;
             if (run == BoredRun)
-                breaks.Add($"expert: bored, stages {s - BoredRun + 1} to {s} all won more than {BoredRate:P0}");
+                breaks.Add(Invariant($"expert: bored, stages {s - BoredRun + 1} to {s} all won more than {Pct(BoredRate)}"));
         }
         var novices = runs.Where(r => r.Profile.Skill == BotSkill.Novice).ToList();
         if (novices.Count > 0 && novices.Min(r => r.Days.Count) >= NoviceDays)
         {
             int slowest = novices.Min(r => r.StageOnDay(NoviceDays));
             if (slowest < NoviceStage)
-                breaks.Add($"novice: on stage {slowest} after {NoviceDays} days, short of stage {NoviceStage}");
+                breaks.Add(Invariant($"novice: on stage {slowest} after {NoviceDays} days, short of stage {NoviceStage}"));
         }
         return breaks;
     }
+
+    private static string Pct(double rate) => (rate * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
+
+    private static string Invariant(FormattableString text) => FormattableString.Invariant(text);
 
     private static string Profile(BotSkill bot) => PlayerProfile.All.First(p => p.Skill == bot).Name;
 

@@ -17,7 +17,8 @@ public static class Charts
         var plot = new Plot();
         if (band is { } b)
         {
-            var span = plot.Add.HorizontalSpan(b.Low, b.High);
+            // a band of y values, across the whole width
+            var span = plot.Add.VerticalSpan(b.Low, b.High);
             span.FillStyle.Color = Colors.Gold.WithAlpha(0.18);
             span.LineStyle.Width = 0;
             span.LegendText = $"band {b.Low:0.##}–{b.High:0.##}";
@@ -30,6 +31,8 @@ public static class Charts
             line.LineWidth = 2;
             line.MarkerSize = xs.Length > 40 ? 0 : 5;
         }
+        if (xs.Length > 1)
+            plot.Axes.SetLimitsX(xs[0] - 0.5, xs[^1] + 0.5);
         Finish(plot, path, title, xLabel, yLabel, yLimits);
     }
 
@@ -69,7 +72,7 @@ public static class Charts
         plot.Title(title);
         plot.XLabel(xLabel);
         plot.YLabel(yLabel);
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Right);
         if (yLimits is { } y)
             plot.Axes.SetLimitsY(y.Low, y.High);
         plot.SavePng(path, Width, Height);
