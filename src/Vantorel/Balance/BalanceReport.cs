@@ -40,10 +40,9 @@ public static class BalanceReport
         var runs = ProgressRun.Run(players, settings.Days, settings.Workers);
         console.WriteLine($"balance: players done in {clock.Elapsed.TotalSeconds:0} s");
 
-        // the first player of each profile lends its accounts to its bot
-        var lender = new Dictionary<BotSkill, PlayerRun>();
-        foreach (var run in runs)
-            lender.TryAdd(run.Profile.Skill, run);
+        // every player of a profile lends its accounts to the profile's bot: the battles of a stage are shared among them
+        var lenders = Bots.ToDictionary(b => b, b => runs.Where(r => r.Profile.Skill == b).ToList());
+        var lender = lenders.ToDictionary(kv => kv.Key, kv => kv.Value[0]);
 
         var jobs = new List<BattleJob>();
         var keys = new List<(BotSkill Bot, int Stage, bool Progressed)>();
@@ -51,19 +50,28 @@ public static class BalanceReport
             for (int s = 1; s <= stages; s++)
                 foreach (bool progressed in new[] { false, true })
                 {
-                    string? account = progressed ? lender[bot].AccountAt(s) : null;
-                    jobs.Add(new BattleJob(jobs.Count, s, bot.Name(), settings.Seed * 100_003 + s * 1_009 + (int)bot * 101 + (progressed ? 50_000 : 0),
-                        settings.Battles, account));
-                    keys.Add((bot, s, progressed));
+                    var accounts = progressed ? lenders[bot].Select(r => r.AccountAt(s)).ToList() : [null];
+                    for (int a = 0; a < accounts.Count; a++)
+                    {
+                        int battles = settings.Battles / accounts.Count + (a < settings.Battles % accounts.Count ? 1 : 0);
+                        if (battles == 0)
+                            continue;
+                        jobs.Add(new BattleJob(jobs.Count, s, bot.Name(),
+                            settings.Seed * 100_003 + s * 1_009 + (int)bot * 101 + (progressed ? 50_000 + a * 997 : 0), battles, accounts[a]));
+                        keys.Add((bot, s, progressed));
+                    }
                 }
         IReadOnlyList<BattleJobResult> results;
         using (var pool = new WorkerPool(settings.Workers))
             results = pool.Run(jobs);
-        console.WriteLine($"balance: {jobs.Count * settings.Battles} battles done in {clock.Elapsed.TotalSeconds:0} s");
+        console.WriteLine($"balance: {results.Sum(r => r.Outcomes.Count)} battles done in {clock.Elapsed.TotalSeconds:0} s");
 
         var rate = new Dictionary<(BotSkill, int, bool), double>();
-        for (int i = 0; i < jobs.Count; i++)
-            rate[keys[i]] = results[i].WinRate;
+        foreach (var group in Enumerable.Range(0, jobs.Count).GroupBy(i => keys[i]))
+        {
+            var outcomes = group.SelectMany(i => results[i].Outcomes).ToList();
+            rate[group.Key] = outcomes.Count == 0 ? 0 : outcomes.Count(o => o.Won) / (double)outcomes.Count;
+        }
 
         var page = new StringBuilder();
         var files = new List<string>();
@@ -80,7 +88,7 @@ public static class BalanceReport
                 var cells = new List<object?> { s };
                 cells.AddRange(Bots.Select(b => (object?)rate[(b, s, progressed)]));
                 if (progressed)
-                    cells.AddRange(Bots.Select(b => (object?)(lender[b].Accounts.ContainsKey(s) ? 1 : 0)));
+                    cells.AddRange(Bots.Select(b => (object?)(lenders[b].Count(r => r.Accounts.ContainsKey(s)) / (double)lenders[b].Count)));
                 csv.Add(cells.ToArray());
             }
             csv.Write(Path.Combine(settings.Out, name + ".csv"));
@@ -207,10 +215,11 @@ public static class BalanceReport
     {
         var breaks = new List<string>();
         var novice = lender[BotSkill.Novice];
+        var noviceRuns = runs.Where(r => r.Profile.Skill == BotSkill.Novice).DefaultIfEmpty(novice).ToList();
         for (int s = 1; s <= Math.Min(stages, BandThroughStage); s++)
         {
             double r = rate[(BotSkill.Novice, s, true)];
-            string reached = novice.Accounts.ContainsKey(s) ? "" : " (not reached: played with the last account it had)";
+            string reached = noviceRuns.All(p => p.Accounts.ContainsKey(s)) ? "" : " (not reached by every player: played with the last account it had)";
             if (r < BandLow)
                 breaks.Add(Invariant($"novice: stage {s} won {Pct(r)}, under the {Pct(BandLow)} band{reached}"));
             else if (r > BandHigh)
