@@ -37,6 +37,7 @@ public sealed class ProgressPlayer
     private readonly VirtualClock _clock = new(Start);
     private readonly string _loginId;
     private GameTables _tables = null!;
+    private GameServer _server = null!;
     private int _battles;
 
     private ProgressPlayer(PlayerProfile profile, int seed, TextWriter output)
@@ -86,6 +87,7 @@ public sealed class ProgressPlayer
         await using var server = new GameServer(options);
         await server.StartAsync();
         _tables = server.Context.Tables;
+        _server = server;
         string hostPort = "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture);
         var seen = new HashSet<int>();
         for (int day = 1; day <= days; day++)
@@ -296,6 +298,8 @@ public sealed class ProgressPlayer
 
         Tap(LobbySeconds / 2);
         await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStagePlay, MIValues = { StageHandler.StartSub, row.GetInt(TblStage.i_Stage) } });
+        // the start has no answer: the clock may move on only once the server has noted it, or the claim looks too early
+        await WaitForStartAsync(stage);
         var job = new BattleJob(0, stage, _profile.Skill.Name(), BattleSeed(_seed, ++_battles), 1, Convert.ToBase64String(account.ToByteArray()));
         var outcome = BattleRunner.Run(job).Outcomes[0];
         _clock.Advance(TimeSpan.FromSeconds(Math.Ceiling(outcome.Seconds) + 1));
@@ -313,6 +317,19 @@ public sealed class ProgressPlayer
         Write(new { kind = "attempt", day, stage, won = outcome.Won, seconds = Math.Round(outcome.Seconds, 2) });
         Tap(LobbySeconds / 2);
         await client.RefreshAsync(_clock.Advance);
+    }
+
+    private async Task WaitForStartAsync(int stage)
+    {
+        long nowMs = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (!_server.Store.Read(0, tx => Convert.ToInt64(tx.Scalar(
+                   "SELECT COUNT(*) FROM stage_runs WHERE stage = @s AND started_ms = @t AND rewarded = 0", ("@s", stage), ("@t", nowMs))) > 0))
+        {
+            if (DateTime.UtcNow > until)
+                throw new TimeoutException($"the server never noted the start of stage {stage}");
+            await Task.Delay(2);
+        }
     }
 
     /// <summary>A battle's seed from the player's seed and the battle's number: the same run plays the same battles.</summary>
