@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Vantorel.Core.Accounts;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Net;
 using Vantorel.Server.Storage;
 
@@ -18,10 +19,14 @@ public sealed class ServerContext
         Loggers = loggers;
         Tables = tables;
         Stats = Hosting.GameMetrics.Register(connections);
+        Draws = options.DrawSeed is int seed ? new DrawSource(seed) : null;
     }
 
     /// <summary>This node's recent figures, counted into the process's meter as well.</summary>
     public Hosting.NodeStats Stats { get; }
+
+    /// <summary>The seeded box draws of a balance run; null draws from the cryptographic source.</summary>
+    public DrawSource? Draws { get; }
 
     public GameServerOptions Options { get; }
     public AccountStore Store { get; }
