@@ -177,7 +177,7 @@ public sealed partial class AppMain
     /// </summary>
     public AMessageBox? ShowMessageBox_BANNED(string stReason, long biUntilMs)
     {
-        ms_bBarred = true;
+        m_bBarred = true;
         var kBox = ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "BANNED", false, i => { if (i == 1) quitGame(1); });
         if (kBox == null) return null;
         // the box holds about five lines: a line of its own, the reason in up to three, the end in one
@@ -191,7 +191,7 @@ public sealed partial class AppMain
     }
 
     /// <summary>Set once a ban is shown: the lost connection that follows is expected, not a fault to offer a retry for.</summary>
-    internal static bool ms_bBarred;
+    internal bool m_bBarred;
 
     public AMessageBox? ShowMessageBox_MARKET_ERROR(string stMessage) =>
         ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, stMessage, false, i => { if (i == 1) quitGame(1); }, "MARKET_LOGIN_ERROR");

@@ -19,7 +19,7 @@ public sealed partial class AppMain
     /// <summary>May run on the socket's thread: only records what the main loop is to do.</summary>
     public void OnServerDisconnect(bool bError)
     {
-        if (ms_bRestartApp || ms_bAppQuit || ms_bPausedApp || ms_bBarred) return;
+        if (ms_bRestartApp || ms_bAppQuit || ms_bPausedApp || m_bBarred) return;
         int iRequest;
         if (GetWaitingUI() != null)
         {
@@ -38,7 +38,7 @@ public sealed partial class AppMain
     protected override void LateUpdate()
     {
         var iRequest = Interlocked.Exchange(ref m_iActionRequest, 0);
-        if (iRequest <= 0 || ms_bBarred) return;
+        if (iRequest <= 0 || m_bBarred) return;
         TODebug.Log(string.Format(CultureInfo.InvariantCulture, "~~~~~~~~~~~~~~~~~~~~ AppMain.m_iActionRequest = {0}", iRequest));
         if (iRequest == 2) ShowMessageBox_SERVER_DISCONNECT();
         else if (iRequest == 1) StartReconnect();

@@ -6,7 +6,7 @@ using Vantorel.Platform.Hosting;
 namespace Vantorel.Game.Tests.Boot;
 
 /// <summary>The end of the boot: the sign-in, the login pair against a game server, the lobby behind the bar, and
-/// the box that quits when the account is signed in elsewhere.</summary>
+/// the box that quits when the account is signed in elsewhere or banned.</summary>
 public sealed class BootLoginTests : IDisposable
 {
     private readonly BootRig m_kRig = new();
@@ -71,6 +71,45 @@ public sealed class BootLoginTests : IDisposable
         Assert.Equal("DUPLICATED_LOGIN", kBox.m_stTextKey);
         Assert.Equal(eMessageBoxType.eMB_CONFIRM, kBox.m_eType);
         Assert.Equal(SceneList.BOOT, m_kRig.Engine.Scenes.ActiveScene?.Name);
+        kBox.OnClickOk();
+        Assert.True(m_kRig.Engine.Require<IHostInfo>().QuitRequested);
+    }
+
+    [Fact]
+    public void A_banned_account_is_told_the_reason_and_the_end_and_no_retry_box_follows_the_drop()
+    {
+        TakeLogin();
+        long biUntilMs = 1_900_000_020_000 / 60_000 * 60_000;
+        m_kServer.Send(NetRig.Packet(PacketType.SrvResult, new srv_RESULT
+        {
+            MERequestType = PacketType.CliLoginReq,
+            MEResult = eResult.EBlockedId,
+            MStMessage = "Cheating in stage battles",
+            MPiDummies = { (int)(biUntilMs / 60_000) },
+        }));
+        m_kRig.PumpUntil(() => m_kRig.Boxes().Count > 0);
+
+        // the server closes the connection right after; that is no fault to offer a reconnect for
+        bool bDropped = false;
+        void OnDropped(bool _) => bDropped = true;
+        ANetManager.ServerDisconnected += OnDropped;
+        try
+        {
+            m_kServer.Drop();
+            m_kRig.PumpUntil(() => bDropped);
+            int iFrames = 0;
+            m_kRig.PumpUntil(() => ++iFrames > 30);
+        }
+        finally
+        {
+            ANetManager.ServerDisconnected -= OnDropped;
+        }
+
+        var kBox = m_kRig.TopBox();
+        Assert.Equal("BANNED", kBox.m_stTextKey);
+        string stUntil = DateTimeOffset.FromUnixTimeMilliseconds(biUntilMs).ToLocalTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Contains("Cheating in stage battles", kBox.m_kTextMessage.Value);
+        Assert.Contains(stUntil, kBox.m_kTextMessage.Value);
         kBox.OnClickOk();
         Assert.True(m_kRig.Engine.Require<IHostInfo>().QuitRequested);
     }
