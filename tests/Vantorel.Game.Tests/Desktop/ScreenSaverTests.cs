@@ -105,7 +105,10 @@ public sealed class ScreenSaverTests
             Assert.Equal(("Inhibit", "Vantorel"), (kInhibit.Method, kInhibit.App));
             Assert.True(kSaver.IsInhibiting);
 
-            // the battle ends: the screensaver may come back
+            // past the count-down the battle plays, held; then it ends and the screensaver may come back
+            kHost.Host.RunSeconds(8f);
+            Assert.True(kSaver.IsInhibiting);
+            Assert.Empty(kBus.Calls);
             ABattleManager.I!.SetGameOver(false, -1);
             kHost.Host.RunFrames(5);
             Assert.Equal(("UnInhibit", kInhibit.Cookie), (kBus.Next() is var u ? (u.Method, u.Cookie) : default));
@@ -118,7 +121,7 @@ public sealed class ScreenSaverTests
     }
 
     [Fact]
-    public void A_release_before_the_answer_still_lets_go_and_a_second_hold_gets_a_new_cookie()
+    public async Task A_release_before_the_answer_still_lets_go_and_a_second_hold_gets_a_new_cookie()
     {
         using var kBus = new PrivateBus();
         using var kSaver = new ADesktopScreenSaver(kBus.Address);
@@ -127,7 +130,7 @@ public sealed class ScreenSaverTests
         kSaver.Release();
         kSaver.Inhibit();
         kSaver.Release();
-        Assert.True(kSaver.Settled.Wait(TimeSpan.FromSeconds(20)));
+        await kSaver.Settled.WaitAsync(TimeSpan.FromSeconds(20));
         var kCalls = new[] { kBus.Next(), kBus.Next(), kBus.Next(), kBus.Next() };
         Assert.Equal(["Inhibit", "UnInhibit", "Inhibit", "UnInhibit"], kCalls.Select(c => c.Method));
         Assert.Equal(kCalls[0].Cookie, kCalls[1].Cookie);
@@ -139,12 +142,12 @@ public sealed class ScreenSaverTests
     [Theory]
     [InlineData(null)]
     [InlineData("unix:path=/nonexistent/vantorel-bus")]
-    public void Without_a_bus_nothing_happens(string? stAddress)
+    public async Task Without_a_bus_nothing_happens(string? stAddress)
     {
         using var kSaver = new ADesktopScreenSaver(stAddress ?? string.Empty);
         kSaver.Inhibit();
         kSaver.Release();
-        Assert.True(kSaver.Settled.Wait(TimeSpan.FromSeconds(20)));
+        await kSaver.Settled.WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(kSaver.IsInhibiting);
     }
 }
