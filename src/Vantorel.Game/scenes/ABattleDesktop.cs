@@ -17,5 +17,6 @@ public static class ABattleDesktop
         if (kScreen.m_kTopCanvas is { } kTop) AUIPausePanelBuilder.Build(kTop.Transform);
         kScreen.GameObject.AddComponent<ABattleKeys>();
         kScreen.GameObject.AddComponent<ABattleScreenAwake>();
+        kScreen.GameObject.AddComponent<AColorBlindMarks>();
     }
 }
