@@ -93,6 +93,8 @@ public static class RaylibHost
                 }
                 Raylib_cs.Raylib.EndDrawing();
                 options.OnFrameEnd?.Invoke(frames);
+                // kept as it changes, not only at the end: a run that is killed still opens where it was left
+                if (settings != null && frames % 60 == 0) RememberWindow(settings, info);
                 if (last) break;
             }
         }
@@ -228,6 +230,8 @@ public static class RaylibHost
     private static void RememberWindow(Settings settings, WindowInfo info)
     {
         var state = info.Current();
+        if (state == info.Remembered) return;
+        info.Remembered = state;
         settings.SetInt(KeyX, state.X);
         settings.SetInt(KeyY, state.Y);
         settings.SetInt(KeyWidth, state.Width);
@@ -256,6 +260,9 @@ public static class RaylibHost
         public void Quit() => QuitRequested = true;
         public bool IsFullScreen => _wantFullScreen;
         public void SetFullScreen(bool on) => _wantFullScreen = on;
+
+        /// <summary>What the settings hold now.</summary>
+        public WindowState? Remembered { get; set; }
 
         /// <summary>The windowed rectangle, kept while full screen so leaving it (or the next run) finds it.</summary>
         public WindowState Windowed { get; set; }

@@ -48,6 +48,7 @@ public sealed class ArtCatalog
         FlagArt.Register(this);
         LobbyArt.Register(this);
         ColorBlindArt.Register(this);
+        DesktopArt.Register(this);
     }
 
     public IReadOnlyList<string> Names => m_kOrder;

@@ -50,8 +50,8 @@ public static class AUIOptionDlgBuilder
         var kVersion = UiBuild.Label("Version", p, TOP, new Vector2(0, -750), new Vector2(540, 40), string.Empty, 22, INK);
 
         // the desktop's keys and display choices, in a panel of their own over this one
-        var kDesktop = UiBuild.Button("BtnDesktop", p, new Vector2(0, 1), new Vector2(110, -44), new Vector2(180, 60), "ui/button_blue",
-            AResManager.GetLocalText("ui_desktop"), 21);
+        var kDesktop = UiBuild.Button("BtnDesktop", p, TOP, new Vector2(0, -806), new Vector2(320, 64), "ui/button_blue",
+            AResManager.GetLocalText("ui_desktop"), 26);
         kDesktop.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = "ui_desktop";
         var kDesktopOptions = AUIDesktopOptionsBuilder.Build(kRoot.Transform);
         kDesktop.OnClick.AddListener(() =>
