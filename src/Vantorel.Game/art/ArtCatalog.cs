@@ -49,6 +49,7 @@ public sealed class ArtCatalog
         LobbyArt.Register(this);
         ColorBlindArt.Register(this);
         DesktopArt.Register(this);
+        EmoteArt.Register(this);
     }
 
     public IReadOnlyList<string> Names => m_kOrder;
