@@ -114,7 +114,7 @@ EOF
 mkdir -p "$stage/usr/share/doc/vantorel"
 cp "$root/README.md" "$stage/usr/share/doc/vantorel/README.md"
 
-# the .tar.gz: the same files, runnable from wherever it is unpacked (bin/vantorel, or opt/vantorel/Vantorel)
+# the .tar.gz: the same files; unpacked anywhere, opt/vantorel/Vantorel runs from there
 name="vantorel-$version-linux-x64"
 tar -C "$stage" --owner=0 --group=0 --transform "s,^\.,$name," -czf "$out/$name.tar.gz" .
 
