@@ -45,7 +45,7 @@ public static class RaylibHost
 
         engine.SetService<IHostInfo>(info);
         var codepoints = options.FontCharacters == null ? null : Codepoints(options.FontCharacters);
-        var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
+        var device = new RaylibGraphicsDevice(codepoints, GlyphPixels(options.FontPixelSize));
         var renderer = Renderer.Install(engine, device);
         var input = engine.Require<InputSystem>();
         try
@@ -227,6 +227,16 @@ public static class RaylibHost
         info.Windowed = state;
         if (state.FullScreen) info.SetFullScreen(true);
         info.Apply();
+    }
+
+    // Glyphs are drawn once and scaled: on a tall monitor, full screen scales the design far past 1, so they are
+    // drawn bigger there (up to twice) to stay sharp at the window's real resolution.
+    private static int GlyphPixels(int designPixels)
+    {
+        int monitor = Math.Max(0, Raylib_cs.Raylib.GetCurrentMonitor());
+        int height = Raylib_cs.Raylib.GetMonitorCount() > 0 ? Raylib_cs.Raylib.GetMonitorHeight(monitor) : 0;
+        float scale = height / Display.DefaultDesignHeight;
+        return Math.Clamp((int)MathF.Ceiling(designPixels * scale), designPixels, designPixels * 2);
     }
 
     private static void RememberWindow(Settings settings, WindowInfo info)
