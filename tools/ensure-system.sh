@@ -19,6 +19,8 @@ if [ "$mode" = test ]; then
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
   # the operators' console is tested in the system's headless browser (nothing downloads one of its own)
   have_pkg chromium || need+=(chromium)
+  # the package test checks the .deb with the desktop's own validators
+  for p in desktop-file-utils appstream; do have_pkg "$p" || need+=("$p"); done
   # the tests are run under other locales too (LANG=ko_KR.UTF-8 ./test), so those locales must exist
   have_pkg locales || need+=(locales)
 fi
