@@ -20,7 +20,7 @@ public static class AUIOptionDlgBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 10), new Vector2(600, 860), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_options", 44, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_options");
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var kMusic = SwitchRow(p, "Music", -170, "ui_music");
@@ -68,8 +68,8 @@ public static class AUIOptionDlgBuilder
     private static GameObject SwitchRow(Transform kPanel, string stName, float fY, string stLabel)
     {
         var kRow = Row(kPanel, stName, fY, stLabel);
-        UiBuild.Button("Btn_On", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_green", "ON", 28);
-        UiBuild.Button("Btn_Off", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_gray", "OFF", 28);
+        UiBuild.Button("Btn_On", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_green", AResManager.GetLocalText("ui_on"), 28);
+        UiBuild.Button("Btn_Off", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_gray", AResManager.GetLocalText("ui_off"), 28);
         return kRow.GameObject;
     }
 }

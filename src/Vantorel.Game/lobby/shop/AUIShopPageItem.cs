@@ -51,7 +51,7 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
         var iBonus = kRow.GetInt(TblShop.i_Bonus);
         m_iBonusRate = Math.Max(iBonus, 0);
         v.ObjBonus.SetActive(iBonus > 0);
-        if (iBonus > 0) v.TxtBonus.Value = string.Format("Bonus +{0}%", iBonus);
+        if (iBonus > 0) v.TxtBonus.Value = string.Format(AResManager.GetLocalText("shop_bonus"), iBonus);
         v.ImgPriceIcon.Sprite = AResManager.GetSprite("icon_Ruby");
         v.TxtPrice.Value = string.Format("{0:N0}", kRow.GetInt(TblShop.i_CostGem));
         ResetLock();

@@ -37,7 +37,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         v.TxtName.Value = AResManager.GetLocalText(SkillID);
         v.TxtDesc.Value = AResManager.GetLocalTextDesc(SkillID);
         var iLevel = AUserData.Skill.GetLevel(m_iSkillNum);
-        v.TxtLevel.Value = string.Format("Level {0}", iLevel);
+        v.TxtLevel.Value = string.Format(AResManager.GetLocalText("ui_level_n"), iLevel);
         if (AUserData.Skill.IsResearching(m_iSkillNum))
         {
             UpdateResearchTime();
