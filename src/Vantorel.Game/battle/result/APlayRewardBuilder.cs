@@ -104,6 +104,7 @@ public static class APlayRewardBuilder
         var kContinue = UiBuild.Button("BtnContinue", d, BOTTOM, new Vector2(0, 150), new Vector2(460, 96), "ui/button_green", "", 34);
         var kPrompt = kContinue.GameObject.GetComponentInChildren<Text>(true)!;
         kPrompt.RectTransform.Size = new Vector2(420, 80);
+        AFriendlyRematch.Build(d);
 
         var kView = new APlayRewardView
         {

@@ -25,6 +25,7 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
         View.m_kBtnBack.OnClick.AddListener(OnClickButtonBack);
         View.m_kBtnPrev.OnClick.AddListener(() => TurnPage(-1));
         View.m_kBtnNext.OnClick.AddListener(() => TurnPage(1));
+        View.m_kBtnFriend.OnClick.AddListener(OnClickButtonFriend);
         foreach (var kPage in View.m_kPages) kPage.m_kBtnJoin?.OnClick.AddListener(kPage.OnClickJoinButton);
     }
 
@@ -149,6 +150,13 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
     {
         AppMain.I?.ButtonSound();
         Close();
+    }
+
+    public void OnClickButtonFriend()
+    {
+        AppMain.I?.ButtonSound();
+        Close();
+        AUIFriendly.I?.Show();
     }
 
     public override bool OnBackButton()

@@ -43,7 +43,8 @@ public static class AUIMatchingBuilder
         var kPages = new AUIMatchingPage[iRows];
         for (var i = 0; i < iRows; i++) kPages[i] = Page(kContent.Transform, i);
 
-        var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(0, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
+        var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(-150, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
+        var kFriend = UiBuild.Button("BtnFriend", kDim.Transform, BOTTOM, new Vector2(150, 110), new Vector2(300, 96), "ui/button_blue", AResManager.GetLocalText("ui_friend_battle"), 32);
 
         // more leagues than the one in view: arrows either side and a dot per page under the strip
         var kNext = UiBuild.Button("BtnNext", kDim.Transform, MID, new Vector2(FRAME_WIDTH / 2 + 54, 20), new Vector2(64, 96), "ui/arrow_right", "");
@@ -59,7 +60,7 @@ public static class AUIMatchingBuilder
         // attached while active, so the controller wakes (and is found) before it is first shown
         var kScreen = AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
         {
-            m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_fPageWidth = PAGE_WIDTH,
+            m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_kBtnFriend = kFriend, m_fPageWidth = PAGE_WIDTH,
             m_kBtnPrev = kPrev, m_kBtnNext = kNext, m_kDots = kDots,
         });
         kDim.GameObject.SetActive(false);
