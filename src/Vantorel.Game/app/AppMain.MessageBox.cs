@@ -132,9 +132,12 @@ public sealed partial class AppMain
     public AMessageBox? ShowMessageBox_QUIT() =>
         ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "RU_QUIT", false, i => { if (i == 1) quitGame(1); });
 
-    /// <summary>Asks to go to the ruby shop; <paramref name="fpOpenShop"/> closes the lobby's popups and opens it.</summary>
-    public AMessageBox? ShowMessageBox_OUT_OF_RUBY(Action? fpOpenShop = null) =>
-        ShowMessageBox(eMessageBoxType.eMB_YES_NO, "OUT_OF_RUBY_TO_SHOP", false, i => { if (i == 1) (fpOpenShop ?? OpenRubyShop)?.Invoke(); });
+    /// <summary>Says rubies are short and where they come from: the shop sells none, so it does not send the player
+    /// there.</summary>
+    public AMessageBox? ShowMessageBox_OUT_OF_RUBY() => ShowMessageBox(eMessageBoxType.eMB_CONFIRM, "OUT_OF_RUBY", false, null);
+
+    /// <summary>The ruby counter's "+": where rubies come from, the shop having none to sell.</summary>
+    public AMessageBox? ShowMessageBox_RUBY_SOURCES() => ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "RUBY_SOURCES", true, null);
 
     public AMessageBox? ShowMessageBox_OUT_OF_COIN(Action? fpOpenShop = null) =>
         ShowMessageBox(eMessageBoxType.eMB_YES_NO, "OUT_OF_COIN_TO_SHOP", false, i => { if (i == 1) (fpOpenShop ?? OpenCoinShop)?.Invoke(); });

@@ -40,8 +40,8 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
 
     public bool IsShown => View.m_kObjRoot.ActiveSelf;
 
-    // whether the press now down (or the next one) began after the touch was enabled
-    private bool m_bFreshPress;
+    // a press already down when the touch was enabled began before it: its release leads nowhere
+    private bool m_bHeldAtEnable;
 
     protected override void Awake()
     {
@@ -77,7 +77,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kObjRoot.SetActive(bShow);
         if (!bShow) return;
         m_bTouchEnabled = false;
-        m_bFreshPress = false;
+        m_bHeldAtEnable = false;
         v.m_kBtnContinue.GameObject.SetActive(false);
         m_stRewardBox = string.Empty;
         v.m_kObjTouchText.SetActive(false);
@@ -228,8 +228,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     // a grey board, so the loss shows after a while on its own. It credits nothing either way.
     protected override void Update()
     {
-        // a press counts only when it went down while the touch was enabled; the click comes before this on its frame
-        if (Engine.Current.GetService<Platform.Input.InputSystem>() is not { } kInput || !kInput.IsPointerDown()) m_bFreshPress = m_bTouchEnabled;
+        if (!IsPointerDown()) m_bHeldAtEnable = false;
         if (IsShown || ABattleManager.I is not { m_iGameOver: not 0, m_iStarCount: 0 } kBattle || kBattle.m_iShownResult != null)
         {
             m_fLossWait = 0;
@@ -247,12 +246,15 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         yield return new WaitForSeconds(TOUCH_DELAY_SEC);
         View.m_kObjTouchText.SetActive(true);
         View.m_kBtnContinue.GameObject.SetActive(true);
+        m_bHeldAtEnable = IsPointerDown();
         m_bTouchEnabled = true;
     }
 
+    private static bool IsPointerDown() => Engine.Current.GetService<Platform.Input.InputSystem>() is { } kInput && kInput.IsPointerDown();
+
     public void OnTouchScreen()
     {
-        if (!m_bTouchEnabled || !m_bFreshPress) return;
+        if (!m_bTouchEnabled || m_bHeldAtEnable) return;
         switch (m_ePlayMode)
         {
             case ePlayMode.eSTAGE_MODE when m_bWin:
@@ -290,7 +292,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
 
     public void OnButtonRewardX1()
     {
-        if (!m_bTouchEnabled || !m_bFreshPress || !m_bWin) return;
+        if (!m_bTouchEnabled || m_bHeldAtEnable || !m_bWin) return;
         if (StageRewardedAd is not { } fpAd)
         {
             rewardX1();

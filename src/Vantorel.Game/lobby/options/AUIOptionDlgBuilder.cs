@@ -51,6 +51,7 @@ public static class AUIOptionDlgBuilder
 
         var kDialog = AScreen<AUIOptionDlg.tagView>.Attach<AUIOptionDlg>(kRoot.GameObject, new AUIOptionDlg.tagView(
             kMusic, kSound, kPush, kHouseAd, kQnA, kId, kVersion, kFlag, kLanguage, kTerms, kPrivacy, kClose));
+        kDialog.m_kPolicyPage = AUIPolicyPageBuilder.Build(kParent);
         kRoot.GameObject.SetActive(false);
         return kDialog;
     }

@@ -74,7 +74,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         if (m_iNeedCashToDone <= 0) return;
         if (!AUserData.HasInstance || AUserData.I.GameCash < m_iNeedCashToDone)
         {
-            AppMain.I?.ShowMessageBox_OUT_OF_RUBY(AppMain.OpenRubyShop);
+            AppMain.I?.ShowMessageBox_OUT_OF_RUBY();
             return;
         }
         ANetManager.I?.Send_cli_SKILL_REQ(1, m_iSkillNum, m_iNeedCashToDone);
