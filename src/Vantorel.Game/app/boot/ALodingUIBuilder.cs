@@ -106,7 +106,8 @@ public static class ALodingUIBuilder
         var kToggle = kBox.GameObject.AddComponent<Toggle>();
         kToggle.Graphic = kCheck;
         kToggle.SetIsOnWithoutNotify(false);
-        UiBuild.Label("Label", kPanel, C, new Vector2(-20, fY), new Vector2(360, 56), AResManager.GetLocalText(stKey), 30, INK, TextAnchor.MiddleLeft);
+        // the label stops short of the view button beside it
+        UiBuild.Label("Label", kPanel, C, new Vector2(-40, fY), new Vector2(320, 56), AResManager.GetLocalText(stKey), 30, INK, TextAnchor.MiddleLeft);
         UiBuild.Button("View" + iIndex, kPanel, C, new Vector2(220, fY), new Vector2(130, 60), "ui/button_blue", AResManager.GetLocalText("ui_view"), 26);
         return kToggle;
     }

@@ -142,6 +142,8 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
                 break;
             case eState.eOPENED when !m_bSummaryShown:
                 HidePanels();
+                // nothing is left to count, and the badge would stand on the summary's first row
+                View.CountBadge.SetActive(false);
                 AppMain.I?.PlaySound("chest_open", 3);
                 View.Summary.SetActive(true);
                 m_bSummaryShown = true;

@@ -174,8 +174,9 @@ public static class AUIBoxOpenBuilder
         kBack.RaycastTarget = false;
         var kIcon = UiBuild.Image("Icon", kBack.Transform, C, new Vector2(0, 8), new Vector2(110, 110), null);
         kIcon.PreserveAspect = true;
+        // under the card, on the summary's paper: dark ink
         var kAmount = UiBuild.Label("Amount", kBack.Transform, new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(140, 36),
-            string.Empty, 28, Color.White);
+            string.Empty, 28, INK);
         var kFrames = new GameObject[ms_stGradeFrames.Length];
         for (var i = 0; i < kFrames.Length; i++)
         {

@@ -63,11 +63,7 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         }
         var v = View;
         ShowFlag();
-        v.TxtPlayerID.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_player_id"), AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
-        var kBuild = AResManager.GetAssetBuildNum();
-        v.TxtVersion.Value = kBuild != null
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version_build"), AppMain.GetAppVersion(), kBuild.version)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version"), AppMain.GetAppVersion());
+        ShowIdAndVersion();
         ToggleButtonObject(v.ObjMusic, AConfig.IsMusicOn() ? 0 : 1, false);
         ToggleButtonObject(v.ObjSound, AConfig.IsSoundOn() ? 0 : 1, false);
         ToggleButtonObject(v.ObjHouseAd, AAdPlatform.IsHouseAdOn() ? 0 : 1, false);
@@ -84,6 +80,16 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         kGroup.Transform.Find(m_stOnOff[iIndex])?.GameObject.SetActive(false);
         kGroup.Transform.Find(m_stOnOff[1 - iIndex])?.GameObject.SetActive(true);
         if (bSound) AppMain.I?.ButtonSound();
+    }
+
+    private void ShowIdAndVersion()
+    {
+        var v = View;
+        v.TxtPlayerID.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_player_id"), AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
+        var kBuild = AResManager.GetAssetBuildNum();
+        v.TxtVersion.Value = kBuild != null
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version_build"), AppMain.GetAppVersion(), kBuild.version)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version"), AppMain.GetAppVersion());
     }
 
     public void OnClickMusicToggle(bool bOnOff)
@@ -140,6 +146,9 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         AResManager.SetLanguageNum(AResManager.GetLanguageNum() + 1);
         ShowFlag();
         AppMain.ResetLocalize();
+        // what the code writes rather than the table's localizers: the id and version lines, the lobby's own texts
+        ShowIdAndVersion();
+        ALobbyUI.I?.UpdateUI(false);
     }
 
     public void OnClickPolicy()

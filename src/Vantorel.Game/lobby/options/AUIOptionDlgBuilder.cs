@@ -69,8 +69,11 @@ public static class AUIOptionDlgBuilder
     private static GameObject SwitchRow(Transform kPanel, string stName, float fY, string stLabel)
     {
         var kRow = Row(kPanel, stName, fY, stLabel);
-        UiBuild.Button("Btn_On", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_green", AResManager.GetLocalText("ui_on"), 28);
-        UiBuild.Button("Btn_Off", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_gray", AResManager.GetLocalText("ui_off"), 28);
+        foreach (var (stButton, stSprite, stKey) in new[] { ("Btn_On", "ui/button_green", "ui_on"), ("Btn_Off", "ui/button_gray", "ui_off") })
+        {
+            var kButton = UiBuild.Button(stButton, kRow, C, new Vector2(170, 0), new Vector2(150, 62), stSprite, AResManager.GetLocalText(stKey), 28);
+            kButton.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = stKey;
+        }
         return kRow.GameObject;
     }
 }

@@ -147,9 +147,10 @@ public static class AUIAchieveBuilder
         var t = kCard.Transform;
         var kIcon = UiBuild.Image("Icon", t, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 100), null);
         kIcon.RaycastTarget = false;
-        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(280, -28), new Vector2(300, 40), string.Empty, 28, Color.White,
+        // name, description and bar one under another, none reaching into the next
+        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(280, -24), new Vector2(300, 36), string.Empty, 28, Color.White,
             TextAnchor.MiddleLeft);
-        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(265, 2), new Vector2(270, 44), string.Empty, 18, PALE,
+        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(265, -3), new Vector2(270, 40), string.Empty, 18, PALE,
             TextAnchor.MiddleLeft);
         kDesc.Wrap = true;
         var kBarFrame = UiBuild.Image("Bar", t, new Vector2(0, 0), new Vector2(270, 28), new Vector2(280, 28), "ui/mana_bar_frame");

@@ -77,7 +77,7 @@ public static class AUIShopBuilder
         var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(12, 0), new Vector2(140, 40), "0", 28, GOLD,
             TextAnchor.MiddleLeft);
 
-        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-62, -72), new Vector2(136, 30), "ui/white",
+        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-74, -72), new Vector2(136, 30), "ui/white",
             Color.FromBytes(0xE0, 0x34, 0x40));
         kBonus.CornerRadius = 8;
         kBonus.RaycastTarget = false;
