@@ -68,7 +68,8 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AppMain.OpenRubyShop = () =>
         {
             ClosePopups();
-            OnClickRubyPlus();
+            OnClickButtonShop();
+            AUIShop.I?.SetScrollAmount(1f);
         };
         AppMain.OpenCoinShop = () =>
         {
