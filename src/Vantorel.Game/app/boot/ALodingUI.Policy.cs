@@ -22,6 +22,9 @@ public sealed partial class ALodingUI
     private static void ShowPage(Vantorel.Platform.GameObject kPage, string stUrl)
     {
         kPage.Transform.Find("Panel/Open")?.GameObject.SetActive(stUrl.Length > 0);
+        // alone, the close button stands in the middle
+        if (kPage.Transform.Find("Panel/Close")?.GameObject.GetComponent<Vantorel.Platform.UI.RectTransform>() is { } kClose)
+            kClose.AnchoredPosition = new System.Numerics.Vector2(stUrl.Length > 0 ? 140 : 0, kClose.AnchoredPosition.Y);
         kPage.SetActive(true);
     }
 

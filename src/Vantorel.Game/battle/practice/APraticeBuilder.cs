@@ -28,7 +28,7 @@ public static class APraticeBuilder
 
         var kStrip = UiBuild.Image("Strip", kRoot, C, At(360, STRIP_Y), new Vector2(560, 64), "ui/panel");
         kStrip.RaycastTarget = false;
-        var kRound = UiBuild.Label("Round", kStrip.Transform, C, new Vector2(-196, 0), new Vector2(150, 44), "ROUND 1/1", 22, ms_kGold);
+        var kRound = UiBuild.Label("Round", kStrip.Transform, C, new Vector2(-196, 0), new Vector2(150, 44), string.Empty, 22, ms_kGold);
         var kTarget = UiBuild.Label("Target", kStrip.Transform, C, new Vector2(20, 0), new Vector2(270, 44), "", 26, ms_kPaper);
         var kCountBack = UiBuild.Image("CountBack", kStrip.Transform, C, new Vector2(222, 0), new Vector2(96, 44), "ui/toast",
             new Color(0.06f, 0.08f, 0.14f, 0.9f));

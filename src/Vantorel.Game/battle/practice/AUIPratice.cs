@@ -135,7 +135,7 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         }
 
         m_kCompletedCount.iValue = 0;
-        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format(CultureInfo.InvariantCulture, "ROUND {0}/{1}", m_iMissionIndex + 1, m_kListMission.Count);
+        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("practice_round"), m_iMissionIndex + 1, m_kListMission.Count);
 
         var kRow = m_kListMission[m_iMissionIndex];
         m_kDataMission = kRow;
