@@ -153,8 +153,8 @@ public sealed class ScreenLayoutTests : IDisposable
             // a table text with numbers or a name put in it
             if (kKnown.Any(k => k.Length >= 2 && k.Any(char.IsLetter) && st.Contains(k, StringComparison.Ordinal))) continue;
             if (Universal.Contains(st) || kPatterns.Any(r => r.IsMatch(st))) continue;
-            // a key cap names the key as it is printed on the keyboard
-            if (kText.GameObject.Name == "Key" && st.Length <= 3 && st.All(char.IsAscii)) continue;
+            // a key cap, or a list of keys, names them as they are printed on the keyboard
+            if (kText.GameObject.Name.StartsWith("Key", StringComparison.Ordinal) && st.All(c => char.IsAscii(c) || c is >= '←' and <= '↓')) continue;
             kFaults.Add($"{PathOf(kText.GameObject)}: \"{st}\"");
         }
         Assert.True(kFaults.Count == 0, string.Join("\n", kFaults));

@@ -123,8 +123,8 @@ public static class AUIAchieveBuilder
             {
                 var kSlot = UiBuild.Image("Slot" + k, kRow.Transform, C, new Vector2(20 + k * 52, 0), new Vector2(44, 44), "ui/frame_slot");
                 kSlot.RaycastTarget = false;
-                var kWin = UiBuild.Label("Win", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), AResManager.GetLocalText("stat_win_mark"), 28, Color.FromBytes(0x60, 0xE0, 0x70));
-                var kLoss = UiBuild.Label("Loss", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), AResManager.GetLocalText("stat_loss_mark"), 28, Color.FromBytes(0xFF, 0x60, 0x58));
+                var kWin = ALobbyBuilder.LocalLabel("Win", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "stat_win_mark", 28, Color.FromBytes(0x60, 0xE0, 0x70));
+                var kLoss = ALobbyBuilder.LocalLabel("Loss", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "stat_loss_mark", 28, Color.FromBytes(0xFF, 0x60, 0x58));
                 kMarks[k] = (kWin.GameObject, kLoss.GameObject);
             }
         }
