@@ -113,6 +113,7 @@ public sealed partial class ANetManager : IBattleRelay
         var kBattle = ABattleManager.I;
         if (kBattle == null) return;
         var v = kRelay.MIValues;
+        ABattleRecorder.Relay((int)kRelay.MECmd, v);
         switch (kRelay.MECmd)
         {
             case eRoomCmd.EUnitSpawn when v.Count >= 2:
@@ -136,6 +137,7 @@ public sealed partial class ANetManager : IBattleRelay
     {
         if (ABattleManager.I is not { } kBattle) return;
         if (ABattleRecord.IsOn) ABattleRecord.Event("enemy", "skill", kSkill.MIValues.ToArray());
+        ABattleRecorder.Skill(kSkill.MIValues, kSkill.MFValues);
         kBattle.RecvSkill(kSkill);
     }
 
@@ -204,6 +206,7 @@ public sealed partial class ANetManager : IBattleRelay
             AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade) is { } kMode)
             AUserData.I.AddGameMoney(-kMode.GetInt(TblBattleMode.i_Admission), true);
         ABattleRecord.Begin(iSeed, ms_kInstance?.m_iMyNetSlot ?? 0, iAIFlag <= 0);
+        ABattleRecorder.PlayStart(iSeed, iPlaySec, iAIFlag);
         ABattleManager.I?.StartGame(iSeed, iPlaySec, iAIFlag);
     }
 

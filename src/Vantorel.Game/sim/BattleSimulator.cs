@@ -106,6 +106,8 @@ public static class BattleSimulator
             GameScene.ms_iBotSeed = iSeed;
             GameScene.ms_bNoviceBot = bNovice;
             GameScene.StartStageBattle(iStage, true);
+            // the seed plays the part of the one the server deals
+            AppMain.I!.StageSeed = iSeed;
             var fLimit = 180f + GRACE_SEC;
             var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
             float fLastSP0 = 0, fLastSP1 = 0;
