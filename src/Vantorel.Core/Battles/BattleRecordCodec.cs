@@ -13,6 +13,11 @@ public static class BattleRecordCodec
 {
     public const int Version = 1;
 
+    /// <summary>The play modes as a record numbers them (the game's own numbers).</summary>
+    public const int StageMode = 1;
+    public const int BattleMode = 2;
+    public const int PracticeMode = 3;
+
     /// <summary>A 180 s battle at 60 frames a second with a busy finger stays well under this.</summary>
     public const int MaxCompressedBytes = 48 * 1024;
 

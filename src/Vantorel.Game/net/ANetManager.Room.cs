@@ -12,6 +12,9 @@ public sealed partial class ANetManager : IBattleRelay
     public const int PLAYED_COMBO_FIRST = 4;
     public const int PLAYED_COMBO_LAST = 10;
 
+    /// <summary>The "perfect" value of a result given up in battle (−999 before the start); such a result needs no record.</summary>
+    public const int PLAY_RESULT_GIVE_UP = -888;
+
     /// <summary>A result that could not go out (the link was down); sent again after the next login.</summary>
     private cli_PLAY_RESULT_REQ? m_kPendingPlayResult;
 
@@ -64,9 +67,45 @@ public sealed partial class ANetManager : IBattleRelay
         SendPacketToWebSocket(PacketType.CliRoomCommand, kCommand);
     }
 
+    /// <summary>Bytes of a battle record per packet (a packet holds at most 16 KB).</summary>
+    public const int RECORD_PART_BYTES = 12 * 1024;
+
+    /// <summary>A record that went out with a result the link could not take; sent again with it.</summary>
+    private byte[]? m_pbyPendingRecord;
+
+    /// <summary>Uploads the record of the battle just ended, in parts, ahead of the claim it proves; the server
+    /// plays it again before it pays. Nothing goes out when no battle was recorded.</summary>
+    public bool Send_cli_BATTLE_RECORD(byte[]? pbyRecord)
+    {
+        if (pbyRecord == null) return true;
+        var iParts = (pbyRecord.Length + RECORD_PART_BYTES - 1) / RECORD_PART_BYTES;
+        for (var i = 0; i < iParts; i++)
+        {
+            var iAt = i * RECORD_PART_BYTES;
+            var kPart = new cli_BATTLE_RECORD
+            {
+                MISecretKey = m_iSecretKey,
+                MIPart = i,
+                MIParts = iParts,
+                MKBytes = Google.Protobuf.ByteString.CopyFrom(pbyRecord, iAt, Math.Min(RECORD_PART_BYTES, pbyRecord.Length - iAt)),
+            };
+            if (!SendPacketToWebSocket(PacketType.CliBattleRecord, kPart)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The record of the battle just ended, taken once: a later claim (a doubled reward) needs none.</summary>
+    private static byte[]? TakeRecord()
+    {
+        var pbyRecord = ABattleRecorder.LastRecord;
+        ABattleRecorder.ClearLast();
+        return pbyRecord;
+    }
+
     /// <summary>The stage's claim or loss report: [stars, stage key, remaining seconds, reward kind, combo counts].</summary>
     public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x)
     {
+        Send_cli_BATTLE_RECORD(TakeRecord());
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward };
         kCommand.MIValues.Add(iStarCount);
         kCommand.MIValues.Add(AppMain.I?.StageData?.GetInt(TblStage.i_Key) ?? 0);
@@ -227,7 +266,10 @@ public sealed partial class ANetManager : IBattleRelay
             ABattleRecord.Write("end", iWinTeamNum, kBattle.m_kLeftBuilding?.GetCurHP() ?? 0, kBattle.m_kRightBuilding?.GetCurHP() ?? 0,
                 kBattle.GetSpawnUnitCount(0), kBattle.GetSpawnUnitCount(1));
         // a result the link could not take waits for the next login; the server settles the room by it
-        m_kPendingPlayResult = SendPacketToWebSocket(PacketType.CliPlayResultReq, kRequest) ? null : kRequest;
+        var pbyRecord = iPerfectGame > PLAY_RESULT_GIVE_UP ? TakeRecord() : null;
+        var bSent = Send_cli_BATTLE_RECORD(pbyRecord) && SendPacketToWebSocket(PacketType.CliPlayResultReq, kRequest);
+        m_kPendingPlayResult = bSent ? null : kRequest;
+        m_pbyPendingRecord = bSent ? null : pbyRecord;
     }
 
     /// <summary>Elements 4 to 10 of the board's played-combo counters (zeros without a board).</summary>
@@ -242,6 +284,15 @@ public sealed partial class ANetManager : IBattleRelay
     {
         netLog("Recv_srv_PLAY_RESULT_REPLY....");
         m_kPendingPlayResult = null;
+        if (kReply.MBUnverified)
+        {
+            // the server's replay did not bear the result out: nothing was paid, and the player is told why
+            AUserData.Profile.BattleCount++;
+            AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
+            ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, 2);
+            ABattleManager.I?.RecvPlayResult(2, 0, 0, 0, string.Empty, 0);
+            return;
+        }
         var kProfile = AUserData.Profile;
         kProfile.BattleCount++;
         int iOutcome, iCoins = 0, iExp = 0, iPerfect = 0, iTrophy = 0;
@@ -284,7 +335,11 @@ public sealed partial class ANetManager : IBattleRelay
         if (m_kPendingPlayResult is { } kPending)
         {
             kPending.MISecretKey = m_iSecretKey;
-            if (SendPacketToWebSocket(PacketType.CliPlayResultReq, kPending)) m_kPendingPlayResult = null;
+            if (Send_cli_BATTLE_RECORD(m_pbyPendingRecord) && SendPacketToWebSocket(PacketType.CliPlayResultReq, kPending))
+            {
+                m_kPendingPlayResult = null;
+                m_pbyPendingRecord = null;
+            }
         }
         if (m_iRecvLoginReplyCount > 1 && isBattlePlayMode() && ABattleManager.I is { RealUser: true } kBattle) kBattle.ChangeToAI();
     }

@@ -9,6 +9,9 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
     public bool VersusComputer => Players.Length == 1;
     public bool Started { get; set; }
     public long StartedMs { get; set; }
+
+    /// <summary>The seed the play start dealt; a record of this battle must be played on it.</summary>
+    public int Seed { get; set; }
     public long? FirstReportMs { get; set; }
     public bool Cancelled { get; set; }
     public Settlement? Settled { get; set; }

@@ -15,4 +15,7 @@ public interface IBattleRoomGrain : IGrainWithIntegerKey
     Task RelayAsync(long accountId, int packetId, byte[] body);
 
     Task ReportAsync(long accountId, int winTeamNum, int[] values);
+
+    /// <summary>A report with what the node's verifier made of its record (null: none was asked for).</summary>
+    Task ReportVerifiedAsync(long accountId, int winTeamNum, int[] values, Verify.BattleVerdict? verdict);
 }

@@ -13,6 +13,12 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public PlayReport? Report { get; set; }
     public BattlePayout? Payout { get; set; }
 
+    /// <summary>The deck the player joined with.</summary>
+    public int Deck { get; set; }
+
+    /// <summary>Why this seat's result could not be verified (it is then paid nothing); null when it was, or need not be.</summary>
+    public string? Unverified { get; set; }
+
     /// <summary>The node holding the player's connection when the battle started: when the cluster declares it
     /// dead, the player dropped with it.</summary>
     public SiloAddress? Node { get; set; }

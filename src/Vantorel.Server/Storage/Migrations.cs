@@ -209,6 +209,18 @@ internal static class Migrations
             );
             CREATE INDEX battle_seats_account ON battle_seats(account_id, started_ms);
             """),
+
+        // 5: the seed dealt for each stage start (a claim's record must be played on it), and the computer
+        // battles each account was paid for, for the hourly cap
+        new(
+            """
+            ALTER TABLE stage_runs ADD COLUMN seed INTEGER NOT NULL DEFAULT 0;
+            CREATE TABLE computer_payouts (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                paid_ms INTEGER NOT NULL
+            );
+            CREATE INDEX computer_payouts_account ON computer_payouts(account_id, paid_ms);
+            """),
     ];
 }
 
