@@ -43,6 +43,9 @@ public static class ABattleRecorder
 
     public static bool IsRecording => ms_kHeader != null;
 
+    /// <summary>Set by a replay: the fixed-step phase the next battle starts from.</summary>
+    internal static double? ms_kReplayPhase;
+
     /// <summary>Every frame's digest as it is taken, for tools that look for the frame where two runs part.</summary>
     public static event Action<int, ulong>? FrameHashed;
 
@@ -76,6 +79,9 @@ public static class ABattleRecorder
         ms_lFrameFixedStart = kEngine.Time.FixedStepCount;
         ms_lAfterFixedFrame = -1;
         ms_fScale = 1f;
+        // where the clock stands toward its next fixed step: a replay starts from the same place
+        if (ms_kReplayPhase is double fPhase) kEngine.Time.FixedPhase = fPhase;
+        ms_kHeader.MFFixedPhase = kEngine.Time.FixedPhase;
         // this frame's input was handled before the battle existed; its time is the record's first frame
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
         kEngine.BeforeUpdate += OnFrame;
@@ -190,7 +196,11 @@ public static class ABattleRecorder
 
     // ---- what the server sent into the battle ----------------------------------------
 
-    public static void StageSeed(int iSeed) => Numbers(BattleEventKind.StageSeed, iSeed, 0, 0);
+    public static void StageSeed(int iSeed)
+    {
+        if (ms_kHeader != null) ms_kHeader.MISeed = iSeed;
+        Numbers(BattleEventKind.StageSeed, iSeed, 0, 0);
+    }
 
     public static void PlayStart(int iSeed, int iPlaySec, int iAIFlag)
     {

@@ -57,6 +57,7 @@ public static class ABattleReplay
         AudioSystem.Install(kEngine);
         var kInput = kEngine.Require<InputSystem>();
         ABattleRecorder.Finished += OnFinished;
+        ABattleRecorder.ms_kReplayPhase = kRecord.MFFixedPhase;
         try
         {
             if (Setup(kRecord, eMode, kEvents) is { } stSetup) return Refuse(kResult, stSetup);
@@ -114,6 +115,7 @@ public static class ABattleReplay
         finally
         {
             ABattleRecorder.Finished -= OnFinished;
+            ABattleRecorder.ms_kReplayPhase = null;
             ABattleRecorder.Stop();
             ABattleRandom.Unseed();
             GameScene.ms_bWithBot = false;
