@@ -76,11 +76,12 @@ public sealed class BattleVerification
             return BattleVerdict.Refuse("no record came with the claim");
         if (Verifier == null)
             return BattleVerdict.Refuse("this node has no battle verifier", transient: true);
-        var until = _context.NowMs + (long)BusyWait.TotalMilliseconds;
+        // real seconds: the wait is the node's, whatever clock the game's rules run on
+        var waited = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             var verdict = await TryVerifyAsync(account, record, connection.Closing);
-            if (!verdict.Transient || _context.NowMs >= until || connection.Closing.IsCancellationRequested)
+            if (!verdict.Transient || waited.Elapsed >= BusyWait || connection.Closing.IsCancellationRequested)
             {
                 if (verdict.Refused != null)
                     _logger.LogWarning("account #{Account}: battle record refused{Transient}: {Reason}", account, verdict.Transient ? " for now" : "", verdict.Refused);
@@ -88,7 +89,7 @@ public sealed class BattleVerification
             }
             try
             {
-                await Task.Delay(TimeSpan.FromSeconds(1), _context.Options.Clock, connection.Closing);
+                await Task.Delay(TimeSpan.FromSeconds(1), connection.Closing);
             }
             catch (OperationCanceledException)
             {
