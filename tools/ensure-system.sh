@@ -17,6 +17,8 @@ if [ "$mode" = test ]; then
   for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
   # the cluster tests start private Redis and PostgreSQL instances
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
+  # the tests are run under other locales too (LANG=ko_KR.UTF-8 ./test), so those locales must exist
+  have_pkg locales || need+=(locales)
 fi
 command -v dotnet >/dev/null 2>&1 || { echo "dotnet SDK 10 is required on PATH" >&2; exit 1; }
 
@@ -33,4 +35,23 @@ if [ ${#need[@]} -gt 0 ]; then
     pkgs+=("$p")
   done
   $sudo apt-get install -y -qq --no-install-recommends "${pkgs[@]}" >/dev/null
+fi
+
+# Locales the tests are tried under, generated once; the tests fix their own culture, this only lets a shell ask for them.
+if [ "$mode" = test ]; then
+  want=()
+  for l in en_US ko_KR de_DE; do
+    locale -a 2>/dev/null | grep -qix "$l.utf-\?8" || want+=("$l")
+  done
+  if [ ${#want[@]} -gt 0 ] && [ -f /etc/locale.gen ] && command -v locale-gen >/dev/null 2>&1; then
+    echo "generating locales: ${want[*]}"
+    sudo=""
+    if [ "$(id -u)" -ne 0 ]; then sudo="sudo"; fi
+    for l in "${want[@]}"; do
+      grep -qE "^#? *$l\.UTF-8 UTF-8$" /etc/locale.gen || echo "$l.UTF-8 UTF-8" | $sudo tee -a /etc/locale.gen >/dev/null
+    done
+    # locale-gen reads the uncommented lines only
+    $sudo sed -i -E "s/^# *((en_US|ko_KR|de_DE)\.UTF-8 UTF-8)$/\1/" /etc/locale.gen
+    $sudo locale-gen >/dev/null
+  fi
 fi

@@ -158,7 +158,7 @@ public sealed class GameServer : IAsyncDisposable
         _app = app;
         Port = BoundPort(app);
         var sweep = TimeSpan.FromMilliseconds(Math.Clamp(_options.IdleTimeout.TotalMilliseconds / 2, 100, 5000));
-        _sweeper = _options.Clock.CreateTimer(_ => { SweepIdle(); Guard.Sweep(); }, null, sweep, sweep);
+        _sweeper = _options.Clock.CreateTimer(_ => Sweep(), null, sweep, sweep);
         _logger.LogInformation("Vantorel server on {Bind}:{Port} (data {DataDir}, tables {Tables}, package {Hash}{Dev})",
             _options.Bind, Port, _options.DataDir, tablesDir, Package.Md5Hex, _options.Dev ? ", developer mode" : "");
         string mode = _options.IsClustered ? $"in cluster '{_options.ClusterId}' (membership in Redis {RedisEndpoints(_options.Redis!)})" : "alone";
@@ -346,6 +346,20 @@ public sealed class GameServer : IAsyncDisposable
             await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);
             _running.TryRemove(connection.Id, out _);
+        }
+    }
+
+    private void Sweep()
+    {
+        // a timer's exception would end the process: a fault here is logged and the next round tries again
+        try
+        {
+            SweepIdle();
+            Guard.Sweep();
+        }
+        catch (Exception e)
+        {
+            _logger.LogError(e, "the connection sweep failed");
         }
     }
 

@@ -23,6 +23,8 @@ public static class Program
           --headless            run without a window
           --frames N            quit after N frames
           --screenshot FILE     write a PNG of the window after the last frame
+          --fullscreen          open full screen (F11 or Alt+Enter switches)
+          --width W, --height H the window's size, kept as given
           --server HOST:PORT    play against that server instead of the built-in one
           --scene NAME          open a development scene (board: the puzzle board alone)
           --battle stage:N      start stage N against the computer with the starter account

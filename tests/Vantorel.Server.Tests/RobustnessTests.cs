@@ -85,6 +85,27 @@ public class RobustnessTests
         Assert.NotEmpty(harness.Logs.Texts("no handler for id 23"));
     }
 
+    [Theory]
+    [InlineData(typeof(InvalidOperationException))]
+    [InlineData(typeof(OperationCanceledException))]
+    [InlineData(typeof(NullReferenceException))]
+    public async Task AHandlerThatThrowsIsAnsweredAndLoggedAndTheNodeServesOn(Type fault)
+    {
+        await using var harness = await ServerHarness.StartAsync();
+        harness.Server.Router.Register(PacketType.CliShowAdReq, com_DUMMY.Parser,
+            (_, _) => throw (Exception)Activator.CreateInstance(fault, "a fault of the handler")!, requiresLogin: false);
+        await using var client = await harness.ConnectAsync();
+
+        await client.SendAsync(PacketType.CliShowAdReq, new com_DUMMY { MIValue = 1 });
+        var answer = await client.ExpectAsync(PacketType.SrvResult, srv_RESULT.Parser);
+        Assert.Equal((PacketType.CliShowAdReq, eResult.EError), (answer.MERequestType, answer.MEResult));
+        await LoginTests.WaitUntilAsync(() => harness.Logs.Texts("handler of id 23 failed").Any());
+        // the same connection and a new one are served
+        Assert.Equal(1.5f, await client.PingAsync());
+        await using var next = await harness.ConnectAsync();
+        await next.LoginAsync("after-the-fault");
+    }
+
     [Fact]
     public async Task PacketsSplitAndJoinedAcrossMessagesAreHandled()
     {

@@ -1,4 +1,5 @@
 using Vantorel.Core.Tables;
+using System.Globalization;
 
 namespace Vantorel.Core.Formulas;
 
@@ -89,7 +90,7 @@ public static class SkillFormulas
         var lHour = s / 3600;
         var lMin = (s - lHour * 3600) / 60;
         var lSec = s % 60;
-        if (lHour > 0) return string.Format("{0}H {1}M {2}S", lHour, lMin, lSec);
-        return lMin > 0 ? string.Format("{0}M {1}S", lMin, lSec) : string.Format("{0}S", lSec);
+        if (lHour > 0) return string.Format(CultureInfo.InvariantCulture, "{0}H {1}M {2}S", lHour, lMin, lSec);
+        return lMin > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}M {1}S", lMin, lSec) : string.Format(CultureInfo.InvariantCulture, "{0}S", lSec);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Vantorel.Core.Tables;
 
@@ -96,7 +97,7 @@ public sealed class GameTables
     {
         var kWatch = Stopwatch.StartNew();
         kTable.ReplaceString(QuoteCommaQuote, ",");
-        TableLog.Info(string.Format("\t\t\t\t====--------------------> String replace time = {0}", kWatch.Elapsed.TotalSeconds));
+        TableLog.Info(string.Format(CultureInfo.InvariantCulture, "\t\t\t\t====--------------------> String replace time = {0}", kWatch.Elapsed.TotalSeconds));
     }
 
     public ACSVTableDic<string>? GetTable(eTables eSlot) => (uint)eSlot < (uint)m_kTables.Length ? m_kTables[(int)eSlot] : null;

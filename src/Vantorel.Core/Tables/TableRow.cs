@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Globalization;
 
 namespace Vantorel.Core.Tables;
 
@@ -16,7 +17,7 @@ public static class TableRow
 
     private static ICSVTable.tagValue? Cell<TCol>(ICSVTable.tagValue[] pkRow, TCol eCol) where TCol : unmanaged, Enum
     {
-        var iCol = Unsafe.SizeOf<TCol>() == sizeof(int) ? Unsafe.As<TCol, int>(ref eCol) : Convert.ToInt32(eCol);
+        var iCol = Unsafe.SizeOf<TCol>() == sizeof(int) ? Unsafe.As<TCol, int>(ref eCol) : Convert.ToInt32(eCol, CultureInfo.InvariantCulture);
         return (uint)iCol < (uint)pkRow.Length ? pkRow[iCol] : null;
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using Vantorel.Core.Tables;
+using System.Globalization;
 
 namespace Vantorel.Core.Tools;
 
@@ -19,7 +20,7 @@ public static class TableBench
             if (File.Exists(stPath)) kFiles[stName] = File.ReadAllBytes(stPath);
         }
         var kSb = new StringBuilder();
-        kSb.AppendLine($"tables: {kFiles.Count} files, {kFiles.Values.Sum(b => (long)b.Length):N0} bytes from {dir}");
+        kSb.AppendLine(CultureInfo.InvariantCulture, $"tables: {kFiles.Count} files, {kFiles.Values.Sum(b => (long)b.Length):N0} bytes from {dir}");
         if (kFiles.Count == 0) return kSb.ToString();
 
         var kSource = TableSources.FromBytes(kFiles);
@@ -35,12 +36,12 @@ public static class TableBench
                 GameTables.Load(kSource);
             }
             kWatch.Stop();
-            kSb.AppendLine($"load all tables: {kWatch.Elapsed.TotalMilliseconds / Iterations:F3} ms mean over {Iterations} loads");
+            kSb.AppendLine(CultureInfo.InvariantCulture, $"load all tables: {kWatch.Elapsed.TotalMilliseconds / Iterations:F3} ms mean over {Iterations} loads");
 
             var (iRecords, lReadBytes) = MeasureReading(kFiles.Values);
             var (_, lLoadBytes) = MeasureLoading(kSource, kFiles.Values);
-            kSb.AppendLine($"read records: {iRecords:N0} records, {(double)lReadBytes / iRecords:F1} bytes allocated per record (reader only)");
-            kSb.AppendLine($"load tables: {(double)lLoadBytes / iRecords:F1} bytes allocated per record (kept rows and cells included)");
+            kSb.AppendLine(CultureInfo.InvariantCulture, $"read records: {iRecords:N0} records, {(double)lReadBytes / iRecords:F1} bytes allocated per record (reader only)");
+            kSb.AppendLine(CultureInfo.InvariantCulture, $"load tables: {(double)lLoadBytes / iRecords:F1} bytes allocated per record (kept rows and cells included)");
         }
         return kSb.ToString();
     }

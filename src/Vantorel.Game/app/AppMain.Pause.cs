@@ -1,5 +1,6 @@
 using Vantorel.Platform;
 using Vantorel.Platform.Hosting;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -41,7 +42,7 @@ public sealed partial class AppMain
         if (!ms_bPausedApp) return;
         ms_bPausedApp = false;
         var fAwaySec = (LocalNow() - ms_kPauseTime).TotalSeconds;
-        TODebug.Log(string.Format("OnApplicationPause: back after {0:0.#} s", fAwaySec));
+        TODebug.Log(string.Format(CultureInfo.InvariantCulture, "OnApplicationPause: back after {0:0.#} s", fAwaySec));
         if (MustRestartAfterPause(fAwaySec)) RestartApp();
         ms_iShowAdRV = 0;
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantorel.Platform;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -31,14 +32,14 @@ public sealed partial class AppMain
             TODebug.Log("OnServerDisconnect.. Show MB");
         }
         Interlocked.Exchange(ref m_iActionRequest, iRequest);
-        TODebug.Log(string.Format("~~~~~~~~~~~~~~~~~~~~ AppMain.OnServerDisconnect = {0}", iRequest));
+        TODebug.Log(string.Format(CultureInfo.InvariantCulture, "~~~~~~~~~~~~~~~~~~~~ AppMain.OnServerDisconnect = {0}", iRequest));
     }
 
     protected override void LateUpdate()
     {
         var iRequest = Interlocked.Exchange(ref m_iActionRequest, 0);
         if (iRequest <= 0) return;
-        TODebug.Log(string.Format("~~~~~~~~~~~~~~~~~~~~ AppMain.m_iActionRequest = {0}", iRequest));
+        TODebug.Log(string.Format(CultureInfo.InvariantCulture, "~~~~~~~~~~~~~~~~~~~~ AppMain.m_iActionRequest = {0}", iRequest));
         if (iRequest == 2) ShowMessageBox_SERVER_DISCONNECT();
         else if (iRequest == 1) StartReconnect();
     }

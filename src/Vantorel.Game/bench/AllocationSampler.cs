@@ -1,4 +1,5 @@
 using System.Diagnostics.Tracing;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -29,7 +30,7 @@ public sealed class AllocationSampler : EventListener
         {
             var stName = e.PayloadNames?[i];
             if (stName == "TypeName") stType = e.Payload[i] as string ?? "?";
-            else if (stName == "AllocationAmount64") lBytes = Convert.ToInt64(e.Payload[i]);
+            else if (stName == "AllocationAmount64") lBytes = Convert.ToInt64(e.Payload[i], CultureInfo.InvariantCulture);
         }
         lock (m_kLock)
         {

@@ -4,6 +4,7 @@ using System.Text;
 using Vantorel.Platform;
 using Vantorel.Platform.Hosting;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -67,8 +68,8 @@ public static class BoardBench
         long lBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < CHECKS; i++) kBoard.CheckMatches();
         long lBytes = GC.GetAllocatedBytesForCurrentThread() - lBefore;
-        kSb.AppendLine($"board check (full board, no match): {kWatch.Elapsed.TotalMilliseconds * 1000 / CHECKS:F2} µs mean over {CHECKS:N0} checks");
-        kSb.AppendLine($"board check allocation (no match): {(double)lBytes / CHECKS:F1} bytes per check (goal 0)");
+        kSb.AppendLine(CultureInfo.InvariantCulture, $"board check (full board, no match): {kWatch.Elapsed.TotalMilliseconds * 1000 / CHECKS:F2} µs mean over {CHECKS:N0} checks");
+        kSb.AppendLine(CultureInfo.InvariantCulture, $"board check allocation (no match): {(double)lBytes / CHECKS:F1} bytes per check (goal 0)");
     }
 
     private static void MeasureMoves(HeadlessHost kHost, AGemBoard kBoard, StringBuilder kSb)
@@ -105,9 +106,9 @@ public static class BoardBench
             iCombos += kBoard.m_iAccComboCount;
             iMoves++;
         }
-        kSb.AppendLine($"board move (release to settled): {fTotalMs / iMoves:F3} ms mean over {iMoves} moves, " +
+        kSb.AppendLine(CultureInfo.InvariantCulture, $"board move (release to settled): {fTotalMs / iMoves:F3} ms mean over {iMoves} moves, " +
                        $"{fVirtual / iMoves:F2} s of board time, {(double)iCombos / iMoves:F2} combos per move");
         // one frame is one fixed step here; the figure holds the board's timers (bursts, credits, the fall) too
-        kSb.AppendLine($"board move allocation: {(double)lBytes / Math.Max(1, lSteps):F1} bytes per fixed step while resolving (goal 0)");
+        kSb.AppendLine(CultureInfo.InvariantCulture, $"board move allocation: {(double)lBytes / Math.Max(1, lSteps):F1} bytes per fixed step while resolving (goal 0)");
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -37,7 +38,7 @@ public sealed class ABlockPoint : Component, IBlockPoint
     }
 
     public static string PlusText(int iValue) =>
-        (uint)iValue < ms_stPlus.Length ? ms_stPlus[iValue] ??= "+" + iValue : string.Format("+{0}", iValue);
+        (uint)iValue < ms_stPlus.Length ? ms_stPlus[iValue] ??= "+" + iValue : string.Format(CultureInfo.InvariantCulture, "+{0}", iValue);
 
     protected override void Update()
     {

@@ -4,6 +4,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Tweening;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -109,7 +110,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         if (m_kIconBack != null && AResManager.GetUnitIconBackPerTribe(kDeckUnit.GetTribe()) is { } kBack) m_kIconBack.Sprite = kBack;
         if (m_kIconOutline != null && AResManager.GetUnitIconOutlinePerTier(iTier) is { } kOutline) m_kIconOutline.Sprite = kOutline;
         SetCount(0);
-        if (m_kPointText != null) m_kPointText.Value = string.Format("{0:N0}/{1:f0}", 0, m_fMaxValue);
+        if (m_kPointText != null) m_kPointText.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}/{1:f0}", 0, m_fMaxValue);
         m_kEffectSkillReady?.SetActive(false);
         m_kObjActive?.SetActive(false);
         return ColorNum;

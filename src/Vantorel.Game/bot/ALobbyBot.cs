@@ -2,6 +2,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.Input;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -63,7 +64,7 @@ public sealed class ALobbyBot : Component
         {
             if (kResult.m_bWin) m_iStagesWon++;
             else m_iStagesLost++;
-            Log.Info(string.Format("Lobby bot: stage {0} {1}", AUserData.HasInstance ? AUserData.I.StageNum : 0, kResult.m_bWin ? "won" : "lost"));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "Lobby bot: stage {0} {1}", AUserData.HasInstance ? AUserData.I.StageNum : 0, kResult.m_bWin ? "won" : "lost"));
             Tap(kInput, kResult.View.m_kBtnTouch);
             return;
         }

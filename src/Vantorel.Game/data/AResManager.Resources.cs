@@ -8,6 +8,7 @@ using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Hosting;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -89,7 +90,7 @@ public static partial class AResManager
     /// <summary>An atlas the engine reports as loaded.</summary>
     public static void RegisterAtlas(string stAtlasName)
     {
-        Log.Info(string.Format("Registered {0}.", stAtlasName));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Registered {0}.", stAtlasName));
     }
 
     public static SpriteLibrary Sprites

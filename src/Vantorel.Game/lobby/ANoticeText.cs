@@ -1,4 +1,5 @@
 using System.Text;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -23,7 +24,7 @@ public static class ANoticeText
         var kLines = new List<string>();
         if (fCurVersion is { } fCur)
         {
-            if (fAppVersion < fCur) kLines.Add(string.Format("<color=#00ff00ff>{0}</color>", stUpdateText));
+            if (fAppVersion < fCur) kLines.Add(string.Format(CultureInfo.InvariantCulture, "<color=#00ff00ff>{0}</color>", stUpdateText));
             if (kNotices != null) kLines.AddRange(kNotices.Where(st => !string.IsNullOrWhiteSpace(st)));
         }
         if (kTopRankers is { Count: > 0 }) kLines.Add(RankersLine(kTopRankers));
@@ -39,11 +40,11 @@ public static class ANoticeText
             if (i < 3)
             {
                 if (i > 0) kText.Append(",  ");
-                kText.AppendFormat("{0} : <color=#00ffffff>{1}</color>", ms_stPlaceLabels[i], kRankers[i]);
+                kText.AppendFormat(CultureInfo.InvariantCulture, "{0} : <color=#00ffffff>{1}</color>", ms_stPlaceLabels[i], kRankers[i]);
             }
             else
             {
-                kText.AppendFormat(",  {0}th : {1}", i + 1, kRankers[i]);
+                kText.AppendFormat(CultureInfo.InvariantCulture, ",  {0}th : {1}", i + 1, kRankers[i]);
             }
         }
         return kText.Append("  ]").ToString();

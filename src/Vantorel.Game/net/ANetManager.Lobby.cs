@@ -1,4 +1,5 @@
 using Packet;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -34,7 +35,7 @@ public sealed partial class ANetManager
                 AConfig.SetWeeklyRankCheckWeek(iWeek);
                 break;
             default:
-                netWarning(string.Format("No handler for the ranking list {0}", kReply.MERankType));
+                netWarning(string.Format(CultureInfo.InvariantCulture, "No handler for the ranking list {0}", kReply.MERankType));
                 break;
         }
     }

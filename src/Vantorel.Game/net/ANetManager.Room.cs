@@ -1,5 +1,6 @@
 using Packet;
 using Vantorel.Core.Tables;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -61,7 +62,7 @@ public sealed partial class ANetManager : IBattleRelay
     public void Send_cli_ROOM_COMMAND_GAME_READY(int iReadyCount)
     {
         if (!isBattlePlayMode()) return;
-        netLog(string.Format("Send_cli_ROOM_COMMAND_GAME_READY.. {0}", iReadyCount));
+        netLog(string.Format(CultureInfo.InvariantCulture, "Send_cli_ROOM_COMMAND_GAME_READY.. {0}", iReadyCount));
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EGameReady };
         kCommand.MIValues.Add(iReadyCount);
         SendPacketToWebSocket(PacketType.CliRoomCommand, kCommand);
@@ -190,7 +191,7 @@ public sealed partial class ANetManager : IBattleRelay
         {
             case eRoomCmd.ELeftRoom:
                 if (ABattleManager.I is not { } kBattle) break;
-                netWarning(string.Format("Player Left: {0} : {1}", v.Count > 0 ? v[0] : 0, v.Count > 1 ? v[1] : 0));
+                netWarning(string.Format(CultureInfo.InvariantCulture, "Player Left: {0} : {1}", v.Count > 0 ? v[0] : 0, v.Count > 1 ? v[1] : 0));
                 kBattle.ChangeToAI();
                 break;
             case eRoomCmd.EStartWithAi when v.Count >= 2:

@@ -1,5 +1,6 @@
 using Google.Protobuf;
 using Packet;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -66,18 +67,18 @@ public sealed partial class ANetManager
     private void RouteReply(PacketType eRequest, IMessage kReply)
     {
         if (m_kReplyHandlers.TryGetValue(eRequest, out var fpHandler)) fpHandler(kReply);
-        else netWarning(string.Format("No handler for the reply to {0}: {1}", eRequest, kReply));
+        else netWarning(string.Format(CultureInfo.InvariantCulture, "No handler for the reply to {0}: {1}", eRequest, kReply));
     }
 
     private void RouteUserCommand(srv_USER_COMMAND kReply)
     {
         if (m_kUserCommandHandlers.TryGetValue(kReply.MECmd, out var fpHandler)) fpHandler(kReply);
-        else netWarning(string.Format("No handler for the user command {0}: {1}", kReply.MECmd, kReply));
+        else netWarning(string.Format(CultureInfo.InvariantCulture, "No handler for the user command {0}: {1}", kReply.MECmd, kReply));
     }
 
     private void RouteRoomCommand(srv_ROOM_COMMAND kReply)
     {
         if (m_kRoomCommandHandlers.TryGetValue(kReply.MECmd, out var fpHandler)) fpHandler(kReply);
-        else netWarning(string.Format("No handler for the room command {0}: {1}", kReply.MECmd, kReply));
+        else netWarning(string.Format(CultureInfo.InvariantCulture, "No handler for the room command {0}: {1}", kReply.MECmd, kReply));
     }
 }

@@ -1,5 +1,6 @@
 using Packet;
 using Vantorel.Core.Formulas;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -31,7 +32,7 @@ public sealed partial class ANetManager
                 break;
             case eUserCmd.ECheatExp:
                 var iDiff = (int)(kValues[0] - kUser.UserExp);
-                netWarning(string.Format("Cheat EXP: {0}", iDiff));
+                netWarning(string.Format(CultureInfo.InvariantCulture, "Cheat EXP: {0}", iDiff));
                 kUser.AddExp(iDiff, true);
                 break;
         }

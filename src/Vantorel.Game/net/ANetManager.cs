@@ -5,6 +5,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Device;
 using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.Net;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -149,7 +150,7 @@ public sealed partial class ANetManager : Component
     {
         if (ms_stOverrideHost != null) return "ws://" + FormatHostPort(ms_stOverrideHost, ms_iOverridePort);
         var stHost = AConfig.GetServerIP() != 0 ? m_stDevServerIP : m_stAWSServerIP;
-        return string.Format("ws://{0}:{1}", stHost.Contains(':') ? "[" + stHost + "]" : stHost, m_iServerPortNum);
+        return string.Format(CultureInfo.InvariantCulture, "ws://{0}:{1}", stHost.Contains(':') ? "[" + stHost + "]" : stHost, m_iServerPortNum);
     }
 
     public static bool TryParseHostPort(string? stText, out string stHost, out int iPort)
@@ -295,7 +296,7 @@ public sealed partial class ANetManager : Component
     private void OnSocketFramingFault(ASocketLink kLink, int iLength)
     {
         if (kLink != m_kLink) return;
-        netWarning(string.Format("Packet ERR: bad packet length {0}, connection closed", iLength));
+        netWarning(string.Format(CultureInfo.InvariantCulture, "Packet ERR: bad packet length {0}, connection closed", iLength));
         kLink.Client.Close(CLOSE_PROTOCOL_ERROR, "bad packet length");
     }
 
@@ -334,7 +335,7 @@ public sealed partial class ANetManager : Component
                 }
                 catch (Exception e)
                 {
-                    netWarning(string.Format("Packet ERR: {0}", e.Message));
+                    netWarning(string.Format(CultureInfo.InvariantCulture, "Packet ERR: {0}", e.Message));
                 }
             }
             m_kProcPackets.Clear();

@@ -1,4 +1,5 @@
 using Vantorel.Core.Randomness;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -56,5 +57,5 @@ public sealed class AEncValue
         return (lHigh << 32) | lLow;
     }
 
-    public override string ToString() => lValue.ToString();
+    public override string ToString() => lValue.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,6 +1,7 @@
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -20,8 +21,8 @@ public sealed class ASkillData
         /// <summary>"1H 2M 5S", "2M 5S" or "59S".</summary>
         public string GetTimeText()
         {
-            if (m_iHour > 0) return string.Format("{0}H {1}M {2}S", m_iHour, m_iMin, m_iSec);
-            return m_iMin > 0 ? string.Format("{0}M {1}S", m_iMin, m_iSec) : string.Format("{0}S", m_iSec);
+            if (m_iHour > 0) return string.Format(CultureInfo.InvariantCulture, "{0}H {1}M {2}S", m_iHour, m_iMin, m_iSec);
+            return m_iMin > 0 ? string.Format(CultureInfo.InvariantCulture, "{0}M {1}S", m_iMin, m_iSec) : string.Format(CultureInfo.InvariantCulture, "{0}S", m_iSec);
         }
 
         /// <summary>Fill of the research bar: the part already done.</summary>

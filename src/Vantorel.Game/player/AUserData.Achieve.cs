@@ -1,6 +1,7 @@
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Platform.Diagnostics;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -23,7 +24,7 @@ public sealed partial class AUserData
     {
         if (m_kAchievement == null) return null;
         if ((uint)eType < (uint)m_kAchievement.Length) return m_kAchievement[(int)eType];
-        Log.Warning(string.Format("Invalid Achievement index... {0} / {1}", eType, m_kAchievement.Length));
+        Log.Warning(string.Format(CultureInfo.InvariantCulture, "Invalid Achievement index... {0} / {1}", eType, m_kAchievement.Length));
         return null;
     }
 

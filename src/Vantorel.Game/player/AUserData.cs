@@ -3,6 +3,7 @@ using Vantorel.Core.Formulas;
 using Vantorel.Platform.Device;
 using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.Graphics;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -70,7 +71,7 @@ public sealed partial class AUserData
             var stCode = stParts.Length > 1 && stParts[^1].Length == 2 ? stParts[^1].ToUpperInvariant() : string.Empty;
             if (stCode.Length == 0) stCode = "UN";
             m_iCountryCode = AResManager.GetCountryCodeNum(stCode);
-            Log.Info(string.Format("ANDROID ================> Locale: {0} / {1}:{2}",
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "ANDROID ================> Locale: {0} / {1}:{2}",
                 stLanguage.Length == 0 ? "en" : stLanguage, stCode, m_iCountryCode));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)

@@ -3,6 +3,7 @@ using System.Text;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -113,14 +114,14 @@ public static class BoardTestScene
         private void OnMana(float fCur, float fMax)
         {
             if (m_kManaFill != null) m_kManaFill.FillAmount = fMax > 0 ? fCur / fMax : 0;
-            if (m_kManaText != null) m_kManaText.Value = string.Format("MANA  <color=#7CC8FF>{0:0.0}</color> / {1:0.0}", fCur, fMax);
+            if (m_kManaText != null) m_kManaText.Value = string.Format(CultureInfo.InvariantCulture, "MANA  <color=#7CC8FF>{0:0.0}</color> / {1:0.0}", fCur, fMax);
         }
 
         private void OnMove(int iCombo)
         {
             if (m_kComboText == null) return;
             if (iCombo != m_iLastCombo || iCombo < 0)
-                m_kComboText.Value = iCombo < 0 ? "LAST MOVE  -" : string.Format("LAST MOVE  <color=#FFD84A>{0} COMBO</color>", iCombo);
+                m_kComboText.Value = iCombo < 0 ? "LAST MOVE  -" : string.Format(CultureInfo.InvariantCulture, "LAST MOVE  <color=#FFD84A>{0} COMBO</color>", iCombo);
             m_iLastCombo = iCombo;
             if (iCombo >= 0) AddLine("<color=#6A7098>— move over: " + iCombo + " combo —</color>");
         }
@@ -128,7 +129,7 @@ public static class BoardTestScene
         private void OnClear(tagClear kClear)
         {
             int t = Math.Clamp((int)kClear.m_eGemType, 0, 4);
-            AddLine(string.Format("<color={0}>{1,-8}</color>  x{2}   combo {3}", ms_stColorTags[t], ms_stColorNames[t], kClear.m_iGemCount, kClear.m_iCombo));
+            AddLine(string.Format(CultureInfo.InvariantCulture, "<color={0}>{1,-8}</color>  x{2}   combo {3}", ms_stColorTags[t], ms_stColorNames[t], kClear.m_iGemCount, kClear.m_iCombo));
         }
 
         private void AddLine(string stLine)

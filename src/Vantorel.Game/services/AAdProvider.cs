@@ -1,5 +1,6 @@
 using Vantorel.Platform;
 using Vantorel.Platform.Diagnostics;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -115,7 +116,7 @@ public sealed class AAdProvider : Component
         if (fpCallBack == null) return;
         for (var i = 0; i < m_kDrain.Count; i++)
         {
-            Log.Info(string.Format("ADx Result::: {0}/{1} : {2}", i, m_kDrain.Count, m_kDrain[i]));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "ADx Result::: {0}/{1} : {2}", i, m_kDrain.Count, m_kDrain[i]));
             fpCallBack(m_kDrain[i]);
         }
     }

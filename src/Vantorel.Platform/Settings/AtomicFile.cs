@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vantorel.Platform;
 
 /// <summary>
@@ -49,7 +51,7 @@ public static class AtomicFile
     {
         try
         {
-            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'");
+            var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             var target = $"{path}.corrupt-{stamp}";
             for (int i = 1; File.Exists(target); i++) target = $"{path}.corrupt-{stamp}-{i}";
             File.Move(path, target);

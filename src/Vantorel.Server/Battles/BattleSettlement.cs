@@ -67,7 +67,7 @@ public static class BattleSettlement
     /// <summary>Takes the mode's fee as the battle starts. False, with nothing taken, when the coins fall short.</summary>
     public static bool ChargeFee(StoreTransaction tx, long accountId, int fee)
     {
-        var wallet = Wallet.Read(tx, accountId);
+        var wallet = Wallet.ReadForUpdate(tx, accountId);
         if (wallet == null || wallet.Coins < fee)
             return false;
         Wallet.Add(tx, accountId, ReasonFee, Balance.Coins, -fee);

@@ -18,8 +18,8 @@ public sealed record AuditReport(long Accounts, long LedgerRows, IReadOnlyList<A
 }
 
 /// <summary>
-/// Replays the ledger: every row's balance must be the one before it plus its delta, and each item's last
-/// balance must be what the account holds now. Accounts are read in batches, one query at a time, so it
+/// Replays the ledger: every row's balance must be the one before it plus its delta, each item's last
+/// balance must be what the account holds now, and no balance nor ledger row may stand below zero. Accounts are read in batches, one query at a time, so it
 /// runs alike on every store and on any number of accounts.
 /// </summary>
 public static class LedgerAudit
@@ -81,6 +81,9 @@ public static class LedgerAudit
         foreach (var (item, value) in stored)
         {
             long ledger = replayed.GetValueOrDefault(item);
+            // a balance below zero was spent twice, whether or not the ledger agrees with it
+            if (value < 0)
+                findings.Add(new AuditFinding(account, item, value, ledger, "below zero"));
             if (ledger != value)
                 findings.Add(new AuditFinding(account, item, value, ledger, replayed.ContainsKey(item) ? "" : "no ledger rows"));
         }
@@ -144,6 +147,8 @@ public static class LedgerAudit
                 long expected = items.GetValueOrDefault(item) + delta;
                 if (balance != expected)
                     breaks.Add(new AuditFinding(account, item, balance, expected, $"ledger row {reader.GetInt64(0)} does not follow from the one before"));
+                if (balance < 0 && delta < 0)
+                    breaks.Add(new AuditFinding(account, item, balance, balance - delta, $"ledger row {reader.GetInt64(0)} took it below zero"));
                 items[item] = expected;
             }
         return new Batch(stored, replayed, breaks, rows);

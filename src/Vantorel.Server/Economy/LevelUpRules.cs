@@ -19,7 +19,7 @@ public static class LevelUpRules
     /// </summary>
     public static LevelUpOutcome LevelUp(StoreTransaction tx, GameTables tables, long accountId, string unitKey, int nextLevel)
     {
-        var wallet = Wallet.Read(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
+        var wallet = Wallet.ReadForUpdate(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
         LevelUpOutcome Refuse(eResult result, CardRow? card, string why) =>
             new(result, unitKey, card?.Level ?? 0, card?.Count ?? 0, wallet.Coins, wallet.Exp, new Refusal(why));
 

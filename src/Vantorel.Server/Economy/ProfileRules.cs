@@ -38,15 +38,16 @@ public static class ProfileRules
     }
 
     /// <summary>
-    /// Renames the account. Another account holding the name in any case refuses it; the store's unique,
-    /// case-blind nickname key is what settles two renames racing on different nodes (its violation rolls the
-    /// change back and the caller answers a refusal).
+    /// Renames the account. Another account holding the name or a look-alike of it (same <see cref="NicknameKey"/>)
+    /// refuses it; the store's unique index on the key is what settles two renames racing on different nodes (its
+    /// violation rolls the change back and the caller answers a refusal).
     /// </summary>
     public static Refusal? Rename(StoreTransaction tx, long accountId, string name)
     {
-        if (tx.Scalar("SELECT id FROM accounts WHERE nickname = @n AND id <> @a", ("@n", name), ("@a", accountId)) != null)
+        string key = NicknameKey.Of(name);
+        if (tx.Scalar("SELECT id FROM accounts WHERE nickname_key = @k AND id <> @a", ("@k", key), ("@a", accountId)) != null)
             return new Refusal($"the name is taken");
-        tx.Execute("UPDATE accounts SET nickname = @n WHERE id = @a", ("@n", name), ("@a", accountId));
+        tx.Execute("UPDATE accounts SET nickname = @n, nickname_key = @k WHERE id = @a", ("@n", name), ("@k", key), ("@a", accountId));
         return null;
     }
 

@@ -23,7 +23,7 @@ public static class RankUpRules
     /// </summary>
     public static RankUpOutcome RankUp(StoreTransaction tx, long accountId, int clientGrade)
     {
-        var wallet = Wallet.Read(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
+        var wallet = Wallet.ReadForUpdate(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
         RankUpOutcome Unchanged(string why) => new(wallet.BonusRubies, wallet.Grade, wallet.Exp, 0, new Refusal(why));
 
         if (clientGrade != wallet.Grade)

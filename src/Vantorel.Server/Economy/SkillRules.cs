@@ -26,7 +26,7 @@ public static class SkillRules
 
     public static SkillOutcome Act(StoreTransaction tx, GameTables tables, long accountId, SkillAction action, int skill)
     {
-        var wallet = Wallet.Read(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
+        var wallet = Wallet.ReadForUpdate(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
         var (researching, endMs) = Research(tx, accountId);
         SkillOutcome Refuse(string why) => new(action, skill, false, wallet.Coins, wallet.RealRubies, wallet.BonusRubies, endMs, new Refusal(why));
 

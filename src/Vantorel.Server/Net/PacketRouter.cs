@@ -65,9 +65,14 @@ public sealed class PacketRouter(ILogger logger)
         {
             await route.Dispatch(connection, packet);
         }
-        catch (Exception e) when (e is not OperationCanceledException)
+        catch (OperationCanceledException) when (connection.IsClosing)
         {
-            // an answer all the same (the database away, a node dying): a client must never wait on silence
+            // the connection is going: nobody is left to answer
+        }
+        catch (Exception e)
+        {
+            // an answer all the same (the database away, a node dying, a fault of ours): a client must never wait on
+            // silence, and no request may take the node down
             connection.SendResult((PacketType)packet.Id, eResult.EError);
             // an outage fails every request at once: the first and every hundredth say so
             long failures = Interlocked.Increment(ref _failures);

@@ -145,23 +145,35 @@ public sealed class AccountStore : IDisposable
             if (tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } existing and not DBNull)
                 return (Convert.ToInt64(existing), false);
 
-            // another node may be creating the same account right now: the unique login hash makes one of us
-            // wait for the other's commit and then insert nothing
-            string nickname = NewNickname(tx, starter.NicknamePrefix);
-            object? inserted = tx.Scalar(
-                """
-                INSERT INTO accounts (login_hash, nickname, exp, grade, coins, bonus_rubies, real_rubies, stage, difficulty,
-                                      country, created_ms, last_login_ms)
-                VALUES (@h, @n, @exp, @grade, @coins, @bonus, @real, @stage, @diff, @country, @now, @now)
-                ON CONFLICT (login_hash) DO NOTHING
-                RETURNING id
-                """,
-                ("@h", loginHash), ("@n", nickname), ("@exp", (long)starter.Exp), ("@grade", (long)starter.Grade), ("@coins", (long)starter.Coins),
-                ("@bonus", (long)starter.BonusRubies), ("@real", (long)starter.Rubies), ("@stage", (long)starter.Stage),
-                ("@diff", (long)starter.Difficulty), ("@country", (long)Math.Max(country, 0)), ("@now", nowMs));
-            if (inserted is null or DBNull)
-                return (Convert.ToInt64(tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash))), false);
-            long id = Convert.ToInt64(inserted);
+            // another node may be creating the same account right now, or drawing the same nickname: the unique
+            // login hash and nickname key make one of us wait for the other's commit, insert nothing and see which
+            // it was: the same account (it is done) or only the same name (draw again)
+            long id = 0;
+            for (int attempt = 0; id == 0; attempt++)
+            {
+                if (attempt == MaxNicknameAttempts)
+                    throw new InvalidOperationException("no free nickname found");
+                string nickname = NewNickname(attempt, starter.NicknamePrefix);
+                string key = Economy.NicknameKey.Of(nickname);
+                if (tx.Scalar("SELECT 1 FROM accounts WHERE nickname_key = @k", ("@k", key)) != null)
+                    continue;
+                object? inserted = tx.Scalar(
+                    """
+                    INSERT INTO accounts (login_hash, nickname, nickname_key, exp, grade, coins, bonus_rubies, real_rubies, stage, difficulty,
+                                          country, created_ms, last_login_ms)
+                    VALUES (@h, @n, @k, @exp, @grade, @coins, @bonus, @real, @stage, @diff, @country, @now, @now)
+                    ON CONFLICT DO NOTHING
+                    RETURNING id
+                    """,
+                    ("@h", loginHash), ("@n", nickname), ("@k", key), ("@exp", (long)starter.Exp), ("@grade", (long)starter.Grade), ("@coins", (long)starter.Coins),
+                    ("@bonus", (long)starter.BonusRubies), ("@real", (long)starter.Rubies), ("@stage", (long)starter.Stage),
+                    ("@diff", (long)starter.Difficulty), ("@country", (long)Math.Max(country, 0)), ("@now", nowMs));
+                if (inserted is not null and not DBNull)
+                    id = Convert.ToInt64(inserted);
+                else if (tx.Scalar("SELECT id FROM accounts WHERE login_hash = @h", ("@h", loginHash)) is { } made and not DBNull)
+                    return (Convert.ToInt64(made), false);
+            }
+
 
             // a handful of statements however big the starter is: each is a round trip to a database server
             var ledger = new List<(string Item, long Delta, long Balance)>
@@ -205,17 +217,16 @@ public sealed class AccountStore : IDisposable
         }, bulk: true);
     }
 
-    private static string NewNickname(StoreTransaction tx, string prefix)
+    /// <summary>
+    /// Digits of a generated nickname's first ten draws; later draws take nine, so a crowded range cannot stall
+    /// sign-ups. Tests shrink it to make draws clash.
+    /// </summary>
+    public int NicknameDigits { get; set; } = 6;
+
+    private string NewNickname(int attempt, string prefix)
     {
-        for (int attempt = 0; attempt < MaxNicknameAttempts; attempt++)
-        {
-            // more digits after repeated clashes, so a crowded range cannot stall sign-ups
-            int digits = attempt < 10 ? 6 : 9;
-            string name = prefix + RandomNumberGenerator.GetInt32((int)Math.Pow(10, digits - 1), (int)Math.Pow(10, digits));
-            if (tx.Scalar("SELECT 1 FROM accounts WHERE nickname = @n", ("@n", name)) == null)
-                return name;
-        }
-        throw new InvalidOperationException("no free nickname found");
+        int digits = attempt < 10 ? Math.Clamp(NicknameDigits, 1, 9) : 9;
+        return prefix + RandomNumberGenerator.GetInt32((int)Math.Pow(10, digits - 1), (int)Math.Pow(10, digits));
     }
 
     public AccountSnapshot? Load(long accountId) => Read(0, tx => Load(tx, accountId));

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace Vantorel.Server.Storage;
 
 /// <summary>
@@ -210,7 +212,49 @@ internal static class Migrations
             CREATE INDEX battle_seats_account ON battle_seats(account_id, started_ms);
             """),
 
-        // 5: the seed dealt for each stage start (a claim's record must be played on it), and the computer
+        // 5: nicknames unique by their look-alike key (see NicknameKey), and no balance written below zero
+        // whichever grain or node writes it. Triggers on both stores rather than a CHECK: SQLite cannot add one to
+        // a table it has, and on PostgreSQL a CHECK would refuse every later write of an account that a past race
+        // left below zero (its logins, its wins); these refuse only a balance going below zero or lower still.
+        new(
+            """
+            ALTER TABLE accounts ADD COLUMN nickname_key TEXT;
+            CREATE UNIQUE INDEX accounts_nickname_look_alike ON accounts(nickname_key);
+            """,
+            Sqlite:
+            """
+            CREATE TRIGGER accounts_not_negative_insert BEFORE INSERT ON accounts
+                WHEN NEW.coins < 0 OR NEW.bonus_rubies < 0 OR NEW.real_rubies < 0 OR NEW.exp < 0 OR NEW.trophies < 0
+                BEGIN SELECT RAISE(ABORT, 'a balance may not go below zero'); END;
+            CREATE TRIGGER accounts_not_negative_update BEFORE UPDATE OF coins, bonus_rubies, real_rubies, exp, trophies ON accounts
+                WHEN (NEW.coins < 0 AND NEW.coins < OLD.coins) OR (NEW.bonus_rubies < 0 AND NEW.bonus_rubies < OLD.bonus_rubies)
+                  OR (NEW.real_rubies < 0 AND NEW.real_rubies < OLD.real_rubies) OR (NEW.exp < 0 AND NEW.exp < OLD.exp)
+                  OR (NEW.trophies < 0 AND NEW.trophies < OLD.trophies)
+                BEGIN SELECT RAISE(ABORT, 'a balance may not go below zero'); END;
+            CREATE TRIGGER cards_not_negative_insert BEFORE INSERT ON cards WHEN NEW.count < 0
+                BEGIN SELECT RAISE(ABORT, 'a card count may not go below zero'); END;
+            CREATE TRIGGER cards_not_negative_update BEFORE UPDATE OF count ON cards WHEN NEW.count < 0 AND NEW.count < OLD.count
+                BEGIN SELECT RAISE(ABORT, 'a card count may not go below zero'); END;
+            """,
+            Postgres:
+            """
+            CREATE FUNCTION below_zero() RETURNS trigger LANGUAGE plpgsql AS
+                $$ BEGIN RAISE EXCEPTION 'a balance may not go below zero' USING ERRCODE = 'check_violation'; END $$;
+            CREATE TRIGGER accounts_not_negative_insert BEFORE INSERT ON accounts FOR EACH ROW
+                WHEN (NEW.coins < 0 OR NEW.bonus_rubies < 0 OR NEW.real_rubies < 0 OR NEW.exp < 0 OR NEW.trophies < 0)
+                EXECUTE FUNCTION below_zero();
+            CREATE TRIGGER accounts_not_negative_update BEFORE UPDATE ON accounts FOR EACH ROW
+                WHEN ((NEW.coins < 0 AND NEW.coins < OLD.coins) OR (NEW.bonus_rubies < 0 AND NEW.bonus_rubies < OLD.bonus_rubies)
+                  OR (NEW.real_rubies < 0 AND NEW.real_rubies < OLD.real_rubies) OR (NEW.exp < 0 AND NEW.exp < OLD.exp)
+                  OR (NEW.trophies < 0 AND NEW.trophies < OLD.trophies))
+                EXECUTE FUNCTION below_zero();
+            CREATE TRIGGER cards_not_negative_insert BEFORE INSERT ON cards FOR EACH ROW WHEN (NEW.count < 0) EXECUTE FUNCTION below_zero();
+            CREATE TRIGGER cards_not_negative_update BEFORE UPDATE ON cards FOR EACH ROW
+                WHEN (NEW.count < 0 AND NEW.count < OLD.count) EXECUTE FUNCTION below_zero();
+            """,
+            Code: NicknameKeys.FillExisting),
+
+        // 6: the seed dealt for each stage start (a claim's record must be played on it), and the computer
         // battles each account was paid for, for the hourly cap
         new(
             """
@@ -224,5 +268,9 @@ internal static class Migrations
     ];
 }
 
-/// <summary>One schema version: the common SQL, then what each provider adds in its own words.</summary>
-internal sealed record MigrationStep(string Common, string? Sqlite = null, string? Postgres = null);
+/// <summary>
+/// One schema version: the common SQL, then what each provider adds in its own words, then what only code can
+/// compute, in the same transaction.
+/// </summary>
+internal sealed record MigrationStep(string Common, string? Sqlite = null, string? Postgres = null,
+    Action<DbConnection, DbTransaction>? Code = null);

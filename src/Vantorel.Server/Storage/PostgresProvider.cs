@@ -63,6 +63,7 @@ internal sealed partial class PostgresProvider : StoreProvider
                 Execute(connection, transaction,
                     $"CREATE COLLATION IF NOT EXISTS {NoCaseCollation} (provider = icu, locale = 'und-u-ks-level2', deterministic = false)");
             Execute(connection, transaction, Render(steps[version - 1]));
+            steps[version - 1].Code?.Invoke(connection, transaction);
             Execute(connection, transaction,
                 $"INSERT INTO schema_version (version, applied_ms) VALUES ({version}, {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()})");
             transaction.Commit();

@@ -65,7 +65,9 @@ internal sealed class SqliteProvider : StoreProvider
                 throw new InvalidOperationException(NewerSchema(Path, current, steps.Count));
             if (current >= version)
                 continue;
-            Execute(connection, transaction, Render(steps[version - 1]) + $"\nPRAGMA user_version = {version};");
+            Execute(connection, transaction, Render(steps[version - 1]));
+            steps[version - 1].Code?.Invoke(connection, transaction);
+            Execute(connection, transaction, $"PRAGMA user_version = {version};");
             transaction.Commit();
         }
         return steps.Count;

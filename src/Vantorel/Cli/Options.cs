@@ -25,6 +25,10 @@ public sealed class Options
     /// <summary>Game seconds per real second of a headless run against a server (the network runs on real time).</summary>
     public float Speed { get; private set; } = 1f;
     public int? Seed { get; private set; }
+    /// <summary>The window opens full screen.</summary>
+    public bool FullScreen { get; private set; }
+    /// <summary>A size given on the command line is kept as it is (no fitting, nothing remembered).</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     /// <summary>The engine's informational lines on the console too, not only in the log file.</summary>
@@ -92,8 +96,9 @@ public sealed class Options
                     o.Speed = speed;
                     break;
                 case "--seed": o.Seed = NextInt(0); break;
-                case "--width": o.Width = NextInt(200); break;
-                case "--height": o.Height = NextInt(200); break;
+                case "--width": o.Width = NextInt(200); o.SizeGiven = true; break;
+                case "--height": o.Height = NextInt(200); o.SizeGiven = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--verbose": o.Verbose = true; break;
                 case "--local-port":
                     o.LocalPort = NextInt(1);

@@ -67,6 +67,11 @@ public static class Play
         {
             Width = o.Width,
             Height = o.Height,
+            // a scripted run (a screenshot, a test) opens as asked and leaves the player's window where it was
+            FitMonitor = !o.SizeGiven,
+            RememberWindow = !o.SizeGiven && o.Frames == null,
+            FullScreen = o.FullScreen,
+            Icon = (64, Vantorel.Game.Art.IconArt.AppIconImage(64).Rgba),
             Frames = o.Frames,
             Screenshot = o.Screenshot,
             FontCharacters = GameScenes.FontCharacters(),

@@ -12,15 +12,14 @@ public sealed class AAchievementTests : IDisposable
 
     public void Dispose() => m_kFixture.Dispose();
 
-    // the win row: goal 10, plus 5, rate 0.5, reward 3
+    // the win row: goal 10, plus 5, rate 0.5, reward 3; level 9 is 1.5^10 × 45 + 10 = 2604.9, cut to 2604
     [Theory]
     [InlineData(0, 10, 3)]
     [InlineData(1, 21, 3)]
     [InlineData(4, 161, 4)]
-    [InlineData(9, 10, 5)]
+    [InlineData(9, 2604, 5)]
     public void AimAndRewardPerLevel(int iLevel, int iAim, int iReward)
     {
-        if (iLevel == 9) iAim = (int)(MathF.Pow(1.5f, 10) * 45f + 10f);
         Assert.Equal(iAim, User.GetAchieveAimCount(eAchieveType.eWIN, iLevel, out var iGot));
         Assert.Equal(iReward, iGot);
     }

@@ -100,6 +100,28 @@ public sealed class ClusterTests(Backends backends) : IAsyncLifetime
     }
 
     [Fact]
+    public async Task FiveHundredSignUpsOverThreeNodesWhoseNicknamesClashAllGetAnAccount()
+    {
+        // a crowd from many addresses, so no per-address bound is what refuses it
+        var nodes = new[] { await NodeAsync(), await NodeAsync(), await NodeAsync() };
+        foreach (var node in nodes)
+            node.Server.Store.NicknameDigits = 1; // nine names for the first ten draws of every sign-up: they clash
+        const int SignUps = 500;
+        var replies = await Task.WhenAll(Enumerable.Range(0, SignUps).Select(async i =>
+        {
+            await using var client = await nodes[i % 3].ConnectFromAsync(System.Net.IPAddress.Parse($"127.0.{20 + i % 25}.{1 + i / 25}"));
+            await client.SendLoginAsync($"crowd-{i}");
+            return await client.ReceiveAsync(TimeSpan.FromSeconds(60));
+        }));
+        Assert.All(replies, r => Assert.Equal((int)PacketType.SrvLoginReply, r?.Id));
+        var names = replies.Select(r => r!.Value.Parse(srv_LOGIN_REPLY.Parser).MKUserData.MStNickName).ToList();
+        Assert.Equal(SignUps, names.Select(Vantorel.Server.Economy.NicknameKey.Of).Distinct().Count());
+        Assert.Equal(SignUps, nodes[0].Server.Store.CountAccounts());
+        Assert.All(nodes, n => Assert.DoesNotContain(n.Logs.Lines, l => l.Category.StartsWith("Vantorel", StringComparison.Ordinal)
+            && l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && l.Text.Contains("fail", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public async Task PlayersOfAStoppedOrKilledNodeLogInOnAnotherWithTheirAccounts()
     {
         var survivor = await NodeAsync();

@@ -81,7 +81,7 @@ public sealed partial class ALodingUI
 
         Step = eBootStep.ePACKAGES;
         var kAssets = kConfig.assets ?? [];
-        TODebug.Log(string.Format("bundle count :: {0},,, ---------------------------------------- ", kAssets.Length));
+        TODebug.Log(string.Format(CultureInfo.InvariantCulture, "bundle count :: {0},,, ---------------------------------------- ", kAssets.Length));
         SetProgress(0, AResManager.GetLocalText("ui_checking"));
 
         var kCache = DownloadCache.Of(Engine.Current);
@@ -106,15 +106,15 @@ public sealed partial class ALodingUI
             {
                 var kAsset = kAssets[i];
                 if (!IsInPass(kAsset, iPass, fVersion)) continue;
-                TODebug.Log(string.Format("Check assets.....{0}/{1}", i, iPass));
+                TODebug.Log(string.Format(CultureInfo.InvariantCulture, "Check assets.....{0}/{1}", i, iPass));
                 var stUrl = stAddress + kAsset.url;
                 var stName = kAsset.name.Length > 0 ? kAsset.name : stUrl[(stUrl.LastIndexOf('/') + 1)..];
                 if (AResManager.IsRegisteredBundle(stName))
                 {
-                    TODebug.Log(string.Format("Pass assets.....{0}: {1}/{2}", stName, i, iPass));
+                    TODebug.Log(string.Format(CultureInfo.InvariantCulture, "Pass assets.....{0}: {1}/{2}", stName, i, iPass));
                     continue;
                 }
-                SetBarText(string.Format(AResManager.GetLocalText("ui_check_package"), i, kAssets.Length));
+                SetBarText(string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_check_package"), i, kAssets.Length));
 
                 // bytes that do not match their hash are never used: asked for once more, then the player is told
                 string stError = string.Empty;

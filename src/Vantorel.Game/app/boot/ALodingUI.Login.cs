@@ -1,5 +1,6 @@
 using System.Collections;
 using Vantorel.Platform;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -39,7 +40,7 @@ public sealed partial class ALodingUI
         TODebug.Log("Google login failed..");
         SetButtonsEnabled(true);
         Step = eBootStep.eFAILED;
-        AppMain.I?.ShowMessageBox_MARKET_ERROR(string.Format("Google play login failed.. \n{0}", stError));
+        AppMain.I?.ShowMessageBox_MARKET_ERROR(string.Format(CultureInfo.InvariantCulture, "Google play login failed.. \n{0}", stError));
     }
 
     public void OnClickGuestLogin()

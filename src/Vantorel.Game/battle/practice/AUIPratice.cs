@@ -2,6 +2,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Diagnostics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -134,7 +135,7 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         }
 
         m_kCompletedCount.iValue = 0;
-        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format("ROUND {0}/{1}", m_iMissionIndex + 1, m_kListMission.Count);
+        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format(CultureInfo.InvariantCulture, "ROUND {0}/{1}", m_iMissionIndex + 1, m_kListMission.Count);
 
         var kRow = m_kListMission[m_iMissionIndex];
         m_kDataMission = kRow;
@@ -190,13 +191,13 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         {
             m_kTxtTarget.Value = m_eMissionType switch
             {
-                eMissionType.eCOMBO => string.Format("{0}{1}", m_iTargetCombo, AResManager.GetLocalText("combo")),
+                eMissionType.eCOMBO => string.Format(CultureInfo.InvariantCulture, "{0}{1}", m_iTargetCombo, AResManager.GetLocalText("combo")),
                 eMissionType.eCALL_UNIT => AResManager.GetLocalText("call_unit"),
                 eMissionType.eKILL_UNIT => AResManager.GetLocalText("kill_unit"),
                 _ => AResManager.GetLocalText("destroy"),
             };
         }
-        if (m_kTxtCount != null) m_kTxtCount.Value = string.Format("{0}/{1}", m_kCompletedCount.iValue, m_kTargetCount.iValue);
+        if (m_kTxtCount != null) m_kTxtCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m_kCompletedCount.iValue, m_kTargetCount.iValue);
     }
 
     private void ShowMissionText(string stText)

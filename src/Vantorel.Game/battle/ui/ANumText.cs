@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Vantorel.Game;
 
 /// <summary>
@@ -15,8 +17,8 @@ public static class ANumText
     /// <summary>"{0:N0}" of the value.</summary>
     public static string Of(int iValue)
     {
-        if ((uint)iValue >= CACHED) return string.Format("{0:N0}", iValue);
-        return ms_stNumbers[iValue] ??= iValue.ToString();
+        if ((uint)iValue >= CACHED) return string.Format(CultureInfo.InvariantCulture, "{0:N0}", iValue);
+        return ms_stNumbers[iValue] ??= iValue.ToString(CultureInfo.InvariantCulture);
     }
 
     private static readonly Dictionary<long, string> ms_kRatios = new();
@@ -26,11 +28,11 @@ public static class ANumText
     {
         // the text depends only on the rounded amounts, so it is kept by them
         double a = Math.Round((double)fCur, MidpointRounding.AwayFromZero), b = Math.Round((double)fMax, MidpointRounding.AwayFromZero);
-        if (!(fCur >= 0 && fMax >= 0 && a < 1 << 20 && b < 1 << 20)) return string.Format("{0:f0}/{1:f0}", fCur, fMax);
+        if (!(fCur >= 0 && fMax >= 0 && a < 1 << 20 && b < 1 << 20)) return string.Format(CultureInfo.InvariantCulture, "{0:f0}/{1:f0}", fCur, fMax);
         var lKey = ((long)a << 20) | (long)b;
         if (ms_kRatios.TryGetValue(lKey, out var st)) return st;
         // written from the same rounded amounts as the key: a half-way amount must not cache another number's text
-        st = string.Format("{0:f0}/{1:f0}", a, b);
+        st = string.Format(CultureInfo.InvariantCulture, "{0:f0}/{1:f0}", a, b);
         if (ms_kRatios.Count < 8192) ms_kRatios[lKey] = st;
         return st;
     }
@@ -48,7 +50,7 @@ public static class ANumText
     public static string Clock(int iMin, int iSec)
     {
         var i = iMin * 60 + iSec;
-        if (iMin < 0 || iSec < 0 || iSec >= 60 || i >= CLOCK_SECS) return string.Format("{0} : {1:D2}", iMin, iSec);
-        return ms_stClock[i] ??= string.Format("{0} : {1:D2}", iMin, iSec);
+        if (iMin < 0 || iSec < 0 || iSec >= 60 || i >= CLOCK_SECS) return string.Format(CultureInfo.InvariantCulture, "{0} : {1:D2}", iMin, iSec);
+        return ms_stClock[i] ??= string.Format(CultureInfo.InvariantCulture, "{0} : {1:D2}", iMin, iSec);
     }
 }

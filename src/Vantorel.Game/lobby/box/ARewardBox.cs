@@ -3,6 +3,7 @@ using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -91,7 +92,7 @@ public sealed class ARewardBox : AScreen<ARewardBox.tagView>
         if (lPassed < m_iAdWaitSec)
         {
             var lLeft = m_iAdWaitSec - lPassed;
-            View.TextTime.Value = string.Format("{0}:{1:D2}", lLeft / 60, lLeft % 60);
+            View.TextTime.Value = string.Format(CultureInfo.InvariantCulture, "{0}:{1:D2}", lLeft / 60, lLeft % 60);
             ShowReady(false);
             return;
         }

@@ -5,6 +5,7 @@ using Vantorel.Platform.Audio;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Tweening;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -120,7 +121,7 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
     {
         m_kRewards.Add(new tagReward { m_iType = TYPE_UNIT, m_stUnitKey = stUnitKey, m_iCount = iCount });
         m_iTotalCount = m_kRewards.Count;
-        View.TextCount.Value = m_iTotalCount.ToString();
+        View.TextCount.Value = m_iTotalCount.ToString(CultureInfo.InvariantCulture);
         View.CountBadge.SetActive(true);
     }
 
@@ -209,7 +210,7 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
     {
         var kReward = m_kRewards[0];
         m_kRewards.RemoveAt(0);
-        View.TextCount.Value = m_kRewards.Count.ToString();
+        View.TextCount.Value = m_kRewards.Count.ToString(CultureInfo.InvariantCulture);
         View.TextTapToOpen.GameObject.SetActive(false);
         ShowBox(View.BoxOpening);
         var kUser = AUserData.HasInstance ? AUserData.I : null;

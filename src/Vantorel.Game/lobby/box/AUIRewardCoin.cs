@@ -1,5 +1,6 @@
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -19,9 +20,9 @@ public sealed class AUIRewardCoin : AScreen<AUIRewardCoin.tagView>
         View.TextMyCoin.Value = AResManager.GetLocalText(bRuby ? "My_Ruby" : "My_Coin");
         View.IconBig.Sprite = AResManager.GetSprite(bRuby ? "icon_Ruby_big" : "icon_coins");
         View.IconSmall.Sprite = AResManager.GetSprite(bRuby ? "icon_Ruby" : "icon_gold");
-        View.TextTotal.Value = string.Format("{0:N0}", bRuby ? kUser?.GameCash ?? 0 : kUser?.GameMoney ?? 0);
-        View.TextAdd.Value = string.Format("{0:N0}", iAmount);
+        View.TextTotal.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", bRuby ? kUser?.GameCash ?? 0 : kUser?.GameMoney ?? 0);
+        View.TextAdd.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iAmount);
         kIconSprite = View.IconBig.Sprite!;
-        kTxtGet = string.Format("+{0:N0}", iAmount);
+        kTxtGet = string.Format(CultureInfo.InvariantCulture, "+{0:N0}", iAmount);
     }
 }

@@ -2,6 +2,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -26,11 +27,11 @@ public sealed class AUIRewardUnit : AScreen<AUIRewardUnit.tagView>
         var iCount = kUnit?.m_iCount ?? iAmount;
         var iLevel = kUnit?.m_iLevel ?? 1;
         View.NewMark.SetActive(iCount == iAmount);
-        View.TextLevel.Value = iLevel.ToString();
+        View.TextLevel.Value = iLevel.ToString(CultureInfo.InvariantCulture);
         AUserUnit.GetLevelUpRes(stUnitKey, iLevel, out var iNeedCards, out _);
-        View.TextAmount.Value = string.Format("{0}/{1}", iCount, iNeedCards);
+        View.TextAmount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", iCount, iNeedCards);
         View.FillBar?.SetAmount(iCount, iNeedCards, false);
         if (iCount >= iNeedCards) View.UpgradeIcon.SetActive(true);
-        kTxtGet = string.Format("x{0:N0}", iAmount);
+        kTxtGet = string.Format(CultureInfo.InvariantCulture, "x{0:N0}", iAmount);
     }
 }

@@ -1,6 +1,7 @@
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -66,6 +67,6 @@ public sealed class AUIMyUnitDeck : AScreen<AUIMyUnitDeck.tagView>
                 View.Icons[i].Init(iDeck * 10 + i, null, true, false, false);
             }
         }
-        View.TxtPower.Value = string.Format("{0:N0}", kUser.GetDeckUnitsBattlePower(iDeck));
+        View.TxtPower.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kUser.GetDeckUnitsBattlePower(iDeck));
     }
 }

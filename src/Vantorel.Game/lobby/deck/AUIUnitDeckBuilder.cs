@@ -2,6 +2,7 @@ using System.Numerics;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -74,7 +75,7 @@ public static class AUIUnitDeckBuilder
         for (var i = 0; i < kButtons.Length; i++)
         {
             var kButton = UiBuild.Button("Deck" + (i + 1), t, new Vector2(0, 1), new Vector2(70 + i * 112, -38), new Vector2(100, 58),
-                "ui/button_blue", (i + 1).ToString(), 32);
+                "ui/button_blue", (i + 1).ToString(CultureInfo.InvariantCulture), 32);
             // the chosen deck's button turns gold under its number
             var kSelect = UiBuild.Image("select", kButton.Transform, C, Vector2.Zero, new Vector2(100, 58), "ui/button_yellow");
             kSelect.RaycastTarget = false;

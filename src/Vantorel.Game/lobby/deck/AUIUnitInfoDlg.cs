@@ -3,6 +3,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -81,13 +82,13 @@ public sealed class AUIUnitInfoDlg : APopup<AUIUnitInfoDlg.tagView>
 
         var iStatLevel = iLevel;
         var iHP = AUserUnit.GetHP(kRow, iStatLevel);
-        v.TxtHP.Value = string.Format("{0:N0}", iHP);
-        v.TxtHPPlus.Value = string.Format("+{0}", AUserUnit.GetHP(kRow, iStatLevel + 1) - iHP);
+        v.TxtHP.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iHP);
+        v.TxtHPPlus.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", AUserUnit.GetHP(kRow, iStatLevel + 1) - iHP);
         var fDps = AUserUnit.GetDamagePerSec(kRow, iStatLevel);
-        v.TxtDamage.Value = string.Format("{0:F1}", fDps);
-        v.TxtDamagePlus.Value = string.Format("+{0:F1}", AUserUnit.GetDamagePerSec(kRow, iStatLevel + 1) - fDps);
+        v.TxtDamage.Value = string.Format(CultureInfo.InvariantCulture, "{0:F1}", fDps);
+        v.TxtDamagePlus.Value = string.Format(CultureInfo.InvariantCulture, "+{0:F1}", AUserUnit.GetDamagePerSec(kRow, iStatLevel + 1) - fDps);
         v.TxtAtkRange.Value = AResManager.GetLocalText(AResManager.GetAttackRangeId(kRow.GetFloat(TblUnit.f_ATK_RANGE)));
-        v.TxtPower.Value = string.Format("{0:N0}", AUserUnit.GetBattlePower(kRow, iStatLevel));
+        v.TxtPower.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", AUserUnit.GetBattlePower(kRow, iStatLevel));
         v.ImgAirAtkYes.SetActive(kRow.GetInt(TblUnit.i_AirAttack) > 0);
         v.ImgSplash.SetActive(kRow.GetFloat(TblUnit.f_Splash) > 0);
 
@@ -95,11 +96,11 @@ public sealed class AUIUnitInfoDlg : APopup<AUIUnitInfoDlg.tagView>
         var bTop = iLevel >= UnitFormulas.MaxLevel;
         var kMark = AResManager.GetUnitLevelMarkPerTier(iTier);
         if (kMark != null) v.LevelMark.Sprite = kMark;
-        v.TxtLevel.Value = iLevel.ToString();
-        v.TxtValue.Value = bTop ? string.Format("{0}/MAX", iCount) : string.Format("{0}/{1}", iCount, iNeedCards);
+        v.TxtLevel.Value = iLevel.ToString(CultureInfo.InvariantCulture);
+        v.TxtValue.Value = bTop ? string.Format(CultureInfo.InvariantCulture, "{0}/MAX", iCount) : string.Format(CultureInfo.InvariantCulture, "{0}/{1}", iCount, iNeedCards);
         v.FillBar.SetAmount(bTop ? 1f : (float)iCount / Math.Max(1, iNeedCards), false);
-        v.TxtCost.Value = string.Format("{0:N0}", kRow.GetInt(TblUnit.i_Cost));
-        v.TxtLevelUpCost.Value = bTop ? "MAX" : string.Format("{0:N0}", iNeedCoins);
+        v.TxtCost.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kRow.GetInt(TblUnit.i_Cost));
+        v.TxtLevelUpCost.Value = bTop ? "MAX" : string.Format(CultureInfo.InvariantCulture, "{0:N0}", iNeedCoins);
 
         if (kUnit != null && !bTop && kUser!.GameMoney >= iNeedCoins)
         {

@@ -1,6 +1,7 @@
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -34,7 +35,7 @@ public sealed class AUIUnitTribePage : AScreen<AUIUnitTribePage.tagView>
         m_eTribe = (eUnitTribe)iColor;
         m_bColorPage = true;
         View.TitleBar.Color = AppMain.I?.GetTribeColor((eUnitTribe)iColor) ?? View.TitleBar.Color;
-        View.TxtTribe.Value = string.Format("{0} & {1}", AResManager.GetLocalText(((eUnitTribe)iColor).ToString()),
+        View.TxtTribe.Value = string.Format(CultureInfo.InvariantCulture, "{0} & {1}", AResManager.GetLocalText(((eUnitTribe)iColor).ToString()),
             AResManager.GetLocalText(((eUnitTribe)(iColor + 5)).ToString()));
     }
 

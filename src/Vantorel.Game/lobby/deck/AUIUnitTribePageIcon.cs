@@ -4,6 +4,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Audio;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -107,7 +108,7 @@ public sealed class AUIUnitTribePageIcon : AScreen<AUIUnitTribePageIcon.tagView>
         m_bIgnoreUserEvent = bIgnoreEventTrigger;
         v.Button.Interactable = !bIgnoreEventTrigger;
         v.Icon.RaycastTarget = !bIgnoreEventTrigger;
-        if (v.TxtBattlePower != null) v.TxtBattlePower.Value = string.Format("{0:N0}", AUserUnit.GetBattlePower(m_kUnitData, iLevel));
+        if (v.TxtBattlePower != null) v.TxtBattlePower.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", AUserUnit.GetBattlePower(m_kUnitData, iLevel));
 
         if (iLevel + 1 < UnitFormulas.MaxLevel)
         {
@@ -115,9 +116,9 @@ public sealed class AUIUnitTribePageIcon : AScreen<AUIUnitTribePageIcon.tagView>
             if (kUnit != null)
             {
                 if (v.BtnLevelUp != null && m_iAbsDeckSlotNum >= -98 && iCount >= iNeedCards) v.BtnLevelUp.GameObject.SetActive(true);
-                if (v.TxtValue != null) v.TxtValue.Value = string.Format("{0}/{1}", iCount, iNeedCards);
+                if (v.TxtValue != null) v.TxtValue.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", iCount, iNeedCards);
                 v.FillBar?.SetAmount(iCount, iNeedCards, false);
-                v.TxtLevel.Value = iLevel.ToString();
+                v.TxtLevel.Value = iLevel.ToString(CultureInfo.InvariantCulture);
                 v.Icon.Material = null;
                 v.IconBack.Material = null;
                 v.IconOutline?.GameObject.SetActive(true);
@@ -134,9 +135,9 @@ public sealed class AUIUnitTribePageIcon : AScreen<AUIUnitTribePageIcon.tagView>
         }
         else
         {
-            if (v.TxtValue != null) v.TxtValue.Value = string.Format("{0}/MAX", iCount);
+            if (v.TxtValue != null) v.TxtValue.Value = string.Format(CultureInfo.InvariantCulture, "{0}/MAX", iCount);
             v.FillBar?.SetAmount(1f, true);
-            v.TxtLevel.Value = iLevel.ToString();
+            v.TxtLevel.Value = iLevel.ToString(CultureInfo.InvariantCulture);
             v.Icon.Material = null;
             v.IconBack.Material = null;
         }

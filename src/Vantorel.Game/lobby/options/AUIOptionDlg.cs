@@ -1,6 +1,7 @@
 using Vantorel.Platform;
 using Vantorel.Platform.Device;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -62,7 +63,7 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         }
         var v = View;
         ShowFlag();
-        v.TxtPlayerID.Value = string.Format("Player ID : {0}", AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
+        v.TxtPlayerID.Value = string.Format(CultureInfo.InvariantCulture, "Player ID : {0}", AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
         var kBuild = AResManager.GetAssetBuildNum();
         v.TxtVersion.Value = kBuild != null
             ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0} / {1}", AppMain.GetAppVersion(), kBuild.version)

@@ -1,6 +1,7 @@
 using Vantorel.Core.Formulas;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -53,9 +54,9 @@ public sealed class AUIAchieveItem : AScreen<AUIAchieveItem.tagView>
         var iValue = kMine?.m_iValue ?? 0;
         var iGoal = AchievementFormulas.GetAchieveAimCount(AResManager.GameTables, Type, m_iLevel, out var iReward);
         m_bCompleted = iValue >= iGoal;
-        View.TxtReward1.Value = iReward.ToString();
-        View.TxtReward2.Value = iReward.ToString();
-        View.TxtCount.Value = string.Format("{0}/{1}", iValue, iGoal);
+        View.TxtReward1.Value = iReward.ToString(CultureInfo.InvariantCulture);
+        View.TxtReward2.Value = iReward.ToString(CultureInfo.InvariantCulture);
+        View.TxtCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", iValue, iGoal);
         View.FillBar.SetAmount(iValue, Math.Max(iGoal, 1), false);
         View.ObjComplete.SetActive(m_bCompleted);
         return m_bCompleted;

@@ -1,6 +1,7 @@
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -46,9 +47,9 @@ public sealed class AUIProfile : AScreen<AUIProfile.tagView>
     {
         if (!AUserData.HasInstance) return;
         var kUser = AUserData.I;
-        View.TxtRankNum.Value = kUser.UserGrade.ToString();
+        View.TxtRankNum.Value = kUser.UserGrade.ToString(CultureInfo.InvariantCulture);
         var lNeed = kUser.GetNeedExp();
-        View.TxtExp.Value = string.Format("{0}/{1}", kUser.UserExp, lNeed);
+        View.TxtExp.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", kUser.UserExp, lNeed);
         View.ImgExp.FillAmount = lNeed <= 0 ? 1f : Math.Clamp(kUser.UserExp / (float)lNeed, 0f, 1f);
         View.ImgRank.Sprite = kUser.GetGradeIcon();
     }

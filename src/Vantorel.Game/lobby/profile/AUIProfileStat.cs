@@ -1,5 +1,6 @@
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -33,14 +34,14 @@ public sealed class AUIProfileStat : AScreen<AUIProfileStat.tagView>
         var kUser = AUserData.HasInstance ? AUserData.I : null;
         switch (v.Type)
         {
-            case eStats.eWIN_COUNT: v.Value.Value = string.Format("{0:N0}", kProfile.WinCount); break;
-            case eStats.eLOSE_COUNT: v.Value.Value = string.Format("{0:N0}", kProfile.LoseCount); break;
+            case eStats.eWIN_COUNT: v.Value.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kProfile.WinCount); break;
+            case eStats.eLOSE_COUNT: v.Value.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kProfile.LoseCount); break;
             // no battle yet: no rate rather than a division of zero by zero
-            case eStats.eWIN_RATE: v.Value.Value = kProfile.BattleCount > 0 ? string.Format("{0:f2}%", kProfile.GetWinRate()) : "-"; break;
-            case eStats.ePERFECT_WINS: v.Value.Value = string.Format("{0:N0}", kProfile.PerfectWin); break;
-            case eStats.eTOTAL_WIN_MONEY: v.Value.Value = string.Format("{0:N0}", kProfile.TotalWinMoney); break;
-            case eStats.eCARD_COLLECTIONS: v.Value.Value = (kUser?.GetUniqueUnitCount() ?? 0).ToString(); break;
-            case eStats.eACHIEVED_COUNT: v.Value.Value = (kUser?.GetAchivedCount() ?? 0).ToString(); break;
+            case eStats.eWIN_RATE: v.Value.Value = kProfile.BattleCount > 0 ? string.Format(CultureInfo.InvariantCulture, "{0:f2}%", kProfile.GetWinRate()) : "-"; break;
+            case eStats.ePERFECT_WINS: v.Value.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kProfile.PerfectWin); break;
+            case eStats.eTOTAL_WIN_MONEY: v.Value.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kProfile.TotalWinMoney); break;
+            case eStats.eCARD_COLLECTIONS: v.Value.Value = (kUser?.GetUniqueUnitCount() ?? 0).ToString(CultureInfo.InvariantCulture); break;
+            case eStats.eACHIEVED_COUNT: v.Value.Value = (kUser?.GetAchivedCount() ?? 0).ToString(CultureInfo.InvariantCulture); break;
             case eStats.eRECENT_BATTLES:
                 v.Value.Value = string.Empty;
                 var stRecent = AConfig.GetRecentBattles();

@@ -2,6 +2,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -30,13 +31,13 @@ public sealed class AUIRankInfo : APopup<AUIRankInfo.tagView>
             if (kLine.Root.GetComponent<Image>() is { } kBack) kBack.Color = View.Colors[r % 2];
             int iStart = kRow.GetInt(TblRankReward.i_Start), iEnd = kRow.GetInt(TblRankReward.i_End);
             kLine.TxtRankRange.Value = RangeText(iStart, iEnd);
-            kLine.TxtRewardGem.Value = string.Format("{0:N0}", kRow.GetInt(TblRankReward.i_Ruby));
+            kLine.TxtRewardGem.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kRow.GetInt(TblRankReward.i_Ruby));
             kLine.Root.SetActive(true);
         }
     }
 
     public static string RangeText(int iStart, int iEnd) =>
-        iEnd < 0 ? string.Format("{0}~", iStart) : iEnd < iStart ? iStart.ToString() : string.Format("{0}~{1}", iStart, iEnd);
+        iEnd < 0 ? string.Format(CultureInfo.InvariantCulture, "{0}~", iStart) : iEnd < iStart ? iStart.ToString(CultureInfo.InvariantCulture) : string.Format(CultureInfo.InvariantCulture, "{0}~{1}", iStart, iEnd);
 
     /// <summary>The rubies a weekly rank (from 1) earns: the first row it falls in, in table order.</summary>
     public static int getRewardGem(int iRank)
@@ -72,10 +73,10 @@ public sealed class AUIRankInfo : APopup<AUIRankInfo.tagView>
                 v.RootInfo.SetActive(false);
                 v.RootReward.SetActive(true);
                 var iReward = getRewardGem(iWeeklyRank + 1);
-                v.TxtRoubyCount.Value = iReward > 0 ? iReward.ToString() : "-";
-                v.TxtMyRanking.Value = string.Format("{0} : {1}", AResManager.GetLocalText("USER_RANK"),
-                    iWeeklyRank < 0 ? "-" : (iWeeklyRank + 1).ToString());
-                v.TxtTrophyCount.Value = string.Format("{0:N0}", iWeeklyPoint);
+                v.TxtRoubyCount.Value = iReward > 0 ? iReward.ToString(CultureInfo.InvariantCulture) : "-";
+                v.TxtMyRanking.Value = string.Format(CultureInfo.InvariantCulture, "{0} : {1}", AResManager.GetLocalText("USER_RANK"),
+                    iWeeklyRank < 0 ? "-" : (iWeeklyRank + 1).ToString(CultureInfo.InvariantCulture));
+                v.TxtTrophyCount.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iWeeklyPoint);
                 break;
             default:
                 return;

@@ -1,6 +1,7 @@
 using Packet;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -113,8 +114,8 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     private static void Fill(tagRow kRow, int iType, int iRankNum, string stNick, long lScore)
     {
         kRow.Nick.Value = stNick;
-        kRow.Score.Value = string.Format("{0:N0}", iType == (int)eRankType.ERankStagePoint ? lScore - 1 : lScore);
-        kRow.Rank.Value = iRankNum <= 0 ? "-" : iRankNum.ToString();
+        kRow.Score.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iType == (int)eRankType.ERankStagePoint ? lScore - 1 : lScore);
+        kRow.Rank.Value = iRankNum <= 0 ? "-" : iRankNum.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void LateUpdate() => View.TxtResetTimer.Value = ResetTimerText(AppMain.GetRemainWeeklyRankResetSec());
@@ -122,9 +123,9 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     public static string ResetTimerText(long lRemain)
     {
         if (lRemain <= 0) return "-- --";
-        if (lRemain > 86399) return string.Format("{0}D {1:D2}H", lRemain / 86400, lRemain / 3600 % 24);
-        if (lRemain >= 3600) return string.Format("{0}H {1:D2}M", lRemain / 3600, lRemain / 60 % 60);
-        return string.Format("{0}M {1:D2}S", lRemain / 60, lRemain % 60);
+        if (lRemain > 86399) return string.Format(CultureInfo.InvariantCulture, "{0}D {1:D2}H", lRemain / 86400, lRemain / 3600 % 24);
+        if (lRemain >= 3600) return string.Format(CultureInfo.InvariantCulture, "{0}H {1:D2}M", lRemain / 3600, lRemain / 60 % 60);
+        return string.Format(CultureInfo.InvariantCulture, "{0}M {1:D2}S", lRemain / 60, lRemain % 60);
     }
 
     public void OnTouchCloseButton() => SetVisible(false, false, false, 0);

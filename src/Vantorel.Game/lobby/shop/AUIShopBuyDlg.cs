@@ -3,6 +3,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -35,7 +36,7 @@ public sealed class AUIShopBuyDlg : APopup<AUIShopBuyDlg.tagView>
         v.TitleBar.Color = kColor;
         v.TxtTitle.Value = stTitle;
         v.ObjBonus.SetActive(iBonusValue > 0);
-        if (iBonusValue > 0) v.TxtBonus.Value = string.Format("+{0:N0}%", iBonusValue);
+        if (iBonusValue > 0) v.TxtBonus.Value = string.Format(CultureInfo.InvariantCulture, "+{0:N0}%", iBonusValue);
 
         var stKey = kRow.GetStr(TblShop.s_Key);
         var stType = kRow.GetStr(TblShop.s_Type);
@@ -55,19 +56,19 @@ public sealed class AUIShopBuyDlg : APopup<AUIShopBuyDlg.tagView>
             if (stType == "gem")
             {
                 m_eGoodsType = eGoodsType.eRUBY;
-                v.TxtGoods.Value = string.Format("{0:N0}", int.TryParse(kRow.GetStr(TblShop.s_Reward), out var i) ? i : 0);
+                v.TxtGoods.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", int.TryParse(kRow.GetStr(TblShop.s_Reward), out var i) ? i : 0);
                 v.ImgGoodsIcon.Sprite = AResManager.GetSprite("icon_Ruby");
             }
             else
             {
                 m_eGoodsType = eGoodsType.eCOIN;
-                v.TxtGoods.Value = string.Format("{0:N0}", iRewardAmount);
+                v.TxtGoods.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iRewardAmount);
                 v.ImgGoodsIcon.Sprite = AResManager.GetSprite("icon_gold");
             }
         }
         v.ImgPayItem.Sprite = AResManager.GetSprite("icon_Ruby");
         var iPrice = kRow.GetInt(TblShop.i_CostGem);
-        v.TxtPrice.Value = string.Format("{0:N0}", iPrice);
+        v.TxtPrice.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iPrice);
         var kUser = AUserData.HasInstance ? AUserData.I : null;
         // a row above the account's grade is shown but cannot be bought yet; the server refuses it too
         var bOpen = kUser != null && kUser.UserGrade >= kRow.GetInt(TblShop.i_OpenRank);

@@ -2,6 +2,7 @@ using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -37,7 +38,7 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
                 break;
             case "gem":
                 v.ImgIcon.Sprite = AResManager.GetSprite(stKey);
-                v.TxtGoods.Value = string.Format("{0:N0}", ParseAmount(kRow));
+                v.TxtGoods.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", ParseAmount(kRow));
                 v.ImgGoodsIcon.Sprite = AResManager.GetSprite("icon_Ruby");
                 break;
             default:
@@ -51,9 +52,9 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
         var iBonus = kRow.GetInt(TblShop.i_Bonus);
         m_iBonusRate = Math.Max(iBonus, 0);
         v.ObjBonus.SetActive(iBonus > 0);
-        if (iBonus > 0) v.TxtBonus.Value = string.Format("Bonus +{0}%", iBonus);
+        if (iBonus > 0) v.TxtBonus.Value = string.Format(CultureInfo.InvariantCulture, "Bonus +{0}%", iBonus);
         v.ImgPriceIcon.Sprite = AResManager.GetSprite("icon_Ruby");
-        v.TxtPrice.Value = string.Format("{0:N0}", kRow.GetInt(TblShop.i_CostGem));
+        v.TxtPrice.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kRow.GetInt(TblShop.i_CostGem));
         ResetLock();
     }
 
@@ -67,7 +68,7 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
 
     public void ResetPrice()
     {
-        if (m_bCoinPack) View.TxtGoods.Value = string.Format("{0:N0}", getRewardAmount());
+        if (m_bCoinPack) View.TxtGoods.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", getRewardAmount());
         ResetLock();
     }
 

@@ -53,15 +53,15 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
         v.TxtConsumePowerPlus.GameObject.SetActive(bPower);
         if (bPower)
         {
-            v.TxtConsumePower.Value = string.Format("{0:N0}", iPower);
-            v.TxtConsumePowerPlus.Value = string.Format("+{0:N0}", ASkillData.GetNeedPower(iSkillNum, iLevel + 1, out _) - iPower);
+            v.TxtConsumePower.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", iPower);
+            v.TxtConsumePowerPlus.Value = string.Format(CultureInfo.InvariantCulture, "+{0:N0}", ASkillData.GetNeedPower(iSkillNum, iLevel + 1, out _) - iPower);
         }
 
         var iShownLevel = FillStats(iSkillNum, iLevel);
         v.TxtLevelTime.Value = ResearchTimeText(iMinutes);
         v.TxtLevel.Value = iShownLevel.ToString(CultureInfo.InvariantCulture);
-        v.TxtNeedCoin.Value = string.Format("{0:N0}", m_iNeedCoin);
-        v.TxtNeedGold.Value = string.Format("{0:N0}", m_iNeedCash);
+        v.TxtNeedCoin.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", m_iNeedCoin);
+        v.TxtNeedGold.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", m_iNeedCash);
 
         if (!kSkill.IsResearching())
         {
@@ -88,7 +88,7 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
     public static string ResearchTimeText(int iMinutes)
     {
         var iHours = iMinutes / 60;
-        return iHours < 1 ? string.Format("{0}M", iMinutes % 60) : string.Format("{0}H:{1}M", iHours, iMinutes % 60);
+        return iHours < 1 ? string.Format(CultureInfo.InvariantCulture, "{0}M", iMinutes % 60) : string.Format(CultureInfo.InvariantCulture, "{0}H:{1}M", iHours, iMinutes % 60);
     }
 
     /// <summary>The two stat lines of a skill at its level and the next; answers the level shown (passives show at least 1).</summary>
@@ -110,14 +110,14 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
             {
                 var iShown = AUserData.Skill.GetCastleLevel();
                 var a = ASkillData.GetCastlePassiveHP(iShown);
-                Line1(L("castle_hp"), string.Format("HP {0}", a), string.Format("+{0}", ASkillData.GetCastlePassiveHP(iShown + 1) - a));
+                Line1(L("castle_hp"), string.Format(CultureInfo.InvariantCulture, "HP {0}", a), string.Format(CultureInfo.InvariantCulture, "+{0}", ASkillData.GetCastlePassiveHP(iShown + 1) - a));
                 return iShown;
             }
             case eSkillType.skill_power:
             {
                 var iShown = AUserData.Skill.GetPowerSaveLevel();
                 var a = ASkillData.GetPowerPassiveInc(iShown);
-                Line1(L("skill_power"), string.Format("{0}", a), string.Format("+{0}", ASkillData.GetPowerPassiveInc(iShown + 1) - a));
+                Line1(L("skill_power"), string.Format(CultureInfo.InvariantCulture, "{0}", a), string.Format(CultureInfo.InvariantCulture, "+{0}", ASkillData.GetPowerPassiveInc(iShown + 1) - a));
                 return iShown;
             }
             case eSkillType.skill_heal:
@@ -184,7 +184,7 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
     public void UpdateTimeCash()
     {
         if (AUserData.Skill.IsResearching(m_iSkillNum))
-            View.TxtNeedGold.Value = string.Format("{0:N0}", AUserData.Skill.GetImmediatlyDoneCash());
+            View.TxtNeedGold.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", AUserData.Skill.GetImmediatlyDoneCash());
     }
 
     public void OnClickStart()

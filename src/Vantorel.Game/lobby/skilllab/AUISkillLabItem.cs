@@ -1,6 +1,7 @@
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using System.Globalization;
 
 namespace Vantorel.Game;
 
@@ -37,7 +38,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         v.TxtName.Value = AResManager.GetLocalText(SkillID);
         v.TxtDesc.Value = AResManager.GetLocalTextDesc(SkillID);
         var iLevel = AUserData.Skill.GetLevel(m_iSkillNum);
-        v.TxtLevel.Value = string.Format("Level {0}", iLevel);
+        v.TxtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", iLevel);
         if (AUserData.Skill.IsResearching(m_iSkillNum))
         {
             UpdateResearchTime();
@@ -57,7 +58,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         var kLab = AUserData.Skill.m_kLab;
         var lRemain = kLab.UpdateUI(View.TxtRemainTime, View.ImgResearchRate);
         m_iNeedCashToDone = kLab.m_iNeedCash;
-        View.TxtCompleteGold.Value = string.Format("{0:N0}", m_iNeedCashToDone);
+        View.TxtCompleteGold.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", m_iNeedCashToDone);
         return lRemain;
     }
 
