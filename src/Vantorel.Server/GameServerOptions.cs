@@ -85,6 +85,10 @@ public sealed record GameServerOptions
     /// <summary>How many times faster than the wall clock a battle may have been played (load tests run bots faster).</summary>
     public double VerifyClockRate { get; init; } = 1;
 
+    /// <summary>A battle between two players settles on one report, while the other side is still connected and
+    /// silent, only this long after its play time could have run out.</summary>
+    public double RoomEndSlackSeconds { get; init; } = 15;
+
     /// <summary>Computer battles one account is paid for in any hour; later ones settle without pay.</summary>
     public int MaxComputerBattlesPerHour { get; init; } = 30;
 

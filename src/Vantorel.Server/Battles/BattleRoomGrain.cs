@@ -3,6 +3,7 @@ using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Battles;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Economy;
@@ -34,6 +35,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     private bool _restoreTried;
     private IGrainTimer? _sweep;
     private long _relaysDropped;
+    private long _skillsDropped;
     private long _pushesLost;
 
     private long Id => this.GetPrimaryKeyLong();
@@ -188,7 +190,24 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 logger.LogWarning("room {Room}: relays of #{Account} over {Rate} per second dropped ({Count} so far)", Id, accountId, context.Options.MaxRelaysPerSecond, _relaysDropped);
             return;
         }
-        IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);
+        IMessage message;
+        if (packetId == (int)PacketType.CliRoomSkill)
+        {
+            var skill = tag_ROOM_SKILL.Parser.ParseFrom(body);
+            seat.SkillLevels ??= SkillLevelsOf(accountId);
+            int type = skill.MIValues.Count > 0 ? skill.MIValues[0] : -1;
+            int level = (uint)type < (uint)seat.SkillLevels.Length ? seat.SkillLevels[type] : 0;
+            if (SkillRelayBounds.Check(context.Tables, skill.MIValues, skill.MFValues, level) is { } outside)
+            {
+                // a cast the caster's skills cannot make never reaches the other side
+                if (_skillsDropped++ % 100 == 0)
+                    logger.LogWarning("room {Room}: a skill of #{Account} dropped: {Reason} ({Count} so far)", Id, accountId, outside, _skillsDropped);
+                return;
+            }
+            message = skill;
+        }
+        else
+            message = tag_ROOM_RELAY.Parser.ParseFrom(body);
         await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true);
     }
 
@@ -239,6 +258,17 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         await SettleIfDoneAsync(waitOver: false);
     }
 
+    private int[] SkillLevelsOf(long accountId)
+    {
+        var account = context.Store.Load(accountId);
+        var levels = new int[(int)eSkillType.eMAX];
+        if (account != null)
+            foreach (var (num, level) in account.Skills)
+                if ((uint)num < (uint)levels.Length)
+                    levels[num] = level;
+        return levels;
+    }
+
     // Why the record does not prove the result against the computer, or null when it does.
     private string? ComputerRecordRefusal(BattleRoom room, RoomPlayer seat, AccountSnapshot account, BattleVerdict? verdict, int claimedWinTeam)
     {
@@ -283,7 +313,12 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 if (room.IsOver)
                     return;
             }
-        bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds;
+        // a first report against an opponent still in the battle waits for its report, for the battle's whole time
+        // (and the slack), or for its drop: a side cannot win by claiming early and going quiet
+        bool battleOver = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)(context.Options.RoomEndSlackSeconds * 1000);
+        bool silentGone = room.Players.Any(p => p.Report == null && p.Dropped);
+        bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds
+            && (room.VersusComputer || battleOver || silentGone);
         bool abandoned = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)AbandonedAfter.TotalMilliseconds;
         if (reportWaitOver || abandoned)
             await SettleIfDoneAsync(waitOver: true);

@@ -296,7 +296,7 @@ public class BattleServerTests
     }
 
     [Fact]
-    public async Task One_report_and_a_silent_opponent_settle_by_the_report_after_the_wait_and_a_resent_report_gets_the_same_reply()
+    public async Task One_report_and_a_silent_opponent_settle_by_the_report_once_the_battle_could_have_ended_and_a_resent_report_gets_the_same_reply()
     {
         await using var game = await GameServerFixture.StartAsync();
         var (a, b, _) = await StartedAsync(game);
@@ -304,7 +304,12 @@ public class BattleServerTests
         await using var _b = b;
         await Report(b, 1, 0);
         await ExpectNothing(b);
-        game.Clock.Advance(BattleRoomGrain.ResultWait - TimeSpan.FromSeconds(1));
+        // the wait for the second report has passed, but not the battle's own time: the room keeps waiting
+        game.Clock.Advance(BattleRoomGrain.ResultWait);
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await ExpectNothing(b);
+        var end = TimeSpan.FromSeconds(180 + game.Server.Context.Options.RoomEndSlackSeconds);
+        game.Clock.Advance(end - BattleRoomGrain.ResultWait - TimeSpan.FromSeconds(1));
         // the room looks at its clock every second
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await ExpectNothing(b);
