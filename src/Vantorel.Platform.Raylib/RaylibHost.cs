@@ -38,6 +38,8 @@ public static class RaylibHost
         if (options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
         // Escape is the game's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Vantorel.Platform.Device.SystemClipboard.Writer = text => Raylib_cs.Raylib.SetClipboardText(text);
+        Vantorel.Platform.Device.SystemClipboard.Reader = Raylib_cs.Raylib.GetClipboardText_;
         int fps = engine.Time.TargetFrameRate;
         Raylib_cs.Raylib.SetTargetFPS(fps);
 

@@ -201,7 +201,7 @@ public sealed partial class ANetManager : IBattleRelay
                 RecvStartWithUser(kCommand);
                 break;
             case eRoomCmd.EPlayStart when v.Count >= 3:
-                RecvPlayStart(v[0], v[1], v[2]);
+                RecvPlayStart(v[0], v[1], v[2], v.Count > 3 && v[3] == 1);
                 break;
             case eRoomCmd.EPlayCancel:
                 AMatchFlow.CancelBattle();
@@ -239,10 +239,12 @@ public sealed partial class ANetManager : IBattleRelay
         AMatchFlow.GotoBattleScene(3f);
     }
 
-    private static void RecvPlayStart(int iSeed, int iPlaySec, int iAIFlag)
+    private static void RecvPlayStart(int iSeed, int iPlaySec, int iAIFlag, bool bFriendly)
     {
         var kApp = AppMain.I;
-        if (kApp != null && AUserData.HasInstance &&
+        // a friendly battle costs nothing
+        AFriendlyMatch.OnPlayStart(bFriendly);
+        if (!bFriendly && kApp != null && AUserData.HasInstance &&
             AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade) is { } kMode)
             AUserData.I.AddGameMoney(-kMode.GetInt(TblBattleMode.i_Admission), true);
         ABattleRecord.Begin(iSeed, ms_kInstance?.m_iMyNetSlot ?? 0, iAIFlag <= 0);
@@ -292,6 +294,13 @@ public sealed partial class ANetManager : IBattleRelay
             AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
             ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, 2);
             ABattleManager.I?.RecvPlayResult(2, 0, 0, 0, string.Empty, 0);
+            return;
+        }
+        if (AFriendlyMatch.IsFriendlyBattle)
+        {
+            // a friendly battle counts in no statistics and no recent results
+            var iFriendly = kReply.MIWinUserSlot == m_iMyNetSlot ? 0 : kReply.MIWinUserSlot == 1 - m_iMyNetSlot ? 1 : 2;
+            ABattleManager.I?.RecvPlayResult(iFriendly, 0, 0, 0, string.Empty, 0);
             return;
         }
         var kProfile = AUserData.Profile;

@@ -7,6 +7,9 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
     public BattleMode Mode { get; } = mode;
     public RoomPlayer[] Players { get; } = players;
     public bool VersusComputer => Players.Length == 1;
+
+    /// <summary>Two friends by code: no fee, no rewards, no trophies, nothing kept for a rebuild.</summary>
+    public bool Friendly { get; init; }
     public bool Started { get; set; }
     public long StartedMs { get; set; }
 

@@ -40,12 +40,26 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
     private long Id => this.GetPrimaryKeyLong();
 
-    public async Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount)
+    public Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount) => OpenAsync(modeNum, seats, tryCount, friendly: false);
+
+    public Task OpenFriendlyAsync(SeatSetup[] seats)
+    {
+        // friends play the first league's battle: its play time; its fee and rewards do not apply
+        var modes = BattleMode.Load(context.Tables);
+        return seats.Length == 2 && modes.Count > 0
+            ? OpenAsync(modes.Values.MinBy(m => (m.OpenGrade, m.Num))!.Num, seats, 0, friendly: true)
+            : Task.CompletedTask;
+    }
+
+    private async Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount, bool friendly)
     {
         if (_room != null || !BattleMode.Load(context.Tables).TryGetValue(modeNum, out var mode))
             return;
         long now = context.NowMs;
-        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond) { Deck = s.Deck }).ToArray());
+        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond) { Deck = s.Deck }).ToArray())
+        {
+            Friendly = friendly,
+        };
         foreach (var seat in seats)
             await GrainFactory.GetGrain<IBattleSeatGrain>(seat.AccountId).SetRoomAsync(Id);
         _sweep = this.RegisterGrainTimer(SweepAsync, SweepEvery, SweepEvery);
@@ -106,7 +120,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
         // the fee was checked at the join and is taken now, as the client takes it
         var paidSoFar = new List<RoomPlayer>();
-        foreach (var p in room.Players)
+        foreach (var p in room.Friendly ? [] : room.Players)
         {
             bool paid = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-fee-{p.Slot}",
                 tx => BattleSettlement.ChargeFee(tx, p.AccountId, room.Mode.Admission));
@@ -133,11 +147,13 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         room.StartedMs = context.NowMs;
         try
         {
-            await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
-            {
-                RoomRecord.Start(tx, Id, room);
-                return true;
-            });
+            // a friendly battle pays nothing, so a lost node has nothing to settle for it
+            if (!room.Friendly)
+                await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
+                {
+                    RoomRecord.Start(tx, Id, room);
+                    return true;
+                });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -150,6 +166,9 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             MECmd = eRoomCmd.EPlayStart,
             MIValues = { room.Seed, room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
         };
+        // a friendly start says so in a fourth value; the others keep the three every client reads
+        if (room.Friendly)
+            start.MIValues.Add(1);
         foreach (var p in room.Players)
             await TellAsync(p.AccountId, PacketType.SrvRoomCommand, start);
     }
@@ -284,6 +303,23 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             ?? (verdict.WinTeam != claimedWinTeam ? $"claimed winner {claimedWinTeam}, the replay shows {verdict.WinTeam}" : null);
     }
 
+    public async Task EmoteAsync(long accountId, int slot, int emotion)
+    {
+        var room = await RoomAsync();
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null || room.VersusComputer || room.Cancelled || room.Other(seat) is not { Dropped: false } other)
+            return;
+        long now = context.NowMs;
+        if (slot != seat.Slot || emotion is < 0 or >= FriendlyRules.EmoteCount || FriendlyRules.EmoteTooSoon(seat.LastEmoteMs, now))
+        {
+            logger.LogDebug("room {Room}: emote {Emotion} of #{Account} for slot {Slot} dropped", Id, emotion, accountId, slot);
+            return;
+        }
+        seat.LastEmoteMs = now;
+        await TellAsync(other.AccountId, PacketType.ComChatting,
+            new p2p_CHATTING { MDwUserSlotNum = (uint)seat.Slot, MDwEmotionNum = (uint)emotion }, quiet: true);
+    }
+
     private async Task SweepAsync(CancellationToken ct)
     {
         var room = _room;
@@ -343,6 +379,15 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     private async Task PayAsync(BattleRoom room)
     {
         var settlement = room.Settled!;
+        if (room.Friendly)
+        {
+            foreach (var seat in room.Players.Where(p => p.Payout == null))
+            {
+                seat.Payout = BattlePayout.Nothing;
+                await SendReplyAsync(seat);
+            }
+            return;
+        }
         int weekKey = WeeklyClock.WeekKey(context.Now);
         foreach (var seat in room.Players)
         {

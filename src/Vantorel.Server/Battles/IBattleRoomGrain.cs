@@ -6,6 +6,9 @@ public interface IBattleRoomGrain : IGrainWithIntegerKey
     /// <summary>Seats the players (one seat: against the computer) and tells each whom it plays.</summary>
     Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount);
 
+    /// <summary>Seats two friends for a battle that charges and pays nothing.</summary>
+    Task OpenFriendlyAsync(SeatSetup[] seats);
+
     Task ReadyAsync(long accountId);
 
     /// <summary>A leave on purpose, or a dropped connection.</summary>
@@ -18,4 +21,8 @@ public interface IBattleRoomGrain : IGrainWithIntegerKey
 
     /// <summary>A report with what the node's verifier made of its record (null: none was asked for).</summary>
     Task ReportVerifiedAsync(long accountId, int winTeamNum, int[] values, Verify.BattleVerdict? verdict);
+
+    /// <summary>Shows one emote to the other seat, if the slot is the sender's own, the number is one the game has
+    /// and the sender's last emote is old enough.</summary>
+    Task EmoteAsync(long accountId, int slot, int emotion);
 }
