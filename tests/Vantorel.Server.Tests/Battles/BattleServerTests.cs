@@ -184,7 +184,11 @@ public class BattleServerTests
         var spawn = new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { 101, 2 } };
         await a.Client.SendAsync(PacketType.CliRoomRelay, spawn);
         await a.Client.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { 101 } });
+        // a has learnt lightning: a bolt of its level goes through, one of 10^30 damage does not
+        game.Store.Write(game.Clock.NowMs, "test", tx => tx.Execute(
+            "INSERT INTO skills (account_id, num, level) VALUES (@a, 7, 1) ON CONFLICT (account_id, num) DO UPDATE SET level = 1", ("@a", a.AccountId)));
         var skill = new tag_ROOM_SKILL { MIValues = { 7, 101 }, MFValues = { 40f } };
+        await a.Client.SendAsync(PacketType.CliRoomSkill, new tag_ROOM_SKILL { MIValues = { 7, 101 }, MFValues = { 1e30f } });
         await a.Client.SendAsync(PacketType.CliRoomSkill, skill);
         Assert.Equal(spawn, await b.Client.ExpectAsync(PacketType.SrvRoomRelay, tag_ROOM_RELAY.Parser));
         Assert.Equal(skill, await b.Client.ExpectAsync(PacketType.SrvRoomSkill, tag_ROOM_SKILL.Parser));
