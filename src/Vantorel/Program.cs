@@ -35,6 +35,7 @@ public static class Program
           --record FILE         with --bot online: write what each battle showed (spawns, targets, deaths, skills, ends)
           --speed X             headless against a server: X game seconds per real second (default 1)
           --verbose             informational lines on the console too (they always go to the log file)
+          --stats               at exit, print frames per second and frame-time p50/p99 (headless: the work of each frame)
           --local-port P        the port of the built-in server (13010 unless given)
         """;
 

@@ -93,7 +93,10 @@ public sealed partial class ANetManager
         var v = kCommand.MIValues;
         if (v[0] == RESULT_UNVERIFIED || v[0] == RESULT_BUSY)
         {
-            // the server could not bear the claim out from its replay: nothing was paid
+            // the server could not bear the claim out from its replay: nothing was paid, and the stage the result
+            // screen moved on to is the one still to win
+            if (AUserData.HasInstance && AppMain.I?.StageData is { } kStage && AUserData.I.StageNum == kStage.GetInt(TblStage.i_Stage) + 1)
+                AUserData.I.StageNum = kStage.GetInt(TblStage.i_Stage);
             AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
             return;
         }

@@ -254,7 +254,31 @@ internal static class Migrations
             """,
             Code: NicknameKeys.FillExisting),
 
-        // 6: the seed dealt for each stage start (a claim's record must be played on it), and the computer
+        // 6: the bottom scores of ranking_counts (0 and 1, where every new account enters) spread over 64 rows by
+        // account id, so concurrent sign-ups no longer queue on one locked row; other scores keep shard 0
+        new(
+            """
+            CREATE TABLE ranking_counts_sharded (
+                board TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                shard INTEGER NOT NULL,
+                accounts INTEGER NOT NULL,
+                PRIMARY KEY (board, score, shard)
+            );
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'trophies', trophies, CASE WHEN trophies <= 1 THEN id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM accounts GROUP BY trophies, shard;
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'stage', stage, CASE WHEN stage <= 1 THEN id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM accounts GROUP BY stage, shard;
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'week:' || CAST(week AS TEXT), points, CASE WHEN points <= 1 THEN account_id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM weekly_points GROUP BY week, points, shard;
+            DROP TABLE ranking_counts;
+            ALTER TABLE ranking_counts_sharded RENAME TO ranking_counts;
+            """),
+
+        // 7: the seed dealt for each stage start (a claim's record must be played on it), and the computer
         // battles each account was paid for, for the hourly cap
         new(
             """

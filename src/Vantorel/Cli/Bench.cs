@@ -62,7 +62,7 @@ public static class Bench
                 Console.WriteLine(VerifyBench.Run(IntOption(options, "--battles", 4, 1, 100)));
                 return 0;
             case "echo-node":
-                // the pinned server benchmark's yardstick, started by it; stops when its input closes
+                // the pinned server benchmark's yardstick, started by it; stops when its input closes or on SIGTERM/SIGINT
                 using (var stop = new CancellationTokenSource())
                 {
                     // a thread of its own: blocked on the input for good, a pool thread would leave a one-CPU pool short of

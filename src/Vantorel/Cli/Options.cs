@@ -33,6 +33,8 @@ public sealed class Options
     public int Height { get; private set; } = 960;
     /// <summary>The engine's informational lines on the console too, not only in the log file.</summary>
     public bool Verbose { get; private set; }
+    /// <summary><c>--stats</c>: frames per second and frame-time percentiles printed at exit.</summary>
+    public bool Stats { get; private set; }
     /// <summary>The port of the built-in server when no <c>--server</c> is given.</summary>
     public int LocalPort { get; private set; } = Vantorel.Server.GameServerOptions.DefaultPort;
 
@@ -100,6 +102,7 @@ public sealed class Options
                 case "--height": o.Height = NextInt(200); o.SizeGiven = true; break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--local-port":
                     o.LocalPort = NextInt(1);
                     if (o.LocalPort > 65535) throw new UsageException("--local-port takes a port number up to 65535");
