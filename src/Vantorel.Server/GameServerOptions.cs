@@ -83,6 +83,10 @@ public sealed record GameServerOptions
     /// <summary>Records waiting for a verifier on this node; more are answered "try again later" at once.</summary>
     public int VerifyQueue { get; init; } = 64;
 
+    /// <summary>How long a claim that finds the node's verifiers full keeps trying (every second) before it is
+    /// answered "could not be verified".</summary>
+    public double VerifyBusyWaitSeconds { get; init; } = 30;
+
     /// <summary>A battle's game time may exceed the wall-clock time since its start by this much (frame pacing, clocks).</summary>
     public double VerifyClockSlackSeconds { get; init; } = 2;
 

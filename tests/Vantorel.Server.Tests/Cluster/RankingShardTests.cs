@@ -68,7 +68,8 @@ public class RankingShardTests(Backends backends)
         using var data = new TestData();
         string path = Path.Combine(data.ServerDir, AccountStore.FileName);
         Directory.CreateDirectory(data.ServerDir);
-        int sharded = Migrations.Steps.Count - 1;
+        // the steps before the one that shards the counts (later steps may follow it)
+        int sharded = Migrations.Steps.ToList().FindIndex(step => step.Common.Contains("ranking_counts_sharded", StringComparison.Ordinal));
         using (var old = new SqliteProvider(path))
         {
             old.Migrate(Migrations.Steps.Take(sharded).ToList());

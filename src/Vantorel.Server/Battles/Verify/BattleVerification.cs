@@ -60,13 +60,10 @@ public sealed class BattleVerification
 
     public void OnDisconnected(ClientConnection connection) => Uploads.Forget(connection.Id);
 
-    /// <summary>How long a claim waits, trying again every second, for a busy node's verifiers before its answer
-    /// is "could not be verified".</summary>
-    public static readonly TimeSpan BusyWait = TimeSpan.FromSeconds(30);
 
     /// <summary>
     /// Plays the connection's uploaded record again, one per account at a time. A busy node (or a second record of
-    /// the account under way) is tried again every second for <see cref="BusyWait"/>; the answer is then transient.
+    /// the account under way) is tried again every second for the busy wait; the answer is then transient.
     /// </summary>
     public async Task<BattleVerdict> VerifyUploadAsync(ClientConnection connection)
     {
@@ -81,7 +78,7 @@ public sealed class BattleVerification
         while (true)
         {
             var verdict = await TryVerifyAsync(account, record, connection.Closing);
-            if (!verdict.Transient || waited.Elapsed >= BusyWait || connection.Closing.IsCancellationRequested)
+            if (!verdict.Transient || waited.Elapsed.TotalSeconds >= _context.Options.VerifyBusyWaitSeconds || connection.Closing.IsCancellationRequested)
             {
                 if (verdict.Refused != null)
                     _logger.LogWarning("account #{Account}: battle record refused{Transient}: {Reason}", account, verdict.Transient ? " for now" : "", verdict.Refused);

@@ -73,17 +73,25 @@ public sealed class VerifierPool : IBattleVerifier
 
     private void Work(VerifierLoadContext context, string tablesDirectory, int index)
     {
-        Func<byte[], byte[]> verify;
-        try
+        // the battle code is loaded on the worker's first record: a node that is never asked pays nothing for it
+        Func<byte[], byte[]>? loaded = null;
+        byte[] Verify(byte[] record)
         {
-            var entry = context.LoadFromAssemblyName(new System.Reflection.AssemblyName("Vantorel.Game")).GetType(EntryType, throwOnError: true)!;
-            entry.GetMethod("Init")!.Invoke(null, [tablesDirectory]);
-            verify = entry.GetMethod("Verify")!.CreateDelegate<Func<byte[], byte[]>>();
-        }
-        catch (Exception e)
-        {
-            _logger.LogError("battle verifier {Index} cannot start: {Error}", index, e.InnerException?.Message ?? e.Message);
-            verify = _ => new tagBattleVerdict { MStRefused = "the verifier could not start" }.ToByteArray();
+            if (loaded == null)
+            {
+                try
+                {
+                    var entry = context.LoadFromAssemblyName(new System.Reflection.AssemblyName("Vantorel.Game")).GetType(EntryType, throwOnError: true)!;
+                    entry.GetMethod("Init")!.Invoke(null, [tablesDirectory]);
+                    loaded = entry.GetMethod("Verify")!.CreateDelegate<Func<byte[], byte[]>>();
+                }
+                catch (Exception e)
+                {
+                    _logger.LogError("battle verifier {Index} cannot start: {Error}", index, e.InnerException?.Message ?? e.Message);
+                    loaded = _ => new tagBattleVerdict { MStRefused = "the verifier could not start" }.ToByteArray();
+                }
+            }
+            return loaded(record);
         }
         var reader = _queue.Reader;
         while (!_stop.IsCancellationRequested)
@@ -110,7 +118,7 @@ public sealed class VerifierPool : IBattleVerifier
             BattleVerdict verdict;
             try
             {
-                verdict = BattleVerdict.From(tagBattleVerdict.Parser.ParseFrom(verify(job.Record)));
+                verdict = BattleVerdict.From(tagBattleVerdict.Parser.ParseFrom(Verify(job.Record)));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
