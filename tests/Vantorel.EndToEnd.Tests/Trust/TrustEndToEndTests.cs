@@ -174,7 +174,7 @@ public sealed class TrustEndToEndTests : IAsyncLifetime
         var paid = await ClaimAsync(c, won.MIStars, remain, combo: 1000);
         Assert.Equal(won.MIStars, paid.MIValues[0]);
         var stage1 = AResManager.GetStageData(1)!;
-        Assert.Equal(StageRules.WithStarBonus(stage1.GetInt(TblStage.i_RewardCoin), won.MIStars), paid.MIValues[2]);
+        Assert.Equal(Vantorel.Core.Formulas.StageFormulas.WithStarBonus(stage1.GetInt(TblStage.i_RewardCoin), won.MIStars), paid.MIValues[2]);
         after = Stored(c.AccountId);
         Assert.Equal(before.MIGameMoney + paid.MIValues[2], after.MIGameMoney);
         Assert.Equal(2, after.MIStageNum);
