@@ -27,6 +27,8 @@ public static class Commands
                 }
             case "sim":
                 return Simulate(rest);
+            case "balance":
+                return Vantorel.Balance.BalanceCommand.Run(rest);
             case "bots":
                 try
                 {

@@ -94,18 +94,9 @@ public sealed class TrustEndToEndTests : IAsyncLifetime
     // Stage 1 as the game's bot plays it on the dealt seed with the account's own starter deck and skills.
     private static tagBattleRecord PlayStageOne(int seed)
     {
-        var devSkills = GameScene.ms_bDevSkills;
-        GameScene.ms_bDevSkills = false;
-        try
-        {
-            ABattleRecorder.ClearLast();
-            BattleSimulator.RunOne(1, seed, 1);
-            return BattleRecordCodec.Decode(ABattleRecorder.LastRecord!, out _)!;
-        }
-        finally
-        {
-            GameScene.ms_bDevSkills = devSkills;
-        }
+        ABattleRecorder.ClearLast();
+        BattleSimulator.RunOne(new BattleSimulator.tagSetup(1, seed, 1, m_bDevSkills: false));
+        return BattleRecordCodec.Decode(ABattleRecorder.LastRecord!, out _)!;
     }
 
     private tagUserData Stored(long accountId) => _server.Store.Load(accountId)!.ToUserData();
