@@ -313,7 +313,13 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
                     : ABattleRandom.Range(0, int.MaxValue);
                 if (m_ePlayMode == ePlayMode.eSTAGE_MODE && m_fStartDelay > 0 && !ABattleClock.Reached(m_fWaitTime, m_fStartDelay))
                 {
-                    if (m_iDealtSeed < 0) m_kGemBoard?.ResetBoardGems(iSeed);
+                    if (m_iDealtSeed < 0)
+                    {
+                        // the count-down's board comes from the battle's generator too: seeded here, whenever the
+                        // server's seed arrived, so a replay deals the same gems
+                        ABattleRandom.Seed(ABattleRecorder.BattleRandomSeed(iSeed));
+                        m_kGemBoard?.ResetBoardGems(iSeed);
+                    }
                     m_iDealtSeed = iSeed;
                     m_fWaitTime += fDeltaTime;
                     break;
