@@ -9,6 +9,7 @@ public static class Program
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
                vantorel server audit [--data DIR | --postgres CONNECTION]
                vantorel tables check [DIR]
+               vantorel icon SIZE FILE          the game's icon as a PNG of SIZE × SIZE pixels
                vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel sim --practice G [--battles K] [--seed S]
                vantorel balance progress --profile novice|casual|expert [--days D] [--players N] [--seed S]
