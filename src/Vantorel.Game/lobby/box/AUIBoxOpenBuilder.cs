@@ -116,10 +116,11 @@ public static class AUIBoxOpenBuilder
         var kBig = UiBuild.Image("IconBig", t, C, new Vector2(0, 45), new Vector2(190, 190), "icon_coins");
         kBig.PreserveAspect = true;
         var kAdd = UiBuild.Label("Add", t, C, new Vector2(0, -85), new Vector2(420, 70), "0", 56, INK);
-        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-40, -170), new Vector2(260, 44), string.Empty, 28, INK,
+        // the held total's line stays inside the panel, the number after its label and icon
+        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-70, -170), new Vector2(240, 44), string.Empty, 28, INK,
             TextAnchor.MiddleRight);
-        var kSmall = UiBuild.Image("IconSmall", t, C, new Vector2(110, -170), new Vector2(40, 40), "icon_gold");
-        var kTotal = UiBuild.Label("Total", t, C, new Vector2(185, -170), new Vector2(120, 44), "0", 30, AMBER, TextAnchor.MiddleLeft);
+        var kSmall = UiBuild.Image("IconSmall", t, C, new Vector2(72, -170), new Vector2(40, 40), "icon_gold");
+        var kTotal = UiBuild.Label("Total", t, C, new Vector2(152, -170), new Vector2(120, 44), "0", 30, AMBER, TextAnchor.MiddleLeft);
         AddReveal(kPanel.GameObject);
         kPanel.GameObject.SetActive(false);
         return AScreen<AUIRewardCoin.tagView>.Attach<AUIRewardCoin>(kPanel.GameObject,
