@@ -59,6 +59,7 @@ public static class RaylibHost
         }
 
         long frames = 0;
+        double carried = 0;
         Vector2 lastMouse = new(float.NaN);
         bool lastDown = false;
         var lifecycle = AppLifecycle.Of(engine);
@@ -80,7 +81,12 @@ public static class RaylibHost
                     Raylib_cs.Raylib.SetTargetFPS(fps);
                 }
                 info.Apply();
-                float dt = frames == 0 ? 1f / Math.Max(1, fps) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
+                float raw = frames == 0 ? 1f / Math.Max(1, fps) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
+                // frames advance in whole milliseconds (the rest carried to the next), so a battle's record
+                // needs few distinct frame times and compresses to almost nothing
+                carried += raw;
+                float dt = (float)(Math.Floor(carried * 1000) / 1000);
+                carried -= dt;
                 PollInput(input, ref lastMouse, ref lastDown);
                 engine.Step(dt);
 

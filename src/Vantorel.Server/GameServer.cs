@@ -11,6 +11,7 @@ using Microsoft.Extensions.Logging;
 using Packet;
 using Vantorel.Core.Tables;
 using Vantorel.Server.Battles;
+using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Hosting;
@@ -68,6 +69,27 @@ public sealed class GameServer : IAsyncDisposable
     private ClientPush? _push;
 
     public ServerContext Context { get; private set; } = null!;
+
+    /// <summary>Battle records played again on this node before a stage or a computer battle is paid.</summary>
+    public BattleVerification Verification { get; private set; } = null!;
+
+    // The node's verifiers, when it verifies battles and has the battle code beside it
+    private IBattleVerifier? StartVerifiers(string tablesDir)
+    {
+        if (!_options.VerifyBattles)
+            return null;
+        string dir = _options.VerifierDirectory ?? AppContext.BaseDirectory;
+        try
+        {
+            return new VerifierPool(dir, tablesDir, _options.VerifyWorkers, _options.VerifyQueue, _logger);
+        }
+        catch (FileNotFoundException e)
+        {
+            // claims are then answered "could not be verified": nothing is paid unchecked
+            _logger.LogError("battles cannot be verified: {Error}", e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Battle mode's requests on this node: matchmaking, rooms, relay and results in their grains.</summary>
     public BattleHandlers Battles { get; private set; } = null!;
@@ -132,7 +154,8 @@ public sealed class GameServer : IAsyncDisposable
                 Router = new PacketRouter(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Vantorel.Server.Packets")) { Stats = Context.Stats };
                 Requests = new RequestCatalogue(Context, Router, _sessions);
                 HandlerCatalogue.Register(Requests);
-                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>);
+                Verification = new BattleVerification(Requests, StartVerifiers(tablesDir));
+                Battles = new BattleHandlers(Requests, app.Services.GetRequiredService<IGrainFactory>, Verification);
             }
             finally
             {
@@ -371,6 +394,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             // its battle learns of the drop while the account still reaches the other player
             await Battles.OnDisconnectedAsync(connection);
+            Verification.OnDisconnected(connection);
             // the account is free before the connection stops counting, so a new login right after sees it free
             await _sessions!.ReleaseAsync(connection);
             connections.Remove(connection);
@@ -438,6 +462,8 @@ public sealed class GameServer : IAsyncDisposable
             _logger.LogWarning("some connections did not close in time; cutting them off");
         }
         _stopping.Cancel();
+        if (Verification?.Verifier is { } verifier)
+            await verifier.DisposeAsync();
         bool alone = forExit && !_options.IsClustered;
         if (alone && !SiloStarted())
         {

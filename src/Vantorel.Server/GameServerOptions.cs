@@ -69,6 +69,37 @@ public sealed record GameServerOptions
     public int NewAccountsBurst { get; init; } = 50;
     public int NewAccountsPerHour { get; init; } = 120;
 
+    /// <summary>Stage claims and computer battles are paid only for what the server's own replay of their record
+    /// shows. Off pays by the client's report as older servers did (a test or an emergency switch, never a default).</summary>
+    public bool VerifyBattles { get; init; } = true;
+
+    /// <summary>The folder holding the game's battle code (Vantorel.Game.dll and its engine) the verifiers load;
+    /// null looks next to the program.</summary>
+    public string? VerifierDirectory { get; init; }
+
+    /// <summary>Battles this node plays again at the same time, each on a thread and load context of its own.</summary>
+    public int VerifyWorkers { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>Records waiting for a verifier on this node; more are answered "try again later" at once.</summary>
+    public int VerifyQueue { get; init; } = 64;
+
+    /// <summary>How long a claim that finds the node's verifiers full keeps trying (every second) before it is
+    /// answered "could not be verified".</summary>
+    public double VerifyBusyWaitSeconds { get; init; } = 30;
+
+    /// <summary>A battle's game time may exceed the wall-clock time since its start by this much (frame pacing, clocks).</summary>
+    public double VerifyClockSlackSeconds { get; init; } = 2;
+
+    /// <summary>How many times faster than the wall clock a battle may have been played (load tests run bots faster).</summary>
+    public double VerifyClockRate { get; init; } = 1;
+
+    /// <summary>A battle between two players settles on one report, while the other side is still connected and
+    /// silent, only this long after its play time could have run out.</summary>
+    public double RoomEndSlackSeconds { get; init; } = 15;
+
+    /// <summary>Computer battles one account is paid for in any hour; later ones settle without pay.</summary>
+    public int MaxComputerBattlesPerHour { get; init; } = 30;
+
     /// <summary>Overrides of settings.json; null keeps the file's value (or the built-in default).</summary>
     public float? MinVersion { get; init; }
     public float? CurVersion { get; init; }

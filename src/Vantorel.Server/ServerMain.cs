@@ -8,7 +8,7 @@ public static class ServerMain
 {
     public const string Usage =
         """
-        usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev]
+        usage: vantorel server [--port P] [--bind ADDR] [--data DIR] [--tables DIR] [--dev] [--no-verify]
                                [--redis HOST:PORT --postgres CONNECTION] [--silo-port P] [--gateway-port P]
                                [--advertise ADDR] [--cluster-id ID] [--admin-port P] [--admin-bind ADDR]
                vantorel server audit [--data DIR | --postgres CONNECTION]
@@ -20,6 +20,7 @@ public static class ServerMain
           --dev              developer switch: cheat boxes and commands are honoured
           --admin-port P     serve the operators' console and /metrics on this port (default: not served)
           --admin-bind ADDR  address of the console (default 127.0.0.1)
+          --no-verify        pay stage claims and computer battles by the client's report, unreplayed (tests only)
         cluster (every node gives the same Redis and PostgreSQL; also VANTOREL_REDIS, VANTOREL_POSTGRES
         or "redis"/"postgres" in settings.json; a password goes in PGPASSWORD or ~/.pgpass, not here):
           --redis HOST:PORT  the Redis that keeps the cluster's membership
@@ -153,6 +154,7 @@ public static class ServerMain
                 case "--data": options = options with { DataDir = Path.GetFullPath(Value()) }; break;
                 case "--tables": options = options with { TablesDir = Path.GetFullPath(Value()) }; break;
                 case "--dev": options = options with { Dev = true }; break;
+                case "--no-verify": options = options with { VerifyBattles = false }; break;
                 case "--redis": options = options with { Redis = Value() }; break;
                 case "--postgres": options = options with { Postgres = Value() }; break;
                 case "--silo-port": options = options with { SiloPort = PortValue(args[i], Value()) }; break;

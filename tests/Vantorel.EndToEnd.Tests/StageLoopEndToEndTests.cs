@@ -98,7 +98,8 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
             client.PumpUntil(() => bot.IsDone, 120000, "stage 1 is won and its result touched");
             Assert.Equal(1, bot.m_iStagesWon);
             var stage1 = AResManager.GetStageData(1)!;
-            client.PumpUntil(() => ALobbyUI.I != null && user.GameMoney >= coinsBefore + stage1.GetInt(TblStage.i_RewardCoin), 20000,
+            // the server plays the battle again before it pays: its verifier's first battle loads the game's code
+            client.PumpUntil(() => ALobbyUI.I != null && user.GameMoney >= coinsBefore + stage1.GetInt(TblStage.i_RewardCoin), 60000,
                 "the claim's coins in the lobby");
             bot.GameObject.SetActive(false);
             client.PumpUntil(() => ALobbyUI.I!.GoldCounter!.Running == null, 5000, "the coins counted up");

@@ -20,6 +20,10 @@ public sealed class GameTables
     /// <summary>i_Stage of the stage table's last row; 100 until a stage table is loaded.</summary>
     public int MaxStageNum { get; private set; } = TableCatalogue.DefaultMaxStageNum;
 
+    /// <summary>The build of the game data these tables were loaded from (a digest of the table files); a battle
+    /// record names it, so a record is only replayed on the data it was played on.</summary>
+    public string DataBuild { get; private set; } = string.Empty;
+
     public CountryList Countries { get; private set; } = new();
 
     /// <summary>Loads every table and the country list from one source.</summary>
@@ -55,8 +59,15 @@ public sealed class GameTables
     {
         var kTables = new ACSVTableDic<string>?[(int)eTables.eMAX];
         kTables[(int)eTables.eSTRING] = LoadStringTable(kSource);
+        using var kDigest = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         foreach (var eSlot in TableCatalogue.ReloadOrder)
-            kTables[(int)eSlot] = LoadOne(TableCatalogue.Get(eSlot), kSource);
+        {
+            var kInfo = TableCatalogue.Get(eSlot);
+            kTables[(int)eSlot] = LoadOne(kInfo, kSource);
+            // the string table is left out: a translation changes no battle
+            if (eSlot != eTables.eSTRING && kSource(kInfo.FileName) is { } pbyFile) kDigest.AppendData(pbyFile);
+        }
+        DataBuild = Convert.ToHexString(kDigest.GetHashAndReset(), 0, 8).ToLowerInvariant();
 
         m_kTables = kTables;
         var kScore = kTables[(int)eTables.eSCORE];

@@ -183,6 +183,10 @@ public sealed partial class AppMain
 
     private static string ShortReason(string st) => st.Length <= 240 ? st : st[..240] + "…";
 
+    /// <summary>The server's replay of the battle did not bear its result out, so nothing was paid for it.</summary>
+    public AMessageBox? ShowMessageBox_RESULT_NOT_VERIFIED() =>
+        ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "RESULT_NOT_VERIFIED", false, null);
+
     public AMessageBox? ShowMessageBox_CONFIRM_AND_QUIT(string stTextKey) =>
         ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, stTextKey, false, i => { if (i == 1) quitGame(1); });
 

@@ -44,6 +44,10 @@ public sealed partial class AppMain : Component, IBattleShell
     public object? m_kUserAI;
 
     public ICSVTable.tagValue[]? StageData;
+    /// <summary>The seed the server dealt for the stage being started; null until it arrives (or offline).</summary>
+    public int? StageSeed;
+    /// <summary>A stage start went to the server, whose answer deals the seed the battle must be played on.</summary>
+    public bool AwaitStageSeed;
     public ePlayMode PlayingMode = ePlayMode.eNONE;
     public string PlayingGrade { get; set; } = DEFAULT_PLAYING_GRADE;
 

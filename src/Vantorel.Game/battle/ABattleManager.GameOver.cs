@@ -64,10 +64,13 @@ public sealed partial class ABattleManager
         ABattleLinks.Gauges?.StopEffects();
         m_fTimeGameOver = Time.Now;
 
+        var iRemainSec = (int)(Screen?.GetRemainPlaySec() ?? 0f);
+        var iStars = m_ePlayMode == ePlayMode.eSTAGE_MODE ? GetStageStars(bBuildingDestroyed, iLoseTeamNum, iRemainSec) : 0;
+        // the record closes before the claim that carries it goes out
+        ABattleRecorder.GameOver(this, iStars);
         if (m_ePlayMode == ePlayMode.eSTAGE_MODE)
         {
-            var iRemain = (int)(Screen?.GetRemainPlaySec() ?? 0f);
-            StageReward(GetStageStars(bBuildingDestroyed, iLoseTeamNum, iRemain), iRemain);
+            StageReward(iStars, iRemainSec);
         }
         else if (m_ePlayMode == ePlayMode.eBATTLE_MODE)
         {

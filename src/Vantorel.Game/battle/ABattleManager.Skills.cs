@@ -4,6 +4,7 @@ using Packet;
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Randomness;
 using Vantorel.Platform;
+using Vantorel.Platform.Diagnostics;
 
 namespace Vantorel.Game;
 
@@ -400,6 +401,9 @@ public sealed partial class ABattleManager
 
     // ---- a remote player's casts (team 1 here) ---------------------------------------
 
+    // one line in the log per battle for refused casts, however many follow
+    private bool m_bSkillRefusalLogged;
+
     public void Enemy_skill_heal(eSkillType eType, IUnit kUnit, float fHeal)
     {
         kUnit.Heal(fHeal);
@@ -428,6 +432,15 @@ public sealed partial class ABattleManager
     {
         if (kSkill.MIValues.Count == 0) return;
         var eType = (eSkillType)kSkill.MIValues[0];
+        // what the opponent's skill levels cannot make is refused here too, whatever the server let through
+        var iLevels = m_kUserAI?.m_iSkillLevels;
+        var iLevel = iLevels != null && (uint)eType < (uint)iLevels.Length ? iLevels[(int)eType] : 0;
+        if (SkillRelayBounds.Check(AResManager.GameTables, kSkill.MIValues, kSkill.MFValues, iLevel) is { } stOutside)
+        {
+            if (!m_bSkillRefusalLogged) Log.Warning("opponent's skill refused: " + stOutside);
+            m_bSkillRefusalLogged = true;
+            return;
+        }
         AppMain.I?.PlaySound(ASkillCalc.Name(eType), 3);
         var iv = kSkill.MIValues;
         var fv = kSkill.MFValues;

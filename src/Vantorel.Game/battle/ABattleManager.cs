@@ -71,6 +71,8 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     /// dealt when the count-down begins, so the player can look at it while the numbers run.
     /// </summary>
     public float m_fStartDelay;
+    /// <summary>Seconds a stage waits for the seed the server deals before it plays without one.</summary>
+    public const float STAGE_SEED_WAIT_SEC = 5f;
     private int m_iDealtSeed = -1;
     public float m_fTimeGameOver;
     public float m_fTimeToDelayShow;
@@ -111,7 +113,9 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
 
     protected override void OnDestroy()
     {
-        if (ms_kInstance == this) ms_kInstance = null;
+        if (ms_kInstance != this) return;
+        ms_kInstance = null;
+        ABattleRecorder.Stop();
     }
 
     public void PlaySound(AudioClip? kClip)
@@ -177,6 +181,9 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
 
         if (m_kGemBoard != null)
             Transform.LocalPosition = new Vector3(0, m_kLeftBounds.Height * 0.5f * 0.96f + m_kGemBoard.GetTopLeftWorldY(), 0);
+        // a stage's seed known now drives its generator from the first frame the record holds
+        if (kApp?.StageSeed is int iStageSeed && m_ePlayMode == ePlayMode.eSTAGE_MODE) ABattleRandom.Seed(ABattleRecorder.BattleRandomSeed(iStageSeed));
+        ABattleRecorder.Begin(this);
     }
 
     // The background half's sprite (if the half can show one) and its size in world units.
@@ -281,6 +288,9 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         m_kClock.Reset(iPlayTimeSec, iMax1, iMax2);
         ABattleLinks.Screen?.Reset(iPlayTimeSec, iMax1, iMax2);
         m_kGemBoard?.ResetBoardGems(iRandomSeed);
+        // from here every draw of the battle (the computer's choices above all) follows the dealt seed
+        ABattleRandom.Seed(ABattleRecorder.BattleRandomSeed(iRandomSeed));
+        m_kUserAI?.Redraw();
         m_iGameOver = 0;
     }
 
@@ -290,10 +300,28 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         {
             case ePlayMode.eSTAGE_MODE:
             case ePlayMode.ePRATICE_MODE:
-                var iSeed = m_iDealtSeed >= 0 ? m_iDealtSeed : ABattleRandom.Range(0, int.MaxValue);
+                var kApp = AppMain.I;
+                if (m_ePlayMode == ePlayMode.eSTAGE_MODE && m_iDealtSeed < 0 && kApp is { StageSeed: null, AwaitStageSeed: true })
+                {
+                    // the server deals the stage's seed; without an answer in time the stage is played on a seed
+                    // of its own, which no claim can be paid for
+                    m_fWaitTime += fDeltaTime;
+                    if (!ABattleClock.Reached(m_fWaitTime, STAGE_SEED_WAIT_SEC)) break;
+                    kApp.AwaitStageSeed = false;
+                    m_fWaitTime = 0;
+                }
+                var iSeed = m_iDealtSeed >= 0 ? m_iDealtSeed
+                    : m_ePlayMode == ePlayMode.eSTAGE_MODE && kApp?.StageSeed is int iDealt ? iDealt
+                    : ABattleRandom.Range(0, int.MaxValue);
                 if (m_ePlayMode == ePlayMode.eSTAGE_MODE && m_fStartDelay > 0 && !ABattleClock.Reached(m_fWaitTime, m_fStartDelay))
                 {
-                    if (m_iDealtSeed < 0) m_kGemBoard?.ResetBoardGems(iSeed);
+                    if (m_iDealtSeed < 0)
+                    {
+                        // the count-down's board comes from the battle's generator too: seeded here, whenever the
+                        // server's seed arrived, so a replay deals the same gems
+                        ABattleRandom.Seed(ABattleRecorder.BattleRandomSeed(iSeed));
+                        m_kGemBoard?.ResetBoardGems(iSeed);
+                    }
                     m_iDealtSeed = iSeed;
                     m_fWaitTime += fDeltaTime;
                     break;

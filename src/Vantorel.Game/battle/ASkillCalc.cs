@@ -27,7 +27,7 @@ public static class ASkillCalc
     public static string Name(eSkillType eType) =>
         (uint)eType < (uint)ms_stNames.Length && ms_stNames[(int)eType] is { } stName ? stName : eType.ToString();
 
-    public static float LevelValue(float fBase, float fRate, int iLevel) => fBase * MathF.Pow(1f + fRate, iLevel - 1);
+    public static float LevelValue(float fBase, float fRate, int iLevel) => SkillRelayBounds.LevelValue(fBase, fRate, iLevel);
 
     /// <summary>(int)(T + (r − 45) × 0.02) with r from 1 to 100: T − 0.88 … T + 1.1, truncated.</summary>
     public static int RandomCount(float fTarget, int r) => (int)(fTarget + (r - 45) * 0.02f);

@@ -57,18 +57,25 @@ public sealed class AUserAI
         m_fDelayMin = kData.GetFloat(TblAI.f_Wait_Min);
         m_fDelayMax = kData.GetFloat(TblAI.f_Wait_Max);
 
-        m_fNextSpawnTime = ABattleRandom.Range(m_fDelayMin, m_fDelayMax);
-        m_fNeedMana = ABattleRandom.Range(m_fManaConsumeMin, m_fManaConsumeMax);
-        m_fCurMana = (int)(m_fMaxMana * ABattleRandom.Range(1, 101) * 0.004f);
-        // a warm-up of 5 to 10.1 s before the first play
-        m_fElapsedSpawnTime = -ABattleRandom.Range(5f, 10.1f);
-        m_fElapsedChargeTime = 0;
+        Redraw();
         for (var i = 0; i < m_kUnits.Length; i++)
         {
             m_kUnits[i] = null;
             m_kUnitDatas[i] = null;
             m_kSpawnPoints[i].m_fCur = 0;
         }
+    }
+
+    /// <summary>The random part of the start: first wait, mana need and budget, warm-up. Drawn again at the play
+    /// start, from the battle's seed, so the server's replay of the battle sees the same computer.</summary>
+    public void Redraw()
+    {
+        m_fNextSpawnTime = ABattleRandom.Range(m_fDelayMin, m_fDelayMax);
+        m_fNeedMana = ABattleRandom.Range(m_fManaConsumeMin, m_fManaConsumeMax);
+        m_fCurMana = (int)(m_fMaxMana * ABattleRandom.Range(1, 101) * 0.004f);
+        // a warm-up of 5 to 10.1 s before the first play
+        m_fElapsedSpawnTime = -ABattleRandom.Range(5f, 10.1f);
+        m_fElapsedChargeTime = 0;
     }
 
     public void SetDeckUnit(int iSlotNum, AUserUnit? kUnit, ICSVTable.tagValue[]? kUnitData)

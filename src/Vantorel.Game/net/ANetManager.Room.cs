@@ -14,6 +14,9 @@ public sealed partial class ANetManager : IBattleRelay
     public const int PLAYED_COMBO_FIRST = 4;
     public const int PLAYED_COMBO_LAST = 10;
 
+    /// <summary>The "perfect" value of a result given up in battle (−999 before the start); such a result needs no record.</summary>
+    public const int PLAY_RESULT_GIVE_UP = -888;
+
     /// <summary>A result that could not go out (the link was down); sent again after the next login.</summary>
     private cli_PLAY_RESULT_REQ? m_kPendingPlayResult;
 
@@ -66,6 +69,41 @@ public sealed partial class ANetManager : IBattleRelay
         SendPacketToWebSocket(PacketType.CliRoomCommand, kCommand);
     }
 
+    /// <summary>Bytes of a battle record per packet (a packet holds at most 16 KB).</summary>
+    public const int RECORD_PART_BYTES = 12 * 1024;
+
+    /// <summary>A record that went out with a result the link could not take; sent again with it.</summary>
+    private byte[]? m_pbyPendingRecord;
+
+    /// <summary>Uploads the record of the battle just ended, in parts, ahead of the claim it proves; the server
+    /// plays it again before it pays. Nothing goes out when no battle was recorded.</summary>
+    public bool Send_cli_BATTLE_RECORD(byte[]? pbyRecord)
+    {
+        if (pbyRecord == null) return true;
+        var iParts = (pbyRecord.Length + RECORD_PART_BYTES - 1) / RECORD_PART_BYTES;
+        for (var i = 0; i < iParts; i++)
+        {
+            var iAt = i * RECORD_PART_BYTES;
+            var kPart = new cli_BATTLE_RECORD
+            {
+                MISecretKey = m_iSecretKey,
+                MIPart = i,
+                MIParts = iParts,
+                MKBytes = Google.Protobuf.ByteString.CopyFrom(pbyRecord, iAt, Math.Min(RECORD_PART_BYTES, pbyRecord.Length - iAt)),
+            };
+            if (!SendPacketToWebSocket(PacketType.CliBattleRecord, kPart)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The record of the battle just ended, taken once: a later claim (a doubled reward) needs none.</summary>
+    private static byte[]? TakeRecord()
+    {
+        var pbyRecord = ABattleRecorder.LastRecord;
+        ABattleRecorder.ClearLast();
+        return pbyRecord;
+    }
+
     /// <summary>The stage's claim or loss report: [stars, stage key, remaining seconds, reward kind, combo counts].</summary>
     public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x) =>
         Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, iReward2x, CurrentStageKey());
@@ -77,6 +115,7 @@ public sealed partial class ANetManager : IBattleRelay
     /// was won, which is no longer the current one once the lobby has moved on to the next.</summary>
     public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x, int iStageKey)
     {
+        Send_cli_BATTLE_RECORD(TakeRecord());
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward };
         kCommand.MIValues.Add(iStarCount);
         kCommand.MIValues.Add(iStageKey);
@@ -123,6 +162,7 @@ public sealed partial class ANetManager : IBattleRelay
         var kBattle = ABattleManager.I;
         if (kBattle == null) return;
         var v = kRelay.MIValues;
+        ABattleRecorder.Relay((int)kRelay.MECmd, v);
         switch (kRelay.MECmd)
         {
             case eRoomCmd.EUnitSpawn when v.Count >= 2:
@@ -146,6 +186,7 @@ public sealed partial class ANetManager : IBattleRelay
     {
         if (ABattleManager.I is not { } kBattle) return;
         if (ABattleRecord.IsOn) ABattleRecord.Event("enemy", "skill", kSkill.MIValues.ToArray());
+        ABattleRecorder.Skill(kSkill.MIValues, kSkill.MFValues);
         kBattle.RecvSkill(kSkill);
     }
 
@@ -217,6 +258,7 @@ public sealed partial class ANetManager : IBattleRelay
             AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade) is { } kMode)
             AUserData.I.AddGameMoney(-kMode.GetInt(TblBattleMode.i_Admission), true);
         ABattleRecord.Begin(iSeed, ms_kInstance?.m_iMyNetSlot ?? 0, iAIFlag <= 0);
+        ABattleRecorder.PlayStart(iSeed, iPlaySec, iAIFlag);
         ABattleManager.I?.StartGame(iSeed, iPlaySec, iAIFlag);
     }
 
@@ -237,7 +279,10 @@ public sealed partial class ANetManager : IBattleRelay
             ABattleRecord.Write("end", iWinTeamNum, kBattle.m_kLeftBuilding?.GetCurHP() ?? 0, kBattle.m_kRightBuilding?.GetCurHP() ?? 0,
                 kBattle.GetSpawnUnitCount(0), kBattle.GetSpawnUnitCount(1));
         // a result the link could not take waits for the next login; the server settles the room by it
-        m_kPendingPlayResult = SendPacketToWebSocket(PacketType.CliPlayResultReq, kRequest) ? null : kRequest;
+        var pbyRecord = iPerfectGame > PLAY_RESULT_GIVE_UP ? TakeRecord() : null;
+        var bSent = Send_cli_BATTLE_RECORD(pbyRecord) && SendPacketToWebSocket(PacketType.CliPlayResultReq, kRequest);
+        m_kPendingPlayResult = bSent ? null : kRequest;
+        m_pbyPendingRecord = bSent ? null : pbyRecord;
     }
 
     /// <summary>Elements 4 to 10 of the board's played-combo counters (zeros without a board).</summary>
@@ -252,6 +297,15 @@ public sealed partial class ANetManager : IBattleRelay
     {
         netLog("Recv_srv_PLAY_RESULT_REPLY....");
         m_kPendingPlayResult = null;
+        if (kReply.MBUnverified)
+        {
+            // the server's replay did not bear the result out: nothing was paid, and the player is told why
+            AUserData.Profile.BattleCount++;
+            AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
+            ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, 2);
+            ABattleManager.I?.RecvPlayResult(2, 0, 0, 0, string.Empty, 0);
+            return;
+        }
         if (AFriendlyMatch.IsFriendlyBattle)
         {
             // a friendly battle counts in no statistics and no recent results
@@ -303,7 +357,11 @@ public sealed partial class ANetManager : IBattleRelay
         if (m_kPendingPlayResult is { } kPending)
         {
             kPending.MISecretKey = m_iSecretKey;
-            if (SendPacketToWebSocket(PacketType.CliPlayResultReq, kPending)) m_kPendingPlayResult = null;
+            if (Send_cli_BATTLE_RECORD(m_pbyPendingRecord) && SendPacketToWebSocket(PacketType.CliPlayResultReq, kPending))
+            {
+                m_kPendingPlayResult = null;
+                m_pbyPendingRecord = null;
+            }
         }
         if (m_iRecvLoginReplyCount > 1 && isBattlePlayMode() && ABattleManager.I is { RealUser: true } kBattle) kBattle.ChangeToAI();
     }

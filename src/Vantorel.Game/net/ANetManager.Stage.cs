@@ -11,6 +11,10 @@ public sealed partial class ANetManager
     public const int STAGE_SUB_CHANGE = 1;
     public const int STAGE_SUB_GIVEUP = 2;
 
+    /// <summary>Stage reward answers besides the stars: not verifiable yet (the server was busy), not verified.</summary>
+    public const int RESULT_BUSY = -2;
+    public const int RESULT_UNVERIFIED = -3;
+
     /// <summary>The player gave the battle up (−1: the room never started): a stage tells its give-up, a room
     /// battle reports the loss and leaves.</summary>
     private void sendGiveUp(int iRespons)
@@ -27,19 +31,21 @@ public sealed partial class ANetManager
         }
     }
 
-    public void Send_cli_ROOM_COMMAND_STAGE(eRoomCmd eCmd, int iSubCmd, int iValue1)
+    public bool Send_cli_ROOM_COMMAND_STAGE(eRoomCmd eCmd, int iSubCmd, int iValue1)
     {
         var kCommand = new cli_ROOM_COMMAND { MECmd = eCmd };
         kCommand.MIValues.Add(iSubCmd);
         kCommand.MIValues.Add(iValue1);
-        SendPacketToWebSocket(PacketType.CliRoomCommand, kCommand);
+        return SendPacketToWebSocket(PacketType.CliRoomCommand, kCommand);
     }
 
     /// <summary>Records the stage about to be played; nothing goes out while no stage row is chosen.</summary>
     public void Send_cli_ROOM_COMMAND_STAGE_START()
     {
-        if (AppMain.I?.StageData is not { } kStage) return;
-        Send_cli_ROOM_COMMAND_STAGE(eRoomCmd.EStagePlay, STAGE_SUB_START, kStage.GetInt(TblStage.i_Stage));
+        if (AppMain.I is not { StageData: { } kStage } kApp) return;
+        kApp.StageSeed = null;
+        // the battle waits a moment for the seed the server deals in its answer
+        kApp.AwaitStageSeed = Send_cli_ROOM_COMMAND_STAGE(eRoomCmd.EStagePlay, STAGE_SUB_START, kStage.GetInt(TblStage.i_Stage));
     }
 
     public void Send_cli_ROOM_COMMAND_STAGE_CHANGE(int iNeedCash) =>
@@ -54,6 +60,14 @@ public sealed partial class ANetManager
         var v = kCommand.MIValues;
         switch (kCommand.MECmd)
         {
+            case eRoomCmd.EStagePlay when v.Count >= 2 && v[0] == STAGE_SUB_START:
+                if (AppMain.I is { } kApp)
+                {
+                    kApp.StageSeed = v[1];
+                    kApp.AwaitStageSeed = false;
+                }
+                ABattleRecorder.StageSeed(v[1]);
+                break;
             case eRoomCmd.EStagePlay when v.Count >= 2 && v[0] == STAGE_SUB_CHANGE:
                 var n = v[1];
                 if (n > 0 && AUserData.HasInstance) AUserData.I.SubGameCash(n);
@@ -68,6 +82,15 @@ public sealed partial class ANetManager
     private static void RecvStageReward(srv_ROOM_COMMAND kCommand)
     {
         var v = kCommand.MIValues;
+        if (v[0] == RESULT_UNVERIFIED || v[0] == RESULT_BUSY)
+        {
+            // the server could not bear the claim out from its replay: nothing was paid, and the stage the result
+            // screen moved on to is the one still to win
+            if (AUserData.HasInstance && AppMain.I?.StageData is { } kStage && AUserData.I.StageNum == kStage.GetInt(TblStage.i_Stage) + 1)
+                AUserData.I.StageNum = kStage.GetInt(TblStage.i_Stage);
+            AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
+            return;
+        }
         if (v[0] <= 0)
         {
             // a loss the panel already showed on its own (the answer came late) is not shown again

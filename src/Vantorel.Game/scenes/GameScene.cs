@@ -279,6 +279,8 @@ public static class GameScene
         }
         kApp.m_kUserData = kUser;
         kApp.PlayingMode = ePlayMode.eSTAGE_MODE;
+        kApp.StageSeed = null;
+        kApp.AwaitStageSeed = false;
         var kStage = AResManager.GetStageData(iStage);
         if (kStage == null) throw new InvalidOperationException("no stage " + iStage + " in the stage table");
         ABattleStage.BuildStageEnemy(true, 60);

@@ -121,6 +121,8 @@ public static class BattleSimulator
             GameScene.ms_bExpertBot = kSetup.m_bExpert;
             GameScene.ms_bDevSkills = kSetup.m_bDevSkills;
             GameScene.StartStageBattle(iStage, true, kSetup.m_kAccount);
+            // the seed plays the part of the one the server deals
+            AppMain.I!.StageSeed = iSeed;
             var fLimit = 180f + GRACE_SEC;
             var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
             float fLastSP0 = 0, fLastSP1 = 0;

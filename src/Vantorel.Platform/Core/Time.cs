@@ -28,6 +28,14 @@ public sealed class GameTime
     }
 
     internal double FixedAccumulator;
+
+    /// <summary>Scaled seconds gathered toward the next fixed step. A recorded battle keeps it from its first
+    /// frame, so a replay steps its fixed steps at the same frames.</summary>
+    public double FixedPhase
+    {
+        get => FixedAccumulator;
+        set => FixedAccumulator = value < 0 ? 0 : value;
+    }
 }
 
 /// <summary>Static view of the current engine's clock.</summary>

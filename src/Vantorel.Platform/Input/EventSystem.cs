@@ -97,14 +97,36 @@ public sealed class EventSystem
 
     // ---- routing -------------------------------------------------------------------
 
-    internal void HandlePointer(int finger, Vector2 window, bool down)
+    /// <summary>Pointer positions reach the game on a grid of this many steps per design pixel, finer than any
+    /// screen shows, so a battle's record holds exactly the positions the game saw.</summary>
+    public const float PositionSteps = 16f;
+
+    public static Vector2 OnGrid(Vector2 design) =>
+        new(MathF.Round(design.X * PositionSteps) / PositionSteps, MathF.Round(design.Y * PositionSteps) / PositionSteps);
+
+    /// <summary>Routes a finger at a window position; answers the design position the game saw.</summary>
+    internal Vector2 HandlePointer(int finger, Vector2 window, bool down)
+    {
+        var design = OnGrid(Display.WindowToDesign(window));
+        Route(finger, design, window, down);
+        return design;
+    }
+
+    /// <summary>Routes a finger at a design position given exactly (a replayed record).</summary>
+    internal Vector2 HandlePointerDesign(int finger, Vector2 design, bool down)
+    {
+        design = OnGrid(design);
+        Route(finger, design, Display.ToWindow(design), down);
+        return design;
+    }
+
+    private void Route(int finger, Vector2 design, Vector2 window, bool down)
     {
         if (!_pointers.TryGetValue(finger, out var e))
         {
             e = new PointerEventData(finger);
             _pointers[finger] = e;
         }
-        var design = Display.WindowToDesign(window);
         e.Delta = e.IsPressed ? design - e.Position : Vector2.Zero;
         e.Position = design;
         e.WindowPosition = window;

@@ -16,6 +16,7 @@ public sealed class InputSystem
         public int Finger;
         public Vector2 Window;
         public bool Down;
+        public bool Design;
     }
 
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
@@ -69,6 +70,17 @@ public sealed class InputSystem
     /// <summary>The same in design pixels (origin bottom-left, y up), for bots and tests that think in screen space.</summary>
     public void InjectPointerDesign(int fingerId, Vector2 designPosition, bool down) =>
         InjectPointer(fingerId, Display.ToWindow(designPosition), down);
+
+    /// <summary>A finger at a design position taken exactly as given, not through the window: a recorded battle
+    /// played again sees the very positions it was played with, whatever the window's size.</summary>
+    public void InjectPointerExact(int fingerId, Vector2 designPosition, bool down)
+    {
+        lock (_gate) _queue.Add(new PointerInput { Finger = fingerId, Window = designPosition, Down = down, Design = true });
+    }
+
+    /// <summary>Raised for every pointer change as it is handled: the finger, the design position the game saw
+    /// and whether it is pressed. A battle's recorder listens here.</summary>
+    public event Action<int, Vector2, bool>? PointerHandled;
 
     /// <summary>A tap: press and release at one design position, handled next frame.</summary>
     public void InjectTap(Vector2 designPosition, int fingerId = 0)
@@ -163,7 +175,8 @@ public sealed class InputSystem
         for (int i = 0; i < _processing.Count; i++)
         {
             var p = _processing[i];
-            Events.HandlePointer(p.Finger, p.Window, p.Down);
+            var design = p.Design ? Events.HandlePointerDesign(p.Finger, p.Window, p.Down) : Events.HandlePointer(p.Finger, p.Window, p.Down);
+            PointerHandled?.Invoke(p.Finger, design, p.Down);
         }
         _processing.Clear();
         if (ScrollDelta != Vector2.Zero) Events.HandleScroll(0, ScrollDelta);

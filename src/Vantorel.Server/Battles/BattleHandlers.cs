@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Battles.Friendly;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Net;
@@ -30,8 +31,11 @@ public sealed class BattleHandlers
     private readonly FriendlyHandlers _friends;
 
     /// <param name="grains">Asked for on first use: a node's silo may still be building its object graph when the handlers are made.</param>
-    public BattleHandlers(RequestCatalogue requests, Func<IGrainFactory> grains)
+    private readonly BattleVerification? _verification;
+
+    public BattleHandlers(RequestCatalogue requests, Func<IGrainFactory> grains, BattleVerification? verification = null)
     {
+        _verification = verification;
         _context = requests.Context;
         _grainFactory = new Lazy<IGrainFactory>(grains);
         _modes = BattleMode.Load(_context.Tables);
@@ -173,8 +177,14 @@ public sealed class BattleHandlers
             connection.Send(PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = Settlement.Draw });
             return;
         }
+        // a battle is played again from its record before its room hears of it (the room pays by the replay
+        // against the computer); a give-up needs no record
+        BattleVerdict? verdict = null;
+        bool gaveUp = request.MIValues.Count > 0 && request.MIValues[0] <= PlayReport.GiveUpByChoice;
+        if (_verification != null && _context.Options.VerifyBattles && !gaveUp)
+            verdict = await _verification.VerifyUploadAsync(connection);
         // the slot is the room's to know; the one in the request is not believed
-        await _grains.GetGrain<IBattleRoomGrain>(room).ReportAsync(account, request.MIWinTeamNum, [.. request.MIValues.Take(1 + BattleSettlement.CombosSent)]);
+        await _grains.GetGrain<IBattleRoomGrain>(room).ReportVerifiedAsync(account, request.MIWinTeamNum, [.. request.MIValues.Take(1 + BattleSettlement.CombosSent)], verdict);
     }
 
     /// <summary>The connection went away: out of every queue, and its room learns that it dropped.</summary>

@@ -12,6 +12,9 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
     public bool Friendly { get; init; }
     public bool Started { get; set; }
     public long StartedMs { get; set; }
+
+    /// <summary>The seed the play start dealt; a record of this battle must be played on it.</summary>
+    public int Seed { get; set; }
     public long? FirstReportMs { get; set; }
     public bool Cancelled { get; set; }
     public Settlement? Settled { get; set; }

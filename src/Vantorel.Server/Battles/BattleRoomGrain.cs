@@ -2,8 +2,11 @@ using System.Security.Cryptography;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Core.Battles;
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Battles.Verify;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Storage;
@@ -32,6 +35,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     private bool _restoreTried;
     private IGrainTimer? _sweep;
     private long _relaysDropped;
+    private long _skillsDropped;
     private long _pushesLost;
 
     private long Id => this.GetPrimaryKeyLong();
@@ -52,7 +56,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         if (_room != null || !BattleMode.Load(context.Tables).TryGetValue(modeNum, out var mode))
             return;
         long now = context.NowMs;
-        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond)).ToArray())
+        _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond) { Deck = s.Deck }).ToArray())
         {
             Friendly = friendly,
         };
@@ -157,10 +161,11 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             // the fees are paid: the battle goes ahead, only it would not outlive the loss of this node
             logger.LogWarning("room {Room}: its seats were not recorded ({Error}); it plays on unrecorded", Id, e.Message);
         }
+        room.Seed = RandomNumberGenerator.GetInt32(1, int.MaxValue);
         var start = new srv_ROOM_COMMAND
         {
             MECmd = eRoomCmd.EPlayStart,
-            MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
+            MIValues = { room.Seed, room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
         };
         // a friendly start says so in a fourth value; the others keep the three every client reads
         if (room.Friendly)
@@ -206,12 +211,31 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             return;
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        IMessage message = packetId == (int)PacketType.CliRoomSkill ? tag_ROOM_SKILL.Parser.ParseFrom(body) : tag_ROOM_RELAY.Parser.ParseFrom(body);
+        IMessage message;
+        if (packetId == (int)PacketType.CliRoomSkill)
+        {
+            var skill = tag_ROOM_SKILL.Parser.ParseFrom(body);
+            seat.SkillLevels ??= SkillLevelsOf(accountId);
+            int type = skill.MIValues.Count > 0 ? skill.MIValues[0] : -1;
+            int level = (uint)type < (uint)seat.SkillLevels.Length ? seat.SkillLevels[type] : 0;
+            if (SkillRelayBounds.Check(context.Tables, skill.MIValues, skill.MFValues, level) is { } outside)
+            {
+                // a cast the caster's skills cannot make never reaches the other side
+                if (_skillsDropped++ % 100 == 0)
+                    logger.LogWarning("room {Room}: a skill of #{Account} dropped: {Reason} ({Count} so far)", Id, accountId, outside, _skillsDropped);
+                return;
+            }
+            message = skill;
+        }
+        else
+            message = tag_ROOM_RELAY.Parser.ParseFrom(body);
         await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true);
         context.Stats.Relay(Hosting.GameMetrics.Milliseconds(started));
     }
 
-    public async Task ReportAsync(long accountId, int winTeamNum, int[] values)
+    public Task ReportAsync(long accountId, int winTeamNum, int[] values) => ReportVerifiedAsync(accountId, winTeamNum, values, null);
+
+    public async Task ReportVerifiedAsync(long accountId, int winTeamNum, int[] values, BattleVerdict? verdict)
     {
         var room = await RoomAsync();
         var seat = room?.Seat(accountId);
@@ -236,9 +260,50 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             await TellAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = 1 - seat.Slot });
             return;
         }
+        if (room.VersusComputer && context.Options.VerifyBattles && perfect > PlayReport.GiveUpByChoice && seat.Report == null)
+        {
+            // against the computer the replay is the result: its winner, its combos
+            var account = context.Store.Load(accountId);
+            string? unverified = account == null ? "no such account" : ComputerRecordRefusal(room, seat, account, verdict, winTeamNum);
+            if (unverified != null)
+            {
+                seat.Unverified = unverified;
+                logger.LogWarning("room {Room}: the battle of #{Account} against the computer is not paid: {Reason}", Id, accountId, unverified);
+                seat.Report = new PlayReport(seat.Slot, 2, 0, []);
+            }
+            else
+                seat.Report = new PlayReport(seat.Slot, verdict!.WinTeam, perfect > 0 ? 1 : 0,
+                    verdict.Combos.Skip(StageRules.ComboFirst).Take(BattleSettlement.CombosSent).ToArray());
+        }
         seat.Report ??= new PlayReport(seat.Slot, winTeamNum, perfect, values.Skip(1).Take(BattleSettlement.CombosSent).ToArray());
         room.FirstReportMs ??= context.NowMs;
         await SettleIfDoneAsync(waitOver: false);
+    }
+
+    private int[] SkillLevelsOf(long accountId)
+    {
+        var account = context.Store.Load(accountId);
+        var levels = new int[(int)eSkillType.eMAX];
+        if (account != null)
+            foreach (var (num, level) in account.Skills)
+                if ((uint)num < (uint)levels.Length)
+                    levels[num] = level;
+        return levels;
+    }
+
+    // Why the record does not prove the result against the computer, or null when it does.
+    private string? ComputerRecordRefusal(BattleRoom room, RoomPlayer seat, AccountSnapshot account, BattleVerdict? verdict, int claimedWinTeam)
+    {
+        if (verdict == null)
+            return "no verdict";
+        return verdict.Refused
+            ?? (verdict.Mode != BattleRecordCodec.BattleMode ? $"record of mode {verdict.Mode}" : null)
+            ?? (!string.Equals(verdict.BattleMode, room.Mode.Key, StringComparison.OrdinalIgnoreCase) ? $"record of battle mode '{verdict.BattleMode}', the room plays '{room.Mode.Key}'" : null)
+            ?? (verdict.Seed != room.Seed ? $"record played on seed {verdict.Seed}, not the one dealt" : null)
+            ?? RecordRules.OwnSide(account, verdict.Own, seat.Deck)
+            ?? RecordRules.ComputerEnemy(context.Tables, verdict.Enemy)
+            ?? RecordRules.Clock(verdict.GameSeconds, context.NowMs - room.StartedMs, context.Options)
+            ?? (verdict.WinTeam != claimedWinTeam ? $"claimed winner {claimedWinTeam}, the replay shows {verdict.WinTeam}" : null);
     }
 
     public async Task EmoteAsync(long accountId, int slot, int emotion)
@@ -287,7 +352,12 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 if (room.IsOver)
                     return;
             }
-        bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds;
+        // a first report against an opponent still in the battle waits for its report, for the battle's whole time
+        // (and the slack), or for its drop: a side cannot win by claiming early and going quiet
+        bool battleOver = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)(context.Options.RoomEndSlackSeconds * 1000);
+        bool silentGone = room.Players.Any(p => p.Report == null && p.Dropped);
+        bool reportWaitOver = room.FirstReportMs is { } first && now - first >= (long)ResultWait.TotalMilliseconds
+            && (room.VersusComputer || battleOver || silentGone);
         bool abandoned = now - room.StartedMs >= room.Mode.PlaySeconds * 1000L + (long)AbandonedAfter.TotalMilliseconds;
         if (reportWaitOver || abandoned)
             await SettleIfDoneAsync(waitOver: true);
@@ -338,13 +408,22 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             };
             int perfect = outcome == Outcome.Win && seat.Report is { GaveUp: false } own ? own.Perfect : 0;
             IReadOnlyList<int> combos = seat.Report?.Combos ?? [];
+            bool capped = false;
             // one transaction per player, its ledger rows and the seat's paid mark with it
             seat.Payout = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-{seat.Slot}", tx =>
             {
+                if (room.VersusComputer && outcome == Outcome.Win && !ComputerPayouts.Take(tx, seat.AccountId, context.Options.MaxComputerBattlesPerHour))
+                {
+                    capped = true;
+                    outcome = Outcome.Draw;
+                    trophies = 0;
+                }
                 var payout = BattleSettlement.Apply(tx, room.Mode, seat.AccountId, outcome, trophies, perfect, combos, weekKey);
                 RoomRecord.Settle(tx, Id, seat.Slot, settlement.WinnerSlot, payout);
                 return payout;
             });
+            if (capped)
+                logger.LogWarning("room {Room}: #{Account} won more than {Cap} computer battles this hour; this one is not paid", Id, seat.AccountId, context.Options.MaxComputerBattlesPerHour);
             await AccountChangedAsync(seat.AccountId);
             await SendReplyAsync(seat);
         }
@@ -357,6 +436,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             return Task.CompletedTask;
         var reply = new srv_PLAY_RESULT_REPLY
         {
+            MBUnverified = seat.Unverified != null,
             MIWinUserSlot = _room.Settled.WinnerSlot,
             MStRewardBox = payout.RewardBox,
             MIIncTrophy = payout.TrophiesWon,

@@ -19,6 +19,9 @@ public interface IBattleRoomGrain : IGrainWithIntegerKey
 
     Task ReportAsync(long accountId, int winTeamNum, int[] values);
 
+    /// <summary>A report with what the node's verifier made of its record (null: none was asked for).</summary>
+    Task ReportVerifiedAsync(long accountId, int winTeamNum, int[] values, Verify.BattleVerdict? verdict);
+
     /// <summary>Shows one emote to the other seat, if the slot is the sender's own, the number is one the game has
     /// and the sender's last emote is old enough.</summary>
     Task EmoteAsync(long accountId, int slot, int emotion);

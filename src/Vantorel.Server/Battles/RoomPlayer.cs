@@ -13,6 +13,15 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public PlayReport? Report { get; set; }
     public BattlePayout? Payout { get; set; }
 
+    /// <summary>The player's skill levels by skill number, which bound the skills it may relay (read on first need).</summary>
+    public int[]? SkillLevels { get; set; }
+
+    /// <summary>The deck the player joined with.</summary>
+    public int Deck { get; set; }
+
+    /// <summary>Why this seat's result could not be verified (it is then paid nothing); null when it was, or need not be.</summary>
+    public string? Unverified { get; set; }
+
     /// <summary>When the seat's last emote went out (0: none yet).</summary>
     public long LastEmoteMs { get; set; }
 

@@ -51,12 +51,17 @@ public static class ProfileRules
         return null;
     }
 
-    /// <summary>The profile icon is a unit's number (its s_Num); other numbers are refused.</summary>
+    /// <summary>The profile icon is the number (its s_Num) of a unit the account owns; opponents see it, so any
+    /// other number is refused.</summary>
     public static Refusal? SetIcon(StoreTransaction tx, GameTables tables, long accountId, int iconNum)
     {
         var units = tables.GetTable(eTables.eUNIT);
-        if (iconNum <= 0 || units == null || !units.m_pkLinesSeq.Any(u => u.GetInt(TblUnit.s_Num) == iconNum))
+        var unit = iconNum <= 0 || units == null ? null : units.m_pkLinesSeq.FirstOrDefault(u => u.GetInt(TblUnit.s_Num) == iconNum);
+        if (unit == null)
             return new Refusal($"no unit numbered {iconNum}");
+        string key = unit.GetStr(TblUnit.s_Key).ToLowerInvariant();
+        if (tx.Scalar("SELECT 1 FROM cards WHERE account_id = @a AND LOWER(unit_key) = @u", ("@a", accountId), ("@u", key)) == null)
+            return new Refusal($"icon of '{key}', a unit the account does not own");
         tx.Execute("UPDATE accounts SET user_icon = @i WHERE id = @a", ("@i", iconNum), ("@a", accountId));
         return null;
     }

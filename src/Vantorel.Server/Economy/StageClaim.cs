@@ -22,4 +22,14 @@ public sealed record StageReward(int Result, int Rubies, int Coins, int Exp, int
     public static StageReward Loss { get; } = new(0, 0, 0, 0, 0, "");
 
     public static StageReward Refuse(string reason) => new(RefusedResult, 0, 0, 0, 0, "", new Refusal(reason));
+
+    /// <summary>Its record did not prove the claim: nothing paid, and the client says it could not be verified.</summary>
+    public static StageReward Unverified(string reason) => new(UnverifiedResult, 0, 0, 0, 0, "", new Refusal("not verified: " + reason));
+
+    public const int UnverifiedResult = -3;
+
+    /// <summary>The record could not be played yet (the node is busy): the client sends its claim again later.</summary>
+    public static StageReward Busy(string reason) => new(BusyResult, 0, 0, 0, 0, "", new Refusal("not verified yet: " + reason));
+
+    public const int BusyResult = -2;
 }

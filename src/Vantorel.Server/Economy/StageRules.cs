@@ -1,4 +1,7 @@
+using Vantorel.Core.Battles;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Battles.Verify;
+using Vantorel.Server.Handlers;
 using Vantorel.Server.Storage;
 using Vantorel.Core.Formulas;
 
@@ -30,8 +33,13 @@ public static class StageRules
     /// Starts the account's current stage; <paramref name="stageNum"/> is the <c>i_Stage</c> of the row the
     /// client shows, which must be the row of that stage. A new start replaces an unfinished one.
     /// </summary>
-    public static Refusal? Start(StoreTransaction tx, GameTables tables, long accountId, int stageNum)
+    public static Refusal? Start(StoreTransaction tx, GameTables tables, long accountId, int stageNum) =>
+        Start(tx, tables, accountId, stageNum, out _);
+
+    /// <summary>As <see cref="Start(StoreTransaction, GameTables, long, int)"/>, dealing the seed the stage must be played on.</summary>
+    public static Refusal? Start(StoreTransaction tx, GameTables tables, long accountId, int stageNum, out int seed)
     {
+        seed = 0;
         var wallet = Wallet.Read(tx, accountId);
         if (wallet == null)
             return new Refusal("no such account");
@@ -43,14 +51,15 @@ public static class StageRules
         if (row.GetInt(TblStage.i_Stage) != stageNum)
             return new Refusal($"start of stage {stageNum} while the account is on stage {wallet.Stage}");
 
+        seed = System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue);
         tx.Execute(
             """
-            INSERT INTO stage_runs (account_id, stage, started_ms, enemy_changes, ad_ms, rewarded)
-            VALUES (@a, @s, @t, 0, 0, 0)
+            INSERT INTO stage_runs (account_id, stage, started_ms, enemy_changes, ad_ms, rewarded, seed)
+            VALUES (@a, @s, @t, 0, 0, 0, @d)
             ON CONFLICT (account_id) DO UPDATE SET stage = excluded.stage, started_ms = excluded.started_ms,
-                enemy_changes = 0, ad_ms = 0, rewarded = 0
+                enemy_changes = 0, ad_ms = 0, rewarded = 0, seed = excluded.seed
             """,
-            ("@a", accountId), ("@s", wallet.Stage), ("@t", tx.NowMs));
+            ("@a", accountId), ("@s", wallet.Stage), ("@t", tx.NowMs), ("@d", seed));
         return null;
     }
 
@@ -109,6 +118,67 @@ public static class StageRules
         return Pay(tx, tables, accountId, run, row, claim.Stars);
     }
 
+    /// <summary>
+    /// The end of a started stage as its record's replay shows it: paid only when the record was played on the
+    /// dealt seed, in the account's own setting, within the time since the start, and the claim says what the
+    /// replay shows. A loss closes the stage (its combos counted from the replay); a doubled reward needs no record.
+    /// </summary>
+    public static StageReward ClaimVerified(StoreTransaction tx, GameTables tables, long accountId, StageClaim claim,
+        BattleVerdict verdict, AccountSnapshot account, GameServerOptions options)
+    {
+        var run = ReadRun(tx, accountId);
+        if (run == null)
+            return StageReward.Refuse("no started stage");
+        if (run.Rewarded != 0)
+            return claim.Kind == StageRewardKind.Doubled
+                ? ClaimDoubled(tx, tables, accountId, run, claim)
+                : StageReward.Refuse($"stage {run.Stage} was already rewarded");
+        var row = tables.GetStageData(run.Stage);
+        if (row == null)
+            return StageReward.Refuse($"no stage row for stage {run.Stage}");
+        if (row.GetInt(TblStage.i_Key) != claim.StageKey)
+            return StageReward.Refuse($"claim names stage row {claim.StageKey}, the started stage {run.Stage} is row {row.GetInt(TblStage.i_Key)}");
+        if (claim.Kind == StageRewardKind.Doubled)
+            return StageReward.Refuse("reward kind 2 before the normal reward");
+
+        bool lost = claim.Kind == StageRewardKind.Lost || claim.Stars <= 0;
+        string? unverified = verdict.Refused
+            ?? (verdict.Mode != BattleRecordCodec.StageMode ? $"record of mode {verdict.Mode}" : null)
+            ?? (verdict.Stage != run.Stage ? $"record of stage {verdict.Stage}, the started stage is {run.Stage}" : null)
+            ?? (verdict.Seed != run.Seed ? $"record played on seed {verdict.Seed}, not the one dealt" : null)
+            ?? RecordRules.OwnSide(account, verdict.Own, deck: null)
+            ?? RecordRules.StageEnemy(tables, row, verdict.Enemy)
+            ?? RecordRules.Clock(verdict.GameSeconds, tx.NowMs - run.StartedMs, options)
+            ?? ClaimAgainstReplay(claim, verdict);
+        var combos = verdict.Combos.Skip(ComboFirst).Take(StageHandler.ClaimCombos).ToArray();
+        if (lost)
+        {
+            // a loss is a loss, proven or not; only its combos wait for the proof
+            GiveUp(tx, accountId);
+            if (unverified == null)
+                AchievementRules.Combos(tx, tables, accountId, combos);
+            return StageReward.Loss;
+        }
+        if (unverified != null)
+            return verdict.Transient ? StageReward.Busy(unverified) : StageReward.Unverified(unverified);
+        AchievementRules.Combos(tx, tables, accountId, combos);
+        return Pay(tx, tables, accountId, run, row, verdict.Stars);
+    }
+
+    /// <summary>The board keeps eleven combo counters; claims and achievements use the fifth to the eleventh.</summary>
+    public const int ComboFirst = 4;
+
+    private static string? ClaimAgainstReplay(StageClaim claim, BattleVerdict verdict)
+    {
+        bool lost = claim.Kind == StageRewardKind.Lost || claim.Stars <= 0;
+        if (lost != (verdict.Stars <= 0) || (!lost && claim.Stars != verdict.Stars))
+            return $"claim of {claim.Stars} stars, the replay shows {verdict.Stars}";
+        // the client truncates the seconds left, the replay keeps milliseconds
+        if (!lost && Math.Abs(claim.RemainSec * 1000 - verdict.RemainMs) > 1000)
+            return $"claim of {claim.RemainSec} s left, the replay shows {verdict.RemainMs} ms";
+        return null;
+    }
+
     /// <summary>A move clears a big combo at most every few seconds; more in one battle is a forged count.</summary>
     public const int MaxCombosPerBattle = 100;
 
@@ -163,15 +233,15 @@ public static class StageRules
         return key.Length > 2 && tables.GetUnitData(key) != null ? key : "";
     }
 
-    internal sealed record StageRun(int Stage, long StartedMs, int EnemyChanges, long AdMs, int Rewarded);
+    internal sealed record StageRun(int Stage, long StartedMs, int EnemyChanges, long AdMs, int Rewarded, int Seed = 0);
 
     internal static StageRun? ReadRun(StoreTransaction tx, long accountId)
     {
-        using var command = tx.Command("SELECT stage, started_ms, enemy_changes, ad_ms, rewarded FROM stage_runs WHERE account_id = @a",
+        using var command = tx.Command("SELECT stage, started_ms, enemy_changes, ad_ms, rewarded, seed FROM stage_runs WHERE account_id = @a",
             ("@a", accountId));
         using var reader = command.ExecuteReader();
         return reader.Read()
-            ? new StageRun(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt32(4))
+            ? new StageRun(reader.GetInt32(0), reader.GetInt64(1), reader.GetInt32(2), reader.GetInt64(3), reader.GetInt32(4), reader.GetInt32(5))
             : null;
     }
 }

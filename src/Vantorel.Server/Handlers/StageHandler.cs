@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Economy;
 
 namespace Vantorel.Server.Handlers;
@@ -25,11 +26,16 @@ public static class StageHandler
         switch (values[0])
         {
             case StartSub:
-                var refused = await call.ChangeAsync((tx, account) => StageRules.Start(tx, call.Context.Tables, account, values[1]));
+                int seed = 0;
+                var refused = await call.ChangeAsync((tx, account) => StageRules.Start(tx, call.Context.Tables, account, values[1], out seed));
                 if (refused != null)
                     call.Log(LogLevel.Warning, "stage start refused: {Reason}", refused);
                 else
+                {
                     Hosting.GameMetrics.BattlesStarted.Add(1, new KeyValuePair<string, object?>("mode", "stage"));
+                    // the stage is played on the seed dealt here; its claim's record must show it
+                    call.Reply(PacketType.SrvRoomCommand, new srv_ROOM_COMMAND { MECmd = eRoomCmd.EStagePlay, MIValues = { StartSub, seed } });
+                }
                 break;
             case ChangeEnemiesSub:
                 Refusal? why = null;
@@ -55,16 +61,42 @@ public static class StageHandler
     {
         var values = request.MIValues;
         StageReward reward;
-        if (values.Count < 4 || !Enum.IsDefined((StageRewardKind)values[3]))
+        if (ParseClaim(values) is not { } claim)
         {
             reward = StageReward.Refuse($"claim with {values.Count} values");
         }
         else
         {
-            var claim = new StageClaim(values[0], values[1], values[2], (StageRewardKind)values[3], values.Skip(4).Take(ClaimCombos).ToArray());
             reward = await call.ChangeAsync((tx, account) => StageRules.Claim(tx, call.Context.Tables, account, claim));
         }
+        Answer(call, reward);
+    }
 
+    /// <summary>A claim whose record this node's verifier has played again: paid by the replay.</summary>
+    public static async ValueTask VerifiedRewardAsync(AccountCall call, tagVerifiedClaim request)
+    {
+        var values = request.MKClaim?.MIValues ?? [];
+        StageReward reward;
+        if (ParseClaim(values) is not { } claim)
+        {
+            reward = StageReward.Refuse($"claim with {values.Count} values");
+        }
+        else
+        {
+            var verdict = BattleVerdict.From(request.MKVerdict ?? new tagBattleVerdict { MStRefused = "no verdict" }) with { Transient = request.MBTransient };
+            var account = await call.AccountAsync();
+            reward = await call.ChangeAsync((tx, id) => StageRules.ClaimVerified(tx, call.Context.Tables, id, claim, verdict, account, call.Context.Options));
+        }
+        Answer(call, reward);
+    }
+
+    private static StageClaim? ParseClaim(IReadOnlyList<int> values) =>
+        values.Count < 4 || !Enum.IsDefined((StageRewardKind)values[3])
+            ? null
+            : new StageClaim(values[0], values[1], values[2], (StageRewardKind)values[3], values.Skip(4).Take(ClaimCombos).ToArray());
+
+    private static void Answer(AccountCall call, StageReward reward)
+    {
         if (reward.Refused is { } refused)
             call.Log(LogLevel.Warning, "stage claim refused: {Reason}", refused);
         else

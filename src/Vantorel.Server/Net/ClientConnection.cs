@@ -80,6 +80,9 @@ public sealed class ClientConnection
 
     public bool IsClosing => Volatile.Read(ref _closeRequested) != 0;
 
+    /// <summary>Cancelled when the connection ends (or the server stops): work done for it can stop.</summary>
+    public CancellationToken Closing => _lifetime.Token;
+
     public long LastReceiveMs => Interlocked.Read(ref _lastReceiveMs);
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();

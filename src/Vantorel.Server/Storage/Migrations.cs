@@ -332,6 +332,18 @@ internal static class Migrations
             CREATE TRIGGER admin_audit_no_update BEFORE UPDATE ON admin_audit FOR EACH ROW EXECUTE FUNCTION admin_audit_append_only();
             CREATE TRIGGER admin_audit_no_delete BEFORE DELETE ON admin_audit FOR EACH ROW EXECUTE FUNCTION admin_audit_append_only();
             """),
+
+        // 8: the seed dealt for each stage start (a claim's record must be played on it), and the computer
+        // battles each account was paid for, for the hourly cap
+        new(
+            """
+            ALTER TABLE stage_runs ADD COLUMN seed INTEGER NOT NULL DEFAULT 0;
+            CREATE TABLE computer_payouts (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                paid_ms INTEGER NOT NULL
+            );
+            CREATE INDEX computer_payouts_account ON computer_payouts(account_id, paid_ms);
+            """),
     ];
 }
 

@@ -80,6 +80,9 @@ public sealed class ProgressPlayer
             DataDir = dataDir,
             Clock = _clock,
             DrawSeed = _seed,
+            // the lab's battles are the simulator's, played in worker processes without a record: it measures how a
+            // player progresses, so its server pays by the report as a server with verification off does
+            VerifyBattles = false,
             // a sitting's battles are minutes of the virtual clock without a ping between them
             IdleTimeout = TimeSpan.FromHours(2),
             ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Warning).AddFilter("Microsoft", LogLevel.Error).AddFilter("Orleans", LogLevel.Error),

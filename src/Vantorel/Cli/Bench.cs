@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle" or "cluster"))
+        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle" or "cluster" or "verify"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -62,6 +62,9 @@ public static class Bench
             case "agree":
                 Console.WriteLine(AgreeBench.RunAsync(IntOption(options, "--nodes", 1, 1, 5), IntOption(options, "--battles", 50, 1, 1000),
                     IntOption(options, "--speed", 6, 1, 50)).GetAwaiter().GetResult());
+                return 0;
+            case "verify":
+                Console.WriteLine(VerifyBench.Run(IntOption(options, "--battles", 4, 1, 100)));
                 return 0;
             case "echo-node":
                 // the pinned server benchmark's yardstick, started by it; stops when its input closes or on SIGTERM/SIGINT

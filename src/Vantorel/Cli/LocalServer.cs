@@ -30,9 +30,11 @@ public sealed class LocalServer : IDisposable
     public bool OwnsServer => _server != null;
 
     /// <summary>Null when no server could be had; the game then says so on its loading screen.</summary>
-    public static LocalServer? TryStart(int port = GameServerOptions.DefaultPort)
+    /// <param name="speed">How much faster than real time this program plays (--speed): the built-in server
+    /// accepts battles that ran that much ahead of its clock.</param>
+    public static LocalServer? TryStart(int port = GameServerOptions.DefaultPort, float speed = 1)
     {
-        var options = new GameServerOptions { Port = port, ConfigureLogging = QuietLogging };
+        var options = new GameServerOptions { Port = port, ConfigureLogging = QuietLogging, VerifyClockRate = Math.Max(1, speed) };
         for (int i = 1; ; i++)
         {
             try

@@ -27,6 +27,8 @@ public sealed class OnlinePair
         {
             MaxMessagesPerSecond = (int)MathF.Ceiling(options.MaxMessagesPerSecond * speed),
             MaxRelaysPerSecond = (int)MathF.Ceiling(options.MaxRelaysPerSecond * speed),
+            // their battles' game time runs that much ahead of the wall clock, and is still verified
+            VerifyClockRate = Math.Max(1, speed),
             Starter = starter with { SkillLevels = [.. starter.SkillLevels.Select(l => Math.Max(1, l))] },
         };
     }

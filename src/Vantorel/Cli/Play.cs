@@ -18,7 +18,7 @@ public static class Play
         Log.ConsoleLevel = o.Verbose ? LogType.Log : LogType.Warning;
         using var logFile = LogFile.Open();
         // the built-in server gets ready while the engine and the art come up; the boot waits for it before its first request
-        var localStart = o.Server == null ? Task.Run(() => LocalServer.TryStart(o.LocalPort)) : Task.FromResult<LocalServer?>(null);
+        var localStart = o.Server == null ? Task.Run(() => LocalServer.TryStart(o.LocalPort, o.Speed)) : Task.FromResult<LocalServer?>(null);
         try
         {
             AClientStart.ServerAddress = o.Server ?? $"127.0.0.1:{o.LocalPort}";

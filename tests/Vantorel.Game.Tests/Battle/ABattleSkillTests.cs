@@ -252,6 +252,8 @@ public sealed class ABattleSkillTests : IDisposable
         m_kBattle.Dispose();
 
         using var kSecond = new BattleFixture(iRandomSeed: 99);
+        // the caster cast at level 1; a receiver takes no cast past its opponent's level
+        kSecond.AI.SetSkillLevel((int)eSkillType.skill_arrows, 1);
         kSecond.StepSeconds(0.5f);
         var kReplay = new List<(float Dx, float Depth)>();
         var fReplayCenter = BattleFixture.X(kSecond.Right) - kMsg.MFValues[0];
@@ -272,6 +274,7 @@ public sealed class ABattleSkillTests : IDisposable
     {
         var kA = m_kBattle.Spawn(0, BattleFixture.Dummy(iHP: 1000), 0f);
         var kB = m_kBattle.Spawn(0, BattleFixture.Dummy(iHP: 1000), 1f);
+        m_kBattle.AI.SetSkillLevel((int)eSkillType.skill_lightning, 1);
         var kMsg = new tag_ROOM_SKILL();
         kMsg.MIValues.Add((int)eSkillType.skill_lightning);
         kMsg.MIValues.Add(kB.GetSeqNum());
@@ -283,5 +286,21 @@ public sealed class ABattleSkillTests : IDisposable
         Assert.Equal(1000, kA.GetCurHP());
         m_kBattle.StepSeconds(0.52f);
         Assert.Equal(880, kA.GetCurHP());
+    }
+
+    [Theory]
+    [InlineData("damage of 10^30", 1, 1e30f)]
+    [InlineData("a skill the opponent never learnt", 0, 100f)]
+    public void ARemoteCastPastWhatTheOpponentsLevelMakesIsRefused(string stCase, int iOpponentLevel, float fDamage)
+    {
+        var kUnit = m_kBattle.Spawn(0, BattleFixture.Dummy(iHP: 1000), 0f);
+        m_kBattle.AI.SetSkillLevel((int)eSkillType.skill_lightning, iOpponentLevel);
+        var kMsg = new tag_ROOM_SKILL();
+        kMsg.MIValues.Add((int)eSkillType.skill_lightning);
+        kMsg.MIValues.Add(kUnit.GetSeqNum());
+        kMsg.MFValues.Add(fDamage);
+        m_kBattle.Manager.RecvSkill(kMsg);
+        m_kBattle.StepSeconds(0.52f);
+        Assert.True(kUnit.GetCurHP() == 1000, stCase);
     }
 }

@@ -184,7 +184,11 @@ public class BattleServerTests
         var spawn = new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { 101, 2 } };
         await a.Client.SendAsync(PacketType.CliRoomRelay, spawn);
         await a.Client.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitSpawn, MIValues = { 101 } });
+        // a has learnt lightning: a bolt of its level goes through, one of 10^30 damage does not
+        game.Store.Write(game.Clock.NowMs, "test", tx => tx.Execute(
+            "INSERT INTO skills (account_id, num, level) VALUES (@a, 7, 1) ON CONFLICT (account_id, num) DO UPDATE SET level = 1", ("@a", a.AccountId)));
         var skill = new tag_ROOM_SKILL { MIValues = { 7, 101 }, MFValues = { 40f } };
+        await a.Client.SendAsync(PacketType.CliRoomSkill, new tag_ROOM_SKILL { MIValues = { 7, 101 }, MFValues = { 1e30f } });
         await a.Client.SendAsync(PacketType.CliRoomSkill, skill);
         Assert.Equal(spawn, await b.Client.ExpectAsync(PacketType.SrvRoomRelay, tag_ROOM_RELAY.Parser));
         Assert.Equal(skill, await b.Client.ExpectAsync(PacketType.SrvRoomSkill, tag_ROOM_SKILL.Parser));
@@ -296,7 +300,7 @@ public class BattleServerTests
     }
 
     [Fact]
-    public async Task One_report_and_a_silent_opponent_settle_by_the_report_after_the_wait_and_a_resent_report_gets_the_same_reply()
+    public async Task One_report_and_a_silent_opponent_settle_by_the_report_once_the_battle_could_have_ended_and_a_resent_report_gets_the_same_reply()
     {
         await using var game = await GameServerFixture.StartAsync();
         var (a, b, _) = await StartedAsync(game);
@@ -304,7 +308,12 @@ public class BattleServerTests
         await using var _b = b;
         await Report(b, 1, 0);
         await ExpectNothing(b);
-        game.Clock.Advance(BattleRoomGrain.ResultWait - TimeSpan.FromSeconds(1));
+        // the wait for the second report has passed, but not the battle's own time: the room keeps waiting
+        game.Clock.Advance(BattleRoomGrain.ResultWait);
+        await Task.Delay(TimeSpan.FromSeconds(1.5));
+        await ExpectNothing(b);
+        var end = TimeSpan.FromSeconds(180 + game.Server.Context.Options.RoomEndSlackSeconds);
+        game.Clock.Advance(end - BattleRoomGrain.ResultWait - TimeSpan.FromSeconds(1));
         // the room looks at its clock every second
         await Task.Delay(TimeSpan.FromSeconds(1.5));
         await ExpectNothing(b);

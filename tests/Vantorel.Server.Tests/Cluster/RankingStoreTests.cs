@@ -71,7 +71,7 @@ public class RankingStoreTests(Backends backends)
         string path = Path.Combine(data.ServerDir, AccountStore.FileName);
         Directory.CreateDirectory(data.ServerDir);
         // the step that shards the counts, wherever later steps put it
-        int sharded = Migrations.Steps.ToList().FindIndex(step => step.Common.Contains("ranking_counts_sharded"));
+        int sharded = Migrations.Steps.ToList().FindIndex(step => step.Common.Contains("ranking_counts_sharded", StringComparison.Ordinal));
         using (var old = new SqliteProvider(path))
         {
             old.Migrate(Migrations.Steps.Take(sharded).ToList());

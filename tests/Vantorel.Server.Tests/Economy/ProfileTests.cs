@@ -44,6 +44,26 @@ public class ProfileTests
         Assert.Equal(["Ünal_7"], (await RenameAsync(first, "Ünal_7")).MStValues);
     }
 
+    [Fact]
+    public async Task TheProfileIconIsAUnitTheAccountOwnsAndNoOther()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        await using var player = await game.NewPlayerAsync();
+        var units = game.Server.Context.Tables.GetTable(Vantorel.Core.Tables.eTables.eUNIT)!.m_pkLinesSeq;
+        var owned = player.Login.MKUserData.MKListUnits.Select(u => u.MStUnitKey.ToLowerInvariant()).ToHashSet();
+        int Num(Vantorel.Core.Tables.ICSVTable.tagValue[] row) => Vantorel.Core.Tables.TableRow.GetInt(row, Vantorel.Core.Tables.TblUnit.s_Num);
+        string Key(Vantorel.Core.Tables.ICSVTable.tagValue[] row) => Vantorel.Core.Tables.TableRow.GetStr(row, Vantorel.Core.Tables.TblUnit.s_Key).ToLowerInvariant();
+        int mine = Num(units.First(u => owned.Contains(Key(u))));
+        int notMine = Num(units.First(u => !owned.Contains(Key(u))));
+
+        foreach (var (icon, expected) in new[] { (mine, mine), (notMine, mine), (9999, mine) })
+        {
+            await player.Client.SendAsync(PacketType.CliUserCommand, new cli_USER_COMMAND { MECmd = eUserCmd.ESetUserIcon, MIValues = { icon } });
+            await player.Client.PingAsync();
+            Assert.Equal(expected, (await player.ReloadAsync()).MIUserIcon);
+        }
+    }
+
     private static async Task<srv_USER_COMMAND> RenameAsync(Player player, string name)
     {
         await player.Client.SendAsync(PacketType.CliUserCommand, new cli_USER_COMMAND { MECmd = eUserCmd.ESetNickname, MStValues = { name } });

@@ -90,11 +90,22 @@ public sealed class Player(GameServerFixture fixture, TestClient client, string 
         return reply;
     }
 
-    /// <summary>A start has no answer; the ping after it returns once the server has handled it.</summary>
-    public async Task StartStageAsync(int stage)
+    /// <summary>A start is answered with the dealt seed, a refused one not at all; the ping after it returns once
+    /// the server has handled it. Answers the seed, or null when the start was refused.</summary>
+    public async Task<int?> StartStageAsync(int stage)
     {
         await RoomAsync(eRoomCmd.EStagePlay, 0, stage);
-        await Client.PingAsync();
+        await Client.SendAsync(PacketType.ComPing, new com_PING { MFTime = 1.5f });
+        int? seed = null;
+        while (true)
+        {
+            var packet = await Client.ReceiveAsync() ?? throw new Xunit.Sdk.XunitException("connection closed after a stage start");
+            if (packet.Id == (int)PacketType.ComPing)
+                return seed;
+            var reply = packet.Parse(srv_ROOM_COMMAND.Parser);
+            Assert.Equal(eRoomCmd.EStagePlay, reply.MECmd);
+            seed = reply.MIValues[1];
+        }
     }
 
     /// <summary>The stage reward claim with seven combo counts of zero.</summary>

@@ -32,6 +32,8 @@ public sealed class ServerHarness : IAsyncDisposable
             TablesDir = data.TablesDir,
             Starter = data.Starter,
             ConfigureLogging = b => b.SetMinimumLevel(LogLevel.Debug).AddProvider(logs),
+            // these tests speak the protocol by hand and send no battle records; the trust tests turn it on
+            VerifyBattles = false,
         };
         if (configure != null)
             options = configure(options);

@@ -36,7 +36,7 @@ public sealed partial class ServerProcess : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in (string[])[ProgramPath(), "server", "--port", "0", "--data", data.ServerDir, "--tables", data.TablesDir, .. extra])
+        foreach (string arg in (string[])[ProgramPath(), "server", "--port", "0", "--data", data.ServerDir, "--tables", data.TablesDir, "--no-verify", .. extra])
             start.ArgumentList.Add(arg);
         start.Environment[DataDirectory.EnvironmentVariable] = data.Root;
         var process = Process.Start(start)!;

@@ -340,7 +340,9 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
             return false;
         }
         var result = reply.Value.Parse(srv_PLAY_RESULT_REPLY.Parser);
-        tally.Battle(versusPlayer, result.MIWinUserSlot == winnerSlot);
+        // a bot without a board has no record of a battle to show: against the computer the server does not pay it,
+        // which is the answer it expects
+        tally.Battle(versusPlayer, result.MIWinUserSlot == winnerSlot || (!versusPlayer && result.MBUnverified));
 
         if (friendly)
             return true;

@@ -1,0 +1,39 @@
+using Packet;
+using Vantorel.Core.Battles;
+using Vantorel.Core.Tables;
+
+namespace Vantorel.Game.Tests;
+
+/// <summary>A bot's stage battle is recorded as it plays; the record played again on a fresh engine is the same
+/// battle at every checkpoint and ends the same way.</summary>
+public sealed class BattleRecordTests
+{
+    private static byte[] Recorded(int iStage, int iSeed, out BattleSimulator.tagResult kResult)
+    {
+        ABattleRecorder.ClearLast();
+        kResult = BattleSimulator.RunOne(iStage, iSeed, 1);
+        Assert.NotNull(ABattleRecorder.LastRecord);
+        return ABattleRecorder.LastRecord!;
+    }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(25, 7)]
+    public void A_recorded_stage_plays_again_to_the_same_end(int iStage, int iSeed)
+    {
+        using var kEnv = new GameTestHost();
+        AResManager.UseTables(GameTables.LoadDefault());
+        var pbyRecord = Recorded(iStage, iSeed, out var kLive);
+        var kRecord = BattleRecordCodec.Decode(pbyRecord, out var stWhy)!;
+        Assert.Null(stWhy);
+        Assert.True(pbyRecord.Length <= 32 * 1024, $"{pbyRecord.Length} bytes");
+
+        var kReplay = ABattleReplay.Play(pbyRecord);
+        Assert.Null(kReplay.m_stRefused);
+        Assert.True(kReplay.m_bEnded);
+        Assert.Equal(-1, kReplay.m_iFirstMismatch);
+        Assert.Equal(kRecord.MKOutcome, kReplay.m_kOutcome);
+        Assert.Equal(kLive.m_iWinner, kReplay.m_kOutcome!.MIWinTeam);
+        Assert.Equal(kLive.m_iCastleHP[1], Math.Max(0, kReplay.m_kOutcome.MICastleHP[1]));
+    }
+}
