@@ -45,6 +45,38 @@ public class ConfigHostTests
     }
 
     [Fact]
+    public async Task AClientHoldingThePackageFetchesNothingAndAnAddressFetchingWithoutEndIsRefused()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxHttpRequestsPerSecondPerAddress = 2 });
+        string url = $"http://127.0.0.1:{harness.Port}{GameServer.AssetBasePath}{TablePackage.Name}";
+        using var http = new HttpClient();
+        using var first = await http.GetAsync(url);
+        var etag = first.Headers.ETag!;
+        Assert.Equal($"\"{harness.Server.Package.Md5Hex}\"", etag.Tag);
+
+        foreach (var (tag, status, bodyBytes) in new[] { (etag.Tag, 304, 0), ("\"0123\"", 200, harness.Server.Package.Bytes.Length) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+            using var answer = await http.SendAsync(request);
+            Assert.Equal((status, bodyBytes), ((int)answer.StatusCode, (await answer.Content.ReadAsByteArrayAsync()).Length));
+        }
+
+        // two a second with bursts of eight: the rest of a tight loop is refused, and the kept-alive connection closed
+        var statuses = new List<int>();
+        for (int i = 0; i < 20; i++)
+        {
+            using var answer = await http.GetAsync(url);
+            statuses.Add((int)answer.StatusCode);
+            if (answer.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+                Assert.True(answer.Headers.ConnectionClose);
+        }
+        Assert.Contains(429, statuses);
+        Assert.InRange(statuses.Count(s => s == 200), 1, 8);
+        Assert.True(harness.Server.Guard.HttpRefused > 0);
+    }
+
+    [Fact]
     public void UnchangedTablesGiveTheSameHashAndAChangeGivesAnother()
     {
         using var data = new TestData();

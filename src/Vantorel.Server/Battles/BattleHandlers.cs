@@ -60,6 +60,10 @@ public sealed class BattleHandlers
                 return;
             }
             deck = v[3] is >= 0 and <= 2 ? v[3] : 0;
+            // one search at a time: a player waiting in two modes would be matched in both and leave one partner waiting
+            foreach (int other in _modes.Keys)
+                if (other != mode.Num)
+                    await _grains.GetGrain<IMatchmakerGrain>(other).LeaveAsync(account);
             // a battle still open from before is given up by a new search
             long old = await RoomOfAsync(account);
             if (old != 0)
@@ -83,8 +87,17 @@ public sealed class BattleHandlers
             connection.SendResult(PacketType.CliRoomCommand, refusal.Value);
             return;
         }
+        // whoever left matched rooms before their start waits out its back-off, searching but never matched
+        var standing = await _grains.GetGrain<IBattleSeatGrain>(account).StandingAsync(_context.NowMs);
+        if (standing.BackoffUntilMs > _context.NowMs)
+        {
+            connection.LogLimited(LogLevel.Information, "join of mode {Mode} waits {Seconds:0} s more: it left rooms before their start",
+                mode.Num, (standing.BackoffUntilMs - _context.NowMs) / 1000.0);
+            await matchmaker.LeaveAsync(account);
+            return;
+        }
         // a later try keeps the deck of the first; the matchmaker has it already
-        var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck));
+        var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck, standing.Front));
         if (decision.Kind != MatchKind.Waiting)
             _roomOf[account] = decision.RoomId;
     }

@@ -4,20 +4,25 @@ namespace Vantorel.Server.Net;
 
 /// <summary>
 /// Counts TCP connections from the moment they are accepted, before any HTTP or WebSocket work, per
-/// address group and in total. A connection over either bound is closed at once.
+/// address group and in total, and among them those not logged in (yet), which have a smaller share of the total
+/// of their own. A connection over any bound is closed at once.
 /// </summary>
-public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
+public sealed class ConnectionGate(int maxPerAddress, int maxTotal, int maxNotLoggedIn = int.MaxValue)
 {
     private readonly Dictionary<IPAddress, int> _perGroup = [];
     private readonly object _gate = new();
+    private readonly int _maxNotLoggedIn = Math.Clamp(maxNotLoggedIn, 1, Math.Max(1, maxTotal));
     private int _total;
+    private int _notLoggedIn;
     private int _peak;
 
     public int MaxPerAddress => maxPerAddress;
     public int MaxTotal => maxTotal;
+    public int MaxNotLoggedIn => _maxNotLoggedIn;
     public int Total => Volatile.Read(ref _total);
+    public int NotLoggedIn => Volatile.Read(ref _notLoggedIn);
 
-    public enum Verdict { Admitted, AddressFull, ServerFull }
+    public enum Verdict { Admitted, AddressFull, ServerFull, NotLoggedInFull }
 
     public Verdict TryEnter(IPAddress group)
     {
@@ -25,17 +30,27 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
         {
             if (_total >= maxTotal)
                 return Verdict.ServerFull;
+            if (_notLoggedIn >= _maxNotLoggedIn)
+                return Verdict.NotLoggedInFull;
             _perGroup.TryGetValue(group, out int count);
             if (count >= maxPerAddress)
                 return Verdict.AddressFull;
             _perGroup[group] = count + 1;
             _total++;
+            _notLoggedIn++;
             _peak = Math.Max(_peak, _total);
             return Verdict.Admitted;
         }
     }
 
-    public void Leave(IPAddress group)
+    /// <summary>A connection admitted earlier has logged in: it no longer counts in the share of those that have not.</summary>
+    public void LoggedIn()
+    {
+        lock (_gate)
+            _notLoggedIn--;
+    }
+
+    public void Leave(IPAddress group, bool loggedIn = false)
     {
         lock (_gate)
         {
@@ -44,6 +59,8 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
             if (count <= 1) _perGroup.Remove(group);
             else _perGroup[group] = count - 1;
             _total--;
+            if (!loggedIn)
+                _notLoggedIn--;
         }
     }
 
@@ -62,5 +79,19 @@ public sealed class ConnectionGate(int maxPerAddress, int maxTotal)
     {
         lock (_gate)
             return _perGroup.GetValueOrDefault(group);
+    }
+}
+
+/// <summary>One admitted connection's place in the gate: it moves to the logged-in side once, when its first login succeeds.</summary>
+public sealed class GateTicket(ConnectionGate gate)
+{
+    private int _loggedIn;
+
+    public bool IsLoggedIn => Volatile.Read(ref _loggedIn) != 0;
+
+    public void LogIn()
+    {
+        if (Interlocked.Exchange(ref _loggedIn, 1) == 0)
+            gate.LoggedIn();
     }
 }
