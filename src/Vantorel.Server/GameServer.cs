@@ -32,7 +32,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Sent with every HTTP answer, so a program can tell one of our servers on a port.</summary>
     public const string IdentityHeader = "X-Vantorel-Protocol";
 
-    private readonly GameServerOptions _options;
+    private GameServerOptions _options;
     private readonly CancellationTokenSource _stopping = new();
     // by connection id: thousands of connections come and go a second in a storm, and a list under one lock made each leave a search
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _running = new();
@@ -88,6 +88,7 @@ public sealed class GameServer : IAsyncDisposable
             throw new InvalidOperationException("already started");
 
         var settings = ServerSettings.Load(_options.DataDir);
+        _options = settings.Limits.ApplyTo(_options);
         string tablesDir = _options.ResolveTablesDir();
         // the tables, the store and the host do not need each other: they get ready side by side
         var tablesWork = Task.Run(() =>

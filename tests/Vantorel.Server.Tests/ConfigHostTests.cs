@@ -77,6 +77,24 @@ public class ConfigHostTests
     }
 
     [Fact]
+    public async Task TheSettingsFileSetsTheLimitsAndRefusesOnesThatCannotBe()
+    {
+        using var data = new TestData();
+        File.WriteAllText(Path.Combine(data.ServerDir, ServerSettings.FileName),
+            """{"limits":{"maxConnectionsPerAddress":7,"roomReadyTimeoutSeconds":12.5,"minFrameBytes":0}}""");
+        await using (var harness = await ServerHarness.StartAsync(data: data))
+        {
+            var options = harness.Server.Options;
+            Assert.Equal((7, TimeSpan.FromSeconds(12.5), 0), (options.MaxConnectionsPerAddress, options.RoomReadyTimeout, options.MinFrameBytes));
+            Assert.Equal(new GameServerOptions().MaxFramesPerSecond, options.MaxFramesPerSecond);
+            Assert.Equal(7, harness.Server.Guard.Connections.MaxPerAddress);
+        }
+        File.WriteAllText(Path.Combine(data.ServerDir, ServerSettings.FileName), """{"limits":{"maxConnections":0}}""");
+        var refused = await Assert.ThrowsAsync<InvalidDataException>(() => ServerHarness.StartAsync(data: data));
+        Assert.Contains("limits.maxConnections must be at least 1", refused.Message);
+    }
+
+    [Fact]
     public void UnchangedTablesGiveTheSameHashAndAChangeGivesAnother()
     {
         using var data = new TestData();

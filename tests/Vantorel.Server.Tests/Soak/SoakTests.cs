@@ -72,7 +72,7 @@ public class SoakTests
     [InlineData("connects", 4)]
     [InlineData("empty", 1)]
     [InlineData("empty", 4)]
-    [InlineData("pings", 4)]
+    [InlineData("pings", 1)]
     [InlineData("package", 4)]
     public async Task AFloodLeavesAGoodClientServed(string kind, int addresses)
     {
