@@ -6,6 +6,14 @@ public sealed class HostOptions
     public int Width { get; set; } = 540;
     public int Height { get; set; } = 960;
     public string Title { get; set; } = "Vantorel";
+    /// <summary>The size is the player's wish, not a test's: the window shrinks to fit the monitor.</summary>
+    public bool FitMonitor { get; set; } = true;
+    /// <summary>Open where the last run left the window (size, position, full screen, monitor) and remember it at the end.</summary>
+    public bool RememberWindow { get; set; }
+    /// <summary>Open full screen whatever was remembered.</summary>
+    public bool FullScreen { get; set; }
+    /// <summary>The window's icon: straight RGBA, square.</summary>
+    public (int Size, byte[] Rgba)? Icon { get; set; }
     /// <summary>Quit after this many frames (null: until the window closes).</summary>
     public int? Frames { get; set; }
     /// <summary>Write a PNG of the window after the last frame.</summary>

@@ -5,6 +5,7 @@ using Vantorel.Platform.Graphics;
 using Vantorel.Platform.Hosting;
 using Vantorel.Platform.Input;
 
+
 namespace Vantorel.Platform.Raylib;
 
 /// <summary>
@@ -22,7 +23,8 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         engine.MakeCurrent();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        // hidden until it is placed, so it never flashes up at the wrong size or on the wrong monitor
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
@@ -30,12 +32,17 @@ public static class RaylibHost
             return 1;
         }
         Raylib_cs.Raylib.SetWindowMinSize(180, 320);
+        var settings = options.RememberWindow ? Settings.Of(engine) : null;
+        var info = new WindowInfo();
+        PlaceWindow(options, settings, info);
+        if (options.Icon is { } icon) SetIcon(icon.Size, icon.Rgba);
         // Escape is the game's back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Vantorel.Platform.Device.SystemClipboard.Writer = text => Raylib_cs.Raylib.SetClipboardText(text);
+        Vantorel.Platform.Device.SystemClipboard.Reader = Raylib_cs.Raylib.GetClipboardText_;
         int fps = engine.Time.TargetFrameRate;
         Raylib_cs.Raylib.SetTargetFPS(fps);
 
-        var info = new WindowInfo();
         engine.SetService<IHostInfo>(info);
         var codepoints = options.FontCharacters == null ? null : Codepoints(options.FontCharacters);
         var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
@@ -71,6 +78,7 @@ public static class RaylibHost
                     fps = engine.Time.TargetFrameRate;
                     Raylib_cs.Raylib.SetTargetFPS(fps);
                 }
+                info.Apply();
                 float dt = frames == 0 ? 1f / Math.Max(1, fps) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
                 PollInput(input, ref lastMouse, ref lastDown);
                 engine.Step(dt);
@@ -92,6 +100,7 @@ public static class RaylibHost
         }
         finally
         {
+            if (settings != null) RememberWindow(settings, info);
             engine.Shutdown();
             device.Dispose();
             Raylib_cs.Raylib.CloseWindow();
@@ -105,10 +114,16 @@ public static class RaylibHost
     {
         var mouse = Raylib_cs.Raylib.GetMousePosition();
         bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down != lastDown || (down && mouse != lastMouse))
+        // moves without a button count too: they are the hover
+        if (down != lastDown || mouse != lastMouse)
             input.InjectPointer(0, mouse, down);
         lastMouse = mouse;
         lastDown = down;
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMoveV();
+        if (wheel != Vector2.Zero) input.InjectScroll(wheel);
+        input.SetKey(Key.Alt, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightAlt));
+        input.SetKey(Key.Control, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl));
+        input.SetKey(Key.Shift, Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift));
 
         // a key pressed and let go between two polls is only in the window's queue of pressed keys: it still counts
         PressedKeys.Clear();
@@ -162,6 +177,7 @@ public static class RaylibHost
             (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
             (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
             (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+            (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         };
         for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, Key.A + i));
         for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, Key.D0 + i));
@@ -169,10 +185,108 @@ public static class RaylibHost
         return map.ToArray();
     }
 
+    // ---- the window's place --------------------------------------------------------------
+
+    private const string KeyX = "WINDOW_X", KeyY = "WINDOW_Y", KeyWidth = "WINDOW_W", KeyHeight = "WINDOW_H";
+    private const string KeyFullScreen = "WINDOW_FULLSCREEN", KeyMonitor = "WINDOW_MONITOR";
+
+    private static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        int n = Raylib_cs.Raylib.GetMonitorCount();
+        for (int i = 0; i < n; i++)
+        {
+            var at = Raylib_cs.Raylib.GetMonitorPosition(i);
+            list.Add(new MonitorArea((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetMonitorWidth(i), Raylib_cs.Raylib.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    private static void PlaceWindow(HostOptions options, Settings? settings, WindowInfo info)
+    {
+        WindowState? saved = null;
+        if (settings != null && settings.HasKey(KeyWidth))
+            saved = new WindowState(settings.GetInt(KeyX), settings.GetInt(KeyY), settings.GetInt(KeyWidth), settings.GetInt(KeyHeight),
+                settings.GetInt(KeyFullScreen) != 0, settings.GetInt(KeyMonitor));
+        var monitors = Monitors();
+        WindowState state;
+        if (saved != null) state = WindowPlacement.Restore(saved, monitors, options.Width, options.Height);
+        else
+        {
+            int current = Math.Clamp(Raylib_cs.Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+            var first = WindowPlacement.Restore(null, monitors.Count == 0 ? monitors : [monitors[current]], options.Width, options.Height);
+            state = first with { Monitor = current };
+            if (!options.FitMonitor) state = state with { Width = options.Width, Height = options.Height };
+        }
+        if (options.FullScreen) state = state with { FullScreen = true };
+        Raylib_cs.Raylib.SetWindowSize(state.Width, state.Height);
+        Raylib_cs.Raylib.SetWindowPosition(state.X, state.Y);
+        Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        info.Windowed = state;
+        if (state.FullScreen) info.SetFullScreen(true);
+        info.Apply();
+    }
+
+    private static void RememberWindow(Settings settings, WindowInfo info)
+    {
+        var state = info.Current();
+        settings.SetInt(KeyX, state.X);
+        settings.SetInt(KeyY, state.Y);
+        settings.SetInt(KeyWidth, state.Width);
+        settings.SetInt(KeyHeight, state.Height);
+        settings.SetInt(KeyFullScreen, state.FullScreen ? 1 : 0);
+        settings.SetInt(KeyMonitor, state.Monitor);
+        settings.Save();
+    }
+
+    private static unsafe void SetIcon(int size, byte[] rgba)
+    {
+        if (rgba.Length < size * size * 4) return;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib_cs.Raylib.SetWindowIcon(img);
+        }
+    }
+
     private sealed class WindowInfo : IHostInfo
     {
+        private bool _wantFullScreen, _fullScreen;
+
         public bool IsHeadless => false;
         public bool QuitRequested { get; private set; }
         public void Quit() => QuitRequested = true;
+        public bool IsFullScreen => _wantFullScreen;
+        public void SetFullScreen(bool on) => _wantFullScreen = on;
+
+        /// <summary>The windowed rectangle, kept while full screen so leaving it (or the next run) finds it.</summary>
+        public WindowState Windowed { get; set; }
+
+        public WindowState Current()
+        {
+            if (!_fullScreen) Windowed = Measure();
+            return Windowed with { FullScreen = _fullScreen, Monitor = Raylib_cs.Raylib.GetCurrentMonitor() };
+        }
+
+        private static WindowState Measure()
+        {
+            var at = Raylib_cs.Raylib.GetWindowPosition();
+            return new WindowState((int)at.X, (int)at.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), false, 0);
+        }
+
+        // Full screen is a borderless window over the whole monitor: no video mode change, and the game's own
+        // letterbox keeps the shape on any monitor.
+        public void Apply()
+        {
+            if (_wantFullScreen == _fullScreen) return;
+            if (_wantFullScreen) Windowed = Measure();
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+            _fullScreen = _wantFullScreen;
+            if (!_fullScreen)
+            {
+                Raylib_cs.Raylib.SetWindowSize(Windowed.Width, Windowed.Height);
+                Raylib_cs.Raylib.SetWindowPosition(Windowed.X, Windowed.Y);
+            }
+        }
     }
 }

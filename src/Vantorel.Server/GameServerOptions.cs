@@ -34,6 +34,10 @@ public sealed record GameServerOptions
     /// <summary>Relay and skill messages a second one player of a battle may send (bursts of two seconds' worth); more are dropped.</summary>
     public int MaxRelaysPerSecond { get; init; } = 60;
 
+    /// <summary>Friendly codes one account may try in a burst, and after that per minute: a guesser of the 31⁶ codes gets nowhere.</summary>
+    public int FriendJoinsBurst { get; init; } = 10;
+    public int FriendJoinsPerMinute { get; init; } = 6;
+
     /// <summary>Bytes a second one client may send (bursts of four seconds' worth); more closes the connection.</summary>
     public int MaxBytesPerSecond { get; init; } = 64 * 1024;
 

@@ -23,6 +23,8 @@ public static class Program
           --headless            run without a window
           --frames N            quit after N frames
           --screenshot FILE     write a PNG of the window after the last frame
+          --fullscreen          open full screen (F11 or Alt+Enter switches)
+          --width W, --height H the window's size, kept as given
           --server HOST:PORT    play against that server instead of the built-in one
           --scene NAME          open a development scene (board: the puzzle board alone)
           --battle stage:N      start stage N against the computer with the starter account
@@ -33,6 +35,7 @@ public static class Program
           --record FILE         with --bot online: write what each battle showed (spawns, targets, deaths, skills, ends)
           --speed X             headless against a server: X game seconds per real second (default 1)
           --verbose             informational lines on the console too (they always go to the log file)
+          --stats               at exit, print frames per second and frame-time p50/p99 (headless: the work of each frame)
           --local-port P        the port of the built-in server (13010 unless given)
         """;
 

@@ -131,6 +131,7 @@ public sealed partial class AppMain : Component, IBattleShell
         Engine.Current.Scenes.SceneUnloading += OnSceneUnloading;
         HookLifecycle();
         ABattleLinks.Shell = this;
+        GameObject.AddComponent<ADesktopKeys>();
     }
 
     // the boxes and popups that were up go with the scene's screens

@@ -47,6 +47,7 @@ public sealed class ArtCatalog
         UnitPartArt.Register(this);
         FlagArt.Register(this);
         LobbyArt.Register(this);
+        EmoteArt.Register(this);
     }
 
     public IReadOnlyList<string> Names => m_kOrder;

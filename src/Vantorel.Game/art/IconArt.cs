@@ -167,6 +167,18 @@ public static class IconArt
         ArtPaint.Sparkle(c, 36, 26, 9, SKColors.White);
     }
 
+    /// <summary>The game's icon at any size, for the window and the desktop's menus.</summary>
+    public static ArtImage AppIconImage(int iSize) => ArtCatalog.Render("app_icon", iSize, iSize, c => Scaled(c, iSize, AppIcon));
+
+    /// <summary>The same as a PNG file's bytes.</summary>
+    public static byte[] AppIconPng(int iSize)
+    {
+        var kImg = AppIconImage(iSize);
+        var kInfo = new SKImageInfo(iSize, iSize, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var kData = SKImage.FromPixelCopy(kInfo, kImg.Rgba, iSize * 4).Encode(SKEncodedImageFormat.Png, 100);
+        return kData.ToArray();
+    }
+
     private static void AppIcon(SKCanvas c)
     {
         ArtPaint.RoundBox(c, new SKRect(4, 4, 96, 96), 22, new SKColor(0x2A, 0x50, 0xA8), 3);

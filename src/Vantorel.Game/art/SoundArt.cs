@@ -77,6 +77,7 @@ public sealed class SoundArt
         Add("levelup_buff", () => Arp(new[] { 72, 76, 79, 84, 88 }, 0.07f, W.Square, 0.28f, 0.5f));
         Add("Title", () => { var s = S(1.3f); Chord(s, 0, 0.25f, new[] { 60, 67 }, W.Saw, 0.25f); Chord(s, 0.28f, 1f, new[] { 60, 64, 67, 72 }, W.Saw, 0.22f); s.Kick(0); s.Kick(0.28f); return s; });
         Add("EnterBattle", () => { var s = S(1.0f); s.Kick(0, 1f); s.Noise(0, 0.5f, 0.3f, 0.05f, 0.4f, 0.2f, 1f); s.Tone(0.1f, 0.85f, 110, 440, W.Saw, 0.3f, 0.3f, 1.5f); s.Snare(0.5f, 0.5f); return s; });
+        Add("emote_pop", () => { var s = S(0.3f); s.Tone(0, 0.1f, 420, 980, W.Sine, 0.5f, 0.002f, 2); s.Bell(0.07f, 0.2f, Synth.Note(86), 0.25f); return s; });
         Add("equip", () => { var s = S(0.2f); s.Noise(0, 0.03f, 0.5f, 0.9f, 0.9f); s.Bell(0.005f, 0.18f, 1900, 0.35f); return s; });
         Add("item_get", () => Arp(new[] { 84, 88, 91, 96 }, 0.045f, W.Sine, 0.4f, 0.35f));
         Add("chest_open", () => { var s = S(0.9f, 5); s.Tone(0, 0.35f, 90, 140, W.Saw, 0.25f, 0.05f, 1f, 30f, 0.08f); s.Noise(0.3f, 0.2f, 0.4f, 0.1f, 0.02f); for (var i = 0; i < 5; i++) s.Bell(0.35f + i * 0.07f, 0.45f, Synth.Note(84 + i * 3), 0.2f); return s; });

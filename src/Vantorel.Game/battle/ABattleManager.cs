@@ -362,6 +362,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     {
         if (Screen?.OnBackButton() ?? false) return;
         if (ABattleLinks.Shell?.CloseMessageBox() ?? false) return;
+        if (AUIPausePanel.I?.OnBackButton() ?? false) return;
         if (Screen?.IsBoxOpenShowing() ?? false)
         {
             Screen.SkipBoxOpen();
@@ -381,6 +382,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         if (Screen?.IsSkillPopupActive() ?? false) return false;
         if (m_iGameOver != 0) return false;
         if (Screen?.HasOpenMessageBox() ?? false) return false;
+        if (AUIPausePanel.IsShown) return false;
         return !(m_kPraticeMode?.IsPaused() ?? false);
     }
 

@@ -58,10 +58,36 @@ public static class BoardBench
         for (int i = 0; i < Const.__BOARD_SLOTS; i++) kBoard.m_kGems[i]!.setType((eGemTypes)ms_pbyQuiet[i]);
     }
 
+    /// <summary>
+    /// Runs <paramref name="kBatch"/> until its time has settled: the runtime compiles hot code again, optimised, only
+    /// after it has run a while, so a short warm-up measures the first, slow code. At least a second, at most ten.
+    /// </summary>
+    internal static void WarmUp(Action kBatch)
+    {
+        var kTotal = Stopwatch.StartNew();
+        double dBest = double.MaxValue;
+        int iSinceBetter = 0;
+        while (kTotal.Elapsed.TotalSeconds < 10)
+        {
+            long lStart = Stopwatch.GetTimestamp();
+            kBatch();
+            double dMs = Stopwatch.GetElapsedTime(lStart).TotalMilliseconds;
+            if (dMs < dBest * 0.98)
+            {
+                dBest = dMs;
+                iSinceBetter = 0;
+            }
+            else if (++iSinceBetter >= 5 && kTotal.Elapsed.TotalSeconds >= 1) return;
+        }
+    }
+
     private static void MeasureChecks(AGemBoard kBoard, StringBuilder kSb)
     {
         Quiet(kBoard);
-        for (int i = 0; i < 200; i++) kBoard.CheckMatches();
+        WarmUp(() =>
+        {
+            for (int i = 0; i < 2_000; i++) kBoard.CheckMatches();
+        });
         var kWatch = Stopwatch.StartNew();
         for (int i = 0; i < CHECKS; i++) kBoard.CheckMatches();
         kWatch.Stop();
@@ -79,7 +105,12 @@ public static class BoardBench
         double fTotalMs = 0, fVirtual = 0;
         long lBytes = 0, lSteps = 0;
         int iCombos = 0, iMoves = 0;
-        for (int m = 0; m < MOVES + 10; m++)
+        int iWarmUp = 0;
+        WarmUp(() =>
+        {
+            for (int i = 0; i < 5; i++) PlayMove(kHost, kBoard, kPath, 2000 + iWarmUp++);
+        });
+        for (int m = 0; m < MOVES; m++)
         {
             kBoard.ResetBoardGems(1000 + m);
             var kStart = kBoard.GetGemPosition(kPath[0].Item1, kPath[0].Item2) + kBoard.m_kGridOrigin;
@@ -98,7 +129,6 @@ public static class BoardBench
             }
             long lMoveBytes = GC.GetAllocatedBytesForCurrentThread() - lBefore;
             kWatch.Stop();
-            if (m < 10) continue; // warm-up
             fTotalMs += kWatch.Elapsed.TotalMilliseconds;
             fVirtual += iFrames * STEP;
             lBytes += lMoveBytes;
@@ -110,5 +140,17 @@ public static class BoardBench
                        $"{fVirtual / iMoves:F2} s of board time, {(double)iCombos / iMoves:F2} combos per move");
         // one frame is one fixed step here; the figure holds the board's timers (bursts, credits, the fall) too
         kSb.AppendLine(CultureInfo.InvariantCulture, $"board move allocation: {(double)lBytes / Math.Max(1, lSteps):F1} bytes per fixed step while resolving (goal 0)");
+    }
+
+    private static void PlayMove(HeadlessHost kHost, AGemBoard kBoard, (int, int)[] kPath, int iSeed)
+    {
+        kBoard.ResetBoardGems(iSeed);
+        var kStart = kBoard.GetGemPosition(kPath[0].Item1, kPath[0].Item2) + kBoard.m_kGridOrigin;
+        kBoard.OnTouchBegan(new tagTouch(AGemBoard.TOUCH_FINGER_ID, kStart));
+        foreach (var (x, y) in kPath)
+            kBoard.OnTouchMoved(new tagTouch(AGemBoard.TOUCH_FINGER_ID, kBoard.GetGemPosition(x, y) + kBoard.m_kGridOrigin));
+        kHost.RunFrames(5);
+        kBoard.OnTouchEnded(new tagTouch(AGemBoard.TOUCH_FINGER_ID, kStart));
+        for (int iFrames = 0; !kBoard.IsIdle && iFrames < 10_000; iFrames++) kHost.Step();
     }
 }

@@ -53,6 +53,7 @@ public static class ALobbyBuilder
         var practice = BuildPracticePopup(kCanvas);
         var kWaiting = AUIStageWatingBuilder.Build(kCanvas);
         AUIMatchingBuilder.Build(kCanvas);
+        AUIFriendlyBuilder.Build(kCanvas);
         AUIMatchWatingBuilder.Build(kCanvas);
         AScreen<AUISignal.tagView>.Attach<AUISignal>(kCanvas.GameObject, new AUISignal.tagView(
             ObjLobbyProfile: ARewardBoxBuilder.Dot(top.ProfileButton), ObjLobbyRank: ARewardBoxBuilder.Dot(lobby.Rank),

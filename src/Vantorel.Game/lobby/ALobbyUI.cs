@@ -93,6 +93,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
             SetCountry(string.IsNullOrEmpty(stCountry) ? "UN" : stCountry);
         }
         if (AppMain.I is { m_bGotoNextStage: true }) OnClickButtonMission();
+        AUIFriendly.I?.OnLobbyStart();
         if (ANetManager.I is { } kNet && kNet.IsConnected())
         {
             ShowReservedRankupReward();

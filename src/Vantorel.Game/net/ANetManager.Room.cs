@@ -160,7 +160,7 @@ public sealed partial class ANetManager : IBattleRelay
                 RecvStartWithUser(kCommand);
                 break;
             case eRoomCmd.EPlayStart when v.Count >= 3:
-                RecvPlayStart(v[0], v[1], v[2]);
+                RecvPlayStart(v[0], v[1], v[2], v.Count > 3 && v[3] == 1);
                 break;
             case eRoomCmd.EPlayCancel:
                 AMatchFlow.CancelBattle();
@@ -198,10 +198,12 @@ public sealed partial class ANetManager : IBattleRelay
         AMatchFlow.GotoBattleScene(3f);
     }
 
-    private static void RecvPlayStart(int iSeed, int iPlaySec, int iAIFlag)
+    private static void RecvPlayStart(int iSeed, int iPlaySec, int iAIFlag, bool bFriendly)
     {
         var kApp = AppMain.I;
-        if (kApp != null && AUserData.HasInstance &&
+        // a friendly battle costs nothing
+        AFriendlyMatch.OnPlayStart(bFriendly);
+        if (!bFriendly && kApp != null && AUserData.HasInstance &&
             AResManager.GetTableValues(eTables.eBATTLE_MODE, kApp.PlayingGrade) is { } kMode)
             AUserData.I.AddGameMoney(-kMode.GetInt(TblBattleMode.i_Admission), true);
         ABattleRecord.Begin(iSeed, ms_kInstance?.m_iMyNetSlot ?? 0, iAIFlag <= 0);
@@ -240,6 +242,13 @@ public sealed partial class ANetManager : IBattleRelay
     {
         netLog("Recv_srv_PLAY_RESULT_REPLY....");
         m_kPendingPlayResult = null;
+        if (AFriendlyMatch.IsFriendlyBattle)
+        {
+            // a friendly battle counts in no statistics and no recent results
+            var iFriendly = kReply.MIWinUserSlot == m_iMyNetSlot ? 0 : kReply.MIWinUserSlot == 1 - m_iMyNetSlot ? 1 : 2;
+            ABattleManager.I?.RecvPlayResult(iFriendly, 0, 0, 0, string.Empty, 0);
+            return;
+        }
         var kProfile = AUserData.Profile;
         kProfile.BattleCount++;
         int iOutcome, iCoins = 0, iExp = 0, iPerfect = 0, iTrophy = 0;

@@ -23,6 +23,7 @@ public sealed partial class ANetManager
         RegisterCardHandlers();
         RegisterSkillHandlers();
         RegisterSocialHandlers();
+        RegisterFriendlyHandlers();
     }
 
     // the battle-mode room and its relay (ANetManager.Room.cs)

@@ -97,6 +97,7 @@ public sealed partial class ANetManager : Component
         m_kMapPackets.Add(PacketType.CliPlayResultReq, Recv_srv_PLAY_RESULT_REPLY);
         m_kMapPackets.Add(PacketType.CliRoomRelay, Recv_tag_ROOM_RELAY);
         m_kMapPackets.Add(PacketType.CliRoomSkill, Recv_tag_ROOM_SKILL);
+        m_kMapPackets.Add(PacketType.ComChatting, Recv_p2p_CHATTING);
         RegisterAreaHandlers();
 
         m_stDevServerIP = DevServerHost;

@@ -57,6 +57,7 @@ public static class GameScene
         // a box won in battle opens over the result panel
         AUIBoxOpenBuilder.Build(UiBuild.Canvas("BoxOpenCanvas", APlayRewardBuilder.SORTING_ORDER + 10).Transform);
         APraticeBuilder.BuildLeaveButton(kScreen);
+        ABattleDesktop.Build(kScreen);
         var bPratice = AppMain.I?.IsPraticeMode() ?? false;
         if (bPratice) APraticeBuilder.Build();
         PrewarmPools();

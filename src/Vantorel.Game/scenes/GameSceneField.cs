@@ -10,7 +10,9 @@ public static class GameSceneField
 {
     public const float GROUND_TOP = -0.95f;
 
-    private static readonly HashSet<Prefab> ms_kWrapped = new(ReferenceEqualityComparer.Instance);
+    // the wrapper put at each unit path, so a path is wrapped once; a set of every wrapper ever made grew by a
+    // battle's worth of units each time the battle scene registered its templates anew
+    private static readonly Dictionary<string, Prefab> ms_kWrapped = new(StringComparer.Ordinal);
 
     /// <summary>Tiles the map's ground along the whole field, under the lanes the units walk.</summary>
     public static void Dress(ABattleManager kManager, string stMap)
@@ -47,9 +49,10 @@ public static class GameSceneField
         foreach (var stPath in kPaths)
         {
             var kInner = kRes.LoadPrefab(stPath);
-            if (kInner == null || ms_kWrapped.Contains(kInner)) continue;
+            if (kInner == null || (ms_kWrapped.TryGetValue(stPath, out var kDone) && kDone == kInner)) continue;
             kRes.RegisterPrefab(stPath, () => WithBar(kInner.Instantiate()));
-            if (kRes.LoadPrefab(stPath) is { } kOuter) ms_kWrapped.Add(kOuter);
+            if (kRes.LoadPrefab(stPath) is { } kOuter) ms_kWrapped[stPath] = kOuter;
+            else ms_kWrapped.Remove(stPath);
         }
     }
 

@@ -83,6 +83,7 @@ public static class GameSceneScreen
         ABattleCountdown.Build(kRoot, At(360, 990));
         ABattleHints.Build(kRoot, At(360, 786), At(650, STRIP_Y));
         var kPopup = BuildSkillPopup(kRoot);
+        AEmotesBuilder.Build(kRoot);
         var kTop = UiBuild.Canvas("TopCanvas", 100);
         kTop.Transform.SetParent(kRoot, false);
         kTop.OverrideSorting = true;

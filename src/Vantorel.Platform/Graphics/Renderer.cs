@@ -174,12 +174,29 @@ public sealed class Renderer
         Array.Sort(items.OverlayKeys, 0, items.OverlayCount);
     }
 
-    /// <summary>Collects and lays out the canvases for hit testing (layout may lag a frame behind otherwise).
-    /// Renderers are left out: canvases keep their relative order, and that is all a pointer query reads.</summary>
+    private int _hitLayoutStamp;
+
+    /// <summary>Collects the canvases for hit testing. Renderers are left out: canvases keep their relative order,
+    /// and that is all a pointer query reads. Each is laid out when the query reaches it (<see cref="LaidOut"/>).</summary>
     internal void PrepareHitTest()
     {
         Gather(_hit, canvasesOnly: true);
-        LayoutCanvases(_hit);
+        _hitLayoutStamp++;
+    }
+
+    /// <summary>
+    /// Lays out the root of a canvas the first time a pointer query reaches it (layout may lag a frame behind
+    /// otherwise). Topmost first and done at the first hit: a press on the board never lays out every unit's label.
+    /// </summary>
+    private Canvas LaidOut(Canvas c)
+    {
+        var root = c.RootCanvas!;
+        if (root.HitLayoutStamp != _hitLayoutStamp)
+        {
+            root.HitLayoutStamp = _hitLayoutStamp;
+            UISystem.Layout(root);
+        }
+        return c;
     }
 
     private static void Visit(Items items, bool canvasesOnly, GameObject go, Canvas? root)
@@ -261,7 +278,7 @@ public sealed class Renderer
         var items = _hit;
         for (int i = items.OverlayCount - 1; i >= 0; i--)
         {
-            var c = items.Overlay[(int)(items.OverlayKeys[i] & IndexMask)];
+            var c = LaidOut(items.Overlay[(int)(items.OverlayKeys[i] & IndexMask)]);
             var hit = UISystem.HitTest(c, window, c.RootCanvas!.WorldToWindow(null));
             if (hit != null) return hit;
         }
@@ -269,6 +286,7 @@ public sealed class Renderer
         for (int i = items.WorldCount - 1; i >= 0; i--)
         {
             if (items.World[(int)(items.WorldKeys[i] & IndexMask)] is not Canvas c) continue;
+            LaidOut(c);
             var hit = UISystem.HitTest(c, window, c.RootCanvas!.WorldToWindow(main));
             if (hit != null) return hit;
         }

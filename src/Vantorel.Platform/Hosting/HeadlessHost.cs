@@ -49,6 +49,9 @@ public sealed class HeadlessHost : IDisposable
         public bool IsHeadless => true;
         public bool QuitRequested { get; private set; }
         public void Quit() => QuitRequested = true;
+        // no window to change: the wish is kept, so the game's keys can be seen to work
+        public bool IsFullScreen { get; private set; }
+        public void SetFullScreen(bool on) => IsFullScreen = on;
     }
 }
 
@@ -58,4 +61,8 @@ public interface IHostInfo
     bool IsHeadless { get; }
     bool QuitRequested { get; }
     void Quit();
+    /// <summary>The window fills its monitor (letterboxed like the window).</summary>
+    bool IsFullScreen => false;
+    /// <summary>Asks for full screen or the window; applied before the next frame.</summary>
+    void SetFullScreen(bool on) { }
 }

@@ -124,6 +124,29 @@ public sealed class EventSystem
             Move(e);
             Release(e, window);
         }
+        // a finger lifting is no mouse hovering: only a move with no button held is
+        else UpdateHover(e, window);
+    }
+
+    /// <summary>The wheel over whatever is under the finger's last position: the nearest scroll handler up from it.</summary>
+    internal void HandleScroll(int finger, Vector2 notches)
+    {
+        if (!Enabled || !_pointers.TryGetValue(finger, out var e)) return;
+        var hit = Raycast(e.WindowPosition, out _, out _);
+        e.ScrollDelta = notches;
+        Execute<IScrollHandler>(hit, e, static (h, d) => h.OnScroll(d));
+        e.ScrollDelta = Vector2.Zero;
+    }
+
+    // A mouse moving with no button held hovers: enter and exit go to the nearest handler up from what is under it.
+    private void UpdateHover(PointerEventData e, Vector2 window)
+    {
+        var target = GetHandler<IPointerEnterHandler>(Raycast(window, out _, out _));
+        var old = e.Hovered;
+        if (old == target) return;
+        e.Hovered = target;
+        if (old != null && !old.IsDestroyed) Execute<IPointerExitHandler>(old, e, static (h, d) => h.OnPointerExit(d), walkUp: false);
+        if (target != null) Execute<IPointerEnterHandler>(target, e, static (h, d) => h.OnPointerEnter(d), walkUp: false);
     }
 
     private void Press(PointerEventData e, Vector2 window)

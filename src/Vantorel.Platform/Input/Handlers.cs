@@ -41,3 +41,20 @@ public interface IEndDragHandler : IEventSystemHandler
 {
     void OnEndDrag(PointerEventData eventData);
 }
+
+/// <summary>The mouse wheel over an object; <see cref="PointerEventData.ScrollDelta"/> is in notches, y up.</summary>
+public interface IScrollHandler : IEventSystemHandler
+{
+    void OnScroll(PointerEventData eventData);
+}
+
+/// <summary>The mouse came over the object (hover; no button held).</summary>
+public interface IPointerEnterHandler : IEventSystemHandler
+{
+    void OnPointerEnter(PointerEventData eventData);
+}
+
+public interface IPointerExitHandler : IEventSystemHandler
+{
+    void OnPointerExit(PointerEventData eventData);
+}

@@ -28,6 +28,7 @@ public sealed class InputSystem
     private readonly bool[] _releasedQueued = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    private Vector2 _scrollQueued;
     private char[] _textQueued = new char[16];
     private int _textQueuedCount;
     private char[] _text = new char[16];
@@ -112,6 +113,12 @@ public sealed class InputSystem
 
     public void InjectChar(char c) => InjectText([c]);
 
+    /// <summary>Mouse wheel notches (y up, x right) at the mouse's last position, seen next frame.</summary>
+    public void InjectScroll(Vector2 notches)
+    {
+        lock (_gate) _scrollQueued += notches;
+    }
+
     // ---- queries --------------------------------------------------------------------
 
     /// <summary>Pressed during this frame.</summary>
@@ -122,6 +129,8 @@ public sealed class InputSystem
     public bool BackPressed => _down[(int)Key.Escape];
     /// <summary>Characters typed this frame.</summary>
     public ReadOnlySpan<char> TypedText => _text.AsSpan(0, _textCount);
+    /// <summary>Wheel notches turned this frame.</summary>
+    public Vector2 ScrollDelta { get; private set; }
 
     public bool IsPointerDown(int fingerId = 0) => Events.TryGetPointer(fingerId, out var p) && p.IsPressed;
 
@@ -146,6 +155,8 @@ public sealed class InputSystem
             Array.Copy(_textQueued, _text, _textQueuedCount);
             _textCount = _textQueuedCount;
             _textQueuedCount = 0;
+            ScrollDelta = _scrollQueued;
+            _scrollQueued = Vector2.Zero;
             _processing.AddRange(_queue);
             _queue.Clear();
         }
@@ -155,6 +166,7 @@ public sealed class InputSystem
             Events.HandlePointer(p.Finger, p.Window, p.Down);
         }
         _processing.Clear();
+        if (ScrollDelta != Vector2.Zero) Events.HandleScroll(0, ScrollDelta);
         if (BackPressed) BackKeyPressed?.Invoke();
     }
 }

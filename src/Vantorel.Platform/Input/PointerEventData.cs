@@ -34,6 +34,10 @@ public sealed class PointerEventData
     /// <summary>The camera whose world the press landed in; null for UI.</summary>
     public Camera? PressEventCamera { get; internal set; }
     public bool PressedOnUI { get; internal set; }
+    /// <summary>Wheel notches of this event (y up: away from the user); zero outside scroll events.</summary>
+    public Vector2 ScrollDelta { get; internal set; }
+    /// <summary>The object the mouse hovers (the nearest enter handler up from what is under it).</summary>
+    public GameObject? Hovered { get; internal set; }
 
     public bool Used { get; private set; }
     public void Use() => Used = true;

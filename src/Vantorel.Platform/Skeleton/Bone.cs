@@ -74,6 +74,9 @@ public sealed class Bone
         _scaleY = d.ScaleY;
     }
 
+    /// <summary>The setup x scale, turned round when <paramref name="flipped"/>, without posing the skeleton first.</summary>
+    internal void SetSetupScaleX(bool flipped) => _scaleX = flipped ? -Data.ScaleX : Data.ScaleX;
+
     internal void UpdateWorld()
     {
         var m = Matrix3x2.CreateScale(_scaleX, _scaleY);

@@ -137,7 +137,28 @@ public sealed class Skeleton
 
     internal void UpdateWorldNow()
     {
+        if (_flipRoot && _bones.Length > 0) _bones[0].SetSetupScaleX(flipped: true);
         for (int i = 0; i < _bones.Length; i++) _bones[i].UpdateWorld();
+    }
+
+    private bool _flipRoot;
+
+    /// <summary>
+    /// The root bone's setup x scale turned round in every pose from now on: art its object mirrors, turned back to
+    /// face the same way. Taken into the pose as it is made, so the skeleton is not posed a second time.
+    /// </summary>
+    public bool FlipRootX
+    {
+        get => _flipRoot;
+        set
+        {
+            if (_flipRoot == value) return;
+            _flipRoot = value;
+            if (_bones.Length == 0) return;
+            if (_deferred) return; // the deferred pose takes it when it is made
+            _bones[0].SetSetupScaleX(value);
+            UpdateWorldNow();
+        }
     }
 
     /// <summary>A skeleton-space point in world space.</summary>

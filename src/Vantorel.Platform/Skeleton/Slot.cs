@@ -24,7 +24,8 @@ public sealed class Slot
     internal Vector4 _color;
 
     /// <summary>What is shown; null when removed.</summary>
-    public Attachment? Attachment { get { Bone.Skeleton.Sync(); return _attachment; } set { Bone.Skeleton.Sync(); _attachment = value; } }
+    // no pose sets an attachment, so showing or hiding one need not make a deferred pose first
+    public Attachment? Attachment { get { Bone.Skeleton.Sync(); return _attachment; } set => _attachment = value; }
     public Bone Bone { get; }
     public string Name => Setup.Name;
     public string? Sprite { get { Bone.Skeleton.Sync(); return _sprite; } set { Bone.Skeleton.Sync(); _sprite = value; } }

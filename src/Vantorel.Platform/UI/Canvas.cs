@@ -33,6 +33,8 @@ public sealed class Canvas : Component
 
     /// <summary>The canvas whose space this one draws in; set while the renderer collects the scene.</summary>
     internal Canvas? RootCanvas;
+    /// <summary>The pointer query this root canvas was last laid out for.</summary>
+    internal int HitLayoutStamp;
 
     /// <summary>Set by the renderer's walk, which knows whether a canvas lies above this one.</summary>
     internal void SetIsRoot(bool isRoot)

@@ -15,9 +15,11 @@ public enum MovementType
 /// A scroll view: dragging moves <see cref="Content"/> inside <see cref="Viewport"/>; on release it keeps the drag's
 /// velocity and slows by <see cref="DecelerationRate"/> per second; past an edge it springs back (elastic) or stops
 /// (clamped). With <see cref="PageCount"/> above 1 it settles on equal pages along its scroll axis instead.
-/// Other widgets may pass their drags on through the public drag methods.
+/// Other widgets may pass their drags on through the public drag methods. The mouse wheel scrolls it by
+/// <see cref="WheelStep"/> a notch (a page a notch when paged), and a drag in the empty part of the view scrolls too.
 /// </summary>
-public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler,
+    IScrollHandler
 {
     private Vector2 _pointerStart;
     private Vector2 _contentStart;
@@ -46,6 +48,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     public float PageFlickSpeed { get; set; } = 400f;
     public float PageSnapTime { get; set; } = 0.12f;
     public int CurrentPage { get; private set; }
+    /// <summary>Design pixels one wheel notch moves the content.</summary>
+    public float WheelStep { get; set; } = 120f;
     public UIEvent<int> OnPageChanged { get; } = new();
 
     public Vector2 Velocity
@@ -181,6 +185,40 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (pos == cur) return;
         Content.AnchoredPosition = pos;
         OnValueChanged.Invoke(NormalizedPosition);
+    }
+
+    // A press between the rows hits nothing of the list's own: the view takes it, so the drag scrolls from anywhere.
+    protected internal override void Start()
+    {
+        var view = ViewRect.GameObject;
+        var comps = view.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Graphic { RaycastTarget: true }) return;
+        view.AddComponent<RaycastArea>();
+    }
+
+    // ---- wheel -------------------------------------------------------------------------
+
+    public void OnScroll(PointerEventData eventData)
+    {
+        if (!IsActiveAndEnabled || Content == null || _dragging) return;
+        var notches = eventData.ScrollDelta;
+        // one axis a view: a sideways list takes the ordinary wheel as well
+        float turn = Vertical ? notches.Y : notches.X != 0 ? -notches.X : notches.Y;
+        if (turn == 0) return;
+        if (PageCount > 1)
+        {
+            ScrollToPage(CurrentPage - Math.Sign(turn));
+            return;
+        }
+        StopMovement();
+        var position = Content.AnchoredPosition;
+        // content moves opposite to the view: wheel up shows what is above (vertical) or to the left (horizontal)
+        if (Vertical) position.Y -= turn * WheelStep;
+        else position.X += turn * WheelStep;
+        position += CalculateOffset(position - Content.AnchoredPosition);
+        SetContentPosition(position);
+        _prevPosition = Content.AnchoredPosition;
     }
 
     // ---- dragging ----------------------------------------------------------------------

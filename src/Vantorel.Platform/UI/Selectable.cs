@@ -6,9 +6,9 @@ namespace Vantorel.Platform.UI;
 /// <summary>
 /// A widget that can be pressed. While held it tints its target graphic with <see cref="PressedColor"/>; when not
 /// interactable it shows <see cref="DisabledColor"/> and ignores presses (it still takes them, so nothing behind
-/// it reacts).
+/// it reacts). Under the mouse, or holding the keyboard focus, it shows <see cref="HighlightedColor"/>.
 /// </summary>
-public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
 {
     private bool _interactable = true;
     private Graphic? _target;
@@ -29,8 +29,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public Color NormalColor { get; set; } = Color.White;
     public Color PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f);
     public Color DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f);
+    /// <summary>Tints only darken, so the highlight is a light shade between normal and pressed.</summary>
+    public Color HighlightedColor { get; set; } = new(0.88f, 0.9f, 0.94f);
 
     public bool IsPressed { get; private set; }
+    public bool IsHovered { get; private set; }
+
+    /// <summary>Set by whoever moves the keyboard focus; shows the highlight like the mouse does.</summary>
+    public bool HasKeyFocus
+    {
+        get => _focused;
+        set { _focused = value; ApplyTint(); }
+    }
+    private bool _focused;
 
     /// <summary>Interactable here and not switched off by a canvas group above.</summary>
     public bool IsInteractable()
@@ -49,6 +60,19 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     protected internal override void OnDisable()
     {
         IsPressed = false;
+        IsHovered = false;
+        ApplyTint();
+    }
+
+    public void OnPointerEnter(PointerEventData eventData)
+    {
+        IsHovered = true;
+        ApplyTint();
+    }
+
+    public void OnPointerExit(PointerEventData eventData)
+    {
+        IsHovered = false;
         ApplyTint();
     }
 
@@ -69,6 +93,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     {
         var g = GameObject == null ? null : TargetGraphic;
         if (g == null) return;
-        g.StateTint = !_interactable ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+        g.StateTint = !_interactable ? DisabledColor : IsPressed ? PressedColor
+            : (IsHovered || _focused) && IsInteractable() ? HighlightedColor : NormalColor;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Battles.Friendly;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Net;
 
@@ -25,6 +26,8 @@ public sealed class BattleHandlers
     // connections that have asked to join a battle: only they can have left a search behind them
     private readonly ConcurrentDictionary<long, byte> _joined = new();
 
+    private readonly FriendlyHandlers _friends;
+
     /// <param name="grains">Asked for on first use: a node's silo may still be building its object graph when the handlers are made.</param>
     public BattleHandlers(RequestCatalogue requests, Func<IGrainFactory> grains)
     {
@@ -37,6 +40,7 @@ public sealed class BattleHandlers
         requests.Connection(PacketType.CliRoomRelay, tag_ROOM_RELAY.Parser, RelayAsync);
         requests.Connection(PacketType.CliRoomSkill, tag_ROOM_SKILL.Parser, SkillAsync);
         requests.Connection(PacketType.CliPlayResultReq, cli_PLAY_RESULT_REQ.Parser, ResultAsync);
+        _friends = new FriendlyHandlers(requests, this, _grainFactory);
     }
 
     private async ValueTask JoinAsync(ClientConnection connection, cli_ROOM_COMMAND request)
@@ -64,11 +68,7 @@ public sealed class BattleHandlers
             foreach (int other in _modes.Keys)
                 if (other != mode.Num)
                     await _grains.GetGrain<IMatchmakerGrain>(other).LeaveAsync(account);
-            // a battle still open from before is given up by a new search
-            long old = await RoomOfAsync(account);
-            if (old != 0)
-                await _grains.GetGrain<IBattleRoomGrain>(old).LeaveAsync(account, dropped: false);
-            _roomOf.TryRemove(account, out _);
+            await LeaveOldRoomAsync(account);
         }
         else if (tryCount < 0 || tryCount > 10)
         {
@@ -100,6 +100,26 @@ public sealed class BattleHandlers
         var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck, standing.Front));
         if (decision.Kind != MatchKind.Waiting)
             _roomOf[account] = decision.RoomId;
+    }
+
+    /// <summary>A friendly room is about to seat this player: from here on it has a room to leave when it drops.</summary>
+    internal async Task EnterRoomFlowAsync(ClientConnection connection)
+    {
+        _joined[connection.Id] = 0;
+        long account = connection.AccountId!.Value;
+        // nor may it be matched in a queue meanwhile
+        foreach (int mode in _modes.Keys)
+            await _grains.GetGrain<IMatchmakerGrain>(mode).LeaveAsync(account);
+        await LeaveOldRoomAsync(account);
+    }
+
+    // a battle still open from before is given up by a new search, and the node forgets it
+    private async Task LeaveOldRoomAsync(long account)
+    {
+        long old = await RoomOfAsync(account);
+        if (old != 0)
+            await _grains.GetGrain<IBattleRoomGrain>(old).LeaveAsync(account, dropped: false);
+        _roomOf.TryRemove(account, out _);
     }
 
     private async ValueTask LeftAsync(ClientConnection connection, cli_ROOM_COMMAND request)
@@ -179,6 +199,7 @@ public sealed class BattleHandlers
             return;
         try
         {
+            await _friends.OnDisconnectedAsync(account);
             foreach (var mode in _modes.Keys)
                 await _grains.GetGrain<IMatchmakerGrain>(mode).LeaveAsync(account);
             long room = await RoomOfAsync(account);
@@ -191,7 +212,7 @@ public sealed class BattleHandlers
         }
     }
 
-    private async Task<long> RoomOfAsync(long account)
+    internal async Task<long> RoomOfAsync(long account)
     {
         if (_roomOf.TryGetValue(account, out long room))
             return room;

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Server.Grains;
 using Vantorel.Server.Handlers;
@@ -35,7 +36,18 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
     private long Id => this.GetPrimaryKeyLong();
 
-    public async Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount)
+    public Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount) => OpenAsync(modeNum, seats, tryCount, friendly: false);
+
+    public Task OpenFriendlyAsync(SeatSetup[] seats)
+    {
+        // friends play the first league's battle: its play time; its fee and rewards do not apply
+        var modes = BattleMode.Load(context.Tables);
+        return seats.Length == 2 && modes.Count > 0
+            ? OpenAsync(modes.Values.MinBy(m => (m.OpenGrade, m.Num))!.Num, seats, 0, friendly: true)
+            : Task.CompletedTask;
+    }
+
+    private async Task OpenAsync(int modeNum, SeatSetup[] seats, int tryCount, bool friendly)
     {
         if (_room != null || !BattleMode.Load(context.Tables).TryGetValue(modeNum, out var mode))
             return;
@@ -43,6 +55,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond)).ToArray())
         {
             OpenedMs = now,
+            Friendly = friendly,
         };
         foreach (var seat in seats)
             await GrainFactory.GetGrain<IBattleSeatGrain>(seat.AccountId).SetRoomAsync(Id);
@@ -104,7 +117,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
         // the fee was checked at the join and is taken now, as the client takes it
         var paidSoFar = new List<RoomPlayer>();
-        foreach (var p in room.Players)
+        foreach (var p in room.Friendly ? [] : room.Players)
         {
             bool paid = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-fee-{p.Slot}",
                 tx => BattleSettlement.ChargeFee(tx, p.AccountId, room.Mode.Admission));
@@ -132,11 +145,13 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         room.StartedMs = context.NowMs;
         try
         {
-            await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
-            {
-                RoomRecord.Start(tx, Id, room);
-                return true;
-            });
+            // a friendly battle pays nothing, so a lost node has nothing to settle for it
+            if (!room.Friendly)
+                await context.Store.WriteAsync(context.NowMs, $"room-{Id}-start", tx =>
+                {
+                    RoomRecord.Start(tx, Id, room);
+                    return true;
+                });
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -148,6 +163,9 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             MECmd = eRoomCmd.EPlayStart,
             MIValues = { RandomNumberGenerator.GetInt32(1, int.MaxValue), room.Mode.PlaySeconds, room.VersusComputer ? 1 : 0 },
         };
+        // a friendly start says so in a fourth value; the others keep the three every client reads
+        if (room.Friendly)
+            start.MIValues.Add(1);
         foreach (var p in room.Players)
             await TellAsync(p.AccountId, PacketType.SrvRoomCommand, start);
     }
@@ -224,6 +242,23 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         await SettleIfDoneAsync(waitOver: false);
     }
 
+    public async Task EmoteAsync(long accountId, int slot, int emotion)
+    {
+        var room = await RoomAsync();
+        var seat = room?.Seat(accountId);
+        if (room == null || seat == null || room.VersusComputer || room.Cancelled || room.Other(seat) is not { Dropped: false } other)
+            return;
+        long now = context.NowMs;
+        if (slot != seat.Slot || emotion is < 0 or >= FriendlyRules.EmoteCount || FriendlyRules.EmoteTooSoon(seat.LastEmoteMs, now))
+        {
+            logger.LogDebug("room {Room}: emote {Emotion} of #{Account} for slot {Slot} dropped", Id, emotion, accountId, slot);
+            return;
+        }
+        seat.LastEmoteMs = now;
+        await TellAsync(other.AccountId, PacketType.ComChatting,
+            new p2p_CHATTING { MDwUserSlotNum = (uint)seat.Slot, MDwEmotionNum = (uint)emotion }, quiet: true);
+    }
+
     private async Task SweepAsync(CancellationToken ct)
     {
         var room = _room;
@@ -288,6 +323,15 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     private async Task PayAsync(BattleRoom room)
     {
         var settlement = room.Settled!;
+        if (room.Friendly)
+        {
+            foreach (var seat in room.Players.Where(p => p.Payout == null))
+            {
+                seat.Payout = BattlePayout.Nothing;
+                await SendReplyAsync(seat);
+            }
+            return;
+        }
         int weekKey = WeeklyClock.WeekKey(context.Now);
         foreach (var seat in room.Players)
         {
@@ -334,11 +378,12 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
     /// <summary>
     /// The players who let a matched room down before its start back off before their next match; the others, whose
-    /// room it was too, go to the front of the queue. A room against the computer lets nobody down.
+    /// room it was too, go to the front of the queue. A room against the computer, or between friends who met by
+    /// code, takes nobody's place in a queue and lets nobody down.
     /// </summary>
     private async Task LeftBeforeStartAsync(BattleRoom room, long[] leavers)
     {
-        if (room.VersusComputer || leavers.Length == 0)
+        if (room.VersusComputer || room.Friendly || leavers.Length == 0)
             return;
         long now = context.NowMs;
         try

@@ -5,7 +5,11 @@ using Vantorel.Server.Storage;
 namespace Vantorel.Server.Battles;
 
 /// <summary>What one player's side of a settled battle pays, as the reply tells it.</summary>
-public sealed record BattlePayout(int Coins, int Exp, int Perfect, string RewardBox, int TrophiesWon, int TrophiesLost);
+public sealed record BattlePayout(int Coins, int Exp, int Perfect, string RewardBox, int TrophiesWon, int TrophiesLost)
+{
+    /// <summary>A friendly battle's side, won or lost.</summary>
+    public static readonly BattlePayout Nothing = new(0, 0, 0, "", 0, 0);
+}
 
 /// <summary>Writes one player's side of a settled battle: one call per player, inside that player's transaction.</summary>
 public static class BattleSettlement

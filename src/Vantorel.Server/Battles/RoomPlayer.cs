@@ -13,6 +13,9 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     public PlayReport? Report { get; set; }
     public BattlePayout? Payout { get; set; }
 
+    /// <summary>When the seat's last emote went out (0: none yet).</summary>
+    public long LastEmoteMs { get; set; }
+
     /// <summary>The node holding the player's connection when the battle started: when the cluster declares it
     /// dead, the player dropped with it.</summary>
     public SiloAddress? Node { get; set; }

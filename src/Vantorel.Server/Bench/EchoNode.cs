@@ -30,9 +30,11 @@ public static class EchoNode
         await app.StartAsync(stop);
         int port = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
         Console.WriteLine(ReadyLine + port);
+        // SIGTERM and SIGINT reach the host's lifetime, which holds the process open until we stop
+        using var stopOrSignal = CancellationTokenSource.CreateLinkedTokenSource(stop, app.Lifetime.ApplicationStopping);
         try
         {
-            await Task.Delay(Timeout.Infinite, stop);
+            await Task.Delay(Timeout.Infinite, stopOrSignal.Token);
         }
         catch (OperationCanceledException) { }
         await app.StopAsync(CancellationToken.None);

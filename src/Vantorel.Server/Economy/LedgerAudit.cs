@@ -52,7 +52,7 @@ public static class LedgerAudit
     private static List<AuditFinding> RankingCountFaults(StoreTransaction tx)
     {
         var kept = new Dictionary<(string, long), long>();
-        using (var command = tx.Command("SELECT board, score, accounts FROM ranking_counts"))
+        using (var command = tx.Command("SELECT board, score, SUM(accounts) FROM ranking_counts GROUP BY board, score"))
         using (var reader = command.ExecuteReader())
             while (reader.Read())
                 kept[(reader.GetString(0), reader.GetInt64(1))] = reader.GetInt64(2);

@@ -78,7 +78,7 @@ public static class Rankings
             RETURNING points
             """,
             ("@a", accountId), ("@w", week), ("@p", points)));
-        RankingCounts.Move(tx, RankingCounts.Week(week), before is null or DBNull ? null : Convert.ToInt64(before), after);
+        RankingCounts.Move(tx, accountId, RankingCounts.Week(week), before is null or DBNull ? null : Convert.ToInt64(before), after);
     }
 
     /// <summary>

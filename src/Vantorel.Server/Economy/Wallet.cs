@@ -66,7 +66,7 @@ public static class Wallet
         {
             tx.AppendLedger(accountId, reason, balance.LedgerItem(), delta, after);
             if (RankingCounts.BoardOf(balance) is { } board)
-                RankingCounts.Move(tx, board, after - delta, after);
+                RankingCounts.Move(tx, accountId, board, after - delta, after);
         }
         return after;
     }

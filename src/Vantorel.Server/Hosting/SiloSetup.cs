@@ -27,6 +27,13 @@ internal static class SiloSetup
         {
             // alone: a cluster of one, on a free loopback port; no gateway, the only client is this process
             silo.UseLocalhostClustering(siloPort, options.GatewayPort, new IPEndPoint(IPAddress.Loopback, siloPort), ServiceId, options.ClusterId);
+            // every grain is local, so caches of where remote ones live have nothing to hold; sized for a million entries
+            // they took 18 MB of the desktop program's memory before the first login
+            silo.Configure<GrainDirectoryOptions>(o =>
+            {
+                o.CachingStrategy = GrainDirectoryOptions.CachingStrategyType.None;
+                o.CacheSize = 1_000;
+            });
         }
         else
         {

@@ -211,8 +211,8 @@ public sealed class AccountStore : IDisposable
             }
             tx.InsertRows("skills", ["account_id", "num", "level"], skills);
             tx.AppendLedger(id, "starter", ledger);
-            // last: every sign-up counts itself into the same two rows, which stay locked until the commit
-            Economy.RankingCounts.Enter(tx, trophies: 0, stage: starter.Stage);
+            // last: the rows it counts itself into stay locked until the commit (spread over shards by account)
+            Economy.RankingCounts.Enter(tx, id, trophies: 0, stage: starter.Stage);
             return (id, true);
         }, bulk: true);
     }

@@ -253,6 +253,30 @@ internal static class Migrations
                 WHEN (NEW.count < 0 AND NEW.count < OLD.count) EXECUTE FUNCTION below_zero();
             """,
             Code: NicknameKeys.FillExisting),
+
+        // 6: the bottom scores of ranking_counts (0 and 1, where every new account enters) spread over 64 rows by
+        // account id, so concurrent sign-ups no longer queue on one locked row; other scores keep shard 0
+        new(
+            """
+            CREATE TABLE ranking_counts_sharded (
+                board TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                shard INTEGER NOT NULL,
+                accounts INTEGER NOT NULL,
+                PRIMARY KEY (board, score, shard)
+            );
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'trophies', trophies, CASE WHEN trophies <= 1 THEN id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM accounts GROUP BY trophies, shard;
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'stage', stage, CASE WHEN stage <= 1 THEN id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM accounts GROUP BY stage, shard;
+            INSERT INTO ranking_counts_sharded (board, score, shard, accounts)
+                SELECT 'week:' || CAST(week AS TEXT), points, CASE WHEN points <= 1 THEN account_id % 64 ELSE 0 END AS shard, COUNT(*)
+                FROM weekly_points GROUP BY week, points, shard;
+            DROP TABLE ranking_counts;
+            ALTER TABLE ranking_counts_sharded RENAME TO ranking_counts;
+            """),
     ];
 }
 

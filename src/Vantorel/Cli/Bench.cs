@@ -59,7 +59,7 @@ public static class Bench
                     IntOption(options, "--speed", 6, 1, 50)).GetAwaiter().GetResult());
                 return 0;
             case "echo-node":
-                // the pinned server benchmark's yardstick, started by it; stops when its input closes
+                // the pinned server benchmark's yardstick, started by it; stops when its input closes or on SIGTERM/SIGINT
                 using (var stop = new CancellationTokenSource())
                 {
                     // a thread of its own: blocked on the input for good, a pool thread would leave a one-CPU pool short of

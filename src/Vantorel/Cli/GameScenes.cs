@@ -49,6 +49,6 @@ public static class GameScenes
             : Vantorel.Core.Tables.GameTables.LoadDefault();
         var text = AResManager.GetStringTableCharacters(tables);
         return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
-               "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!";
+               "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!" + AUIDesktopOptionsBuilder.KEY_GLYPHS;
     }
 }

@@ -25,10 +25,16 @@ public sealed class Options
     /// <summary>Game seconds per real second of a headless run against a server (the network runs on real time).</summary>
     public float Speed { get; private set; } = 1f;
     public int? Seed { get; private set; }
+    /// <summary>The window opens full screen.</summary>
+    public bool FullScreen { get; private set; }
+    /// <summary>A size given on the command line is kept as it is (no fitting, nothing remembered).</summary>
+    public bool SizeGiven { get; private set; }
     public int Width { get; private set; } = 540;
     public int Height { get; private set; } = 960;
     /// <summary>The engine's informational lines on the console too, not only in the log file.</summary>
     public bool Verbose { get; private set; }
+    /// <summary><c>--stats</c>: frames per second and frame-time percentiles printed at exit.</summary>
+    public bool Stats { get; private set; }
     /// <summary>The port of the built-in server when no <c>--server</c> is given.</summary>
     public int LocalPort { get; private set; } = Vantorel.Server.GameServerOptions.DefaultPort;
 
@@ -92,9 +98,11 @@ public sealed class Options
                     o.Speed = speed;
                     break;
                 case "--seed": o.Seed = NextInt(0); break;
-                case "--width": o.Width = NextInt(200); break;
-                case "--height": o.Height = NextInt(200); break;
+                case "--width": o.Width = NextInt(200); o.SizeGiven = true; break;
+                case "--height": o.Height = NextInt(200); o.SizeGiven = true; break;
+                case "--fullscreen": o.FullScreen = true; break;
                 case "--verbose": o.Verbose = true; break;
+                case "--stats": o.Stats = true; break;
                 case "--local-port":
                     o.LocalPort = NextInt(1);
                     if (o.LocalPort > 65535) throw new UsageException("--local-port takes a port number up to 65535");

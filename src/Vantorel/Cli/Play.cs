@@ -58,15 +58,24 @@ public static class Play
             AudioSystem.Install(engine);
             first();
             // headless play keeps pace with the wall clock as the window does; the online bot plays until it stops
-            RunPaced(host, o, o.BotOnline ? o.Frames : o.Frames ?? 600);
+            var headlessStats = o.Stats ? new FrameStats() : null;
+            RunPaced(host, o, o.BotOnline ? o.Frames : o.Frames ?? 600, headlessStats);
             ABattleRecord.Close();
+            if (headlessStats != null) Console.WriteLine(headlessStats.Report("headless frames (work per frame)"));
             return 0;
         }
 
+        // the window's frame time is the wall time from one drawn frame to the next, waits for the frame rate included
+        var stats = o.Stats ? new FrameStats() : null;
         var options = new HostOptions
         {
             Width = o.Width,
             Height = o.Height,
+            // a scripted run (a screenshot, a test) opens as asked and leaves the player's window where it was
+            FitMonitor = !o.SizeGiven,
+            RememberWindow = !o.SizeGiven && o.Frames == null,
+            FullScreen = o.FullScreen,
+            Icon = (64, Vantorel.Game.Art.IconArt.AppIconImage(64).Rgba),
             Frames = o.Frames,
             Screenshot = o.Screenshot,
             FontCharacters = GameScenes.FontCharacters(),
@@ -75,17 +84,19 @@ public static class Play
                 RaylibAudio.Install(engine);
                 first();
             },
+            OnFrameEnd = stats == null ? null : _ => stats.FrameEnded(),
         };
         int rc = RaylibHost.Run(engine, options);
         engine.Shutdown();
         ABattleRecord.Close();
+        if (stats != null) Console.WriteLine(stats.Report("window frames"));
         return rc;
     }
 
     // Against a server the frames keep pace with the clock (times the speed): the other side, the network and the
     // server's timers run on real time, and a virtual clock racing ahead would play a different battle than theirs
     // (or use up its frames while the boot waits for the network). Ends after the frames, or when the game quits.
-    private static void RunPaced(HeadlessHost host, Options o, int? frames)
+    private static void RunPaced(HeadlessHost host, Options o, int? frames, FrameStats? stats)
     {
         var hostInfo = host.Engine.GetService<IHostInfo>();
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -93,7 +104,9 @@ public static class Play
         for (long frame = 0; frames is not int max || frame < max; frame++)
         {
             if (hostInfo?.QuitRequested ?? false) break;
+            long before = System.Diagnostics.Stopwatch.GetTimestamp();
             host.Step();
+            stats?.Add(System.Diagnostics.Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             gameSeconds += host.FrameDelta;
             double ahead = gameSeconds / o.Speed - clock.Elapsed.TotalSeconds;
             if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));

@@ -30,6 +30,8 @@ public sealed class SimulatorReplayTests
         using var kEnv = new GameTestHost();
         AResManager.UseTables(GameTables.LoadDefault());
         var (r1, stTrace1) = Traced(iStage, iSeed);
+        // another battle between them: nothing one battle leaves behind in the process may change the next
+        BattleSimulator.RunOne(iStage + 1, iSeed + 100, 2);
         var (r2, stTrace2) = Traced(iStage, iSeed);
         Assert.Equal(r1.ToJson(), r2.ToJson());
         Assert.Equal(stTrace1, stTrace2);

@@ -43,10 +43,17 @@ public sealed class BattlePropTests
             var kCastle = Resources.Current.Instantiate(ABattlePrefabs.CASTLE_PREFAB)!;
             Assert.NotNull(kCastle.GetComponent<ABuilding>());
             kCastle.GetComponent<ABuilding>()!.Init(iTeam, null, 1);
-            kRig.Host.RunFrames(2);
-            var kSkeleton = kCastle.GetComponent<SkeletonAnimator>()!.Skeleton;
-            Assert.True(kSkeleton.FindSlot("castle" + iTeam)!.IsVisible);
-            Assert.False(kSkeleton.FindSlot("castle" + (1 - iTeam))!.IsVisible);
+            // the right castle is turned round; its art still faces the way it was drawn, before and after turning back
+            foreach (var fYaw in new[] { iTeam == 1 ? 180f : 0f, 0f })
+            {
+                kCastle.Transform.LocalYaw = fYaw;
+                kRig.Host.RunFrames(2);
+                var kSkeleton = kCastle.GetComponent<SkeletonAnimator>()!.Skeleton;
+                Assert.True(kSkeleton.FindSlot("castle" + iTeam)!.IsVisible);
+                Assert.False(kSkeleton.FindSlot("castle" + (1 - iTeam))!.IsVisible);
+                var m = kSkeleton.FindSlot("castle" + iTeam)!.WorldMatrix;
+                Assert.True(m.M11 * m.M22 - m.M12 * m.M21 > 0, $"team {iTeam} at yaw {fYaw} drawn mirrored");
+            }
         }
     }
 

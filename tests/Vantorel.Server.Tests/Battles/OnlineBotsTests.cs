@@ -67,4 +67,24 @@ public class OnlineBotsTests
         Assert.Equal(tally.Started, tally.Agreed);
         Assert.Equal(IPAddress.Parse("127.1.0.11"), OnlineBots.SourceAddress(1));
     }
+
+    [Fact]
+    public async Task FriendlyBotsMeetByCodeEmoteAndPlayARematch()
+    {
+        using var data = new TestData(gameData: true);
+        await using var harness = await ServerHarness.StartAsync(null, data);
+        var tally = new BotTally();
+        var quick = new OnlineBotClient.Pace(RelaysPerSecond: 10, MinBattleSeconds: 5, MaxBattleSeconds: 6);
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        var code = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await Task.WhenAll(
+            new OnlineBotClient("127.0.0.1:" + harness.Port, "friend-host", tally, quick).RunFriendlyAsync(code, host: true, DateTime.MaxValue, stop.Token, battles: 2),
+            new OnlineBotClient("127.0.0.1:" + harness.Port, "friend-guest", tally, quick).RunFriendlyAsync(code, host: false, DateTime.MaxValue, stop.Token, battles: 2));
+
+        Assert.Equal(0, tally.Errors);
+        Assert.Equal((4, 4, 4), (tally.Started, tally.VersusPlayer, tally.Agreed));
+        Assert.True(tally.EmotesSent >= 4, $"{tally.EmotesSent} emotes sent");
+        Assert.Equal(tally.EmotesSent, tally.EmotesReceived);
+        Assert.True(code.Task.IsCompletedSuccessfully);
+    }
 }

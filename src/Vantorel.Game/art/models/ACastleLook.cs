@@ -11,6 +11,9 @@ public sealed class ACastleLook : Component
 {
     private SkeletonAnimator? m_kAnimator;
     private int m_iShownTeam = -1;
+    // the team each slot belongs to (-1: both), found by name once per skeleton rather than every frame
+    private Skeleton? m_kOwnersOf;
+    private int[] m_piSlotOwner = [];
 
     /// <summary>The team whose pictures show: from the castle's layer once the battle has set it, else by side.</summary>
     public int Team
@@ -31,20 +34,21 @@ public sealed class ACastleLook : Component
         var kSkeleton = m_kAnimator.Skeleton;
         int iTeam = Team;
         var kSlots = kSkeleton.Slots;
+        if (m_kOwnersOf != kSkeleton)
+        {
+            m_kOwnersOf = kSkeleton;
+            m_piSlotOwner = new int[kSlots.Count];
+            for (int i = 0; i < kSlots.Count; i++) m_piSlotOwner[i] = ACastleSkeletons.TeamOfSlot(kSlots[i].Setup.Name);
+        }
         for (int i = 0; i < kSlots.Count; i++)
         {
-            var kSlot = kSlots[i];
-            int iOwner = ACastleSkeletons.TeamOfSlot(kSlot.Setup.Name);
+            int iOwner = m_piSlotOwner[i];
             if (iOwner < 0) continue;
+            var kSlot = kSlots[i];
             kSlot.Attachment = iOwner == iTeam ? kSlot.Setup : null;
         }
         m_iShownTeam = iTeam;
-        var kRoot = kSkeleton.RootBone;
-        if (kRoot != null && Transform.IsMirrored)
-        {
-            kRoot.ScaleX = -kRoot.Data.ScaleX;
-            kSkeleton.UpdateWorldTransform();
-        }
+        kSkeleton.FlipRootX = Transform.IsMirrored;
     }
 
     public int ShownTeam => m_iShownTeam;

@@ -180,6 +180,13 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
             SetActiveObject(v.m_kObjBattlePoint, iWinCoin);
             SetActiveObject(v.m_kObjExpPointBattle, iWinExp);
             SetActiveObject(v.m_kObjTrophyPointWin, iTrophy);
+            if (AFriendlyMatch.IsFriendlyBattle)
+            {
+                // between friends nothing is won but the battle
+                v.m_kObjBattlePoint.SetActive(false);
+                v.m_kObjExpPointBattle.SetActive(false);
+                v.m_kObjTrophyPointWin.SetActive(false);
+            }
             // the play-result reply has already credited the experience: the bar shows where the account stands
             var fExp = kUser == null ? 0f : Math.Clamp(kUser.UserExp / (float)Math.Max(1, kUser.GetNeedExp()), 0f, 1f);
             AnimateFill(v.m_kImgExpBattle, fExp);

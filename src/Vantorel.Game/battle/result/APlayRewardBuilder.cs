@@ -97,6 +97,7 @@ public static class APlayRewardBuilder
 
         var kPrompt = UiBuild.Label("TouchText", d, BOTTOM, new Vector2(0, 150), new Vector2(680, 60), "", 34, Color.White);
         kPrompt.RaycastTarget = false;
+        AFriendlyRematch.Build(d);
 
         var kView = new APlayRewardView
         {

@@ -27,6 +27,9 @@ public sealed class AUISkillItem : Component
         if (m_kTxtMana != null) m_kTxtMana.Value = ANumText.Of(m_iNeedPower);
         if (m_kTxtLevel != null) m_kTxtLevel.Value = ANumText.Of(iLevel);
         SetActive(false);
+        // the key that casts it, in the corner facing the level
+        var kKey = GameObject.GetComponent<AKeyLabel>() ?? AKeyLabel.Add(Transform, new System.Numerics.Vector2(32, 48), string.Empty);
+        kKey.SetKey(ABattleKeys.SkillKeyName(iSkillNum));
         var kButton = GameObject.GetComponent<Button>();
         kButton?.OnClick.RemoveAllListeners();
         kButton?.OnClick.AddListener(OnClickSkill);

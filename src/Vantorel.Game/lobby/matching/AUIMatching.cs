@@ -23,6 +23,7 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
     {
         ms_kInstance = this;
         View.m_kBtnBack.OnClick.AddListener(OnClickButtonBack);
+        View.m_kBtnFriend.OnClick.AddListener(OnClickButtonFriend);
         foreach (var kPage in View.m_kPages) kPage.m_kBtnJoin?.OnClick.AddListener(kPage.OnClickJoinButton);
     }
 
@@ -114,6 +115,13 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
     {
         AppMain.I?.ButtonSound();
         Close();
+    }
+
+    public void OnClickButtonFriend()
+    {
+        AppMain.I?.ButtonSound();
+        Close();
+        AUIFriendly.I?.Show();
     }
 
     public override bool OnBackButton()

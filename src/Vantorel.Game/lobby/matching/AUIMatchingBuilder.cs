@@ -43,11 +43,12 @@ public static class AUIMatchingBuilder
         var kPages = new AUIMatchingPage[iRows];
         for (var i = 0; i < iRows; i++) kPages[i] = Page(kContent.Transform, i);
 
-        var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(0, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
+        var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(-150, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
+        var kFriend = UiBuild.Button("BtnFriend", kDim.Transform, BOTTOM, new Vector2(150, 110), new Vector2(300, 96), "ui/button_blue", AResManager.GetLocalText("ui_friend_battle"), 32);
         // attached while active, so the controller wakes (and is found) before it is first shown
         var kScreen = AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
         {
-            m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_fPageWidth = PAGE_WIDTH,
+            m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_kBtnFriend = kFriend, m_fPageWidth = PAGE_WIDTH,
         });
         kDim.GameObject.SetActive(false);
         return kScreen;

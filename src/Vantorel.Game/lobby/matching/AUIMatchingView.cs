@@ -10,5 +10,7 @@ public sealed class AUIMatchingView
     /// <summary>One page per battle-mode row, in table order.</summary>
     public required AUIMatchingPage[] m_kPages { get; init; }
     public required Button m_kBtnBack { get; init; }
+    /// <summary>Opens the friendly panel: a battle with a friend by code.</summary>
+    public required Button m_kBtnFriend { get; init; }
     public required float m_fPageWidth { get; init; }
 }

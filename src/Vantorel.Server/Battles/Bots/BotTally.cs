@@ -103,6 +103,12 @@ public sealed class BotTally
 
     public void Box() => Interlocked.Increment(ref _boxes);
 
+    private long _emotesSent, _emotesReceived;
+    public long EmotesSent => Interlocked.Read(ref _emotesSent);
+    public long EmotesReceived => Interlocked.Read(ref _emotesReceived);
+    public void EmoteSent() => Interlocked.Increment(ref _emotesSent);
+    public void EmoteReceived() => Interlocked.Increment(ref _emotesReceived);
+
     public void Sent(int seed, int slot, int seq) => _sentAt[(seed, slot, seq)] = Stopwatch.GetTimestamp();
 
     /// <summary>A relay of the other slot arrived: its one-way time, sender and receiver sharing this clock.</summary>

@@ -38,7 +38,56 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     /// <summary>Plays one battle and stops.</summary>
     public Task RunOnceAsync(CancellationToken ct) => RunAsync(DateTime.MaxValue, ct, once: true);
 
-    public async Task RunAsync(DateTime until, CancellationToken ct, bool once = false)
+    public Task RunAsync(DateTime until, CancellationToken ct, bool once = false) =>
+        RunAsync(until, ct, once ? 1 : int.MaxValue, () => PlayOneAsync(until, ct));
+
+    /// <summary>
+    /// Friendly battles with one other bot: the host is dealt a code and hands it over <paramref name="code"/>, the
+    /// guest joins with it; after each battle both ask for a rematch. Both send emotes as they play.
+    /// </summary>
+    public Task RunFriendlyAsync(TaskCompletionSource<int> code, bool host, DateTime until, CancellationToken ct, int battles = int.MaxValue)
+    {
+        bool met = false;
+        return RunAsync(until, ct, battles, async () =>
+        {
+            // counted from the request: the last battle's relays stopped with its result
+            Interlocked.Exchange(ref _enemySpawns, 0);
+            if (!met)
+            {
+                met = true;
+                if (host)
+                {
+                    await RoomAsync(eRoomCmd.EFriendCreate, _secretKey, 0);
+                    var dealt = await RoomCommandAsync(TimeSpan.FromSeconds(10), ct, eRoomCmd.EFriendCreate);
+                    if (dealt == null)
+                    {
+                        code.TrySetCanceled();
+                        tally.Error(BotError.NoMatch, "no friendly code dealt");
+                        return false;
+                    }
+                    code.TrySetResult(dealt.MIValues[0]);
+                }
+                else
+                {
+                    int number = await code.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
+                    await RoomAsync(eRoomCmd.EFriendJoin, _secretKey, number, 0);
+                }
+            }
+            else
+            {
+                await RoomAsync(eRoomCmd.EFriendRematch, 1);
+            }
+            var match = await RoomCommandAsync(TimeSpan.FromSeconds(30), ct, eRoomCmd.EStartWithUser, eRoomCmd.EFriendFailed);
+            if (match?.MECmd != eRoomCmd.EStartWithUser)
+            {
+                tally.Error(BotError.NoMatch, match == null ? "the friend never came" : "refused with " + (Vantorel.Core.Formulas.FriendFailure)match.MIValues[0]);
+                return false;
+            }
+            return await PlayMatchedAsync(match, until, ct, friendly: true);
+        });
+    }
+
+    private async Task RunAsync(DateTime until, CancellationToken ct, int battles, Func<Task<bool>> playOne)
     {
         await using var socket = new BotSocket();
         _socket = socket;
@@ -61,12 +110,9 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 return;
             }
             _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
-            while (DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen && !_outOfCoins)
+            for (int played = 0; played < battles && DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen && !_outOfCoins; played++)
             {
-                bool played = await PlayOneAsync(until, ct);
-                if (once)
-                    break;
-                if (!played)
+                if (!await playOne())
                     await Task.Delay(1000, ct);
             }
             if (!socket.IsOpen && !ct.IsCancellationRequested)
@@ -92,6 +138,11 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 tally.Received(_seed, 1 - _slot, relay.MIValues[0]);
                 Interlocked.Increment(ref _enemySpawns);
             }
+            return;
+        }
+        if (packet.Id == (int)PacketType.ComChatting)
+        {
+            tally.EmoteReceived();
             return;
         }
         if (packet.Id == (int)PacketType.ComPing)
@@ -127,6 +178,18 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
             var packet = await NextAsync(end - DateTime.UtcNow, ct);
             if (packet?.Id == (int)id || (orResult && packet?.Id == (int)PacketType.SrvResult))
                 return packet;
+        }
+        return null;
+    }
+
+    /// <summary>The next room command of one of <paramref name="commands"/>, skipping everything else.</summary>
+    private async Task<srv_ROOM_COMMAND?> RoomCommandAsync(TimeSpan wait, CancellationToken ct, params eRoomCmd[] commands)
+    {
+        var end = DateTime.UtcNow + wait;
+        while (DateTime.UtcNow < end)
+        {
+            if (RoomCommandOf(await NextAsync(end - DateTime.UtcNow, ct), commands) is { } command)
+                return command;
         }
         return null;
     }
@@ -177,6 +240,12 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
             tally.Error(BotError.NoMatch);
             return false;
         }
+        return await PlayMatchedAsync(match, until, ct, friendly: false);
+    }
+
+    /// <summary>From the match to the result (and the claimed box of a ranked win); false when no battle came of it.</summary>
+    private async Task<bool> PlayMatchedAsync(srv_ROOM_COMMAND match, DateTime until, CancellationToken ct, bool friendly)
+    {
         _slot = match.MECmd == eRoomCmd.EStartWithUser ? match.MIValues[0] : match.MIValues[1];
         bool versusPlayer = match.MECmd == eRoomCmd.EStartWithUser;
 
@@ -212,6 +281,8 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         double gap = 1000.0 / pace.RelaysPerSecond;
         int sent = 0, seq = 100;
         long nextPing = 0;
+        // friends greet each other now and then, a little slower than the server's cool-down allows
+        long nextEmote = friendly ? 500 + (uint)_seed % 1000 : long.MaxValue;
         while (playEnd.Elapsed.TotalSeconds < seconds && !ct.IsCancellationRequested)
         {
             if (sent < mySpawns * 2)
@@ -228,6 +299,12 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                     await _socket!.SendAsync(PacketType.CliRoomRelay, new tag_ROOM_RELAY { MECmd = eRoomCmd.EUnitTarget, MIValues = { seq, 1 } });
                 }
                 sent++;
+            }
+            if (playEnd.ElapsedMilliseconds >= nextEmote)
+            {
+                await _socket!.SendAsync(PacketType.ComChatting, new p2p_CHATTING { MDwUserSlotNum = (uint)_slot, MDwEmotionNum = (uint)(sent % Vantorel.Core.Formulas.FriendlyRules.EmoteCount) });
+                tally.EmoteSent();
+                nextEmote = playEnd.ElapsedMilliseconds + (long)Vantorel.Core.Formulas.FriendlyRules.EmoteCooldown.TotalMilliseconds + 500;
             }
             if (playEnd.ElapsedMilliseconds >= nextPing && Interlocked.CompareExchange(ref _pingSentAt, Stopwatch.GetTimestamp(), 0) == 0)
             {
@@ -265,6 +342,8 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         var result = reply.Value.Parse(srv_PLAY_RESULT_REPLY.Parser);
         tally.Battle(versusPlayer, result.MIWinUserSlot == winnerSlot);
 
+        if (friendly)
+            return true;
         if (result.MIWinUserSlot == _slot && result.MStRewardBox.Length > 0 && DateTime.UtcNow < until)
         {
             await _socket!.SendAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ERewardBox, MStBoxKey = result.MStRewardBox });

@@ -7,7 +7,7 @@ namespace Vantorel.Server.Battles.Bots;
 /// <summary><c>vantorel bots</c>: a crowd of protocol bots in one process against a server or a cluster, and their summary.</summary>
 public static class OnlineBots
 {
-    public const string Usage = "bots --server HOST:PORT[,HOST:PORT...] [--count N] [--minutes M] [--ids DIR] [--sources N] [--logins-per-second L]";
+    public const string Usage = "bots --server HOST:PORT[,HOST:PORT...] [--count N] [--minutes M] [--ids DIR] [--sources N] [--logins-per-second L] [--friendly]";
 
     /// <summary>A real battle's relay rate, with battles shortened to 20–40 s so a run of minutes sees many.</summary>
     public static readonly OnlineBotClient.Pace Play = new(RelaysPerSecond: 4, MinBattleSeconds: 20, MaxBattleSeconds: 40);
@@ -21,7 +21,7 @@ public static class OnlineBots
     public const string IdsFile = "bot-ids.txt";
 
     /// <summary>What the command line asked for.</summary>
-    public sealed record Options(IReadOnlyList<string> Servers, int Count, double Minutes, string? IdsDir, int Sources, int LoginsPerSecond);
+    public sealed record Options(IReadOnlyList<string> Servers, int Count, double Minutes, string? IdsDir, int Sources, int LoginsPerSecond, bool Friendly = false);
 
     public static Options Parse(string[] args)
     {
@@ -31,6 +31,7 @@ public static class OnlineBots
         string? ids = null;
         int? sources = null;
         int loginsPerSecond = 50;
+        bool friendly = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -44,6 +45,7 @@ public static class OnlineBots
                 case "--minutes": minutes = double.TryParse(Next(), CultureInfo.InvariantCulture, out double m) && m is > 0 and <= 24 * 60 ? m : throw new ArgumentException("--minutes takes a positive number"); break;
                 case "--ids": ids = Path.GetFullPath(Next()); break;
                 case "--logins-per-second": loginsPerSecond = int.TryParse(Next(), out int l) && l is >= 1 and <= 10_000 ? l : throw new ArgumentException("--logins-per-second takes 1 to 10000"); break;
+                case "--friendly": friendly = true; break;
                 case "--sources": sources = int.TryParse(Next(), out int s) && s is >= 0 and <= 10_000 ? s : throw new ArgumentException("--sources takes 0 to 10000"); break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
@@ -55,7 +57,9 @@ public static class OnlineBots
         int defaultSources = loopback ? (count + BotsPerSource - 1) / BotsPerSource : 0;
         if (sources > 0 && !loopback)
             throw new ArgumentException("--sources needs every server on an IPv4 loopback address (127.x.x.x)");
-        return new Options(servers, count, minutes, ids, sources ?? defaultSources, loginsPerSecond);
+        if (friendly && count % 2 != 0)
+            throw new ArgumentException("--friendly plays in pairs: --count must be even");
+        return new Options(servers, count, minutes, ids, sources ?? defaultSources, loginsPerSecond, friendly);
     }
 
     private static string HostOf(string hostPort) => hostPort[..hostPort.LastIndexOf(':')];
@@ -99,15 +103,28 @@ public static class OnlineBots
         // a bot ends the battle it is in; past this it is stopped wherever it is
         using var stop = new CancellationTokenSource(TimeSpan.FromMinutes(options.Minutes) + TimeSpan.FromMinutes(2));
         var clock = Stopwatch.StartNew();
-        output.WriteLine($"bots: {options.Count} clients against {string.Join(", ", options.Servers)} for {options.Minutes:0.##} min" +
+        output.WriteLine($"bots: {options.Count} clients{(options.Friendly ? " in friendly pairs" : "")} against {string.Join(", ", options.Servers)} for {options.Minutes:0.##} min" +
             (options.Sources > 0 ? $", from {options.Sources} source addresses" : ""));
         var bots = new Task[options.Count];
+        TaskCompletionSource<int>? code = null;
         for (int i = 0; i < options.Count; i++)
         {
             // neighbours go to different servers, so a pair often meets across nodes
             string server = options.Servers[i % options.Servers.Count];
             var source = options.Sources > 0 ? SourceAddress(i % options.Sources) : null;
-            bots[i] = new OnlineBotClient(server, ids[i], tally, Play, source).RunAsync(until, stop.Token);
+            var bot = new OnlineBotClient(server, ids[i], tally, Play, source);
+            if (options.Friendly)
+            {
+                // an even bot hosts, the odd one after it joins with the code it was dealt
+                bool host = i % 2 == 0;
+                if (host)
+                    code = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+                bots[i] = bot.RunFriendlyAsync(code!, host, until, stop.Token);
+            }
+            else
+            {
+                bots[i] = bot.RunAsync(until, stop.Token);
+            }
             // players arrive over a while, not all in one instant: a steady stream of sign-ups
             if (i % 10 == 9)
                 await Task.Delay(TimeSpan.FromSeconds(10.0 / options.LoginsPerSecond));
@@ -115,17 +132,19 @@ public static class OnlineBots
         using var report = new Timer(_ => output.WriteLine(
             $"  {clock.Elapsed:mm\\:ss}  in battle {tally.PlayingNow}  results {tally.Battles}  agreed {tally.Agreed}  errors {tally.Errors}"), null, 30_000, 30_000);
         await Task.WhenAll(bots);
-        Summarise(tally, output);
+        Summarise(tally, output, options.Friendly);
         return tally.Errors == 0 && tally.Disagreed == 0 && tally.Started == tally.Battles ? 0 : 1;
     }
 
-    public static void Summarise(BotTally tally, TextWriter output)
+    public static void Summarise(BotTally tally, TextWriter output, bool friendly = false)
     {
         var relay = tally.Relay;
         var ping = tally.Pings;
         long pairs = tally.VersusPlayer / 2, computer = tally.Battles - tally.VersusPlayer;
-        output.WriteLine($"battles settled {pairs + computer} ({pairs} between two bots, {computer} against the computer); " +
+        output.WriteLine($"battles settled {pairs + computer} ({pairs} {(friendly ? "friendly " : "")}between two bots, {computer} against the computer); " +
             $"{tally.Battles} results of {tally.Started} play starts, unsettled {tally.Started - tally.Battles}; most bots in battle at once {tally.PeakPlaying}");
+        if (tally.EmotesSent > 0)
+            output.WriteLine($"emotes sent {tally.EmotesSent}, arrived {tally.EmotesReceived}");
         output.WriteLine($"results agreed {tally.Agreed}, disagreed {tally.Disagreed}, reward boxes opened {tally.Boxes}, errors {tally.Errors} ({tally.ErrorKinds()})");
         if (tally.OutOfCoinsCount > 0)
             output.WriteLine($"bots that lost every coin and left (their join refused with eOUT_OF_GAME_MONEY, as it must be): {tally.OutOfCoinsCount}");
