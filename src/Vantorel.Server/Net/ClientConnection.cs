@@ -33,6 +33,8 @@ public sealed class ClientConnection
     private long _lastReceiveMs;
     private long _requestSeq;
     private int _closeRequested;
+    private int _dispatching;
+    private ITimer? _loginWatch;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
 
@@ -186,7 +188,7 @@ public sealed class ClientConnection
     {
         var sender = SendLoopAsync();
         // a WebSocket that never logs in would hold its slot until the idle time-out, minutes away
-        using var loginWatch = _clock.CreateTimer(_ => CloseIfNotLoggedIn(), null, _guard.LoginTimeout, Timeout.InfiniteTimeSpan);
+        using var loginWatch = _loginWatch = _clock.CreateTimer(_ => CloseIfNotLoggedIn(), null, _guard.LoginTimeout, Timeout.InfiniteTimeSpan);
         // the stream is framed across messages, so a small buffer only means a long message arrives in pieces
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
         var packets = new List<RawPacket>();
@@ -215,7 +217,15 @@ public sealed class ClientConnection
                         LogLimited(LogLevel.Warning, "over the message rate, id {Id} dropped", packet.Id);
                         continue;
                     }
-                    await _router.DispatchAsync(this, packet);
+                    Volatile.Write(ref _dispatching, 1);
+                    try
+                    {
+                        await _router.DispatchAsync(this, packet);
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref _dispatching, 0);
+                    }
                 }
                 if (!framed)
                 {
@@ -258,6 +268,13 @@ public sealed class ClientConnection
     {
         if (IsLoggedIn || IsClosing)
             return;
+        // a login being handled (a slow store in a sign-up storm) is waited for; it is the only request that can
+        // take long before there is a login
+        if (Volatile.Read(ref _dispatching) != 0)
+        {
+            try { _loginWatch?.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan); } catch (ObjectDisposedException) { }
+            return;
+        }
         long count = _guard.CountLoginTimeout();
         LogLimited(LogCategories.Connection, LogLevel.Information, "not logged in within {Timeout}, closing ({Count} so far)", _guard.LoginTimeout, count);
         // nothing of ours is queued for a peer that never logged in: cut rather than wait out a polite close
