@@ -23,8 +23,9 @@ public static class RaylibHost
         ArgumentNullException.ThrowIfNull(options);
         engine.MakeCurrent();
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // hidden until it is placed, so it never flashes up at the wrong size or on the wrong monitor
-        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // hidden until it is placed, so it never flashes up at the wrong size or on the wrong monitor; the loop keeps
+        // running while minimised: what the background means is the game's to decide (an online battle goes on)
+        Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow | ConfigFlags.AlwaysRunWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

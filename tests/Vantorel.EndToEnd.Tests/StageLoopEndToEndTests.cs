@@ -128,6 +128,47 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public void A_stage_doubled_by_a_watched_ad_is_paid_twice_though_the_lobby_moved_on_and_ends_on_the_servers_numbers()
+    {
+        using var client = new HeadlessClient(Path.Combine(_dir, "ad-client"), _server.Port);
+        AAdPlatform.Current = new AHouseAdSdk { LoadDelayMs = 0 };
+        var engine = client.Host.Engine;
+        _clock.ClientSeconds = () => engine.Time.Time;
+        client.Boot();
+        client.PumpUntil(() => ALobbyUI.I != null && ANetManager.I is { m_iRecvLoginReplyCount: > 0 }, 30000, "the lobby after login");
+        var user = AUserData.I;
+        var accountId = Assert.Single(_server.Context.Connections.All).AccountId!.Value;
+        var stage1Key = AResManager.GetStageData(1)!.GetInt(TblStage.i_Key);
+        // the battle takes less than a second of real time here, so the ad is loaded before it starts
+        client.PumpUntil(() => AAdProvider.I?.IsReady(false) ?? false, 10000, "the game ad loaded");
+
+        var bot = ALobbyBot.Start(fThinkSec: 0.3f, iMaxStages: 1);
+        bot.m_bDoubleWithAd = true;
+        client.PumpUntil(() => bot.IsDone, 120000, "stage 1 is won and the ad taken");
+        client.PumpUntil(() => AHouseAdPlayer.Showing != null, 10000, "the ad on screen");
+        // while the ad plays the lobby has moved on and shows the next stage
+        client.PumpUntil(() => ALobbyUI.I != null && AppMain.I?.StageData is { } row && row.GetInt(TblStage.i_Key) != stage1Key, 20000,
+            "the lobby on the next stage");
+        // watched to its end, the ad claims the double at once; the player then closes it
+        client.PumpUntil(() => LedgerSum(_server, accountId, Vantorel.Server.Economy.AdsRules.DoubleReason, "coins") > 0, 60000,
+            "the doubled reward paid");
+        Assert.True(AHouseAdPlayer.Showing!.CanClose);
+        AHouseAdPlayer.Showing.OnClickClose();
+        _clock.ClientSeconds = null;
+        var stored = _server.Store.Load(accountId)!;
+        client.PumpUntil(() => user.GameMoney == stored.Coins && ALobbyUI.I!.GoldCounter!.Running == null, 20000, "the lobby on the server's coins");
+        bot.GameObject.SetActive(false);
+
+        Assert.Equal(LedgerSum(_server, accountId, "stage_reward", "coins"),
+            LedgerSum(_server, accountId, Vantorel.Server.Economy.AdsRules.DoubleReason, "coins"));
+        Assert.Equal(stored.Coins, user.GameMoney);
+        Assert.Equal(stored.Exp, user.UserExp);
+        Assert.Equal(stored.Grade, user.UserGrade);
+        Assert.Equal(user.GameMoney.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), ALobbyUI.I!.View.m_kTxtGold.Value);
+        AAdPlatform.Current = new AHouseAdSdk();
+    }
+
     private static void WaitFor(Func<bool> condition, int timeoutMs = 10000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;

@@ -8,6 +8,7 @@ namespace Vantorel.Game;
 public static class AConfig
 {
     private const string KEY_DEV_SERVER = "DEV_SERVER";
+    private const string KEY_DEV_OPPONENT = "DEV_OPPONENT";
     private const string KEY_DECK_NUM = "DECK_NUM";
     private const string KEY_RESULTS = "RESULTS";
     private const string KEY_ICON = "ICON";
@@ -73,6 +74,10 @@ public static class AConfig
     }
 
     public static bool IsDevServer() => GetServerIP() != 0;
+
+    /// <summary>The developer's choice of computer opponent for online battles: an AI-table key, or "none" for the
+    /// usual draw. Read only while "DEV_SERVER" is on, so a player's copy always draws.</summary>
+    public static string GetDeveloperAI() => IsDevServer() ? Store.GetString(KEY_DEV_OPPONENT, "none") : "none";
 
     // ---- boot: configuration host, store page, skipped update -----------------------
 

@@ -30,14 +30,30 @@ public sealed partial class AppMain
         return ShowMessageBox_QUIT() != null;
     }
 
+    // the time scale a stage or practice battle had when the window went to the background
+    private float? m_fBattleScaleBeforePause;
+
     public void OnApplicationPause(bool bPause)
     {
         if (bPause)
         {
+            // an online battle keeps running in the background: the opponent's clock does, so ours and our relays must
+            if (IsBattleMode() && ABattleManager.I != null) return;
             ms_kPauseTime = LocalNow();
             ms_bPausedApp = true;
             if (ms_iShowAdRV > 0) ms_iShowAdRV++;
+            // a battle against the computer waits for the player
+            if (ABattleManager.I != null && (IsStageMode() || IsPraticeMode()) && m_fBattleScaleBeforePause == null)
+            {
+                m_fBattleScaleBeforePause = Time.TimeScale;
+                Time.TimeScale = 0f;
+            }
             return;
+        }
+        if (m_fBattleScaleBeforePause is { } fScale)
+        {
+            m_fBattleScaleBeforePause = null;
+            Time.TimeScale = fScale;
         }
         if (!ms_bPausedApp) return;
         ms_bPausedApp = false;

@@ -95,7 +95,6 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     {
         if (!Enabled) return;
         Engine.Current.Time.TargetFrameRate = 50;
-        Log.Info("ABattleManager.Awake()");
         if (ms_kInstance != null && !ms_kInstance.IsDestroyed)
         {
             GameObject.DestroyImmediate(GameObject);

@@ -23,6 +23,8 @@ public sealed class ALobbyBot : Component
     public float m_fThinkSec = 0.6f;
     /// <summary>Stops after this many won stages (0: never); a lost stage is tried again, as a player would.</summary>
     public int m_iMaxStages;
+    /// <summary>At a won result, takes the ad that doubles the reward when one is offered, instead of the touch.</summary>
+    public bool m_bDoubleWithAd;
 
     public int m_iStagesStarted { get; private set; }
     public int m_iStagesWon { get; private set; }
@@ -65,7 +67,8 @@ public sealed class ALobbyBot : Component
             if (kResult.m_bWin) m_iStagesWon++;
             else m_iStagesLost++;
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Lobby bot: stage {0} {1}", AUserData.HasInstance ? AUserData.I.StageNum : 0, kResult.m_bWin ? "won" : "lost"));
-            Tap(kInput, kResult.View.m_kBtnTouch);
+            var bAd = m_bDoubleWithAd && kResult.m_bWin && kResult.View.m_kBtnRewardX1.GameObject.ActiveInHierarchy;
+            Tap(kInput, bAd ? kResult.View.m_kBtnRewardX1 : kResult.View.m_kBtnTouch);
             return;
         }
         if (ALobbyUI.I is not { } kLobby || !IsSignedIn()) return;

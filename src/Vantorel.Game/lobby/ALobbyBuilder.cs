@@ -43,7 +43,8 @@ public static class ALobbyBuilder
         AUISkillLabBuilder.Build(kPopups.Transform);
         AUIOptionDlgBuilder.Build(kPopups.Transform);
         AUIRankingBuilder.Build(kPopups.Transform);
-        AUIAchieveBuilder.Build(kPopups.Transform);
+        var kAchieve = AUIAchieveBuilder.Build(kPopups.Transform);
+        AUIRankUpBuilder.Build(kPopups.Transform);
         ARewardBoxBuilder.BuildLobbyBoxes(kLobby.Transform, new Vector2(0, 150));
 
         var top = BuildTopBar(kCanvas);
@@ -59,7 +60,7 @@ public static class ALobbyBuilder
             ObjLobbyProfile: ARewardBoxBuilder.Dot(top.ProfileButton), ObjLobbyRank: ARewardBoxBuilder.Dot(lobby.Rank),
             ObjLobbyDeck: ARewardBoxBuilder.Dot(kButtons[0]), ObjLobbyShop: ARewardBoxBuilder.Dot(kButtons[2]),
             ObjLobbyPratice: ARewardBoxBuilder.Dot(lobby.Practice), ObjLobbySkillLab: ARewardBoxBuilder.Dot(lobby.Lab),
-            ObjLobbyBattle: ARewardBoxBuilder.Dot(lobby.Battle)));
+            ObjLobbyBattle: ARewardBoxBuilder.Dot(lobby.Battle), ObjPopupAchieveTab: ARewardBoxBuilder.Dot(kAchieve.View.TabAchieve)));
         AUIBoxOpenBuilder.Build(kCanvas);
         // ads and notifications live across scenes; the lobby is where they are first needed
         AADsManager.Ensure();

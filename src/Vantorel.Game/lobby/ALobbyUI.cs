@@ -64,9 +64,18 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         kView.m_kBtnRubyPlus.OnClick.AddListener(OnClickRubyPlus);
         kView.m_kBtnStartPratice.OnClick.AddListener(OnClickStartPratice);
         kView.m_kBtnClosePratice.OnClick.AddListener(OnClickClosePratice);
-        // the shop boxes' "yes" slides to the shop while the lobby is up
-        AppMain.OpenRubyShop = OnClickRubyPlus;
-        AppMain.OpenCoinShop = OnClickCoinPlus;
+        // the shop boxes' "yes" slides to the shop while the lobby is up, with nothing left on top of it
+        AppMain.OpenRubyShop = () =>
+        {
+            ClosePopups();
+            OnClickRubyPlus();
+        };
+        AppMain.OpenCoinShop = () =>
+        {
+            ClosePopups();
+            OnClickCoinPlus();
+        };
+        AUserData.Changed += OnUserChanged;
     }
 
     protected override void OnDestroy()
@@ -75,6 +84,36 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         ms_kInstance = null;
         AppMain.OpenRubyShop = null;
         AppMain.OpenCoinShop = null;
+        AUserData.Changed -= OnUserChanged;
+    }
+
+    // the top bar shows what the account holds now, counting up to a new total
+    /// <summary>Hides the dialogs the out-of-coins and out-of-rubies boxes are asked from (the unit dialog, the skill
+    /// lab with its skill dialog), so the shop they lead to is not hidden behind them.</summary>
+    public void ClosePopups()
+    {
+        if (AUIUnitInfoDlg.I is { IsOpen: true } kUnit) kUnit.Close();
+        if (AUISkillLab.I is { } kLab)
+        {
+            kLab.GetDlgInfo().SetVisible(false, 0, null);
+            if (kLab.IsOpen) kLab.SetVisible(false);
+        }
+    }
+
+    private void OnUserChanged(eUserChange eWhat, bool bCountUp)
+    {
+        if (!AUserData.HasInstance) return;
+        var kUser = AUserData.I;
+        if ((eWhat & eUserChange.Coins) != 0) SetGoldAmount(kUser.GameMoney, bCountUp);
+        if ((eWhat & eUserChange.Rubies) != 0) SetRubbyAmount(kUser.GameCash, bCountUp);
+        if ((eWhat & eUserChange.Grade) != 0) SetUserLevel(kUser.UserGrade);
+        if ((eWhat & (eUserChange.Exp | eUserChange.Grade)) != 0) SetUserExp(kUser.UserExp);
+        if ((eWhat & eUserChange.Profile) != 0) SetNickName(kUser.NickName);
+        if ((eWhat & eUserChange.Stage) != 0)
+        {
+            SetStageNum(kUser.StageNum);
+            UpdateUnlocks();
+        }
     }
 
     protected override void Start()
@@ -207,7 +246,8 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
     {
         if (I != null)
         {
-            I.ShowMessagePopup("UI_RANK_UP", 2f);
+            // the popup shows the grade and the rubies; a second grade-up before OK adds to what it shows
+            if (AUIRankUp.I is { } kPopup) kPopup.SetVisible(true, (kPopup.IsOpen ? kPopup.ShownReward : 0) + iReward);
             return;
         }
         if (AppMain.I is { } kApp) kApp.m_iReservedRankupReward += iReward;
@@ -285,7 +325,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AppMain.I?.ButtonSound();
         View.m_kPraticePopup.SetActive(false);
         APraticeEntry.SetPraticeMode();
-        AppMain.I?.GotoBattleScene(0);
+        AppMain.I?.GotoBattleScene(0.5f);
     }
 
     public void OnClickClosePratice() => View.m_kPraticePopup.SetActive(false);

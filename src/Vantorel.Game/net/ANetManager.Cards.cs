@@ -7,15 +7,6 @@ namespace Vantorel.Game;
 // and applies only the server's numbers; the screens that sent a request are refreshed by its reply.
 public sealed partial class ANetManager
 {
-    private void RegisterCardHandlers()
-    {
-        SetReplyHandler<srv_OPEN_BOX_REPLY>(PacketType.CliOpenBoxReq, Proc_srv_OPEN_BOX_REPLY);
-        SetReplyHandler<srv_LEVELUP_REPLY>(PacketType.CliLevelupReq, Apply_srv_LEVELUP_REPLY);
-        SetReplyHandler<srv_SET_DECK_UNIT_REPLY>(PacketType.CliSetDeckUnitReq, Apply_srv_SET_DECK_UNIT_REPLY);
-        SetReplyHandler<srv_BUY_ITEM_REPLY>(PacketType.CliBuyItemReq, Apply_srv_BUY_ITEM_REPLY);
-        SetReplyHandler<srv_QUEST_REPLY>(PacketType.CliQuestReq, Apply_srv_QUEST_REPLY);
-    }
-
     /// <summary>Asks to open a box; false when the link is down (the caller then grants nothing).</summary>
     public bool Send_cli_OPEN_BOX_REQ(eBoxType eType, string stBoxKey) =>
         SendPacketToWebSocket(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eType, MStBoxKey = stBoxKey });
@@ -106,7 +97,7 @@ public sealed partial class ANetManager
                 kUnit.ResetLobbyUI();
                 if (kReply.MBiResultExp > kUser.UserExp) kUser.AddExp((int)(kReply.MBiResultExp - kUser.UserExp), true);
                 kUser.SetGameMoney(kReply.MIRemainCoins, true);
-                AUIUnitDeck.I?.CurrentUnitDeck?.ResetDeckIcons();
+                kUser.NotifyChanged(eUserChange.Units);
                 AppMain.I?.PlaySound(AppMain.CLIP_LEVEL_UP, 3);
                 break;
             case eResult.EOutOfCards:
@@ -161,15 +152,10 @@ public sealed partial class ANetManager
                 AppMain.I?.PlaySound(AppMain.CLIP_LEVEL_UP, 3);
                 kUser.SetAchievement(kValues[1], kValues[2], kValues[3]);
                 kUser.AddBonusCash(kValues[4], true);
-                AUIAchieve.I?.UpdateElement(kValues[1]);
                 break;
             case 2:
                 for (var i = 1; i + 1 < kValues.Count; i += 2) kUser.SetAchievementValue(kValues[i], kValues[i + 1]);
-                AUIAchieve.I?.UpdateAll();
                 break;
-            default:
-                return;
         }
-        AUISignal.I?.UpdateAchieve();
     }
 }

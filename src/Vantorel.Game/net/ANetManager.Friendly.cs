@@ -7,16 +7,6 @@ namespace Vantorel.Game;
 // battle-mode room of ANetManager.Room.cs; only its start says that it is friendly.
 public sealed partial class ANetManager
 {
-    private void RegisterFriendlyHandlers()
-    {
-        foreach (var eCmd in new[] { eRoomCmd.EFriendCreate, eRoomCmd.EFriendFailed, eRoomCmd.EFriendRematch })
-            SetRoomCommandHandler(eCmd, AFriendlyMatch.Apply_srv_ROOM_COMMAND);
-        SetReplyHandler<p2p_CHATTING>(PacketType.ComChatting, Apply_p2p_CHATTING);
-    }
-
-    public void Recv_p2p_CHATTING(byte[] pbyPacket, int iLength) =>
-        RouteReply(PacketType.ComChatting, ParseBody(p2p_CHATTING.Parser, pbyPacket, iLength));
-
     /// <summary>Asks for a friendly room: the server deals its code.</summary>
     public void Send_cli_ROOM_COMMAND_FRIEND_CREATE()
     {

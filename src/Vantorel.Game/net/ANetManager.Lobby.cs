@@ -13,8 +13,6 @@ public sealed partial class ANetManager
     /// <summary>The world top three's nicknames, or none before the first answer.</summary>
     public static string[]? GetTopRankers() => ms_stWorldTopRankers;
 
-    private void RegisterLobbyHandlers() => SetReplyHandler<srv_RANKING_REPLY>(PacketType.CliRankingReq, Apply_srv_RANKING_REPLY);
-
     public static void Apply_srv_RANKING_REPLY(srv_RANKING_REPLY kReply)
     {
         switch (kReply.MERankType)
@@ -30,6 +28,9 @@ public sealed partial class ANetManager
                 var iRank = kReply.MIRankFrom;
                 var iWeek = kReply.MIValues.Count > 0 ? kReply.MIValues[0] : -1;
                 var iPoints = kReply.MIValues.Count > 1 ? kReply.MIValues[1] : 0;
+                // the rubies the server paid for that week, once: the account holds them at once
+                var iRubies = kReply.MIValues.Count > 2 ? kReply.MIValues[2] : 0;
+                if (iRubies > 0 && AUserData.HasInstance) AUserData.I.AddBonusCash(iRubies, true);
                 if (ALobbyUI.I == null || (iRank < 0 && iPoints < 1)) break;
                 AUIRankingList.I?.View.RankInfo.SetVisible(2, iRank, iPoints);
                 AConfig.SetWeeklyRankCheckWeek(iWeek);

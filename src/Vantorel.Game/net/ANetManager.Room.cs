@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using System.Globalization;
 
@@ -32,9 +33,9 @@ public sealed partial class ANetManager : IBattleRelay
             netWarning("Send_cli_ROOM_COMMAND_JOIN: unknown battle mode " + stBattleMode);
             return false;
         }
-        var iFee = kMode.GetInt(TblBattleMode.i_Admission);
+        // the fee by the server's own rule (the grade lock is the matching page's to show, the server's to enforce)
         var iCoins = AUserData.HasInstance ? AUserData.I.GameMoney : 0;
-        if (iCoins < iFee) return false;
+        if (!BattleFormulas.CanPayAdmission(iCoins, kMode.GetInt(TblBattleMode.i_Admission))) return false;
 
         int.TryParse(kMode.GetStr(TblBattleMode.s_Num), System.Globalization.NumberStyles.Integer,
             System.Globalization.CultureInfo.InvariantCulture, out var iModeNum);
@@ -66,11 +67,19 @@ public sealed partial class ANetManager : IBattleRelay
     }
 
     /// <summary>The stage's claim or loss report: [stars, stage key, remaining seconds, reward kind, combo counts].</summary>
-    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x)
+    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x) =>
+        Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, iReward2x, CurrentStageKey());
+
+    /// <summary>The row key of the stage being played, 0 when none is.</summary>
+    public static int CurrentStageKey() => AppMain.I?.StageData?.GetInt(TblStage.i_Key) ?? 0;
+
+    /// <summary>A claim for the stage keyed <paramref name="iStageKey"/>: the ad's doubled claim names the stage that
+    /// was won, which is no longer the current one once the lobby has moved on to the next.</summary>
+    public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x, int iStageKey)
     {
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward };
         kCommand.MIValues.Add(iStarCount);
-        kCommand.MIValues.Add(AppMain.I?.StageData?.GetInt(TblStage.i_Key) ?? 0);
+        kCommand.MIValues.Add(iStageKey);
         kCommand.MIValues.Add(iRemainSec);
         kCommand.MIValues.Add(iReward2x);
         AddPlayedComboCounts(kCommand.MIValues);
@@ -174,7 +183,8 @@ public sealed partial class ANetManager : IBattleRelay
         kAI.NickName = stNickname;
         kAI.ProfileIcon = 0;
         m_iMyNetSlot = iMySlot;
-        AMatchOpponent.SetComputer(kAI, AMatchFlow.ModePoint(), AMatchOpponent.UserGrade(), AConfig.GetRecentBattleWinRate());
+        AMatchOpponent.SetComputer(kAI, AMatchFlow.ModePoint(), AMatchOpponent.UserGrade(), AConfig.GetRecentBattleWinRate(),
+            AConfig.GetDeveloperAI());
         kAI.NickName = stNickname;
         kAI.InitSkill(AMatchOpponent.UserGrade() / 5);
         AMatchFlow.OnMatched(kAI);
@@ -280,6 +290,8 @@ public sealed partial class ANetManager : IBattleRelay
         {
             iOutcome = 2;
         }
+        // the profile's battle lines count these online battles (stages are not matches against a player)
+        kUser?.NotifyChanged(eUserChange.Profile);
         ABattleRecord.Write("server", kReply.MIWinUserSlot, m_iMyNetSlot, iOutcome);
         ABattleManager.I?.RecvPlayResult(iOutcome, iCoins, iExp, iTrophy, kReply.MStRewardBox, iPerfect);
     }

@@ -4,37 +4,14 @@ using System.Globalization;
 
 namespace Vantorel.Game;
 
-// Where each area plugs its reply handlers in. A reply answers one request type; the two shared replies
-// (srv_USER_COMMAND, srv_ROOM_COMMAND) are told apart by their command number. An area keeps its handlers in its
-// own file of this folder (ANetManager.Stage.cs, ANetManager.Room.cs, …) with a Register… method, and adds one
-// line for it to RegisterAreaHandlers. A reply that arrives with no handler is logged and changes nothing.
+// The tables the replies of ANetManager.Catalogue.cs are routed through. A reply answers one request type; the two
+// shared replies (srv_USER_COMMAND, srv_ROOM_COMMAND) are told apart by their command number. A reply that arrives
+// with no handler is logged and changes nothing.
 public sealed partial class ANetManager
 {
     private readonly Dictionary<PacketType, Action<IMessage>> m_kReplyHandlers = new();
     private readonly Dictionary<eUserCmd, Action<srv_USER_COMMAND>> m_kUserCommandHandlers = new();
     private readonly Dictionary<eRoomCmd, Action<srv_ROOM_COMMAND>> m_kRoomCommandHandlers = new();
-
-    // one line per area; each method lives in that area's file
-    private void RegisterAreaHandlers()
-    {
-        RegisterRoomHandlers();
-        RegisterStageHandlers();
-        RegisterLobbyHandlers();
-        RegisterCardHandlers();
-        RegisterSkillHandlers();
-        RegisterSocialHandlers();
-        RegisterFriendlyHandlers();
-    }
-
-    // the battle-mode room and its relay (ANetManager.Room.cs)
-    private void RegisterRoomHandlers()
-    {
-        foreach (var eCmd in new[] { eRoomCmd.ELeftRoom, eRoomCmd.EStartWithAi, eRoomCmd.EStartWithUser, eRoomCmd.EPlayStart, eRoomCmd.EPlayCancel })
-            SetRoomCommandHandler(eCmd, Apply_srv_ROOM_COMMAND);
-        SetReplyHandler<tag_ROOM_RELAY>(PacketType.CliRoomRelay, Apply_tag_ROOM_RELAY);
-        SetReplyHandler<tag_ROOM_SKILL>(PacketType.CliRoomSkill, Apply_tag_ROOM_SKILL);
-        SetReplyHandler<srv_PLAY_RESULT_REPLY>(PacketType.CliPlayResultReq, Apply_srv_PLAY_RESULT_REPLY);
-    }
 
     /// <summary>Handles the reply to requests of <paramref name="eRequest"/> (the reply's packet id). One handler
     /// per reply: a second registration replaces the first, so a screen built again never answers twice.</summary>

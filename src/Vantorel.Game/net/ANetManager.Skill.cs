@@ -19,8 +19,6 @@ public sealed partial class ANetManager
         return SendPacketToWebSocket(PacketType.CliSkillReq, kRequest);
     }
 
-    private void RegisterSkillHandlers() => SetReplyHandler<srv_SKILL_REPLY>(PacketType.CliSkillReq, Apply_srv_SKILL_REPLY);
-
     /// <summary>[action, skill, success, …]: a start sets the coins and the research; a finish raises the level
     /// (for rubies, with the new ruby balances); a refusal says so and changes nothing.</summary>
     private void Apply_srv_SKILL_REPLY(srv_SKILL_REPLY kReply)
@@ -38,19 +36,19 @@ public sealed partial class ANetManager
         {
             case 2:
                 kUser.SkillLevelUp(iSkillNum);
+                AppMain.I?.ShowMessagePopup_SKILL_LEVEL_UP();
                 break;
             case 1:
+                if (kValues.Count >= 5) kUser.SetGameCash(kValues[3], kValues[4], true);
                 kUser.SkillLevelUp(iSkillNum);
-                if (kValues.Count >= 5) kUser.SetGameCash(kValues[3], kValues[4], false);
+                AppMain.I?.ShowMessagePopup_SKILL_LEVEL_UP();
                 break;
             case 0:
-                if (kValues.Count >= 4) kUser.SetGameMoney(kValues[3], true);
                 AUserData.Skill.m_iResearchSkill = iSkillNum;
                 AUserData.Skill.m_biResearchTime = kReply.MBiTime / 1000;
+                if (kValues.Count >= 4) kUser.SetGameMoney(kValues[3], true);
+                kUser.NotifyChanged(eUserChange.Skill);
                 break;
-            default:
-                return;
         }
-        AUISkillLab.I?.UpdateAll();
     }
 }

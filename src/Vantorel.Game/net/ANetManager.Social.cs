@@ -7,15 +7,6 @@ namespace Vantorel.Game;
 // Achievement progress and claims, the nickname and the profile icon.
 public sealed partial class ANetManager
 {
-    private void RegisterSocialHandlers()
-    {
-        SetUserCommandHandler(eUserCmd.ESetNickname, Apply_SET_NICKNAME);
-        SetUserCommandHandler(eUserCmd.ESetUserIcon, static _ => { });
-        SetUserCommandHandler(eUserCmd.ECheatGold, Apply_CHEAT);
-        SetUserCommandHandler(eUserCmd.ECheatCash, Apply_CHEAT);
-        SetUserCommandHandler(eUserCmd.ECheatExp, Apply_CHEAT);
-    }
-
     /// <summary>The developer server's corrections; the client has no way to ask for them.</summary>
     private static void Apply_CHEAT(srv_USER_COMMAND kReply)
     {
@@ -75,7 +66,7 @@ public sealed partial class ANetManager
         {
             kUser.NickName = kReply.MStValues[0];
         }
-        ALobbyUI.I?.SetNickName(kUser.NickName);
-        AUIAchieve.I?.GetProfileUI().SetNickname(kUser.NickName);
+        // refused or not, every screen shows the name the server holds
+        kUser.NotifyChanged(eUserChange.Profile);
     }
 }

@@ -11,15 +11,6 @@ public sealed partial class ANetManager
     public const int STAGE_SUB_CHANGE = 1;
     public const int STAGE_SUB_GIVEUP = 2;
 
-    // the stage's answers and the rank-up's (ANetManager.Routing.cs)
-    private void RegisterStageHandlers()
-    {
-        SetRoomCommandHandler(eRoomCmd.EStagePlay, Apply_srv_ROOM_COMMAND_STAGE);
-        SetRoomCommandHandler(eRoomCmd.EStageReward, Apply_srv_ROOM_COMMAND_STAGE);
-        SetUserCommandHandler(eUserCmd.ERankUpReward, Apply_srv_USER_COMMAND_RANK_UP_REWARD);
-        AppMain.GiveUpSent = sendGiveUp;
-    }
-
     /// <summary>The player gave the battle up (−1: the room never started): a stage tells its give-up, a room
     /// battle reports the loss and leaves.</summary>
     private void sendGiveUp(int iRespons)
@@ -116,11 +107,6 @@ public sealed partial class ANetManager
             // the rubies are the server's already; the account shows them at once rather than at the next login
             kUser.SetBonusCash(v[0]);
             ALobbyUI.ShowRankupReward(iReward);
-        }
-        if (ALobbyUI.I is { } kLobby)
-        {
-            kLobby.SetUserLevel(kUser.UserGrade);
-            kLobby.SetUserExp(kUser.UserExp);
         }
     }
 

@@ -82,23 +82,8 @@ public sealed partial class ANetManager : Component
         m_kDevice = DeviceInfo.Of(m_kEngine);
 
         m_kMapPackets.Clear();
-        m_kMapPackets.Add(PacketType.ComPing, Recv_com_PING);
-        m_kMapPackets.Add(PacketType.SrvResult, Recv_srv_RESULT);
-        m_kMapPackets.Add(PacketType.CliLoginReq, Recv_srv_LOGIN_REPLY);
-        m_kMapPackets.Add(PacketType.CliOpenBoxReq, Recv_srv_OPEN_BOX_REPLY);
-        m_kMapPackets.Add(PacketType.CliLevelupReq, Recv_srv_LEVELUP_REPLY);
-        m_kMapPackets.Add(PacketType.CliSetDeckUnitReq, Recv_srv_SET_DECK_UNIT_REPLY);
-        m_kMapPackets.Add(PacketType.CliUserCommand, Recv_srv_USER_COMMAND);
-        m_kMapPackets.Add(PacketType.CliRankingReq, Recv_srv_RANKING_REPLY);
-        m_kMapPackets.Add(PacketType.CliQuestReq, Recv_srv_QUEST_REPLY);
-        m_kMapPackets.Add(PacketType.CliSkillReq, Recv_srv_SKILL_REPLY);
-        m_kMapPackets.Add(PacketType.CliBuyItemReq, Recv_srv_BUY_ITEM_REPLY);
-        m_kMapPackets.Add(PacketType.CliRoomCommand, Recv_srv_ROOM_COMMAND);
-        m_kMapPackets.Add(PacketType.CliPlayResultReq, Recv_srv_PLAY_RESULT_REPLY);
-        m_kMapPackets.Add(PacketType.CliRoomRelay, Recv_tag_ROOM_RELAY);
-        m_kMapPackets.Add(PacketType.CliRoomSkill, Recv_tag_ROOM_SKILL);
-        m_kMapPackets.Add(PacketType.ComChatting, Recv_p2p_CHATTING);
-        RegisterAreaHandlers();
+        RegisterReplies();
+        AppMain.GiveUpSent = sendGiveUp;
 
         m_stDevServerIP = DevServerHost;
         m_stAWSServerIP = LiveServerHost;
@@ -334,9 +319,15 @@ public sealed partial class ANetManager : Component
                         throw new KeyNotFoundException("no handler for packet id " + kPacket.Id);
                     fpHandler(kPacket.Data, kPacket.Length);
                 }
+                catch (Exception e) when (e is InvalidProtocolBufferException or KeyNotFoundException)
+                {
+                    // the peer's fault: a body that does not parse or an id we do not know
+                    netWarning(string.Format(CultureInfo.InvariantCulture, "Packet ERR: {0}", e.Message));
+                }
                 catch (Exception e)
                 {
-                    netWarning(string.Format(CultureInfo.InvariantCulture, "Packet ERR: {0}", e.Message));
+                    // ours: a handler that threw is a bug, so it is an error with its stack, once per kind
+                    reportHandlerFault((PacketType)kPacket.Id, e);
                 }
             }
             m_kProcPackets.Clear();
@@ -344,6 +335,20 @@ public sealed partial class ANetManager : Component
 
         // no ping is made while the link is down: the send would only be refused, every fixed step
         if (GetGameTime() - m_fLastSendTime >= m_fPingCheckTime && IsConnected()) Send_com_PING();
+    }
+
+    /// <summary>Text that starts every handler fault the log receives; the test hosts fail a test that logged one.</summary>
+    public const string HANDLER_FAULT = "Reply handler fault";
+
+    private readonly HashSet<string> m_kReportedFaults = new(StringComparer.Ordinal);
+
+    private void reportHandlerFault(PacketType eId, Exception e)
+    {
+        var stTop = e.StackTrace?.Split('\n', 2)[0].Trim() ?? string.Empty;
+        if (!m_kReportedFaults.Add(eId + "|" + e.GetType().FullName + "|" + stTop)) return;
+        Log.Write(LogType.Exception,
+            string.Format(CultureInfo.InvariantCulture, "{0} in the reply to {1}: {2}: {3}", HANDLER_FAULT, eId, e.GetType().Name, e.Message),
+            e.StackTrace ?? string.Empty);
     }
 
     /// <summary>Parses the body of a whole packet (header included) as the handlers do.</summary>

@@ -34,8 +34,8 @@ public sealed partial class AUserData
         if (kRecord == null) return;
         if (bCheckOpenCondition && !IsOpened(kRecord)) return;
         kRecord.m_iValue += iValue;
-        // with bSendToServer the quest progress request is sent here once the requests are wired;
-        // the achievement screen refreshes this entry here once it exists
+        if (bSendToServer) ANetManager.I?.Send_cli_QUEST_REQ(eType, false);
+        Raise(eUserChange.Achieve);
     }
 
     private void IncAchieveUnitCards(eUnitTribe eTribe, int iTier)
@@ -54,6 +54,7 @@ public sealed partial class AUserData
         // a unit outside the ten tribes has no tribe counter (9 + eMAX would be a combo counter)
         if (eTribe is >= 0 and < eUnitTribe.eMAX)
             IncAchieve((eAchieveType)(ACHIEVE_TRIBE_BASE + (int)eTribe), iIncLevel, false, false);
+        Raise(eUserChange.Achieve);
     }
 
     /// <summary>Recomputes the card-based counters from the owned units; answers whether any changed.</summary>
@@ -80,6 +81,7 @@ public sealed partial class AUserData
         Correct(eAchieveType.eMAX_LEVEL, iMaxLevel, kChanged);
         for (var i = 0; i < iTribeSums.Length; i++) Correct((eAchieveType)(ACHIEVE_TRIBE_BASE + i), iTribeSums[i], kChanged);
         LastAchieveCorrection = kChanged.ToArray();
+        if (kChanged.Count > 0) Raise(eUserChange.Achieve);
         if (bSendToServer && kChanged.Count > 0) ANetManager.I?.Send_cli_QUEST_REQ(LastAchieveCorrection);
         return kChanged.Count > 0;
     }
@@ -91,13 +93,16 @@ public sealed partial class AUserData
         if (kRecord == null) return;
         kRecord.m_iLevel = iLevel;
         kRecord.m_iValue = iValue;
+        Raise(eUserChange.Achieve);
     }
 
     /// <summary>A counter the server recomputed.</summary>
     public void SetAchievementValue(int iType, int iValue)
     {
         var kRecord = (uint)iType < (uint)eAchieveType.eMAX ? GetOrCreateAchieve((eAchieveType)iType) : null;
-        if (kRecord != null) kRecord.m_iValue = iValue;
+        if (kRecord == null) return;
+        kRecord.m_iValue = iValue;
+        Raise(eUserChange.Achieve);
     }
 
     /// <summary>The (type, value) pairs the last <see cref="FixAchievementCounts"/> changed, flattened.</summary>

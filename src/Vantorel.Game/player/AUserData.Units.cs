@@ -19,6 +19,7 @@ public sealed partial class AUserData
         }
         kUnit.m_iCount += iCount;
         kUnit.ResetLobbyUI();
+        Raise(eUserChange.Units);
         return kUnit;
     }
 
@@ -91,6 +92,7 @@ public sealed partial class AUserData
         }
         kDeck[iSlotNum] = kNew;
         if (bSendToServer) ANetManager.I?.Send_cli_SET_DECK_UNIT_REQ(iDeckNum, iSlotNum, kNew?.m_stKey ?? string.Empty);
+        Raise(eUserChange.Deck);
         return true;
     }
 }

@@ -25,9 +25,9 @@ public sealed partial class AUserData
     public static ASkillData Skill { get; private set; } = new();
 
     public string UserID = string.Empty;
-    public string NickName = string.Empty;
     public long m_biUserExp;
-    public int UserGrade;
+    private string m_stNickName = string.Empty;
+    private int m_iUserGrade;
 
     public readonly AEncValue m_kGameMoney = new();
     public readonly AEncValue m_kBonusCash = new();
@@ -87,7 +87,46 @@ public sealed partial class AUserData
         return kDecks;
     }
 
+    // ---- changes --------------------------------------------------------------------
+
+    /// <summary>Raised after every change of the (own) account, with what changed and whether a number on screen counts
+    /// up to its new value (else it jumps). Replies change the account; the screens listen here and redraw, so what
+    /// the player sees is always what the server last said.</summary>
+    public static event Action<eUserChange, bool>? Changed;
+
+    // a login's whole account is one change, not one per unit
+    private int m_iQuiet;
+
+    private void Raise(eUserChange eWhat, bool bCountUp = true)
+    {
+        if (m_iQuiet > 0 || !ReferenceEquals(this, ms_kInstance)) return;
+        Changed?.Invoke(eWhat, bCountUp);
+    }
+
+    /// <summary>For changes made to the account's parts from outside (a unit's level, a research): tells the screens.</summary>
+    public void NotifyChanged(eUserChange eWhat, bool bCountUp = true) => Raise(eWhat, bCountUp);
+
     // ---- properties -----------------------------------------------------------------
+
+    public string NickName
+    {
+        get => m_stNickName;
+        set
+        {
+            m_stNickName = value;
+            Raise(eUserChange.Profile);
+        }
+    }
+
+    public int UserGrade
+    {
+        get => m_iUserGrade;
+        set
+        {
+            m_iUserGrade = value;
+            Raise(eUserChange.Grade);
+        }
+    }
 
     /// <summary>Setting it at or above the current grade's need asks the server for the rank-up reward.</summary>
     public long UserExp
@@ -96,6 +135,7 @@ public sealed partial class AUserData
         set
         {
             m_biUserExp = value;
+            Raise(eUserChange.Exp);
             if (m_biUserExp < GetNeedExp()) return;
             // the shop screen refreshes its prices here once it exists; the rank-up reward request
             // (Send_cli_USER_COMMAND_RANK_UP_REWARD) is sent here once the account requests are wired
@@ -120,7 +160,11 @@ public sealed partial class AUserData
     public int StageNum
     {
         get => m_iStageNum;
-        set => m_iStageNum = value;
+        set
+        {
+            m_iStageNum = value;
+            Raise(eUserChange.Stage);
+        }
     }
 
     /// <summary>The selected deck; also stored in the local settings.</summary>
@@ -143,6 +187,20 @@ public sealed partial class AUserData
     // ---- login ----------------------------------------------------------------------
 
     public void SetServerData(tagUserData kUserData)
+    {
+        m_iQuiet++;
+        try
+        {
+            ApplyServerData(kUserData);
+        }
+        finally
+        {
+            m_iQuiet--;
+        }
+        Raise(eUserChange.All, false);
+    }
+
+    private void ApplyServerData(tagUserData kUserData)
     {
         NickName = kUserData.MStNickName;
         UserGrade = kUserData.MILevel;
@@ -220,17 +278,16 @@ public sealed partial class AUserData
     public void AddExp(int iAmount, bool bResetUI)
     {
         UserExp = UserExp + iAmount;
-        if (bResetUI) ALobbyUI.I?.SetUserExp(UserExp);
     }
 
-    public int IncStageNum() => ++m_iStageNum;
+    public int IncStageNum() => ++StageNum;
 
     // ---- currencies -----------------------------------------------------------------
 
     public void AddGameMoney(int iAmount, bool bResetUI)
     {
         m_kGameMoney.add(iAmount);
-        if (bResetUI) ALobbyUI.I?.SetGoldAmount(GameMoney, true);
+        Raise(eUserChange.Coins, bResetUI);
     }
 
     public void SetGameMoney(int iAmount, bool bResetUI)
@@ -242,7 +299,7 @@ public sealed partial class AUserData
     public void AddBonusCash(int iCash, bool bResetUI)
     {
         m_kBonusCash.add(iCash);
-        if (bResetUI) ALobbyUI.I?.SetRubbyAmount(GameCash, true);
+        Raise(eUserChange.Rubies, bResetUI);
     }
 
     public int GetBonusCash() => m_kBonusCash.iValue;
@@ -258,14 +315,14 @@ public sealed partial class AUserData
     public void SetRealCash(int iCash, bool bResetUI)
     {
         m_kRealCash.SetRaw(iCash);
-        if (bResetUI) ALobbyUI.I?.SetRubbyAmount(GameCash, false);
+        Raise(eUserChange.Rubies, bResetUI);
     }
 
     public void SetGameCash(int iReal, int iBonus, bool bTweeing)
     {
         m_kRealCash.SetRaw(iReal);
         m_kBonusCash.SetRaw(iBonus);
-        ALobbyUI.I?.SetRubbyAmount(GameCash, bTweeing);
+        Raise(eUserChange.Rubies, bTweeing);
     }
 
     /// <summary>Spends bought rubies first, then bonus ones.</summary>
@@ -279,7 +336,7 @@ public sealed partial class AUserData
             iSubAmount -= iTake;
         }
         if (iSubAmount != 0) m_kBonusCash.add(-iSubAmount);
-        // the lobby counts the ruby total down here once it exists
+        Raise(eUserChange.Rubies);
     }
 
     // ---- profile --------------------------------------------------------------------
@@ -300,11 +357,11 @@ public sealed partial class AUserData
     /// <summary>Applies a research the server reports finished.</summary>
     public void SkillLevelUp(int iSkillNum)
     {
-        // the skill level-up popup opens here once the message boxes exist
         var iLevels = Skill.m_iSkillLevels;
         if (iLevels != null && (uint)iSkillNum < (uint)iLevels.Length) iLevels[iSkillNum]++;
         Skill.m_iResearchSkill = -1;
         Skill.m_biResearchTime = 0;
         IncAchieve(eAchieveType.eSKILL_UP, 1, false, true);
+        Raise(eUserChange.Skill);
     }
 }

@@ -55,7 +55,7 @@ public sealed class AUserUnit
     {
         if (m_bNew == bNew) return;
         m_bNew = bNew;
-        AUISignal.I?.UpdateBattleDeck();
+        if (AUserData.HasInstance) AUserData.I.NotifyChanged(eUserChange.Units);
     }
 
     /// <summary>Refreshes whatever shows this unit: its collection icon and an open information dialog.</summary>

@@ -55,7 +55,8 @@ public static class GameScene
         // the result panel and the shell are linked before the battle's first frame asks for them
         APlayRewardBuilder.Build();
         // a box won in battle opens over the result panel
-        AUIBoxOpenBuilder.Build(UiBuild.Canvas("BoxOpenCanvas", APlayRewardBuilder.SORTING_ORDER + 10).Transform);
+        var kBoxOpen = AUIBoxOpenBuilder.Build(UiBuild.Canvas("BoxOpenCanvas", APlayRewardBuilder.SORTING_ORDER + 10).Transform);
+        kScreen.m_kUIBoxOpen = kBoxOpen.GameObject;
         APraticeBuilder.BuildLeaveButton(kScreen);
         ABattleDesktop.Build(kScreen);
         var bPratice = AppMain.I?.IsPraticeMode() ?? false;

@@ -38,6 +38,7 @@ public sealed class AADsManager : Component
     public string m_stRewardKey = string.Empty;
     public int m_iStarCount;
     public int m_iRemainSec;
+    public int m_iStageKey;
 
     /// <summary>The ad object of the run, made on first use; it lives across scenes like the root object.</summary>
     public static AADsManager Ensure()
@@ -96,6 +97,8 @@ public sealed class AADsManager : Component
     {
         m_iStarCount = iStarCount;
         m_iRemainSec = iRemainSec;
+        // the won stage: by the ad's end the lobby shows the next one
+        m_iStageKey = ANetManager.CurrentStageKey();
         m_eRewardType = eRewardType.eSTAGE_REWARD;
         var kProvider = Provider;
         if (kProvider != null && kProvider.IsReady(false))
@@ -103,7 +106,7 @@ public sealed class AADsManager : Component
             AppMain.StartAdRV();
             kProvider.ShowRV(false, OnCallbackPlayResult);
         }
-        ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, STAGE_REWARD_NORMAL);
+        ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(iStarCount, iRemainSec, STAGE_REWARD_NORMAL, m_iStageKey);
         AppMain.I?.GotoLobbyScene(true, true);
     }
 
@@ -116,7 +119,7 @@ public sealed class AADsManager : Component
         AConfig.IncADViewCount();
         if (m_eRewardType == eRewardType.eSTAGE_REWARD)
         {
-            ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(m_iStarCount, m_iRemainSec, STAGE_REWARD_DOUBLE);
+            ANetManager.I?.Send_cli_ROOM_COMMAND_STAGE_REWARD(m_iStarCount, m_iRemainSec, STAGE_REWARD_DOUBLE, m_iStageKey);
             AppMain.I?.GotoLobbyScene(true, true);
             return;
         }

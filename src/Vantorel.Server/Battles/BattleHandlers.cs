@@ -5,6 +5,7 @@ using Packet;
 using Vantorel.Server.Battles.Friendly;
 using Vantorel.Server.Handlers;
 using Vantorel.Server.Net;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Server.Battles;
 
@@ -79,7 +80,12 @@ public sealed class BattleHandlers
         var snapshot = _context.Store.Load(account);
         if (snapshot == null)
             return;
-        eResult? refusal = snapshot.Grade < mode.OpenGrade ? eResult.EInvalidLogin : snapshot.Coins < mode.Admission ? eResult.EOutOfGameMoney : null;
+        eResult? refusal = BattleFormulas.CanEnter(snapshot.Grade, snapshot.Coins, mode.OpenGrade, mode.Admission) switch
+        {
+            eBattleEntry.GradeTooLow => eResult.EInvalidLogin,
+            eBattleEntry.OutOfCoins => eResult.EOutOfGameMoney,
+            _ => null,
+        };
         if (refusal != null)
         {
             connection.LogLimited(LogLevel.Information, "join of mode {Mode} refused at grade {Grade} with {Coins} coins", mode.Num, snapshot.Grade, snapshot.Coins);

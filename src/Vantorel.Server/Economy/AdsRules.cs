@@ -1,5 +1,6 @@
 using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Server.Economy;
 
@@ -38,8 +39,8 @@ public static class AdsRules
         if (elapsedMs < earliestMs)
             return StageReward.Refuse($"doubled claim {elapsedMs} ms after the start, before an ad could have been watched");
 
-        int coins = StageRules.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardCoin), 0), run.Rewarded);
-        int exp = StageRules.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardExp), 0), run.Rewarded);
+        int coins = StageFormulas.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardCoin), 0), run.Rewarded);
+        int exp = StageFormulas.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardExp), 0), run.Rewarded);
         int rubies = Math.Max(row.GetInt(TblStage.i_RewardGem), 0);
         Wallet.Add(tx, accountId, DoubleReason, Balance.Coins, coins);
         Wallet.Add(tx, accountId, DoubleReason, Balance.Exp, exp);

@@ -27,9 +27,9 @@ public static class BoxRules
     /// <summary>The same slots, waits and keys as the lobby's boxes.</summary>
     public static TimedBox? Timed(eBoxType type) => type switch
     {
-        eBoxType.EDailyBox => new TimedBox(1, TimeSpan.FromHours(8), "box_daily2"),
-        eBoxType.ESpecialBox => new TimedBox(2, TimeSpan.FromHours(2), "box_daily1"),
-        eBoxType.EAdBox => new TimedBox(0, TimeSpan.FromMinutes(5), "box_ad1"),
+        eBoxType.EDailyBox => new TimedBox(1, BoxFormulas.DailyWait, "box_daily2"),
+        eBoxType.ESpecialBox => new TimedBox(2, BoxFormulas.SpecialWait, "box_daily1"),
+        eBoxType.EAdBox => new TimedBox(0, BoxFormulas.AdWait, "box_ad1"),
         _ => null,
     };
 

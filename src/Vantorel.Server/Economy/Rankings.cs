@@ -1,5 +1,6 @@
 using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Server.Economy;
 
@@ -95,7 +96,7 @@ public static class Rankings
         var (rank, points) = WeeklyPlace(tx, accountId, finishedWeek);
         if (rank < 0)
             return new WeeklyResult(currentWeekNumber, -1, 0, 0);
-        int rubies = RewardRubies(tables, rank + 1);
+        int rubies = RankFormulas.RewardRubies(tables, rank + 1);
         tx.Execute("INSERT INTO weekly_results (week, account_id, rank, points, claimed_ms) VALUES (@w, @a, @r, @p, @t)",
             ("@w", finishedWeek), ("@a", accountId), ("@r", rank), ("@p", points), ("@t", tx.NowMs));
         if (rubies > 0)
@@ -103,21 +104,6 @@ public static class Rankings
         return new WeeklyResult(currentWeekNumber, rank, points, rubies);
     }
 
-    /// <summary>Rubies for a place counted from 1: the first reward row whose range holds it (a negative end is open).</summary>
-    public static int RewardRubies(GameTables tables, int place)
-    {
-        var table = tables.GetTable(eTables.eRANK_REWARD);
-        if (place <= 0 || table == null)
-            return 0;
-        foreach (var row in table.m_pkLinesSeq)
-        {
-            int start = row.GetInt(TblRankReward.i_Start), end = row.GetInt(TblRankReward.i_End);
-            bool holds = end < 0 ? place >= start : end >= start ? place >= start && place <= end : place == start;
-            if (holds)
-                return row.GetInt(TblRankReward.i_Ruby);
-        }
-        return 0;
-    }
 
     private static (int Rank, long Points) WeeklyPlace(StoreTransaction tx, long accountId, int week)
     {

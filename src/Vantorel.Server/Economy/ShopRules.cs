@@ -1,6 +1,7 @@
 using Packet;
 using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Server.Economy;
 
@@ -14,10 +15,6 @@ public sealed record Purchase(eResult Result, long RealRubies, long BonusRubies,
 public static class ShopRules
 {
     public static string Reason(string itemKey) => "buy:" + itemKey;
-
-    /// <summary>The coins of a pack at a grade: floor(base × (grade + 4) × 0.2) in single precision, as the shop shows it.</summary>
-    public static int CoinPackAmount(int baseAmount, int grade) =>
-        baseAmount <= 0 ? 0 : (int)MathF.Floor((float)baseAmount * (float)(grade + 4) * 0.2f);
 
     public static Purchase Buy(StoreTransaction tx, GameTables tables, long accountId, string itemKey)
     {
@@ -47,7 +44,7 @@ public static class ShopRules
         }
         else
         {
-            coins = CoinPackAmount(int.TryParse(row.GetStr(TblShop.s_Reward), out int amount) ? amount : 0, wallet.Grade);
+            coins = ShopFormulas.CoinPackAmount(int.TryParse(row.GetStr(TblShop.s_Reward), out int amount) ? amount : 0, wallet.Grade);
             if (coins <= 0)
                 return Refuse(eResult.EFailed, $"'{itemKey}' pays no coins");
         }

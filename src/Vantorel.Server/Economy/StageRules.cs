@@ -1,5 +1,6 @@
 using Vantorel.Core.Tables;
 using Vantorel.Server.Storage;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Server.Economy;
 
@@ -9,7 +10,7 @@ namespace Vantorel.Server.Economy;
 /// </summary>
 public static class StageRules
 {
-    public const int EnemyChangeRubies = 5;
+    public const int EnemyChangeRubies = StageFormulas.EnemyChangeRubies;
 
     /// <summary>A stage battle runs 180 seconds on the client's clock.</summary>
     public const int PlaySeconds = 180;
@@ -24,16 +25,6 @@ public static class StageRules
     public const string EnemyChangeReason = "stage_enemies";
     public const string RewardReason = "stage_reward";
 
-    /// <summary>Percent added to coins and experience by the stars: 2 stars +20 %, 3 stars +50 %.</summary>
-    public static int StarBonusPercent(int stars) => stars switch
-    {
-        >= 3 => 50,
-        2 => 20,
-        _ => 0,
-    };
-
-    /// <summary>The base scaled by the star bonus, rounded down.</summary>
-    public static int WithStarBonus(int amount, int stars) => (int)((long)amount * (100 + StarBonusPercent(stars)) / 100);
 
     /// <summary>
     /// Starts the account's current stage; <paramref name="stageNum"/> is the <c>i_Stage</c> of the row the
@@ -141,8 +132,8 @@ public static class StageRules
 
     private static StageReward Pay(StoreTransaction tx, GameTables tables, long accountId, StageRun run, ICSVTable.tagValue[] row, int stars)
     {
-        int coins = WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardCoin), 0), stars);
-        int exp = WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardExp), 0), stars);
+        int coins = StageFormulas.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardCoin), 0), stars);
+        int exp = StageFormulas.WithStarBonus(Math.Max(row.GetInt(TblStage.i_RewardExp), 0), stars);
         int rubies = Math.Max(row.GetInt(TblStage.i_RewardGem), 0);
         string unit = RewardUnit(tables, row);
 

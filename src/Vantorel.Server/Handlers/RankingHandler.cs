@@ -35,7 +35,8 @@ public static class RankingHandler
                 if (result.Rubies > 0)
                     call.Log(LogLevel.Information, "week {Week}: place {Place}, {Rubies} rubies", finished, result.Rank + 1, result.Rubies);
                 reply.MIRankFrom = result.Rank;
-                reply.MIValues.Add([result.Week, (int)Math.Min(result.Points, int.MaxValue)]);
+                // [week, points, rubies paid by this answer (0 when already paid)]
+                reply.MIValues.Add([result.Week, (int)Math.Min(result.Points, int.MaxValue), result.Rubies]);
                 reply.MBiNextResetTime = WeeklyClock.NextReset(call.Now).ToUnixTimeMilliseconds();
                 break;
             default:

@@ -20,7 +20,7 @@ public static class GameScenes
             // the whole loop by itself: boot, lobby, stage, result, claim, next stage
             return () =>
             {
-                ALobbyBot.Start();
+                ALobbyBot.Start().m_bDoubleWithAd = o.BotAd;
                 engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
             };
         }

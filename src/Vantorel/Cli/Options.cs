@@ -18,6 +18,8 @@ public sealed class Options
     public bool Bot { get; private set; }
     /// <summary><c>--bot online</c>: the bot plays online battles from the lobby.</summary>
     public bool BotOnline { get; private set; }
+    /// <summary><c>--bot ad</c>: the loop bot doubles each won stage with the ad.</summary>
+    public bool BotAd { get; private set; }
     /// <summary>Online battles the bot plays before the program quits (0: no end).</summary>
     public int Battles { get; private set; }
     /// <summary>Where the online bot writes what it saw of each battle.</summary>
@@ -86,6 +88,11 @@ public sealed class Options
                     if (i + 1 < args.Count && args[i + 1] == "online")
                     {
                         o.BotOnline = true;
+                        i++;
+                    }
+                    else if (i + 1 < args.Count && args[i + 1] == "ad")
+                    {
+                        o.BotAd = true;
                         i++;
                     }
                     break;

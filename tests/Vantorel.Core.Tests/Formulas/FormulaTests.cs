@@ -1,3 +1,4 @@
+using Packet;
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 
@@ -152,4 +153,50 @@ public class FormulaTests
 
     [Fact]
     public void GemScoreWithoutScoreTableIsZero() => Assert.Equal(0f, GemScore.GetBasicGemScore(new GameTables(), 3, 1));
+    // the rules the client shows and the server applies, each computed once here
+
+    [Theory]
+    [InlineData(100, 1, 100)]
+    [InlineData(100, 6, 200)]
+    [InlineData(333, 2, 399)] // 333 × 6 × 0.2 = 399.6
+    [InlineData(0, 5, 0)]
+    [InlineData(-10, 5, 0)]
+    public void CoinPackGrowsWithTheGrade(int iBase, int iGrade, int iExpected) =>
+        Assert.Equal(iExpected, ShopFormulas.CoinPackAmount(iBase, iGrade));
+
+    [Theory]
+    [InlineData(eBoxType.EDailyBox, 28800)]
+    [InlineData(eBoxType.ESpecialBox, 7200)]
+    [InlineData(eBoxType.EAdBox, 300)]
+    [InlineData(eBoxType.ERewardBox, 0)]
+    public void BoxWaits(eBoxType eType, int iSeconds) => Assert.Equal(iSeconds, BoxFormulas.WaitSeconds(eType));
+
+    [Theory]
+    [InlineData(100, 0, 100)]
+    [InlineData(100, 1, 100)]
+    [InlineData(100, 2, 120)]
+    [InlineData(100, 3, 150)]
+    [InlineData(45, 3, 67)] // 67.5 rounds down
+    public void StarsAddTheirBonusRoundedDown(int iAmount, int iStars, int iExpected) =>
+        Assert.Equal(iExpected, StageFormulas.WithStarBonus(iAmount, iStars));
+
+    [Fact]
+    public void NewEnemiesCostFiveRubies() => Assert.Equal(5, StageFormulas.EnemyChangeRubies);
+
+    [Theory]
+    [InlineData(1, 100)]
+    [InlineData(2, 50)]
+    [InlineData(10, 50)]
+    [InlineData(11, 0)]
+    [InlineData(0, 0)]
+    public void WeeklyRewardByPlace(int iPlace, int iRubies) => Assert.Equal(iRubies, RankFormulas.RewardRubies(Fixture.Value, iPlace));
+
+    [Theory]
+    [InlineData(3, 500, 3, 500, eBattleEntry.Allowed)]
+    [InlineData(2, 5000, 3, 500, eBattleEntry.GradeTooLow)]
+    [InlineData(2, 10, 3, 500, eBattleEntry.GradeTooLow)] // the lock is said before the price
+    [InlineData(3, 499, 3, 500, eBattleEntry.OutOfCoins)]
+    [InlineData(1, 0, 1, -5, eBattleEntry.Allowed)] // a negative fee in the table charges nothing
+    public void BattleEntry(int iGrade, long lCoins, int iOpenGrade, int iFee, eBattleEntry eExpected) =>
+        Assert.Equal(eExpected, BattleFormulas.CanEnter(iGrade, lCoins, iOpenGrade, iFee));
 }

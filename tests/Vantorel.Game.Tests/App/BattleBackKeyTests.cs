@@ -4,7 +4,8 @@ using Vantorel.Platform.Input;
 
 namespace Vantorel.Game.Tests;
 
-/// <summary>The back key in a stage battle: it asks whether to give up; "no" plays on, "yes" goes back to the lobby.</summary>
+/// <summary>The back key in a stage battle: it asks whether to give up; "no" plays on, "yes" goes back to the lobby;
+/// over a box won in battle it skips the box instead.</summary>
 public sealed class BattleBackKeyTests : IDisposable
 {
     private readonly GameTestHost m_kHost = new(bLoadTables: false);
@@ -54,5 +55,28 @@ public sealed class BattleBackKeyTests : IDisposable
         // the text itself, in every language, is in the game's table
         var kTable = Vantorel.Core.Tables.GameTables.LoadDefault();
         for (var iLang = 1; iLang <= 3; iLang++) Assert.NotEqual("RU_GIVE_UP_PRATICE".ToLowerInvariant(), kTable.GetLocalText("RU_GIVE_UP_PRATICE", iLang).ToLowerInvariant());
+    }
+    [Fact]
+    public void Escape_over_a_box_won_in_battle_goes_to_its_summary_then_away_with_everything_credited_and_never_asks_to_give_up()
+    {
+        var kApp = AppMain.I!;
+        var kUser = AUserData.I;
+        var iCoins = kUser.GameMoney;
+        var kBox = AUIBoxOpen.I!;
+        kBox.ShowUI("box_daily1");
+        kBox.AddResourceReward(40, 0);
+        m_kHost.Host.RunSeconds(1f);
+
+        Escape();
+        Assert.Empty(kApp.m_kMsgBoxStack);
+        Assert.True(kBox.View.Summary.ActiveSelf);
+        Assert.Equal(iCoins + 40, kUser.GameMoney);
+
+        // the next one ends the box as its own end does: on to the lobby, never through the give-up box
+        Escape();
+        Assert.Empty(kApp.m_kMsgBoxStack);
+        m_kHost.Host.RunSeconds(1.5f);
+        Assert.False(kBox.IsOpen);
+        Assert.Empty(kApp.m_kMsgBoxStack);
     }
 }

@@ -55,12 +55,13 @@ public sealed class SimulatorReplayTests
     }
 
     [Fact]
-    public void Standard_output_carries_only_the_json_lines()
+    public void Standard_output_carries_only_the_json_lines_and_standard_error_no_debug_noise()
     {
         using var kEnv = new GameTestHost();
-        var kSaved = Console.Out;
-        var kStdout = new StringWriter();
+        var (kSaved, kSavedError) = (Console.Out, Console.Error);
+        var (kStdout, kStderr) = (new StringWriter(), new StringWriter());
         Console.SetOut(kStdout);
+        Console.SetError(kStderr);
         try
         {
             Assert.Equal(0, BattleSimulator.Run(1, 2, 9, Console.Out));
@@ -68,9 +69,11 @@ public sealed class SimulatorReplayTests
         finally
         {
             Console.SetOut(kSaved);
+            Console.SetError(kSavedError);
         }
         var kLines = kStdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(3, kLines.Length);
         Assert.All(kLines, l => System.Text.Json.JsonDocument.Parse(l).Dispose());
+        Assert.DoesNotContain("Awake()", kStderr.ToString());
     }
 }

@@ -175,4 +175,15 @@ public sealed class LobbyScreenTests : IDisposable
         Assert.Equal(0, kWaiting.Preview!.ShownCount);
         Assert.All(kSeats, k => Assert.Null(k.Figure.Source));
     }
+    [Fact]
+    public void Practice_starts_half_a_second_after_its_start_button()
+    {
+        var v = Lobby.View;
+        m_kRig.Tap(v.m_kBtnPratice);
+        Assert.True(v.m_kPraticePopup.ActiveSelf);
+        m_kRig.Tap(v.m_kBtnStartPratice);
+        m_kRig.Seconds(0.3f);
+        Assert.Equal(LobbyScene.NAME, m_kRig.Scene);
+        Assert.True(m_kRig.Until(() => m_kRig.Scene == GameScene.NAME, 1f));
+    }
 }

@@ -64,6 +64,24 @@ public sealed class ReplyRoutingTests : IDisposable
         Assert.Equal(["new 5"], _handled);
     }
 
+    [Fact]
+    public void A_handler_that_throws_is_an_error_with_its_stack_once_per_kind_and_the_packets_after_it_are_handled()
+    {
+        string? stSkill = null;
+        _rig.Net.SetReplyHandler<srv_OPEN_BOX_REPLY>(PacketType.CliOpenBoxReq, r => _handled.Add("box " + stSkill!.Length));
+        var box = NetRig.Packet(PacketType.CliOpenBoxReq, new srv_OPEN_BOX_REPLY { MICoin = 1 });
+        var marker = NetRig.Packet(PacketType.CliUserCommand, UserCommand(eUserCmd.ERankUpReward, -1));
+        _rig.Server!.Send(NetRig.Concat(box, box, marker));
+        _rig.PumpUntil(() => _handled.Contains("rank-up -1"));
+
+        var faults = Vantorel.Tests.Shared.HandlerFaults.Take();
+        Assert.Single(faults);
+        Assert.StartsWith(ANetManager.HANDLER_FAULT + " in the reply to CliOpenBoxReq: NullReferenceException", faults[0]);
+        Assert.Contains(nameof(A_handler_that_throws_is_an_error_with_its_stack_once_per_kind_and_the_packets_after_it_are_handled), faults[0]);
+        Assert.False(_rig.Logged(LogType.Warning, "Packet ERR"));
+        Assert.True(_rig.Net.IsConnected());
+    }
+
     private static srv_USER_COMMAND UserCommand(eUserCmd cmd, int value) => new() { MECmd = cmd, MIValues = { value } };
 
     private static srv_ROOM_COMMAND RoomCommand(eRoomCmd cmd, int value) => new() { MECmd = cmd, MIValues = { value } };

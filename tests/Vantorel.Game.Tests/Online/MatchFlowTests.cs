@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Core.Tables;
 
 namespace Vantorel.Game.Tests.Online;
 
@@ -84,5 +85,24 @@ public sealed class MatchFlowTests
     {
         using var rig = new RoomRig();
         Assert.Equal(iLine, AMatchOpponent.FindUserRow(k));
+    }
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)] // a player's copy never reads the developer's choice
+    public void A_developers_chosen_opponent_is_the_computer_of_the_battle_only_on_the_development_server(int iDevServer, bool bChosen)
+    {
+        using var rig = new RoomRig();
+        var kRow = AResManager.GetTableValues(eTables.eAI, AMatchOpponent.FindUserRow(3))!;
+        var stKey = kRow.GetInt(TblAI.i_Key).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var kSettings = global::Vantorel.Platform.Settings.Current;
+        kSettings.SetInt("DEV_SERVER", iDevServer);
+        kSettings.SetString("DEV_OPPONENT", stKey);
+        Assert.Equal(bChosen ? stKey : "none", AConfig.GetDeveloperAI());
+
+        // every draw of the forced row is the same deck, the row's own
+        var kUnits = AMatchOpponent.SetComputer(rig.Battle.AI, 1, 1, 0f, AConfig.GetDeveloperAI());
+        if (bChosen) Assert.Equal(kRow.GetStr(TblAI.s_Unit1), kUnits[0]?.m_stKey ?? string.Empty);
+        kSettings.DeleteKey("DEV_SERVER");
+        kSettings.DeleteKey("DEV_OPPONENT");
     }
 }

@@ -58,16 +58,19 @@ public class RankingTests
 
         var won = await RankingAsync(first, eRankType.ERankWeeklyResult, 0);
         Assert.Equal(0, won.MIRankFrom);
-        Assert.Equal([weekNumber, 34], won.MIValues);
+        // week, points, and the rubies this answer paid, which the client adds to what it shows
+        Assert.Equal([weekNumber, 34, 500], won.MIValues);
         Assert.Equal(first.Login.MKUserData.MIBonusCash + 500, (await first.ReloadAsync()).MIBonusCash);
-        Assert.Equal(0, (await RankingAsync(first, eRankType.ERankWeeklyResult, 0)).MIRankFrom);
+        var again = await RankingAsync(first, eRankType.ERankWeeklyResult, 0);
+        Assert.Equal(0, again.MIRankFrom);
+        Assert.Equal(0, again.MIValues[2]);
         Assert.Equal(first.Login.MKUserData.MIBonusCash, (await first.ReloadAsync()).MIBonusCash);
 
         Assert.Equal(1, (await RankingAsync(second, eRankType.ERankWeeklyResult, 0)).MIRankFrom);
         Assert.Equal(second.Login.MKUserData.MIBonusCash + 300, (await second.ReloadAsync()).MIBonusCash);
         var none = await RankingAsync(idle, eRankType.ERankWeeklyResult, 0);
         Assert.Equal(-1, none.MIRankFrom);
-        Assert.Equal([weekNumber, 0], none.MIValues);
+        Assert.Equal([weekNumber, 0, 0], none.MIValues);
 
         var thisWeek = await RankingAsync(first, eRankType.ERankWeeklyPoint, 1);
         Assert.Equal([(second.Login.MKUserData.MStNickName, 9L)], thisWeek.MKRankers.Select(r => (r.MStNick, r.MBiPoint)));
@@ -85,7 +88,7 @@ public class RankingTests
     [InlineData(5000, 10)]
     [InlineData(0, 0)]
     public void WeeklyRewardsFollowTheRankRewardTable(int place, int rubies) =>
-        Assert.Equal(rubies, Rankings.RewardRubies(Vantorel.Core.Tables.GameTables.LoadDefault(), place));
+        Assert.Equal(rubies, Vantorel.Core.Formulas.RankFormulas.RewardRubies(Vantorel.Core.Tables.GameTables.LoadDefault(), place));
 
     private static async Task<srv_RANKING_REPLY> RankingAsync(Player player, eRankType type, int from)
     {

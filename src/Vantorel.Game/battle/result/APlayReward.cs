@@ -4,6 +4,7 @@ using Packet;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.UI;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Game;
 
@@ -150,7 +151,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     }
 
     /// <summary>The bonus in percent a stage's stars add to its coins and experience.</summary>
-    public static int StarBonus(int iStars) => iStars >= 3 ? 50 : iStars == 2 ? 20 : 0;
+    public static int StarBonus(int iStars) => StageFormulas.StarBonusPercent(iStars);
 
     private string ShowBattle(int iOutcome, int iWinCoin, int iWinExp, int iTrophy, string stRewardBox, int iPerfect)
     {

@@ -415,7 +415,9 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
 
     public bool IsBoxOpenShowing() => m_kUIBoxOpen is { ActiveInHierarchy: true };
 
-    public void SkipBoxOpen() { }
+    /// <summary>The back key over a box won in battle: on to the summary, then away (everything credited), never the
+    /// give-up box.</summary>
+    public void SkipBoxOpen() => m_kUIBoxOpen?.GetComponent<AUIBoxOpen>()?.OnBackButton();
 
     public Transform? GetLabelRoot() => m_kTrmLabelRoot;
 }

@@ -17,9 +17,9 @@ public sealed class ARewardBox : AScreen<ARewardBox.tagView>
     /// <summary>The countdown, the button, the ready ("on") and waiting ("off") looks, and the developer box's list.</summary>
     public sealed record tagView(Text TextTime, Button BtnOpen, GameObject ObjOn, GameObject ObjOff, Dropdown? DropDown);
 
-    public const int m_iAdWaitSec = 300;
-    public const int m_i8Hours = 28800;
-    public const int m_i2Hours = 7200;
+    public static readonly int m_iAdWaitSec = BoxFormulas.WaitSeconds(eBoxType.EAdBox);
+    public static readonly int m_i8Hours = BoxFormulas.WaitSeconds(eBoxType.EDailyBox);
+    public static readonly int m_i2Hours = BoxFormulas.WaitSeconds(eBoxType.ESpecialBox);
 
     private static readonly List<ARewardBox> ms_kLive = new();
 

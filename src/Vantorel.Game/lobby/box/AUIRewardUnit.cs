@@ -33,5 +33,6 @@ public sealed class AUIRewardUnit : AScreen<AUIRewardUnit.tagView>
         View.FillBar?.SetAmount(iCount, iNeedCards, false);
         if (iCount >= iNeedCards) View.UpgradeIcon.SetActive(true);
         kTxtGet = string.Format(CultureInfo.InvariantCulture, "x{0:N0}", iAmount);
+        View.TextObtain.Value = kTxtGet;
     }
 }

@@ -16,11 +16,22 @@ public sealed class AUISignal : AScreen<AUISignal.tagView>
 
     public static AUISignal? I => ms_kInstance;
 
-    protected override void Awake() => ms_kInstance = this;
+    protected override void Awake()
+    {
+        ms_kInstance = this;
+        AUserData.Changed += OnUserChanged;
+    }
 
     protected override void OnDestroy()
     {
+        AUserData.Changed -= OnUserChanged;
         if (ms_kInstance == this) ms_kInstance = null;
+    }
+
+    // a dot follows the account: it clears as soon as the thing it marked was done
+    private void OnUserChanged(eUserChange eWhat, bool _)
+    {
+        if ((eWhat & (eUserChange.Achieve | eUserChange.Units | eUserChange.Skill | eUserChange.Stage | eUserChange.Profile)) != 0) UpdateAll();
     }
 
     protected override void Start()

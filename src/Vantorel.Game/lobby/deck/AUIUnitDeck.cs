@@ -43,11 +43,19 @@ public sealed class AUIUnitDeck : AScreen<AUIUnitDeck.tagView>
         ms_kInstance = this;
         View.ToggleTribe.OnValueChanged.AddListener(bOn => { if (bOn) OnGroupToggleChanged(GROUP_BY_TRIBE); });
         View.ToggleColor.OnValueChanged.AddListener(bOn => { if (bOn) OnGroupToggleChanged(GROUP_BY_COLOR); });
+        AUserData.Changed += OnUserChanged;
     }
 
     protected override void OnDestroy()
     {
+        AUserData.Changed -= OnUserChanged;
         if (ms_kInstance == this) ms_kInstance = null;
+    }
+
+    // the deck strip's card counts and levels follow the account (a box opened, a level bought)
+    private void OnUserChanged(eUserChange eWhat, bool _)
+    {
+        if ((eWhat & (eUserChange.Units | eUserChange.Deck)) != 0) CurrentUnitDeck.ResetDeckIcons();
     }
 
     protected override void Start()

@@ -28,12 +28,24 @@ public sealed class AUIAchieve : APopup<AUIAchieve.tagView>
         View.TabAchieve.OnClick.AddListener(OnClickTabAchieve);
         View.BtnClose.OnClick.AddListener(OnClickClose);
         OnceAwake();
+        AUserData.Changed += OnUserChanged;
     }
 
     protected override void OnDestroy()
     {
+        AUserData.Changed -= OnUserChanged;
         if (ms_kInstance == this) ms_kInstance = null;
         base.OnDestroy();
+    }
+
+    // an open popup follows the account; a closed one is brought up to date when it opens
+    private void OnUserChanged(eUserChange eWhat, bool _)
+    {
+        if (!IsOpen) return;
+        if ((eWhat & eUserChange.Achieve) != 0) UpdateAll();
+        if ((eWhat & (eUserChange.Grade | eUserChange.Exp | eUserChange.Units | eUserChange.Achieve | eUserChange.Profile)) != 0)
+            View.Profile.ResetStats();
+        if ((eWhat & eUserChange.Profile) != 0 && AUserData.HasInstance) View.Profile.SetNickname(AUserData.I.NickName);
     }
 
     public void OnceAwake()

@@ -77,6 +77,8 @@ public static class AUIAchieveBuilder
         var kFlag = UiBuild.Image("Flag", p, TOP, new Vector2(-60, -200), new Vector2(54, 36), null);
         var kCountry = UiBuild.Label("Country", p, TOP, new Vector2(120, -200), new Vector2(300, 40), string.Empty, 26, INK, TextAnchor.MiddleLeft);
 
+        // the battle lines count online battles only: a stage against the computer is no match against a player
+        ALobbyBuilder.LocalLabel("StatsCaption", p, TOP, new Vector2(0, -238), new Vector2(560, 28), "ui_online_battles", 22, INK).RaycastTarget = false;
         var kStats = new AUIProfileStat[8];
         for (var i = 0; i < kStats.Length; i++) kStats[i] = Stat(p, (AUIProfileStat.eStats)i, -280 - i * 72);
 

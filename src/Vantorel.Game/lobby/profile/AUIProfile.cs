@@ -41,6 +41,13 @@ public sealed class AUIProfile : AScreen<AUIProfile.tagView>
         foreach (var kStat in View.Stats) kStat.UpdateStat();
     }
 
+    /// <summary>The grade, experience and every statistic, as the account holds them now.</summary>
+    public void ResetStats()
+    {
+        ResetValue();
+        foreach (var kStat in View.Stats) kStat.UpdateStat();
+    }
+
     public void SetNickname(string stName) => View.InputField.SetTextWithoutNotify(stName);
 
     public void ResetValue()

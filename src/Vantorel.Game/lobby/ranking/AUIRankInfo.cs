@@ -1,3 +1,4 @@
+using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
@@ -40,20 +41,7 @@ public sealed class AUIRankInfo : APopup<AUIRankInfo.tagView>
         iEnd < 0 ? string.Format(CultureInfo.InvariantCulture, "{0}~", iStart) : iEnd < iStart ? iStart.ToString(CultureInfo.InvariantCulture) : string.Format(CultureInfo.InvariantCulture, "{0}~{1}", iStart, iEnd);
 
     /// <summary>The rubies a weekly rank (from 1) earns: the first row it falls in, in table order.</summary>
-    public static int getRewardGem(int iRank)
-    {
-        if (iRank <= 0) return 0;
-        var iRows = AResManager.GetTableRowCount(eTables.eRANK_REWARD);
-        for (var r = 0; r < iRows; r++)
-        {
-            var kRow = AResManager.GetTableValues(eTables.eRANK_REWARD, r);
-            if (kRow == null) continue;
-            int iStart = kRow.GetInt(TblRankReward.i_Start), iEnd = kRow.GetInt(TblRankReward.i_End);
-            if (iEnd < 0 ? iRank >= iStart : iEnd >= iStart ? iRank >= iStart && iRank <= iEnd : iRank == iStart)
-                return kRow.GetInt(TblRankReward.i_Ruby);
-        }
-        return 0;
-    }
+    public static int getRewardGem(int iRank) => RankFormulas.RewardRubies(AResManager.GameTables, iRank);
 
     public void SetVisible(int iMode, int iWeeklyRank, int iWeeklyPoint)
     {

@@ -3,6 +3,7 @@ using Vantorel.Platform;
 using Vantorel.Platform.Graphics;
 using Vantorel.Platform.UI;
 using System.Globalization;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Game;
 
@@ -63,7 +64,7 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
     {
         if (m_iBaseRewardAmount <= 0) return 0;
         var iGrade = AUserData.HasInstance ? AUserData.I.UserGrade : 1;
-        return (int)MathF.Floor(m_iBaseRewardAmount * (float)(iGrade + 4) * 0.2f);
+        return ShopFormulas.CoinPackAmount(m_iBaseRewardAmount, iGrade);
     }
 
     public void ResetPrice()

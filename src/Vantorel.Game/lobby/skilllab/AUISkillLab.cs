@@ -27,10 +27,18 @@ public sealed class AUISkillLab : APopup<AUISkillLab.tagView>
         ms_kInstance = this;
         View.BtnClose.OnClick.AddListener(OnClickClose);
         OnceAwake();
+        AUserData.Changed += OnUserChanged;
+    }
+
+    // a research started or finished: the list shows it, the researched skill first
+    private void OnUserChanged(eUserChange eWhat, bool _)
+    {
+        if ((eWhat & eUserChange.Skill) != 0) UpdateAll();
     }
 
     protected override void OnDestroy()
     {
+        AUserData.Changed -= OnUserChanged;
         if (ms_kInstance == this) ms_kInstance = null;
         base.OnDestroy();
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Tweening;
+using Vantorel.Core.Formulas;
 
 namespace Vantorel.Game;
 
@@ -13,7 +14,7 @@ namespace Vantorel.Game;
 /// </summary>
 public sealed class AUIStageWating : APopup<AUIStageWatingView>
 {
-    public const int CHANGE_ENEMY_CASH = 5;
+    public const int CHANGE_ENEMY_CASH = StageFormulas.EnemyChangeRubies;
     public const float ENEMY_SHOW_DELAY = 0.25f;
     private const int BTN_START = 0, BTN_BACK = 1, BTN_CHANGE = 2;
 
