@@ -17,6 +17,8 @@ if [ "$mode" = test ]; then
   for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
   # the cluster tests start private Redis and PostgreSQL instances
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
+  # the package test checks the .deb with the desktop's own validators
+  for p in desktop-file-utils appstream; do have_pkg "$p" || need+=("$p"); done
   # the tests are run under other locales too (LANG=ko_KR.UTF-8 ./test), so those locales must exist
   have_pkg locales || need+=(locales)
 fi

@@ -46,7 +46,7 @@ public static class RaylibHost
 
         engine.SetService<IHostInfo>(info);
         var codepoints = options.FontCharacters == null ? null : Codepoints(options.FontCharacters);
-        var device = new RaylibGraphicsDevice(codepoints, options.FontPixelSize);
+        var device = new RaylibGraphicsDevice(codepoints, GlyphPixels(options.FontPixelSize));
         var renderer = Renderer.Install(engine, device);
         var input = engine.Require<InputSystem>();
         try
@@ -96,6 +96,8 @@ public static class RaylibHost
                 }
                 Raylib_cs.Raylib.EndDrawing();
                 options.OnFrameEnd?.Invoke(frames);
+                // kept as it changes, not only at the end: a run that is killed still opens where it was left
+                if (settings != null && frames % 60 == 0) RememberWindow(settings, info);
                 if (last) break;
             }
         }
@@ -228,9 +230,21 @@ public static class RaylibHost
         info.Apply();
     }
 
+    // Glyphs are drawn once and scaled: on a tall monitor, full screen scales the design far past 1, so they are
+    // drawn bigger there (up to twice) to stay sharp at the window's real resolution.
+    private static int GlyphPixels(int designPixels)
+    {
+        int monitor = Math.Max(0, Raylib_cs.Raylib.GetCurrentMonitor());
+        int height = Raylib_cs.Raylib.GetMonitorCount() > 0 ? Raylib_cs.Raylib.GetMonitorHeight(monitor) : 0;
+        float scale = height / Display.DefaultDesignHeight;
+        return Math.Clamp((int)MathF.Ceiling(designPixels * scale), designPixels, designPixels * 2);
+    }
+
     private static void RememberWindow(Settings settings, WindowInfo info)
     {
         var state = info.Current();
+        if (state == info.Remembered) return;
+        info.Remembered = state;
         settings.SetInt(KeyX, state.X);
         settings.SetInt(KeyY, state.Y);
         settings.SetInt(KeyWidth, state.Width);
@@ -259,6 +273,9 @@ public static class RaylibHost
         public void Quit() => QuitRequested = true;
         public bool IsFullScreen => _wantFullScreen;
         public void SetFullScreen(bool on) => _wantFullScreen = on;
+
+        /// <summary>What the settings hold now.</summary>
+        public WindowState? Remembered { get; set; }
 
         /// <summary>The windowed rectangle, kept while full screen so leaving it (or the next run) finds it.</summary>
         public WindowState Windowed { get; set; }

@@ -116,6 +116,12 @@ public sealed record GameServerOptions
 
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Seeds the box draws so a run repeats (the balance lab's embedded server); null, as every real server
+    /// has it, draws from the cryptographic source.
+    /// </summary>
+    public int? DrawSeed { get; init; }
+
     /// <summary>Port of the silo's traffic with the other nodes; 0 picks a free one.</summary>
     public int SiloPort { get; init; }
 

@@ -9,8 +9,11 @@ public static class Program
                vantorel server [--port P] [--bind ADDR] [--data DIR] [--dev]
                vantorel server audit [--data DIR | --postgres CONNECTION]
                vantorel tables check [DIR]
+               vantorel icon SIZE FILE          the game's icon as a PNG of SIZE × SIZE pixels
                vantorel sim [--stage N] [--battles K] [--seed S] [--novice]
                vantorel sim --practice G [--battles K] [--seed S]
+               vantorel balance progress --profile novice|casual|expert [--days D] [--players N] [--seed S]
+               vantorel balance report [--out DIR] [--stages N] [--battles K] [--days D] [--players N] [--seed S] [--workers W]
                vantorel bench engine|tables|server|board|battle|rankings|online   (bench server --pinned [--cpu N]: one node on one CPU;
                       bench rankings [--postgres]; bench online [--nodes N] --steps 25,50,100: the battles tried;
                       bench battle --allocs N: what still allocates mid-battle, by type, over N battles)

@@ -132,6 +132,7 @@ public sealed partial class AppMain : Component, IBattleShell
         HookLifecycle();
         ABattleLinks.Shell = this;
         GameObject.AddComponent<ADesktopKeys>();
+        GameObject.AddComponent<AMenuFocus>();
     }
 
     // the boxes and popups that were up go with the scene's screens

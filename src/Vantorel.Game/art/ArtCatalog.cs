@@ -47,6 +47,8 @@ public sealed class ArtCatalog
         UnitPartArt.Register(this);
         FlagArt.Register(this);
         LobbyArt.Register(this);
+        ColorBlindArt.Register(this);
+        DesktopArt.Register(this);
         EmoteArt.Register(this);
     }
 

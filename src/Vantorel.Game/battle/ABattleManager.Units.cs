@@ -112,6 +112,7 @@ public sealed partial class ABattleManager
 
         m_kSpawnUnits.Add(kUnit);
         m_iEnteredUnits[iTeamNum]++;
+        m_fpOnUnitEntered?.Invoke(iTeamNum, kUnitData);
         Register(iTeamNum, iObjSeqNum, kUnit);
         m_kPraticeMode?.DoneSpawnUnit(iTeamNum, kUnitData);
         return kUnit;

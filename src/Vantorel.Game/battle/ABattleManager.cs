@@ -43,6 +43,8 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
     public readonly int[] m_iObjectSequenceNum = [101, 101];
     /// <summary>Units of each team that entered the field this battle (a number taken for a spawn that never came is not one).</summary>
     public readonly int[] m_iEnteredUnits = new int[2];
+    /// <summary>Told of every unit that enters the field, with its team (the balance lab counts unit use).</summary>
+    public Action<int, ICSVTable.tagValue[]>? m_fpOnUnitEntered;
     public IBattleBoard? m_kGemBoard;
     public AUserAI? m_kUserAI;
     public float m_fCurSP;

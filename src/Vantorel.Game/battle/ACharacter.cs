@@ -199,6 +199,13 @@ public sealed partial class ACharacter : Component, IUnit
         // the opponent's units wear its colour, so the two sides tell apart in a melee
         if (m_kRenderer is SkeletonRenderer kSkin) kSkin.Color = iTeamNum == 1 ? ENEMY_TINT : Color.White;
         if (m_kTeamRing != null) m_kTeamRing.Color = iTeamNum == 1 ? TEAM_RING_ENEMY : TEAM_RING_OWN;
+        RefreshTeamRing();
+    }
+
+    /// <summary>The ring's picture: the plain one, or with the colour-blind marks the side's own shape.</summary>
+    public void RefreshTeamRing()
+    {
+        if (m_kTeamRing != null) m_kTeamRing.Sprite = AColorBlindMarks.TeamRingSprite(m_iTeamNum);
     }
 
     /// <summary>The ring on the ground under each unit, in its side's colour (the castles' banners).</summary>

@@ -96,7 +96,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         // the points text changes with every gem: its texts are made now, up to a few spawns' worth kept unspent
         ANumText.PrepareRatios(m_fMaxValue, m_fMaxValue * PREPARED_SPAWNS);
         m_stMoveBallPrefabFullName = AResManager.GetGemMoveFxPrefabName(ColorNum - 1);
-        if (m_kImgGemKey != null && ColorNum >= 1 && ColorNum <= (int)eGemTypes.MAX_GEM_TYPES) m_kImgGemKey.Sprite = AResManager.GetGemSprite(ColorNum - 1);
+        RefreshGemKey();
         var stTribe = kRow.GetStr(TblUnit.s_Tribe);
         m_kColor = AppMain.I?.GetTribeColor(stTribe) ?? Color.White;
         if (m_kBarImage != null)
@@ -114,6 +114,13 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
         m_kEffectSkillReady?.SetActive(false);
         m_kObjActive?.SetActive(false);
         return ColorNum;
+    }
+
+    /// <summary>The gem that fills this gauge, or its white shape on a dark disc with the colour-blind marks.</summary>
+    public void RefreshGemKey()
+    {
+        if (m_kImgGemKey != null && ColorNum >= 1 && ColorNum <= (int)eGemTypes.MAX_GEM_TYPES)
+            m_kImgGemKey.Sprite = AColorBlindMarks.GemKeySprite(ColorNum - 1);
     }
 
     public AGemGainGauge? AddValue(int iColorNum, int iTeamNum, float fAddValue)

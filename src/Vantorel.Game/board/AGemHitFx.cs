@@ -94,10 +94,12 @@ public sealed class AGemHitFx : Component
         var kImage = m_kImage!;
         var kFrames = m_kFrames!;
         kImage.Sprite = kFrames[Math.Min(kFrames.Length - 1, (int)(t * kFrames.Length))];
-        float fScale = lc_fStartScale + (lc_fEndScale - lc_fStartScale) * Easing.Evaluate(Ease.OutCubic, t);
+        // reduced motion: a smaller swell and a fainter flash
+        float fMotion = ADesktopConfig.MotionScale;
+        float fScale = lc_fStartScale + (lc_fEndScale - lc_fStartScale) * fMotion * Easing.Evaluate(Ease.OutCubic, t);
         Transform.LocalScale = new Vector3(fScale, fScale, 1);
         // the frames fade by themselves; this only takes the last of it away
-        kImage.Color = m_kTint.WithAlpha(1f - Easing.Evaluate(Ease.InQuart, t));
+        kImage.Color = m_kTint.WithAlpha((1f - Easing.Evaluate(Ease.InQuart, t)) * (0.5f + 0.5f * fMotion));
         if (m_kGhost == null || !m_kGhost.GameObject.ActiveSelf) return;
         float g = Math.Min(1f, t / lc_fGhostPart);
         // the flash layer is scaled with the whole effect; the ghost is its child, so undo that scale for it

@@ -30,6 +30,8 @@ public sealed class ABattleBot : Component
     public float m_fNoticeSec;
     /// <summary>Plays as a newcomer does: see <see cref="MakeNovice"/>.</summary>
     public bool m_bNovice;
+    /// <summary>Plays as a seasoned player does: see <see cref="MakeExpert"/>.</summary>
+    public bool m_bExpert;
 
     public int m_iDrags;
     public int m_iPlannedCombos;
@@ -51,6 +53,22 @@ public sealed class ABattleBot : Component
         m_kPlanner = new ABotPlanner(m_iSeed);
         m_kRandom = new Random(m_iSeed * 7919 + 13);
         if (m_bNovice) MakeNovice();
+        else if (m_bExpert) MakeExpert();
+    }
+
+    /// <summary>
+    /// A practised player: a quick look, a fast finger, long drags that chain several lines, gauges tapped as they
+    /// fill and skills looked at every second.
+    /// </summary>
+    public void MakeExpert()
+    {
+        m_bExpert = true;
+        m_fThinkSec = 0.12f;
+        m_fStepSec = 0.06f;
+        m_fSkillEverySec = 1f;
+        m_fNoticeSec = 0f;
+        if (m_kPlanner == null) return;
+        m_kPlanner.m_iWalksPerCell = 30;
     }
 
     /// <summary>

@@ -4,7 +4,7 @@ using Vantorel.Platform;
 namespace Vantorel.Game;
 
 /// <summary>What the battle screen has for a desktop: key labels on the portraits (the skill buttons label themselves), the pause
-/// panel and the battle's keys.</summary>
+/// panel, the battle's keys and the screensaver held off.</summary>
 public static class ABattleDesktop
 {
     public static void Build(ABattleUI kScreen)
@@ -16,5 +16,7 @@ public static class ABattleDesktop
                         ABattleKeys.SpawnKeyName(i));
         if (kScreen.m_kTopCanvas is { } kTop) AUIPausePanelBuilder.Build(kTop.Transform);
         kScreen.GameObject.AddComponent<ABattleKeys>();
+        kScreen.GameObject.AddComponent<ABattleScreenAwake>();
+        kScreen.GameObject.AddComponent<AColorBlindMarks>();
     }
 }

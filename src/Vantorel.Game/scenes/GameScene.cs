@@ -32,6 +32,8 @@ public static class GameScene
     public static int ms_iBotSeed = 1;
     /// <summary>The bot plays as a newcomer (the simulator's balance runs).</summary>
     public static bool ms_bNoviceBot;
+    /// <summary>The bot plays as a practised player (the balance lab's expert).</summary>
+    public static bool ms_bExpertBot;
 
     public static void Build(Scene kScene)
     {
@@ -69,6 +71,7 @@ public static class GameScene
             kBot.m_kBoard = kBoard;
             kBot.m_iSeed = ms_iBotSeed;
             kBot.m_bNovice = ms_bNoviceBot;
+            kBot.m_bExpert = ms_bExpertBot && !ms_bNoviceBot;
             if (bPratice) kBot.GameObject.AddComponent<APraticeBot>();
         }
     }
@@ -246,24 +249,34 @@ public static class GameScene
     /// and deck (the server's own starter definition); with <paramref name="bBot"/> a bot plays the local side.
     /// Registers the scene if needed and loads it.
     /// </summary>
-    public static void StartStageBattle(int iStage, bool bBot)
+    public static void StartStageBattle(int iStage, bool bBot, tagUserData? kAccount = null)
     {
         var kEngine = Engine.Current;
         if (AppMain.I == null) AppMain.Create();
-        PrepareStage(iStage);
+        PrepareStage(iStage, kAccount);
         ms_bWithBot = bBot;
         if (kEngine.Scenes.IndexOf(NAME) < 0) kEngine.Scenes.Register(NAME, Build);
         kEngine.Scenes.LoadScene(NAME);
     }
 
-    /// <summary>The offline account and the stage opponent, without loading anything.</summary>
-    public static void PrepareStage(int iStage)
+    /// <summary>
+    /// The offline account and the stage opponent, without loading anything. <paramref name="kAccount"/> plays with
+    /// an account as the server sent it (its first deck) instead of the starter cards.
+    /// </summary>
+    public static void PrepareStage(int iStage, tagUserData? kAccount = null)
     {
         var kApp = AppMain.I ?? AppMain.Create();
         var kUser = AUserData.HasInstance ? AUserData.I : AUserData.CreateInstance();
         var iMax = Math.Max(1, AResManager.GetMaxStageNum());
         iStage = Math.Clamp(iStage, 1, iMax);
-        LoadOfflineAccount(kUser, StarterAccount.LoadDefault(), iStage);
+        if (kAccount == null) LoadOfflineAccount(kUser, StarterAccount.LoadDefault(), iStage);
+        else
+        {
+            var kData = kAccount.Clone();
+            kData.MIStageNum = iStage;
+            kUser.SetServerData(kData);
+            kUser.m_iCurDeckNum = 0;
+        }
         kApp.m_kUserData = kUser;
         kApp.PlayingMode = ePlayMode.eSTAGE_MODE;
         var kStage = AResManager.GetStageData(iStage);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Vantorel.Core.Tables;
 using Vantorel.Platform;
 using Vantorel.Platform.Audio;
 using Vantorel.Platform.Graphics;
@@ -31,6 +32,8 @@ public static class BattleSimulator
         public readonly int[] m_iSkills = new int[2];
         public int m_iPeakUnits;
         public int m_iDrags;
+        /// <summary>The bot's units that entered the field, by unit key.</summary>
+        public readonly Dictionary<string, int> m_kMySpawns = new(StringComparer.Ordinal);
 
         public string ToJson() => string.Format(CultureInfo.InvariantCulture,
             "{{\"battle\":{0},\"seed\":{1},\"winner\":{2},\"stars\":{3},\"seconds\":{4:0.00},\"spawns\":[{5},{6}],\"castle_hp\":[{7},{8}],\"skills\":[{9},{10}],\"peak_units\":{11},\"drags\":{12}}}",
@@ -93,8 +96,18 @@ public static class BattleSimulator
 
     /// <summary>One battle on its own engine; <paramref name="fpEachStep"/> sees every frame (the bench measures there).</summary>
     public static tagResult RunOne(int iStage, int iSeed, int iBattle, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null,
-        bool bNovice = false)
+        bool bNovice = false) => RunOne(new tagSetup(iStage, iSeed, iBattle, bNovice), fpEachStep, fpOnStart);
+
+    /// <summary>
+    /// What one battle is played with: the stage and seed, how the bot plays, and the account it plays with (null:
+    /// the starter account, with every active skill when <see cref="m_bDevSkills"/>).
+    /// </summary>
+    public sealed record tagSetup(int m_iStage, int m_iSeed, int m_iBattle, bool m_bNovice = false, bool m_bExpert = false,
+        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true);
+
+    public static tagResult RunOne(tagSetup kSetup, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
     {
+        var (iStage, iSeed, iBattle, bNovice) = (kSetup.m_iStage, kSetup.m_iSeed, kSetup.m_iBattle, kSetup.m_bNovice);
         var kResult = new tagResult { m_iBattle = iBattle, m_iSeed = iSeed };
         ABattleRandom.Seed(iSeed);
         var kEngine = new Engine();
@@ -105,7 +118,9 @@ public static class BattleSimulator
         {
             GameScene.ms_iBotSeed = iSeed;
             GameScene.ms_bNoviceBot = bNovice;
-            GameScene.StartStageBattle(iStage, true);
+            GameScene.ms_bExpertBot = kSetup.m_bExpert;
+            GameScene.ms_bDevSkills = kSetup.m_bDevSkills;
+            GameScene.StartStageBattle(iStage, true, kSetup.m_kAccount);
             var fLimit = 180f + GRACE_SEC;
             var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
             float fLastSP0 = 0, fLastSP1 = 0;
@@ -119,6 +134,12 @@ public static class BattleSimulator
                 if (kManager.m_iGameOver == 0 && fStart < 0)
                 {
                     fStart = (float)kEngine.Time.TimeAsDouble;
+                    kManager.m_fpOnUnitEntered = (iTeam, kRow) =>
+                    {
+                        if (iTeam != kManager.m_iMyTeamNum) return;
+                        var stKey = kRow.GetStr(TblUnit.s_Key);
+                        kResult.m_kMySpawns[stKey] = kResult.m_kMySpawns.GetValueOrDefault(stKey) + 1;
+                    };
                     fpOnStart?.Invoke(kManager);
                 }
                 kResult.m_iPeakUnits = Math.Max(kResult.m_iPeakUnits, kManager.m_kSpawnUnits.Count);
@@ -139,6 +160,8 @@ public static class BattleSimulator
             ABattleRandom.Unseed();
             // the next battle built in this process is nobody's bot battle unless it asks
             GameScene.ms_bNoviceBot = false;
+            GameScene.ms_bExpertBot = false;
+            GameScene.ms_bDevSkills = true;
             GameScene.ms_bWithBot = false;
         }
         return kResult;

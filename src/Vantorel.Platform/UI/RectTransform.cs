@@ -215,5 +215,22 @@ public sealed class RectTransform : Component
         return Vector2.Transform(local, Transform.LocalToWorld * canvas.WorldToDesign());
     }
 
+    /// <summary>The smallest design-pixel rectangle holding the element (origin bottom-left, y up).</summary>
+    public Graphics.Rect DesignBounds()
+    {
+        var canvas = Canvas.FindRoot(this);
+        var m = canvas == null ? Transform.LocalToWorld : Transform.LocalToWorld * canvas.WorldToDesign();
+        var r = Rect;
+        Span<Vector2> p = [new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y)];
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var c in p)
+        {
+            var d = Vector2.Transform(c, m);
+            min = Vector2.Min(min, d);
+            max = Vector2.Max(max, d);
+        }
+        return new Graphics.Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     public bool ContainsLocal(Vector2 local) => Rect.Contains(local);
 }

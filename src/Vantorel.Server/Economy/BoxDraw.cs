@@ -4,7 +4,8 @@ using Vantorel.Core.Tables;
 namespace Vantorel.Server.Economy;
 
 /// <summary>
-/// Draws a box of the reward table with the cryptographic random source: coins and rubies uniform in their
+/// Draws a box of the reward table with the cryptographic random source (or a seeded <see cref="DrawSource"/>,
+/// which only the balance lab's own server is given, so its runs repeat): coins and rubies uniform in their
 /// ranges, a number of unit kinds uniform in [i_UnitMin, i_UnitMax], each kind's card grade by the weights
 /// i_UnitNormal, i_UnitRare, i_UnitEpic, then one unit of that grade not drawn yet in this box, then its cards.
 /// </summary>
@@ -13,15 +14,15 @@ public static class BoxDraw
     public const int Tiers = 3;
 
     /// <summary>Null when the reward table has no such box.</summary>
-    public static BoxContents? Draw(GameTables tables, string boxKey)
+    public static BoxContents? Draw(GameTables tables, string boxKey, DrawSource? source = null)
     {
         var row = tables.GetTableValues(eTables.eREWARD, boxKey);
         if (row == null)
             return null;
 
-        int coins = Uniform(row.GetInt(TblReward.i_CoinMin), row.GetInt(TblReward.i_CoinMax));
-        int rubies = Uniform(row.GetInt(TblReward.i_GemMin), row.GetInt(TblReward.i_GemMax));
-        int kinds = Uniform(row.GetInt(TblReward.i_UnitMin), row.GetInt(TblReward.i_UnitMax));
+        int coins = Uniform(row.GetInt(TblReward.i_CoinMin), row.GetInt(TblReward.i_CoinMax), source);
+        int rubies = Uniform(row.GetInt(TblReward.i_GemMin), row.GetInt(TblReward.i_GemMax), source);
+        int kinds = Uniform(row.GetInt(TblReward.i_UnitMin), row.GetInt(TblReward.i_UnitMax), source);
         int[] weights =
         [
             Math.Max(row.GetInt(TblReward.i_UnitNormal), 0),
@@ -34,15 +35,15 @@ public static class BoxDraw
         var cards = new List<BoxCard>(kinds);
         for (int i = 0; i < kinds; i++)
         {
-            int tier = DrawTier(weights, pool);
+            int tier = DrawTier(weights, pool, source);
             if (tier == 0)
                 break;
             var units = pool[tier - 1];
-            int pick = RandomNumberGenerator.GetInt32(units.Count);
+            int pick = Next(source, 0, units.Count);
             string unit = units[pick];
             units.RemoveAt(pick);
             var (low, high) = CardCountRange(tier, boxGrade);
-            cards.Add(new BoxCard(unit, Uniform(low, high), tier));
+            cards.Add(new BoxCard(unit, Uniform(low, high, source), tier));
         }
         return new BoxContents(boxKey, coins, rubies, cards);
     }
@@ -65,7 +66,7 @@ public static class BoxDraw
     }
 
     /// <summary>A grade 1 to 3 by the weights, among grades with a unit left; 0 when none can be drawn.</summary>
-    internal static int DrawTier(int[] weights, List<string>[] pool)
+    internal static int DrawTier(int[] weights, List<string>[] pool, DrawSource? source = null)
     {
         int total = 0;
         for (int t = 0; t < Tiers; t++)
@@ -73,7 +74,7 @@ public static class BoxDraw
                 total += weights[t];
         if (total <= 0)
             return 0;
-        int roll = RandomNumberGenerator.GetInt32(total);
+        int roll = Next(source, 0, total);
         for (int t = 0; t < Tiers; t++)
         {
             if (pool[t].Count == 0)
@@ -86,15 +87,19 @@ public static class BoxDraw
     }
 
     /// <summary>Uniform in [low, high], both included; a range written backwards counts as its reverse.</summary>
-    public static int Uniform(int low, int high)
+    public static int Uniform(int low, int high, DrawSource? source = null)
     {
         if (low > high)
             (low, high) = (high, low);
         if (high < 0)
             return 0;
         low = Math.Max(low, 0);
-        return high == int.MaxValue ? RandomNumberGenerator.GetInt32(low, high) : RandomNumberGenerator.GetInt32(low, high + 1);
+        return high == int.MaxValue ? Next(source, low, high) : Next(source, low, high + 1);
     }
+
+    /// <summary>In [low, high): from the seeded source when there is one, else the cryptographic one.</summary>
+    private static int Next(DrawSource? source, int low, int high) =>
+        source?.Next(low, high) ?? RandomNumberGenerator.GetInt32(low, high);
 
     /// <summary>The unit table's keys by card grade; grades outside 1 to 3 are never drawn.</summary>
     private static List<string>[] UnitsByTier(GameTables tables)

@@ -35,7 +35,8 @@ public static class BoxRules
 
     public static string Reason(string boxKey) => "box:" + boxKey;
 
-    public static BoxOpening Open(StoreTransaction tx, GameTables tables, long accountId, eBoxType type, string boxKey, bool developer)
+    public static BoxOpening Open(StoreTransaction tx, GameTables tables, long accountId, eBoxType type, string boxKey, bool developer,
+        DrawSource? draws = null)
     {
         if (tables.GetTableValues(eTables.eREWARD, boxKey) == null)
             return BoxOpening.Refuse($"no box '{boxKey}'");
@@ -81,7 +82,7 @@ public static class BoxRules
                 return BoxOpening.Refuse($"box type {(int)type} is unknown");
         }
 
-        var contents = BoxDraw.Draw(tables, boxKey)!;
+        var contents = BoxDraw.Draw(tables, boxKey, draws)!;
         Credit(tx, tables, accountId, Reason(boxKey), contents);
         if (type is eBoxType.EDailyBox or eBoxType.ESpecialBox)
             AchievementRules.Count(tx, tables, accountId, eAchieveType.eDAILY_BOX, 1);

@@ -14,7 +14,7 @@ public static class BoxHandler
         string key = request.MStBoxKey;
         var opening = key.Length is 0 or > MaxBoxKeyLength
             ? BoxOpening.Refuse("a box request without a usable key")
-            : await call.ChangeAsync((tx, account) => BoxRules.Open(tx, call.Context.Tables, account, request.MEBoxType, key, call.Context.Options.Dev));
+            : await call.ChangeAsync((tx, account) => BoxRules.Open(tx, call.Context.Tables, account, request.MEBoxType, key, call.Context.Options.Dev, call.Context.Draws));
         if (opening.Refused is { } refused)
             call.Log(LogLevel.Information, "box refused: {Reason}", refused);
         call.Reply(PacketType.SrvOpenBoxReply, BoxRules.ToReply(request.MEBoxType, opening.Contents));

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Vantorel.Core.Accounts;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Economy;
 using Vantorel.Server.Net;
 using Vantorel.Server.Storage;
 
@@ -17,7 +18,11 @@ public sealed class ServerContext
         Starter = starter;
         Loggers = loggers;
         Tables = tables;
+        Draws = options.DrawSeed is int seed ? new DrawSource(seed) : null;
     }
+
+    /// <summary>The seeded box draws of a balance run; null draws from the cryptographic source.</summary>
+    public DrawSource? Draws { get; }
 
     public GameServerOptions Options { get; }
     public AccountStore Store { get; }

@@ -27,6 +27,8 @@ public static class Commands
                 }
             case "sim":
                 return Simulate(rest);
+            case "balance":
+                return Vantorel.Balance.BalanceCommand.Run(rest);
             case "bots":
                 try
                 {
@@ -36,12 +38,24 @@ public static class Commands
                 {
                     throw new UsageException(e.Message + "\n" + Vantorel.Server.Battles.Bots.OnlineBots.Usage);
                 }
+            case "icon":
+                return WriteIcon(rest);
             case "tables":
                 if (rest.Length is < 1 or > 2 || rest[0] != "check") throw new UsageException("tables check [DIR]");
                 return CheckTables(rest.Length == 2 ? rest[1] : null);
             default:
                 throw new UsageException($"unknown command '{args[0]}'");
         }
+    }
+
+    // The package draws its desktop icons with the game's own art, at each size the desktop asks for.
+    private static int WriteIcon(string[] args)
+    {
+        if (args.Length != 2 || !int.TryParse(args[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int size)
+            || size is < 16 or > 1024)
+            throw new UsageException("icon SIZE FILE (SIZE from 16 to 1024 pixels)");
+        File.WriteAllBytes(args[1], Vantorel.Game.Art.IconArt.AppIconPng(size));
+        return 0;
     }
 
     private static int CheckTables(string? dir)

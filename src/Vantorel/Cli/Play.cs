@@ -86,6 +86,8 @@ public static class Play
             },
             OnFrameEnd = stats == null ? null : _ => stats.FrameEnded(),
         };
+        // a window that plays a battle keeps the screen awake; headless runs have no screen
+        using var screenSaver = ADesktopScreenSaver.Shared = new ADesktopScreenSaver();
         int rc = RaylibHost.Run(engine, options);
         engine.Shutdown();
         ABattleRecord.Close();

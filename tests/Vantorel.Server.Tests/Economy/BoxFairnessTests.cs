@@ -41,4 +41,19 @@ public class BoxFairnessTests
         Assert.Equal(100_000, kinds[3] + kinds[4]);
         Assert.InRange(kinds[3], 48_500, 51_500);
     }
+
+    [Fact]
+    public void ASeededSourceDrawsTheSameBoxesInTheSameOrderEveryRun()
+    {
+        var tables = GameTables.LoadDefault();
+        static string Draws(GameTables tables, int seed)
+        {
+            var source = new DrawSource(seed);
+            return string.Join(" | ", Enumerable.Range(0, 50).Select(_ => BoxDraw.Draw(tables, "box_battle3", source)!)
+                .Select(b => $"{b.Coins} {b.Rubies} " + string.Join(",", b.Cards.Select(c => $"{c.Unit}x{c.Count}"))));
+        }
+
+        Assert.Equal(Draws(tables, 7), Draws(tables, 7));
+        Assert.NotEqual(Draws(tables, 7), Draws(tables, 8));
+    }
 }

@@ -38,13 +38,31 @@ public static class ADesktopConfig
         set => Set(KEY_REDUCE_MOTION, value);
     }
 
-    /// <summary>How much of a shake or flash is played: all of it, or a quarter with reduced motion.</summary>
-    public static float MotionScale => ReduceMotion ? 0.25f : 1f;
+    /// <summary>How much of a shake, pop or flash is played: all of it, or a quarter with reduced motion. Read
+    /// every frame by effects, so it is kept rather than looked up (per store: each engine has its own).</summary>
+    public static float MotionScale
+    {
+        get
+        {
+            var kStore = Store;
+            if (!ReferenceEquals(kStore, ms_kMotionStore))
+            {
+                ms_fMotionScale = ReduceMotion ? REDUCED_MOTION : 1f;
+                ms_kMotionStore = kStore;
+            }
+            return ms_fMotionScale;
+        }
+    }
+
+    public const float REDUCED_MOTION = 0.25f;
+    private static Settings? ms_kMotionStore;
+    private static float ms_fMotionScale = 1f;
 
     private static void Set(string stKey, bool bOn)
     {
         Store.SetInt(stKey, bOn ? 1 : 0);
         Store.Save();
+        ms_kMotionStore = null;
         Changed?.Invoke();
     }
 }

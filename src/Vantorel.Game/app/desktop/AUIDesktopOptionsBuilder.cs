@@ -11,7 +11,9 @@ public static class AUIDesktopOptionsBuilder
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static readonly Vector2 TOP = new(0.5f, 1f);
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
-    private static readonly Color KEY = Color.FromBytes(0xFF, 0xF4, 0xD0);
+    // the list sits on the panel's light paper: dark ink, the keys in a warmer brown
+    private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
+    private static readonly Color KEY = Color.FromBytes(0x8A, 0x3C, 0x10);
 
     private static readonly string[] ms_stSwitchLabels = ["ui_music", "ui_sound", "ui_key_labels", "ui_color_blind", "ui_reduce_motion"];
 
@@ -36,7 +38,7 @@ public static class AUIDesktopOptionsBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 0), new Vector2(640, 1040), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_desktop", 44, GOLD);
+        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -40), new Vector2(480, 56), "ui_desktop", 38, GOLD);
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var kDialog = kRoot.GameObject.AddComponent<AUIDesktopOptions>();
@@ -52,12 +54,12 @@ public static class AUIDesktopOptionsBuilder
         }
         kDialog.m_kSwitches = kSwitches;
 
-        ALobbyBuilder.LocalLabel("KeysTitle", p, TOP, new Vector2(0, -620), new Vector2(520, 44), "ui_keys_title", 30, GOLD);
+        ALobbyBuilder.LocalLabel("KeysTitle", p, TOP, new Vector2(0, -620), new Vector2(520, 44), "ui_keys_title", 30, INK);
         for (var i = 0; i < KEY_ROWS.Length; i++)
         {
             var y = -668 - i * 44;
-            UiBuild.Label("Keys" + i, p, TOP, new Vector2(-130, y), new Vector2(280, 40), KEY_ROWS[i].Keys, 22, KEY, TextAnchor.MiddleRight);
-            ALobbyBuilder.LocalLabel("What" + i, p, TOP, new Vector2(150, y), new Vector2(260, 40), KEY_ROWS[i].Text, 22, Color.White,
+            UiBuild.Label("Keys" + i, p, TOP, new Vector2(-140, y), new Vector2(240, 40), KEY_ROWS[i].Keys, 21, KEY, TextAnchor.MiddleRight);
+            ALobbyBuilder.LocalLabel("What" + i, p, TOP, new Vector2(142, y), new Vector2(296, 40), KEY_ROWS[i].Text, 21, INK,
                 TextAnchor.MiddleLeft);
         }
         kRoot.GameObject.SetActive(false);

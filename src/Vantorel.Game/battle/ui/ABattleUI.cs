@@ -331,7 +331,8 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         var stCombo = ANumText.Of(iComboNum);
         foreach (var kText in m_kTexts) kText.Value = stCombo;
         kLabel.SetActive(true);
-        kLabel.Transform.LocalScale = new System.Numerics.Vector3(1.6f, 1.6f, 1);
+        var fPop = 1 + 0.6f * ADesktopConfig.MotionScale;
+        kLabel.Transform.LocalScale = new System.Numerics.Vector3(fPop, fPop, 1);
         if (m_kObjComboWord != null)
         {
             m_kObjComboWord.SetActive(true);
@@ -361,7 +362,8 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         if (iShown >= 0)
         {
             var t = MathF.Min(1f, m_fComboShown / 0.18f);
-            var s = 1.6f - 0.6f * (1 - (1 - t) * (1 - t));
+            var fPop = 0.6f * ADesktopConfig.MotionScale;
+            var s = 1 + fPop - fPop * (1 - (1 - t) * (1 - t));
             m_kTrmComboRoot.GetChild(iShown).LocalScale = new System.Numerics.Vector3(s, s, 1);
         }
         if (m_fComboShown < COMBO_SHOW_SEC) return;

@@ -40,6 +40,13 @@ public sealed class AUIPausePanel : Component
         return ABattleManager.I is { } kManager && !kManager.IsGameOver();
     }
 
+    // whatever else opens and closes over the panel (the give-up box, a popup with a pause of its own) gives the
+    // time back when it goes; the panel holds it still for as long as it is up
+    protected override void Update()
+    {
+        if (m_bHolding && Time.TimeScale != 0f) Time.TimeScale = 0f;
+    }
+
     public bool Pause()
     {
         if (IsShown || !CanPause()) return false;

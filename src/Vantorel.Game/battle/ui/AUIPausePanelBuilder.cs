@@ -20,7 +20,7 @@ public static class AUIPausePanelBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.65f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 60), new Vector2(520, 560), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -60), new Vector2(440, 70), "ui_paused", 50, GOLD);
+        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -40), new Vector2(440, 56), "ui_paused", 40, GOLD);
         var kResume = LocalButton(p, "BtnResume", -190, "ui/button_green", "ui_resume");
         var kOptions = LocalButton(p, "BtnOptions", -305, "ui/button_blue", "ui_options");
         var kGiveUp = LocalButton(p, "BtnGiveUp", -420, "ui/button_gray", "ui_give_up");

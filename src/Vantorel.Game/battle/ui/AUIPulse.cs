@@ -32,7 +32,7 @@ public sealed class AUIPulse : Component
     protected override void Update()
     {
         m_fTime += Time.DeltaTime;
-        var s = 0.5f - 0.5f * MathF.Cos(m_fTime / m_fPeriod * MathF.Tau);
+        var s = (0.5f - 0.5f * MathF.Cos(m_fTime / m_fPeriod * MathF.Tau)) * ADesktopConfig.MotionScale;
         Transform.LocalScale = m_kBaseScale * (1 + m_fScale * s);
         if (m_kTarget != null)
             m_kTarget.Color = new Color(Lift(m_kBaseColor.R, s), Lift(m_kBaseColor.G, s), Lift(m_kBaseColor.B, s), m_kBaseColor.A);

@@ -78,6 +78,13 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
 
     public void OnClickClose() => Close();
 
+    /// <summary>The desktop options over the dialog close first.</summary>
+    public override bool OnBackButton()
+    {
+        if (IsOpen && GameObject.GetComponentInChildren<AUIDesktopOptions>(true) is { } kDesktop && kDesktop.OnBackButton()) return true;
+        return base.OnBackButton();
+    }
+
     /// <summary>Index 0 shows "Btn_On" (the setting is on), 1 shows "Btn_Off".</summary>
     private static void ToggleButtonObject(GameObject kGroup, int iIndex, bool bSound = true)
     {

@@ -49,6 +49,17 @@ public static class AUIOptionDlgBuilder
         kId.GameObject.AddComponent<Button>();
         var kVersion = UiBuild.Label("Version", p, TOP, new Vector2(0, -750), new Vector2(540, 40), string.Empty, 22, INK);
 
+        // the desktop's keys and display choices, in a panel of their own over this one
+        var kDesktop = UiBuild.Button("BtnDesktop", p, TOP, new Vector2(0, -806), new Vector2(320, 64), "ui/button_blue",
+            AResManager.GetLocalText("ui_desktop"), 26);
+        kDesktop.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = "ui_desktop";
+        var kDesktopOptions = AUIDesktopOptionsBuilder.Build(kRoot.Transform);
+        kDesktop.OnClick.AddListener(() =>
+        {
+            AppMain.I?.ButtonSound();
+            kDesktopOptions.SetVisible(true);
+        });
+
         var kDialog = AScreen<AUIOptionDlg.tagView>.Attach<AUIOptionDlg>(kRoot.GameObject, new AUIOptionDlg.tagView(
             kMusic, kSound, kPush, kHouseAd, kQnA, kId, kVersion, kFlag, kLanguage, kTerms, kPrivacy, kClose));
         kRoot.GameObject.SetActive(false);
