@@ -14,7 +14,9 @@ public class SoakTests
 {
     // latency is not judged here: a loaded test machine says nothing about the server. A good client's
     // answer that takes longer than the probe's time-out counts as an error all the same.
-    private static readonly SoakRun.Bounds Bounds = SoakMain.FloodBounds with { PingP99Ms = double.PositiveInfinity };
+    // a managed heap of ten or thirty MB (the in-process server's) moves by a few MB between two collections, which
+    // a share of it alone would call a leak; a leak grows with the storm and passes that all the same
+    private static readonly SoakRun.Bounds Bounds = SoakMain.FloodBounds with { PingP99Ms = double.PositiveInfinity, AfterSlackBytes = 4L << 20 };
     private static readonly TimeSpan MinStorm = TimeSpan.FromSeconds(2), Deadline = TimeSpan.FromSeconds(40);
 
     // a short login time and send queue, so the WebSockets that never log in and the clients that never read meet
@@ -72,7 +74,7 @@ public class SoakTests
     [InlineData("connects", 4)]
     [InlineData("empty", 1)]
     [InlineData("empty", 4)]
-    [InlineData("pings", 1)]
+    [InlineData("pings", 4)]
     [InlineData("package", 4)]
     public async Task AFloodLeavesAGoodClientServed(string kind, int addresses)
     {
