@@ -18,6 +18,8 @@ public static class Program
                       bench rankings [--postgres]; bench online [--nodes N] --steps 25,50,100: the battles tried;
                       bench battle --allocs N: what still allocates mid-battle, by type, over N battles)
                vantorel bench agree [--nodes N] [--battles B] [--speed X]   (two bot clients, each on its own node: what each saw)
+               vantorel bench cluster [--nodes N]   (private Redis and PostgreSQL; one node, then N nodes, each pinned to a
+                      CPU of its own, driven with sign-ups and logins at once; the ratios of the same run)
                vantorel bots --server HOST:PORT[,HOST:PORT…] [--count N] [--minutes M] [--ids DIR] [--sources N]
                       [--logins-per-second L]   (bots spread round-robin over the servers, speak from N loopback
                       addresses, keep their ids in DIR, arrive L a second, 50 unless given)

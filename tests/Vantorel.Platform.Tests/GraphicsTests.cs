@@ -131,6 +131,91 @@ public class GraphicsTests
         Assert.Equal(40, lib.Count);
     }
 
+    /// <summary>A device that keeps what is uploaded, one RGBA store per texture, as a graphics card does.</summary>
+    private sealed class PixelDevice : IGraphicsDevice
+    {
+        public readonly Dictionary<int, (int Width, byte[] Rgba)> Pages = new();
+        private int _next = 1;
+        public int WindowWidth => 720;
+        public int WindowHeight => 1280;
+        public bool KeepsPixels => true;
+
+        public Texture CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+        {
+            var store = new byte[width * height * 4];
+            rgba.CopyTo(store);
+            Pages[_next] = (width, store);
+            return new Texture(_next++, width, height);
+        }
+
+        public void UpdateTexture(Texture texture, int x, int y, int width, int height, ReadOnlySpan<byte> rgba)
+        {
+            var (w, store) = Pages[texture.Id];
+            for (int row = 0; row < height; row++)
+                rgba.Slice(row * width * 4, width * 4).CopyTo(store.AsSpan(((y + row) * w + x) * 4));
+        }
+
+        public (byte R, byte G, byte B, byte A) At(Sprite s, int x, int y)
+        {
+            var (w, store) = Pages[s.Texture!.Id];
+            int i = ((s.AtlasY + y) * w + s.AtlasX + x) * 4;
+            return (store[i], store[i + 1], store[i + 2], store[i + 3]);
+        }
+
+        public void DestroyTexture(Texture texture) => Pages.Remove(texture.Id);
+        public void Clear(Color color) { }
+        public void DrawQuad(Texture? texture, in Quad quad, Color tint, bool grey) { }
+        public void FillRect(Rect rect, Color color) { }
+        public void FillRoundedRect(Rect rect, float radius, Color color) { }
+        public void DrawText(ReadOnlySpan<char> text, Vector2 topLeft, float size, Color color, int font = 0) { }
+        public float MeasureText(ReadOnlySpan<char> text, float size, int font = 0) => TextMetrics.Measure(text, size);
+        public float LineHeight(float size, int font = 0) => size * TextMetrics.LineHeightFactor;
+        public void PushClip(Rect rect) { }
+        public void PopClip() { }
+        public bool SaveScreenshot(string path) => false;
+    }
+
+    private static ImageData Painted(int w, int h, byte red)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[i * 4] = red;
+            rgba[i * 4 + 1] = (byte)(i % w); // the column, so edges can be told apart
+            rgba[i * 4 + 3] = 255;
+        }
+        return new ImageData(w, h, rgba);
+    }
+
+    [Fact]
+    public void Packing_uploads_each_picture_into_its_region_with_its_edges_extruded_and_keeps_no_copy()
+    {
+        var lib = new SpriteLibrary();
+        var device = new PixelDevice();
+        var a = lib.Add("a", Painted(6, 4, 100));
+        var b = lib.Add("b", Painted(3, 5, 200));
+        lib.Pack(device);
+        Assert.Single(device.Pages);
+        foreach (var (s, red, w, h) in new[] { (a, (byte)100, 6, 4), (b, (byte)200, 3, 5) })
+        {
+            Assert.Null(s.Pending);
+            Assert.Equal((red, (byte)0, (byte)0, (byte)255), device.At(s, 0, 0));
+            Assert.Equal((red, (byte)(w - 1), (byte)0, (byte)255), device.At(s, w - 1, h - 1));
+            // one pixel out: a copy of the edge; two out: clear
+            Assert.Equal((red, (byte)0, (byte)0, (byte)255), device.At(s, -1, -1));
+            Assert.Equal((red, (byte)(w - 1), (byte)0, (byte)255), device.At(s, w, h));
+            Assert.Equal(((byte)0, (byte)0, (byte)0, (byte)0), device.At(s, -2, 0));
+        }
+
+        // a library whose device shows nothing keeps sizes only, and still places every sprite
+        var sized = new SpriteLibrary { DropsPixels = true };
+        var c = sized.Add("c", Painted(8, 8, 50));
+        Assert.Null(c.Pending);
+        sized.Pack(new RecordingDevice());
+        Assert.NotNull(c.Texture);
+        Assert.Equal(8, (c.UvMax.X - c.UvMin.X) * SpriteLibrary.PageSize, 2);
+    }
+
     public static TheoryData<ImageType, FillMethod, float> Fills => new()
     {
         { ImageType.Filled, FillMethod.Horizontal, 0.3f },

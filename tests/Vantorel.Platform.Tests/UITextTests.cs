@@ -91,5 +91,55 @@ public class UITextTests
         Assert.Equal(640 - 50, device.Texts[0].pos.Y, 2);
     }
 
+    public static TheoryData<string, float, float, bool, string> Fits => new()
+    {
+        // text, box width, box height, wrapping, what fitting at size 20 (down to 12) has to do
+        { "short", 400, 40, false, "none" },
+        { new string('a', 20), 150, 40, false, "shrink" },
+        { new string('a', 60), 150, 40, false, "cut" },
+        { "aaaa bbbb cccc dddd eeee ffff", 100, 100, true, "none" },
+        { "aaaa bbbb cccc dddd eeee ffff gggg hhhh", 100, 80, true, "shrink" },
+        { string.Join(" ", Enumerable.Repeat("aaaa", 40)), 100, 60, true, "cut" },
+        { "ああああああああああああああああああああ", 120, 40, false, "cut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Fits))]
+    public void A_fitted_label_shrinks_then_wraps_then_cuts_and_never_leaves_its_box(string value, float width, float height, bool wrap,
+        string expected)
+    {
+        using var f = new UIFixture();
+        var rt = UIFixture.Element("label", f.Canvas(), Sharp(0, 0), new System.Numerics.Vector2(width, height));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.MinFontSize = 12;
+        text.Wrap = wrap;
+        text.Value = value;
+        var layout = text.Layout;
+        Assert.InRange(layout.Width, 0, width + 0.5f);
+        if (wrap) Assert.InRange(layout.Height, 0, height + 0.5f);
+        Assert.InRange(text.ShownFontSize, 12, 20);
+        var got = text.IsTruncated ? "cut" : text.ShownFontSize < 20 ? "shrink" : "none";
+        Assert.Equal(expected, got);
+        Assert.Equal(expected == "cut", text.PlainText.EndsWith(TextLayout.Ellipsis, StringComparison.Ordinal));
+        // the text itself is kept: a wider box shows it whole again
+        Assert.Equal(value, text.Value);
+        rt.SizeDelta = new System.Numerics.Vector2(4000, 400);
+        Assert.False(text.IsTruncated);
+        Assert.Equal(value.Replace(" ", "").Length, text.PlainText.Replace(" ", "").Length);
+    }
+
+    [Fact]
+    public void A_label_without_a_minimum_overflows_as_before()
+    {
+        using var f = new UIFixture();
+        var rt = UIFixture.Element("label", f.Canvas(), Sharp(0, 0), new System.Numerics.Vector2(50, 30));
+        var text = rt.GameObject.AddComponent<Text>();
+        text.FontSize = 20;
+        text.Value = new string('a', 30);
+        Assert.Equal(20, text.ShownFontSize);
+        Assert.True(text.Layout.Width > 50);
+    }
+
     private static System.Numerics.Vector2 Sharp(float x, float y) => new(x, y);
 }

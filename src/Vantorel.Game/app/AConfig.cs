@@ -38,8 +38,9 @@ public static class AConfig
 
     /// <summary>Where the game's store page is until a setting says otherwise.</summary>
     public const string DEFAULT_MARKET_URL = "https://vantorel.example/download";
-    public const string DEFAULT_TERMS_URL = "https://vantorel.example/terms";
-    public const string DEFAULT_PRIVACY_URL = "https://vantorel.example/privacy";
+    // no address unless the settings give one: the game shows the pages it ships
+    public const string DEFAULT_TERMS_URL = "";
+    public const string DEFAULT_PRIVACY_URL = "";
 
     public const string DEFAULT_ICON = "knight";
     private const int AD_WINDOW_SEC = 43200;

@@ -112,17 +112,32 @@ public sealed partial class AppMain
     public AMessageBox? ShowMessageBox_APP_UPDATE(bool bForce, Action<int>? fpCallBack) =>
         ShowUniqueBox(bForce ? eMessageBoxType.eMB_CONFIRM : eMessageBoxType.eMB_YES_NO, "goto_market", false, fpCallBack);
 
-    /// <summary>Asks whether to leave the battle; practice has no loss to warn of, only the run that ends.</summary>
-    public AMessageBox? ShowMessageBox_RU_GIVE_UP() =>
-        ShowUniqueBox(eMessageBoxType.eMB_YES_NO, IsPraticeMode() ? "RU_GIVE_UP_PRATICE" : "RU_GIVE_UP", false, i => { if (i == 1) giveupGame(1); },
-            "RU_GIVE_UP");
+    /// <summary>Asks whether to leave the battle; practice has no loss to warn of, only the run that ends. A battle
+    /// against the computer stands still while the player decides, as the pause panel holds it (an online battle
+    /// cannot: the other player's clock runs on); over the pause panel it is already still.</summary>
+    public AMessageBox? ShowMessageBox_RU_GIVE_UP()
+    {
+        var bHold = !AUIPausePanel.IsShown && AUIPausePanel.CanPause() && !isDuplicateMessageBox(eMessageBoxType.eMB_YES_NO, "RU_GIVE_UP");
+        var fHeld = Time.TimeScale;
+        var kBox = ShowUniqueBox(eMessageBoxType.eMB_YES_NO, IsPraticeMode() ? "RU_GIVE_UP_PRATICE" : "RU_GIVE_UP", false, i =>
+        {
+            // given back before leaving too, or the lobby would open frozen
+            if (bHold) Time.TimeScale = fHeld;
+            if (i == 1) giveupGame(1);
+        }, "RU_GIVE_UP");
+        if (kBox != null && bHold) Time.TimeScale = 0f;
+        return kBox;
+    }
 
     public AMessageBox? ShowMessageBox_QUIT() =>
         ShowUniqueBox(eMessageBoxType.eMB_YES_NO, "RU_QUIT", false, i => { if (i == 1) quitGame(1); });
 
-    /// <summary>Asks to go to the ruby shop; <paramref name="fpOpenShop"/> closes the lobby's popups and opens it.</summary>
-    public AMessageBox? ShowMessageBox_OUT_OF_RUBY(Action? fpOpenShop = null) =>
-        ShowMessageBox(eMessageBoxType.eMB_YES_NO, "OUT_OF_RUBY_TO_SHOP", false, i => { if (i == 1) (fpOpenShop ?? OpenRubyShop)?.Invoke(); });
+    /// <summary>Says rubies are short and where they come from: the shop sells none, so it does not send the player
+    /// there.</summary>
+    public AMessageBox? ShowMessageBox_OUT_OF_RUBY() => ShowMessageBox(eMessageBoxType.eMB_CONFIRM, "OUT_OF_RUBY", false, null);
+
+    /// <summary>The ruby counter's "+": where rubies come from, the shop having none to sell.</summary>
+    public AMessageBox? ShowMessageBox_RUBY_SOURCES() => ShowUniqueBox(eMessageBoxType.eMB_CONFIRM, "RUBY_SOURCES", true, null);
 
     public AMessageBox? ShowMessageBox_OUT_OF_COIN(Action? fpOpenShop = null) =>
         ShowMessageBox(eMessageBoxType.eMB_YES_NO, "OUT_OF_COIN_TO_SHOP", false, i => { if (i == 1) (fpOpenShop ?? OpenCoinShop)?.Invoke(); });

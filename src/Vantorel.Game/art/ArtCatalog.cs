@@ -105,6 +105,24 @@ public sealed class ArtCatalog
         return m_kCache.GetOrAdd(stName, kImg);
     }
 
+    /// <summary>
+    /// The image of a name drawn for one use and not kept (unless already kept): the window's atlas holds a
+    /// picture once it is packed, and a second copy of every picture here would stay for the whole run.
+    /// </summary>
+    public ArtImage Draw(string stName)
+    {
+        if (m_kCache.TryGetValue(stName, out var kImg)) return kImg;
+        var k = Find(stName);
+        return k == null ? Missing(stName) : Render(k);
+    }
+
+    /// <summary>What a sprite of the name measures, without drawing it: its size, pivot and border.</summary>
+    public (int Width, int Height, float PivotX, float PivotY, ArtBorder? Border) Describe(string stName)
+    {
+        var k = Find(stName);
+        return k == null ? (MissingSize, MissingSize, 0.5f, 0.5f, null) : (k.Width, k.Height, k.PivotX, k.PivotY, k.Border);
+    }
+
     public bool TryGet(string stName, out ArtImage kImage)
     {
         kImage = Get(stName);

@@ -52,6 +52,8 @@ public static class UiArt
         k.Add("ui/lock", B, 80, 96, DrawLock);
         k.Add("ui/new_mark", B, 88, 44, DrawNewMark);
         k.Add("ui/check", B, 64, 64, DrawCheck);
+        k.Add("ui/arrow_right", B, 64, 96, DrawArrowRight);
+        k.Add("ui/page_dot", B, 32, 32, c => { using var p = ArtPaint.Fill(SKColors.White); c.DrawCircle(16, 16, 12, p); });
 
         // health bars float over units and castles; the fill is tinted by the code's team colours
         k.Add("ui/hp_bar_frame", G, 96, 20, c => DrawBarFrame(c, 96, 20), kBorder: new ArtBorder(8, 0, 8, 0));
@@ -187,12 +189,16 @@ public static class UiArt
         using (var p = ArtPaint.Stroke(ArtPalette.Dark(rim, 0.45f), 2)) c.DrawRoundRect(inner, 16, 16, p);
     }
 
+    /// <summary>Where the popup frame's title ribbon lies, in pixels down from the frame's top edge: inside the
+    /// fixed top border, so it keeps this place and height on a frame of any size.</summary>
+    public const float POPUP_RIBBON_TOP = 8, POPUP_RIBBON_BOTTOM = 64;
+
     private static void DrawPopupFrame(SKCanvas c)
     {
         const float s = 192;
         DrawPanel(c, s, new SKColor(0xF6, 0xEA, 0xD0), new SKColor(0xB0, 0x7A, 0x3C));
         // title ribbon across the top, inside the fixed border
-        var rib = new SKRect(20, 8, s - 20, 64);
+        var rib = new SKRect(20, POPUP_RIBBON_TOP, s - 20, POPUP_RIBBON_BOTTOM);
         using (var p = ArtPaint.Vertical(rib.Top, rib.Bottom, new SKColor(0x4A, 0x8C, 0xE8), new SKColor(0x2A, 0x5A, 0xB0))) c.DrawRoundRect(rib, 16, 16, p);
         using (var p = ArtPaint.Fill(new SKColor(255, 255, 255, 60))) c.DrawRoundRect(new SKRect(30, 12, s - 30, 32), 10, 10, p);
         using (var p = ArtPaint.Stroke(new SKColor(0x1A, 0x30, 0x70), 3)) c.DrawRoundRect(rib, 16, 16, p);
@@ -282,6 +288,17 @@ public static class UiArt
     {
         using (var p = ArtPaint.Fill(new SKColor(0x2A, 0xB0, 0x40))) c.DrawCircle(32, 32, 28, p);
         using (var p = ArtPaint.Stroke(SKColors.White, 8)) { using var path = new SKPath(); path.MoveTo(18, 33); path.LineTo(28, 43); path.LineTo(46, 22); c.DrawPath(path, p); }
+    }
+
+    // a fat chevron on a dark round back, pointing to the next page; mirrored it points back
+    private static void DrawArrowRight(SKCanvas c)
+    {
+        using (var p = ArtPaint.Fill(new SKColor(0x10, 0x14, 0x22, 170))) c.DrawRoundRect(new SKRect(2, 2, 62, 94), 24, 24, p);
+        using var path = new SKPath();
+        path.MoveTo(20, 18);
+        path.LineTo(48, 48);
+        path.LineTo(20, 78);
+        using (var p = ArtPaint.Stroke(new SKColor(0xFF, 0xD8, 0x6A), 11)) { p.StrokeCap = SKStrokeCap.Round; p.StrokeJoin = SKStrokeJoin.Round; c.DrawPath(path, p); }
     }
 
     private static void DrawBarFrame(SKCanvas c, float w, float h)

@@ -23,6 +23,8 @@ public sealed partial class ABattleManager
         m_bDragScreen = true;
         // the automatic scroll resumes 1.5 s after the release
         m_fScrollTime = -1;
+        m_fScrollTarget = float.NaN;
+        m_fScrollSpeed = 0;
         StopScroll();
         m_kTouchPosition = new Vector3(kPosition, 0);
     }
@@ -47,6 +49,15 @@ public sealed partial class ABattleManager
         t.LocalPosition = new Vector3(Math.Clamp(p.X + dx, m_fGameCameraMinX, MathF.Max(m_fGameCameraMinX, m_fGameCameraMaxX)), p.Y, p.Z);
     }
 
+    /// <summary>Seconds the camera takes to settle on the front: long enough to glide, short enough to keep up.</summary>
+    public const float SCROLL_SMOOTH_SEC = 0.45f;
+    /// <summary>The camera's top speed in world units a second, so a new front across the field is a pan, not a cut.</summary>
+    public const float SCROLL_MAX_SPEED = 12f;
+
+    private float m_fScrollTarget = float.NaN;
+    private float m_fScrollSpeed;
+
+    // Twice a second the camera picks the front to follow; between picks it glides there, frame by frame.
     private void ProcAutoScroll(float fDeltaTime)
     {
         if (m_bDragScreen) return;
@@ -54,10 +65,43 @@ public sealed partial class ABattleManager
         while (m_fScrollTime >= 0.5f)
         {
             m_fScrollTime -= 0.5f;
-            if (m_kDragTweening is { IsPlaying: true }) continue;
             var kFront = GetFrontUnit(m_iMyTeamNum);
-            if (kFront != null) ScrollToUnit(kFront, 0.49f);
+            if (kFront != null) m_fScrollTarget = kFront.GetTransform().Position.X;
         }
+    }
+
+    /// <summary>Moves the camera toward the chosen front, easing in and out and never faster than
+    /// <see cref="SCROLL_MAX_SPEED"/>; a drag or a scroll of its own (the fallen castle) comes first.</summary>
+    private void GlideCamera(float fDeltaTime)
+    {
+        if (m_kGameCamera == null || m_bDragScreen || float.IsNaN(m_fScrollTarget) || fDeltaTime <= 0) return;
+        if (m_kDragTweening is { IsPlaying: true }) return;
+        var fFrom = m_kGameCamera.Transform.Position.X;
+        var fTo = SmoothDamp(fFrom, m_fScrollTarget, ref m_fScrollSpeed, SCROLL_SMOOTH_SEC, SCROLL_MAX_SPEED, fDeltaTime);
+        DragScreen(fTo - fFrom);
+        // at an edge of the field the camera stops while the front goes on: no speed piles up against it
+        if (m_kGameCamera.Transform.Position.X == fFrom) m_fScrollSpeed = 0;
+    }
+
+    /// <summary>A critically damped spring toward <paramref name="fTarget"/> with a speed cap.</summary>
+    public static float SmoothDamp(float fCurrent, float fTarget, ref float fSpeed, float fSmoothSec, float fMaxSpeed, float fDeltaTime)
+    {
+        var fOmega = 2f / MathF.Max(0.0001f, fSmoothSec);
+        var x = fOmega * fDeltaTime;
+        var fExp = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var fMaxChange = fMaxSpeed * fSmoothSec;
+        var fChange = Math.Clamp(fCurrent - fTarget, -fMaxChange, fMaxChange);
+        var fGoal = fCurrent - fChange;
+        var fTemp = (fSpeed + fOmega * fChange) * fDeltaTime;
+        fSpeed = (fSpeed - fOmega * fTemp) * fExp;
+        var fOut = fGoal + (fChange + fTemp) * fExp;
+        // never past the target
+        if (fTarget - fCurrent > 0 == fOut > fTarget)
+        {
+            fOut = fTarget;
+            fSpeed = 0;
+        }
+        return fOut;
     }
 
     /// <summary>The team's member farthest from its own castle (a later one wins a tie); the castle when none is out.</summary>

@@ -242,6 +242,8 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         ABattleLinks.Gauges?.Reset();
         m_bDragScreen = false;
         m_fScrollTime = 0;
+        m_fScrollTarget = float.NaN;
+        m_fScrollSpeed = 0;
         m_iWaitReady = 1;
         m_fWaitTime = 0;
         m_iDealtSeed = -1;
@@ -349,11 +351,19 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
         if (m_iGameOver == 0 && !(Screen?.IsSkillPopupActive() ?? false)) ProcAutoScroll(fDeltaTime);
     }
 
-    protected override void LateUpdate() => ProcPendingSpawns();
+    private readonly AHPBarCrowds m_kBarCrowds = new();
+
+    protected override void LateUpdate()
+    {
+        ProcPendingSpawns();
+        m_kBarCrowds.Merge(m_kUnitOrder[0]);
+        m_kBarCrowds.Merge(m_kUnitOrder[1]);
+    }
 
     // The back key is read once per frame; fixed steps may run several times in a frame or not at all.
     protected override void Update()
     {
+        if (m_iGameOver == 0 && !(Screen?.IsSkillPopupActive() ?? false)) GlideCamera(Time.DeltaTime);
         var kInput = Engine.Current.GetService<InputSystem>();
         if (kInput == null || !kInput.BackPressed) return;
         OnBackKey();

@@ -113,11 +113,19 @@ public static partial class AResManager
     {
         var kLibrary = Sprites;
         if (kLibrary.TryGet(stName, out var kSprite)) return kSprite;
-        var kArt = ArtCatalog.Default.Get(stName);
-        var v4Border = kArt.Border is { } b ? new Vector4(b.Left, b.Bottom, b.Right, b.Top) : Vector4.Zero;
+        if (kLibrary.DropsPixels)
+        {
+            // nothing will show it: its size is all that layout and hit tests read, so it is not drawn at all
+            var (iW, iH, fPivotX, fPivotY, kBorder) = ArtCatalog.Default.Describe(stName);
+            return kLibrary.AddSized(stName, iW, iH, ArtCatalog.PIXELS_PER_UNIT, new Vector2(fPivotX, fPivotY), Border(kBorder));
+        }
+        var kArt = ArtCatalog.Default.Draw(stName);
         return kLibrary.Add(stName, new ImageData(kArt.Width, kArt.Height, kArt.Rgba), kArt.PixelsPerUnit,
-            new Vector2(kArt.PivotX, kArt.PivotY), v4Border);
+            new Vector2(kArt.PivotX, kArt.PivotY), Border(kArt.Border));
     }
+
+    private static Vector4 Border(ArtBorder? kBorder) =>
+        kBorder is { } b ? new Vector4(b.Left, b.Bottom, b.Right, b.Top) : Vector4.Zero;
 
     /// <summary>Whether the art catalogue draws that name (rather than the placeholder).</summary>
     public static bool HasArt(string stName) => ArtCatalog.Default.Contains(stName);

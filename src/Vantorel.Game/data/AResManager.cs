@@ -177,7 +177,15 @@ public static partial class AResManager
 
     public static int GetCountryCodeNum(string stCode) => ms_kGameTables.Countries.GetCountryCodeNum(stCode);
 
-    public static string GetCountryName(int iCodeNum) => ms_kGameTables.Countries.GetCountryName(iCodeNum);
+    /// <summary>A country's name in the player's language: the string table's "country_" + code where it has one,
+    /// the country list's English name otherwise.</summary>
+    public static string GetCountryName(int iCodeNum)
+    {
+        var stCode = ms_kGameTables.Countries.GetCountryCode(iCodeNum);
+        var stKey = "country_" + stCode.ToLowerInvariant();
+        var stLocal = GetLocalText(stKey);
+        return stLocal != stKey ? stLocal : ms_kGameTables.Countries.GetCountryName(iCodeNum);
+    }
 
     /// <summary>The flag sprite name of a country number: its lower-cased code, "un" when unknown.</summary>
     public static string GetCountryFlagName(int iCodeNum) => ms_kGameTables.Countries.GetCountryCode(iCodeNum).ToLowerInvariant();

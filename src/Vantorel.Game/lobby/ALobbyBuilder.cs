@@ -186,6 +186,8 @@ public static class ALobbyBuilder
         var kLine = UiBuild.Label("Line", kContent, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(10, 40), "", 26, Color.White, TextAnchor.MiddleLeft);
         kLine.RectTransform.Pivot = new Vector2(0f, 0.5f);
         kLine.Wrap = false;
+        // a ticker line is as long as its text: it scrolls, it never shrinks
+        kLine.MinFontSize = 0;
         return kLine;
     }
 
@@ -295,7 +297,7 @@ public static class ALobbyBuilder
         var kDim = UiBuild.Image("PraticePopup", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
         var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, Vector2.Zero, new Vector2(600, 560), "ui/popup_frame");
         var f = kFrame.Transform;
-        LocalLabel("Title", f, TOP, new Vector2(0, -56), new Vector2(500, 56), "pratice_mode", 44, GOLD);
+        AScreenBuild.PopupTitleKey(f, "pratice_mode");
         // dark ink on the popup's paper; the line speaks of the best times the popup shows under it
         var kInk = Color.FromBytes(0x3A, 0x26, 0x1A);
         var kDesc = LocalLabel("Desc", f, TOP, new Vector2(0, -170), new Vector2(520, 130), "ui_practice_desc", 26, kInk);

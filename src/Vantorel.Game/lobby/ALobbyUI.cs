@@ -68,7 +68,8 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AppMain.OpenRubyShop = () =>
         {
             ClosePopups();
-            OnClickRubyPlus();
+            OnClickButtonShop();
+            AUIShop.I?.SetScrollAmount(1f);
         };
         AppMain.OpenCoinShop = () =>
         {
@@ -234,7 +235,7 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AppMain.I?.ShowMessagePopup(stTextKey, fSeconds);
     }
 
-    /// <summary>Not enough rubies for what the player asked: the shop is where they come from.</summary>
+    /// <summary>Not enough rubies for what the player asked, and where they come from.</summary>
     public static void ShowOutOfRubies()
     {
         AppMain.I?.WarningSound();
@@ -361,10 +362,11 @@ public sealed class ALobbyUI : AScreen<ALobbyView>
         AUIShop.I?.SetScrollAmount(0.33f);
     }
 
+    /// <summary>The shop sells no rubies: the "+" says where they come from instead.</summary>
     public void OnClickRubyPlus()
     {
-        OnClickButtonShop();
-        AUIShop.I?.SetScrollAmount(1f);
+        AppMain.I?.ButtonSound();
+        AppMain.I?.ShowMessageBox_RUBY_SOURCES();
     }
 
     // ---- pages ---------------------------------------------------------------------------------

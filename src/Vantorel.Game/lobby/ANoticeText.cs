@@ -10,8 +10,12 @@ public static class ANoticeText
     /// <summary>What follows every line on the ticker, so lines never run into each other.</summary>
     public const string LINE_GAP = "        ";
 
-    private static readonly string[] ms_stPlaceLabels =
-        ["<color=#ff0000ff>Top</color>", "<color=#ff00ffff>2nd</color>", "<color=#ffa500ff>3rd</color>"];
+    // the first three places wear red, magenta and orange; their names come from the table
+    private static readonly string[] ms_stPlaceColours = ["#ff0000ff", "#ff00ffff", "#ffa500ff"];
+    private static readonly string[] ms_stPlaceKeys = ["ticker_place_1", "ticker_place_2", "ticker_place_3"];
+
+    private static string PlaceLabel(int i) =>
+        string.Format(CultureInfo.InvariantCulture, "<color={0}>{1}</color>", ms_stPlaceColours[i], AResManager.GetLocalText(ms_stPlaceKeys[i]));
 
     /// <summary>
     /// The ticker's lines, each without its gap: with a known configuration (<paramref name="fCurVersion"/> set),
@@ -34,17 +38,18 @@ public static class ANoticeText
     /// <summary>"Battle World Rankers[ Top : A,  2nd : B,  3rd : C,  4th : D  ]" with the first three coloured.</summary>
     public static string RankersLine(IReadOnlyList<string> kRankers)
     {
-        var kText = new StringBuilder("Battle World Rankers[ ");
+        var kText = new StringBuilder(AResManager.GetLocalText("ticker_rankers")).Append("[ ");
         for (var i = 0; i < kRankers.Count; i++)
         {
             if (i < 3)
             {
                 if (i > 0) kText.Append(",  ");
-                kText.AppendFormat(CultureInfo.InvariantCulture, "{0} : <color=#00ffffff>{1}</color>", ms_stPlaceLabels[i], kRankers[i]);
+                kText.AppendFormat(CultureInfo.InvariantCulture, "{0} : <color=#00ffffff>{1}</color>", PlaceLabel(i), kRankers[i]);
             }
             else
             {
-                kText.AppendFormat(CultureInfo.InvariantCulture, ",  {0}th : {1}", i + 1, kRankers[i]);
+                kText.AppendFormat(CultureInfo.InvariantCulture, ",  {0} : {1}", string.Format(CultureInfo.InvariantCulture,
+                    AResManager.GetLocalText("ticker_place_n"), i + 1), kRankers[i]);
             }
         }
         return kText.Append("  ]").ToString();

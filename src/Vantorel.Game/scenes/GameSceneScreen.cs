@@ -21,12 +21,13 @@ public static class GameSceneScreen
     private static readonly Vector2 C = new(0.5f, 0.5f);
     private static Vector2 At(float x, float y) => new(x - 360, y - 640);
 
-    /// <summary>Where the board's ready tab stands: on the ground just above the gauge strip, in the middle.</summary>
-    public const float READY_TAB_Y = STRIP_Y + GAUGE_SIZE / 2 + 34f;
+    /// <summary>Where the board's ready tab stands: in the sky under the players' bars, clear of the lane where
+    /// the fights at the gates happen and of the hints over it.</summary>
+    public const float READY_TAB_Y = 1140f;
 
     /// <summary>
     /// The board's ready tab moves from the tray's top edge, where the mana and skill-point bars cover it, onto the
-    /// screen just above the gauge strip: drawn over the field and under the count-down, hints and popups.
+    /// screen in the sky: drawn over the field and under the count-down, hints and popups.
     /// </summary>
     public static void PlaceReadyTab(ABattleUI kScreen, AGemBoard kBoard)
     {
@@ -75,7 +76,7 @@ public static class GameSceneScreen
         var kComboRoot = new GameObject("ComboRoot", kRoot);
         kComboRoot.AddComponent<RectTransform>().AnchoredPosition = At(360, 960);
         for (var i = 0; i < COMBO_LABELS; i++) BuildComboLabel(kComboRoot.Transform, i);
-        var kWord = UiBuild.Label("ComboWord", kRoot, C, At(360, 820), new Vector2(300, 50), "COMBO", 40, Color.FromBytes(0xFF, 0xF2, 0xC0));
+        var kWord = ALobbyBuilder.LocalLabel("ComboWord", kRoot, C, At(360, 820), new Vector2(300, 50), "ui_combo_word", 40, Color.FromBytes(0xFF, 0xF2, 0xC0));
         var kSpecial = new GameObject("ComboSpecial", kRoot);
         kSpecial.AddComponent<RectTransform>();
 
@@ -265,14 +266,19 @@ public static class GameSceneScreen
     {
         var kPanel = UiBuild.Image("SkillPopup", kRoot, C, At(360, 330), new Vector2(640, 300), "ui/popup_frame");
         kPanel.Type = ImageType.Sliced;
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 110), new Vector2(400, 44), "SKILLS", 32, Color.White);
-        var kClose = UiBuild.Image("Close", kPanel.Transform, C, new Vector2(290, 120), new Vector2(64, 64), "ui/button_close");
+        AScreenBuild.PopupTitleKey(kPanel.Transform, "ui_skills", 420, 32, Color.White);
+        var kClose = UiBuild.Image("Close", kPanel.Transform, C, new Vector2(290, 118), new Vector2(64, 64), "ui/button_close");
         kClose.GameObject.AddComponent<Button>().OnClick.AddListener(static () => AUISkills.I?.OnClickClose());
         var kList = new GameObject("List", kPanel.Transform);
         kList.AddComponent<RectTransform>().AnchoredPosition = new Vector2(0, -10);
         var kTemplate = BuildSkillItem(kList.Transform, 0);
+        var kEmpty = ALobbyBuilder.LocalLabel("Empty", kPanel.Transform, C, new Vector2(0, -24), new Vector2(560, 170), AUISkills.TEXT_EMPTY, 28,
+            Color.FromBytes(0x3A, 0x26, 0x1A));
+        kEmpty.Wrap = true;
+        kEmpty.GameObject.SetActive(false);
         var kSkills = kPanel.GameObject.AddComponent<AUISkills>();
         kSkills.m_kObjItem = kTemplate;
+        kSkills.m_kObjEmpty = kEmpty.GameObject;
         kSkills.m_fpCloneItem = static (kTpl, i) => BuildSkillItem(kTpl.Transform.Parent!, i);
         return kSkills;
     }

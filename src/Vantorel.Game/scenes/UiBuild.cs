@@ -28,6 +28,13 @@ public static class UiBuild
         return rt;
     }
 
+    /// <summary>How far a label may shrink to keep its text inside its box, against its own size.</summary>
+    public const float FIT_SHRINK = 0.6f;
+    /// <summary>No label shrinks below this, whatever its size: smaller is not read on a phone.</summary>
+    public const float FIT_FLOOR = 14f;
+
+    /// <summary>A label that keeps its text inside its box: every string may come from the table in any language, so
+    /// it shrinks (to <see cref="FIT_SHRINK"/> of its size), then wraps if it wraps, then ends in "...".</summary>
     public static Text Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
@@ -38,6 +45,7 @@ public static class UiBuild
         t.Color = color;
         t.Alignment = alignment;
         t.RaycastTarget = false;
+        t.MinFontSize = MathF.Max(FIT_FLOOR, fontSize * FIT_SHRINK);
         return t;
     }
 

@@ -57,6 +57,7 @@ public sealed class Renderer
             sprites = new SpriteLibrary();
             engine.SetService(sprites);
         }
+        sprites.DropsPixels = !device.KeepsPixels;
         var renderer = new Renderer(engine, device, display, sprites);
         engine.SetService(renderer);
         Input.InputSystem.Install(engine);

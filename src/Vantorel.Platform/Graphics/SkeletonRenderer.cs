@@ -15,6 +15,13 @@ public sealed class SkeletonRenderer : WorldRenderer
 
     public Color Color { get; set; } = Color.White;
 
+    /// <summary>
+    /// Draws the skeleton this much larger about the object's origin. Only the picture grows: bones, colliders and
+    /// everything measured from them keep their size, so a game can make its figures easier to see without changing
+    /// how they fight.
+    /// </summary>
+    public float DrawScale { get; set; } = 1f;
+
     protected internal override void Draw(DrawContext context)
     {
         _animator ??= GameObject.GetComponent<SkeletonAnimator>();
@@ -25,7 +32,7 @@ public sealed class SkeletonRenderer : WorldRenderer
         var sk = skeleton.Color;
         var tint = Color * new Color(sk.X, sk.Y, sk.Z, sk.W);
         bool grey = IsGreyScale;
-        var toWorld = Transform.LocalToWorld;
+        var toWorld = DrawScale == 1f ? Transform.LocalToWorld : Matrix3x2.CreateScale(DrawScale) * Transform.LocalToWorld;
         var order = skeleton.DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {

@@ -4,7 +4,8 @@ namespace Vantorel.Platform.Graphics;
 
 /// <summary>
 /// Every named sprite of the run. Images are added as RGBA pixels and packed into atlas pages the next time the
-/// renderer draws (or when <see cref="Pack"/> is called), so a whole art set becomes a few textures.
+/// renderer draws (or when <see cref="Pack"/> is called), so a whole art set becomes a few textures. Each picture
+/// is uploaded into its own region of its page and its pixels let go: only the device keeps them.
 /// </summary>
 public sealed class SpriteLibrary
 {
@@ -17,6 +18,23 @@ public sealed class SpriteLibrary
     private readonly List<Page> _pages = new();
 
     public int Count => _byName.Count;
+
+    /// <summary>
+    /// Set where no device ever shows pixels (a headless run, which never draws): sprites keep their sizes only,
+    /// and pictures added are not held until a pack that would never come.
+    /// </summary>
+    public bool DropsPixels
+    {
+        get => _dropsPixels;
+        set
+        {
+            _dropsPixels = value;
+            if (value)
+                foreach (var s in _pending) s.Pending = null;
+        }
+    }
+
+    private bool _dropsPixels;
     public int PageCount => _pages.Count;
     public bool HasPending => _pending.Count > 0;
 
@@ -25,7 +43,16 @@ public sealed class SpriteLibrary
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(image);
-        var s = new Sprite(name, image.Width, image.Height, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), border) { Pending = image };
+        var s = AddSized(name, image.Width, image.Height, pixelsPerUnit, pivot, border);
+        if (!DropsPixels) s.Pending = image;
+        return s;
+    }
+
+    /// <summary>Adds or replaces a sprite known by its size alone, for a library that <see cref="DropsPixels"/>.</summary>
+    public Sprite AddSized(string name, int width, int height, float pixelsPerUnit = 100f, Vector2? pivot = null, Vector4 border = default)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var s = new Sprite(name, width, height, pixelsPerUnit, pivot ?? new Vector2(0.5f, 0.5f), border);
         if (_byName.TryGetValue(name, out var old)) _pending.Remove(old);
         _byName[name] = s;
         _pending.Add(s);
@@ -37,17 +64,16 @@ public sealed class SpriteLibrary
     public bool Contains(string name) => _byName.ContainsKey(name);
     public IEnumerable<string> Names => _byName.Keys;
 
-    /// <summary>Places every pending picture into atlas pages and uploads the touched pages.</summary>
+    /// <summary>Places every pending picture into atlas pages and uploads each into its region.</summary>
     public void Pack(IGraphicsDevice device)
     {
         if (_pending.Count == 0) return;
         // Tallest first keeps shelves tight.
         _pending.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : string.CompareOrdinal(a.Name, b.Name));
-        var touched = new HashSet<Page>();
+        byte[]? block = null;
         foreach (var s in _pending)
         {
-            var img = s.Pending!;
-            int w = img.Width + Padding * 2, h = img.Height + Padding * 2;
+            int w = s.Width + Padding * 2, h = s.Height + Padding * 2;
             Page? page = null;
             int x = 0, y = 0;
             foreach (var p in _pages)
@@ -55,28 +81,45 @@ public sealed class SpriteLibrary
             if (page == null)
             {
                 int pw = Math.Max(PageSize, NextPow2(w)), ph = Math.Max(PageSize, NextPow2(h));
-                page = new Page(pw, ph, device.KeepsPixels);
+                page = new Page(pw, ph);
                 _pages.Add(page);
                 if (!page.TryPlace(w, h, out x, out y)) throw new InvalidOperationException("atlas page too small");
+                // a blank page: the device makes its own store, nothing here keeps a copy of it
+                page.Texture = device.CreateTexture(page.Width, page.Height, ReadOnlySpan<byte>.Empty);
             }
             s.AtlasX = x + Padding;
             s.AtlasY = y + Padding;
-            page.Blit(img, s.AtlasX, s.AtlasY);
+            if (s.Pending is { } img && device.KeepsPixels)
+            {
+                int bytes = w * h * 4;
+                if (block == null || block.Length < bytes) block = new byte[Math.Max(bytes, block?.Length * 2 ?? 0)];
+                Extrude(img, block, w);
+                device.UpdateTexture(page.Texture!, x, y, w, h, block.AsSpan(0, bytes));
+            }
             page.Sprites.Add(s);
-            touched.Add(page);
             s.Pending = null;
+            s.Texture = page.Texture;
+            s.UvMin = new Vector2((float)s.AtlasX / page.Width, (float)s.AtlasY / page.Height);
+            s.UvMax = new Vector2((float)(s.AtlasX + s.Width) / page.Width, (float)(s.AtlasY + s.Height) / page.Height);
         }
         _pending.Clear();
-        foreach (var page in touched)
+    }
+
+    /// <summary>
+    /// The picture inside a border of <see cref="Padding"/> pixels: the inner one a copy of the picture's edge, so
+    /// filtering never bleeds neighbours in, the outer one clear.
+    /// </summary>
+    private static void Extrude(ImageData img, byte[] block, int blockWidth)
+    {
+        int rowBytes = img.Width * 4, blockRow = blockWidth * 4;
+        Array.Clear(block, 0, blockRow * (img.Height + Padding * 2));
+        for (int row = -1; row <= img.Height; row++)
         {
-            if (page.Texture == null) page.Texture = device.CreateTexture(page.Width, page.Height, page.Pixels);
-            else device.UpdateTexture(page.Texture, 0, 0, page.Width, page.Height, page.Pixels);
-            foreach (var s in page.Sprites)
-            {
-                s.Texture = page.Texture;
-                s.UvMin = new Vector2((float)s.AtlasX / page.Width, (float)s.AtlasY / page.Height);
-                s.UvMax = new Vector2((float)(s.AtlasX + s.Width) / page.Width, (float)(s.AtlasY + s.Height) / page.Height);
-            }
+            int srcRow = Math.Clamp(row, 0, img.Height - 1);
+            int dst = (row + Padding) * blockRow + Padding * 4;
+            Buffer.BlockCopy(img.Rgba, srcRow * rowBytes, block, dst, rowBytes);
+            Buffer.BlockCopy(img.Rgba, srcRow * rowBytes, block, dst - 4, 4);
+            Buffer.BlockCopy(img.Rgba, srcRow * rowBytes + rowBytes - 4, block, dst + rowBytes, 4);
         }
     }
 
@@ -90,16 +133,14 @@ public sealed class SpriteLibrary
     private sealed class Page
     {
         public readonly int Width, Height;
-        public readonly byte[] Pixels;
         public readonly List<Sprite> Sprites = new();
         public Texture? Texture;
         private int _shelfY, _shelfH, _cursorX;
 
-        public Page(int width, int height, bool keepPixels)
+        public Page(int width, int height)
         {
             Width = width;
             Height = height;
-            Pixels = keepPixels ? new byte[width * height * 4] : Array.Empty<byte>();
         }
 
         public bool TryPlace(int w, int h, out int x, out int y)
@@ -118,21 +159,6 @@ public sealed class SpriteLibrary
             _cursorX += w;
             _shelfH = Math.Max(_shelfH, h);
             return true;
-        }
-
-        public void Blit(ImageData img, int dx, int dy)
-        {
-            if (Pixels.Length == 0) return;
-            int rowBytes = img.Width * 4;
-            for (int row = -1; row <= img.Height; row++)
-            {
-                int srcRow = Math.Clamp(row, 0, img.Height - 1);
-                int dst = ((dy + row) * Width + dx) * 4;
-                Buffer.BlockCopy(img.Rgba, srcRow * rowBytes, Pixels, dst, rowBytes);
-                // Extrude the edge columns by one pixel.
-                Buffer.BlockCopy(img.Rgba, srcRow * rowBytes, Pixels, dst - 4, 4);
-                Buffer.BlockCopy(img.Rgba, srcRow * rowBytes + rowBytes - 4, Pixels, dst + rowBytes, 4);
-            }
         }
     }
 }

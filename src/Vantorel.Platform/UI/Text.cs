@@ -6,6 +6,8 @@ namespace Vantorel.Platform.UI;
 /// <summary>
 /// A text label: size in design pixels, colour, nine-way alignment, optional wrapping to the rectangle's width and
 /// colour tags (&lt;color=#rrggbbaa&gt;...&lt;/color&gt;, or #rrggbb). Layout is redone only when something changed.
+/// With a <see cref="MinFontSize"/> the label keeps inside its rectangle: it shrinks toward that size, then (when
+/// wrapping) breaks into the lines the height allows, and what still does not fit ends in "...".
 /// </summary>
 public sealed class Text : Graphic
 {
@@ -17,6 +19,10 @@ public sealed class Text : Graphic
     private float _lineSpacing = 1f;
     private bool _parsed, _wrapped;
     private float _wrappedWidth = -1;
+    private float _wrappedHeight = -1;
+    private float _minFontSize;
+    private float _shownSize = 28;
+    private bool _truncated;
     private IGraphicsDevice? _wrappedDevice;
     private readonly TextLayout _layout = new();
 
@@ -37,6 +43,33 @@ public sealed class Text : Graphic
     {
         get => _fontSize;
         set { if (value != _fontSize) { _fontSize = value; _wrapped = false; } }
+    }
+
+    /// <summary>The smallest size the label may shrink to so its text fits its rectangle; 0 lets it overflow.</summary>
+    public float MinFontSize
+    {
+        get => _minFontSize;
+        set { if (value != _minFontSize) { _minFontSize = value; _wrapped = false; } }
+    }
+
+    /// <summary>The size the text is drawn at: the font size, or less where fitting shrank it.</summary>
+    public float ShownFontSize
+    {
+        get
+        {
+            EnsureLayout(RectTransform.Rect.Width);
+            return _shownSize;
+        }
+    }
+
+    /// <summary>Whether fitting had to cut the text short.</summary>
+    public bool IsTruncated
+    {
+        get
+        {
+            EnsureLayout(RectTransform.Rect.Width);
+            return _truncated;
+        }
     }
 
     public bool Wrap
@@ -116,15 +149,43 @@ public sealed class Text : Graphic
 
     private void EnsureLayout(float width)
     {
-        EnsureParsed();
         var device = Device;
         bool wrap = _wrap && width > 0;
-        if (_wrapped && device == _wrappedDevice && (!wrap || width == _wrappedWidth)) return;
-        _layout.Wrap(device, _fontSize, _font, wrap, width, _lineSpacing);
+        // the preferred size (width -1) is the natural one; only a real rectangle is fitted
+        bool fit = _minFontSize > 0 && width > 0;
+        float height = fit && wrap ? RectTransform.Rect.Height : -1;
+        if (_wrapped && device == _wrappedDevice && (!(wrap || fit) || width == _wrappedWidth) && height == _wrappedHeight) return;
+        if (_truncated)
+        {
+            _parsed = false;
+            _truncated = false;
+        }
+        EnsureParsed();
+        float size = _fontSize;
+        _layout.Wrap(device, size, _font, wrap, width, _lineSpacing);
+        if (fit)
+        {
+            float min = MathF.Min(_minFontSize, _fontSize);
+            while (!Fits(width, height) && size > min)
+            {
+                size = MathF.Max(min, size - MathF.Max(1f, size * 0.06f));
+                _layout.Wrap(device, size, _font, wrap, width, _lineSpacing);
+            }
+            if (!Fits(width, height))
+            {
+                int lines = height > 0 && _layout.LineHeight > 0 ? (int)((height + 0.5f) / _layout.LineHeight) : 1;
+                _layout.Truncate(device, size, _font, width, lines);
+                _truncated = true;
+            }
+        }
+        _shownSize = size;
         _wrapped = true;
         _wrappedDevice = device;
-        _wrappedWidth = wrap ? width : -1;
+        _wrappedWidth = wrap || fit ? width : -1;
+        _wrappedHeight = height;
     }
+
+    private bool Fits(float width, float height) => _layout.Width <= width + 0.5f && (height <= 0 || _layout.Height <= height + 0.5f);
 
     protected internal override void Draw(DrawContext ctx)
     {
@@ -133,7 +194,7 @@ public sealed class Text : Graphic
         var m = ctx.LocalToWindow;
         float scale = MathF.Sqrt(m.M21 * m.M21 + m.M22 * m.M22);
         if (scale <= 0) return;
-        float size = _fontSize * scale;
+        float size = _shownSize * scale;
         var baseColor = DrawColor;
         float alpha = ctx.Alpha;
         int h = (int)Alignment % 3, v = (int)Alignment / 3;
@@ -171,10 +232,10 @@ public sealed class Text : Graphic
                 c = c.WithAlpha(c.A * alpha);
                 var pos = Vector2.Transform(new Vector2(x + advance, y), m);
                 if (c.A > 0) device.DrawText(span, pos, size, c, _font);
-                advance += device.MeasureText(span, _fontSize, _font);
+                advance += device.MeasureText(span, _shownSize, _font);
             }
             if (CaretIndex >= line.Start && CaretIndex <= lineEnd)
-                DrawCaret(ctx, m, x + device.MeasureText(chars.Slice(line.Start, CaretIndex - line.Start), _fontSize, _font), y, lineH, baseColor);
+                DrawCaret(ctx, m, x + device.MeasureText(chars.Slice(line.Start, CaretIndex - line.Start), _shownSize, _font), y, lineH, baseColor);
         }
         if (lines.Count == 0 && CaretIndex >= 0)
         {

@@ -167,6 +167,41 @@ public sealed class TextLayout
         return end - start;
     }
 
+    /// <summary>
+    /// Keeps at most <paramref name="maxLines"/> lines and ends the last one kept with "..." inside
+    /// <paramref name="maxWidth"/>; what follows is dropped. The characters change, so parse again before the next wrap.
+    /// </summary>
+    public void Truncate(IGraphicsDevice device, float size, int font, float maxWidth, int maxLines)
+    {
+        if (_lines.Count == 0) return;
+        maxLines = Math.Clamp(maxLines, 1, _lines.Count);
+        var last = _lines[maxLines - 1];
+        _lines.RemoveRange(maxLines, _lines.Count - maxLines);
+        float dots = device.MeasureText(Ellipsis, size, font);
+        int keep = last.Length;
+        while (keep > 0 && device.MeasureText(Chars.Slice(last.Start, keep), size, font) + dots > maxWidth) keep--;
+        while (keep > 0 && _chars[last.Start + keep - 1] == ' ') keep--;
+        int end = last.Start + keep;
+        if (_chars.Length < end + Ellipsis.Length) Array.Resize(ref _chars, end + Ellipsis.Length);
+        Ellipsis.AsSpan().CopyTo(_chars.AsSpan(end));
+        Length = end + Ellipsis.Length;
+        // the dots take the colour of the text they follow
+        while (_runs.Count > 0 && _runs[^1].Start >= end) _runs.RemoveAt(_runs.Count - 1);
+        if (_runs.Count > 0)
+        {
+            var r = _runs[^1];
+            r.Length = Length - r.Start;
+            _runs[^1] = r;
+        }
+        if (_runs.Count == 0) _runs.Add(new Run { Start = 0, Length = Length });
+        _lines[maxLines - 1] = new Line { Start = last.Start, Length = Length - last.Start, Width = device.MeasureText(Chars.Slice(last.Start, Length - last.Start), size, font) };
+        Width = 0;
+        foreach (var l in _lines) Width = MathF.Max(Width, l.Width);
+    }
+
+    /// <summary>Three plain dots: every font the game loads has them.</summary>
+    public const string Ellipsis = "...";
+
     private void AddLine(IGraphicsDevice device, float size, int font, int start, int length)
     {
         float w = device.MeasureText(Chars.Slice(start, length), size, font);

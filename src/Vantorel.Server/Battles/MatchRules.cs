@@ -4,14 +4,14 @@ namespace Vantorel.Server.Battles;
 /// every try of the waiting player; whoever is still alone at the third try plays the computer.</summary>
 public static class MatchRules
 {
-    public const int BaseWindow = 100;
-    public const int WindowStep = 150;
+    public const int BaseWindow = Vantorel.Core.Formulas.MatchFormulas.BaseWindow;
+    public const int WindowStep = Vantorel.Core.Formulas.MatchFormulas.WindowStep;
 
     /// <summary>Try counts run 0, 1, 2 …: the third try is count 2.</summary>
     public const int ComputerAtTry = 2;
 
     /// <summary>How far apart in trophies two players may be when one of them is at <paramref name="tryCount"/>.</summary>
-    public static int TrophyWindow(int tryCount) => BaseWindow + WindowStep * Math.Clamp(tryCount, 0, 10);
+    public static int TrophyWindow(int tryCount) => Vantorel.Core.Formulas.MatchFormulas.TrophyWindow(tryCount);
 
     public static bool PlaysComputer(int tryCount) => tryCount >= ComputerAtTry;
 

@@ -165,7 +165,7 @@ public static class PinnedServerBench
         }
     }
 
-    private static string LoadAverage()
+    internal static string LoadAverage()
     {
         try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
         catch (IOException) { return "unknown"; }
@@ -175,7 +175,7 @@ public static class PinnedServerBench
 
     /// <summary>Workers each connect, log in, wait for the answer and close, again and again; visits per second measured, and all visits.</summary>
     /// <param name="window">The warm-up and the measured time, when not the usual ones.</param>
-    private static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer,
+    internal static async Task<(double PerSecond, long Visits)> VisitsPerSecondAsync(int port, Func<int, string> loginId, PacketType answer,
         (TimeSpan WarmUp, TimeSpan Measure)? window = null)
     {
         long visits = 0, counting = 0, failures = 0, next = 0;

@@ -24,6 +24,9 @@ public abstract class PrivateService : IDisposable
     }
 
     public string Folder { get; }
+
+    /// <summary>The watchdog shell the service runs under (its server is a child of it), while it runs.</summary>
+    internal int? LauncherProcessId => _process is { HasExited: false } p ? p.Id : null;
     public int Port { get; }
 
     public static bool IsRoot => Environment.UserName == "root";

@@ -15,8 +15,9 @@ public sealed record WeeklyResult(int Week, int Rank, long Points, int Rubies);
 
 /// <summary>
 /// Rankings read from the store through their indexes: the world by trophies, the week by weekly points,
-/// stages by stage number. Pages list equal scores older account first; a player's own place is the
-/// number of accounts above their score (<see cref="RankingCounts"/>), so equal scores share a place.
+/// stages by stage number. Pages list equal scores older account first and start at their key (score, id),
+/// found from the kept counts; a player's own place is the number of accounts above their score
+/// (<see cref="RankingCounts"/>), so equal scores share a place.
 /// Blocked accounts are not shown but keep their place, so pages and places stay on the indexes alone.
 /// </summary>
 public static class Rankings
@@ -37,16 +38,24 @@ public static class Rankings
     {
         from = Math.Max(from, 1);
         string column = byStage ? "stage" : "trophies";
-        // the page's ids come from the index alone, however deep the page; only its own rows are read
-        var rankers = Read(tx,
-            $"""
-            SELECT a.nickname, a.country, a.{column}
-            FROM (SELECT id FROM accounts ORDER BY {column} DESC, id LIMIT @n OFFSET @o) page JOIN accounts a ON a.id = page.id
-            WHERE a.blocked = 0 ORDER BY a.{column} DESC, a.id
-            """,
-            ("@n", PageSize), ("@o", from - 1));
+        string board = byStage ? RankingCounts.Stage : RankingCounts.Trophies;
+        // paged by key: the kept counts give the score at the page's first place, the index does the rest
+        var rankers = ScoreAt(tx, board, from - 1) is not { } key
+            ? []
+            : Read(tx,
+                $"""
+                SELECT a.nickname, a.country, a.{column}
+                FROM (SELECT id FROM (
+                        SELECT id, s FROM (SELECT id, {column} AS s FROM accounts WHERE {column} = @s ORDER BY id LIMIT @n OFFSET @k) same
+                        UNION ALL
+                        SELECT id, s FROM (SELECT id, {column} AS s FROM accounts WHERE {column} < @s ORDER BY {column} DESC, id LIMIT @n) lower
+                      ) u ORDER BY s DESC, id LIMIT @n) page
+                JOIN accounts a ON a.id = page.id
+                WHERE a.blocked = 0 ORDER BY a.{column} DESC, a.id
+                """,
+                ("@n", PageSize), ("@s", key.Score), ("@k", key.Skip));
         long own = Convert.ToInt64(tx.Scalar($"SELECT {column} FROM accounts WHERE id = @a", ("@a", accountId)) ?? 0L);
-        long ahead = RankingCounts.Above(tx, byStage ? RankingCounts.Stage : RankingCounts.Trophies, own);
+        long ahead = RankingCounts.Above(tx, board, own);
         return new RankingPage(from, rankers, (int)ahead, own);
     }
 
@@ -54,16 +63,46 @@ public static class Rankings
     public static RankingPage WeeklyPage(StoreTransaction tx, long accountId, int week, int from)
     {
         from = Math.Max(from, 1);
-        var rankers = Read(tx,
-            """
-            SELECT a.nickname, a.country, page.points
-            FROM (SELECT account_id, points FROM weekly_points WHERE week = @w ORDER BY points DESC, account_id LIMIT @n OFFSET @o) page
-            JOIN accounts a ON a.id = page.account_id
-            WHERE a.blocked = 0 ORDER BY page.points DESC, page.account_id
-            """,
-            ("@w", week), ("@n", PageSize), ("@o", from - 1));
+        var rankers = ScoreAt(tx, RankingCounts.Week(week), from - 1) is not { } key
+            ? []
+            : Read(tx,
+                """
+                SELECT a.nickname, a.country, page.points
+                FROM (SELECT account_id, points FROM (
+                        SELECT account_id, points FROM (SELECT account_id, points FROM weekly_points
+                            WHERE week = @w AND points = @s ORDER BY account_id LIMIT @n OFFSET @k) same
+                        UNION ALL
+                        SELECT account_id, points FROM (SELECT account_id, points FROM weekly_points
+                            WHERE week = @w AND points < @s ORDER BY points DESC, account_id LIMIT @n) lower
+                      ) u ORDER BY points DESC, account_id LIMIT @n) page
+                JOIN accounts a ON a.id = page.account_id
+                WHERE a.blocked = 0 ORDER BY page.points DESC, page.account_id
+                """,
+                ("@w", week), ("@n", PageSize), ("@s", key.Score), ("@k", key.Skip));
         var (rank, points) = WeeklyPlace(tx, accountId, week);
         return new RankingPage(from, rankers, rank, points);
+    }
+
+    /// <summary>
+    /// The score held at the place after <paramref name="before"/> accounts, and how many of that score come
+    /// before it, from the kept counts (a few hundred rows however many accounts): a deep page then starts at its
+    /// key instead of counting its way down the index. Null past the last place.
+    /// </summary>
+    private static (long Score, long Skip)? ScoreAt(StoreTransaction tx, string board, long before)
+    {
+        long seen = 0;
+        using var command = tx.Command(
+            "SELECT score, SUM(accounts) FROM ranking_counts WHERE board = @b GROUP BY score HAVING SUM(accounts) > 0 ORDER BY score DESC",
+            ("@b", board));
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            long score = reader.GetInt64(0), accounts = reader.GetInt64(1);
+            if (seen + accounts > before)
+                return (score, before - seen);
+            seen += accounts;
+        }
+        return null;
     }
 
     /// <summary>Adds battle points to the account's week.</summary>

@@ -10,7 +10,7 @@ public static class Bench
     public static int Run(string name, string[]? options = null)
     {
         options ??= [];
-        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle"))
+        if (options.Length > 0 && name is not ("server" or "rankings" or "online" or "agree" or "battle" or "cluster"))
             throw new UsageException($"bench {name} takes no options");
         switch (name)
         {
@@ -53,6 +53,11 @@ public static class Bench
                 return 0;
             case "online":
                 Console.WriteLine(Vantorel.Server.Battles.Bots.OnlineBench.RunAsync(OnlineSteps(options), IntOption(options, "--nodes", 1, 1, 5), Console.Out).GetAwaiter().GetResult());
+                return 0;
+            case "cluster":
+                if (options.Length != 0 && (options.Length != 2 || options[0] != "--nodes"))
+                    throw new UsageException("bench cluster takes --nodes N");
+                Console.WriteLine(Vantorel.Server.Bench.ClusterBench.RunAsync(IntOption(options, "--nodes", 3, 2, 8), Console.Out).GetAwaiter().GetResult());
                 return 0;
             case "agree":
                 Console.WriteLine(AgreeBench.RunAsync(IntOption(options, "--nodes", 1, 1, 5), IntOption(options, "--battles", 50, 1, 1000),

@@ -49,6 +49,13 @@ public static class GameScenes
             : Vantorel.Core.Tables.GameTables.LoadDefault();
         var text = AResManager.GetStringTableCharacters(tables);
         return text + ALodingUIBuilder.LOGO_MAIN + ALodingUIBuilder.LOGO_HANGUL + ALodingUIBuilder.LOGO_JAPAN + "GEMS·LANES·GLORY…" +
-               "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!" + AUIDesktopOptionsBuilder.KEY_GLYPHS;
+               "보석을 모아 전투를 시작하세요! 宝石をそろえて軍勢を呼び出そう!" + AUIDesktopOptionsBuilder.KEY_GLYPHS + DefaultNotices();
+    }
+
+    // the built-in server's own notices, which the ticker shows in the player's language
+    private static string DefaultNotices()
+    {
+        var settings = new Vantorel.Server.Hosting.ServerSettings();
+        return string.Concat(settings.NoticeKor.Concat(settings.NoticeEng).Concat(settings.NoticeJpn));
     }
 }

@@ -35,10 +35,18 @@ public sealed class BattleBackKeyTests : IDisposable
         var kBox = Assert.Single(kApp.m_kMsgBoxStack);
         Assert.Equal("RU_GIVE_UP", kBox.m_stTextKey);
         Assert.False(ABattleManager.I!.IsControlable());
+        // the battle against the computer stands still while the player decides
+        var fClock = ABattleManager.Screen!.GetRemainPlaySec();
+        Assert.Equal(0f, m_kHost.Host.Engine.Time.TimeScale);
+        m_kHost.Host.RunSeconds(2f);
+        Assert.Equal(fClock, ABattleManager.Screen.GetRemainPlaySec());
 
         Escape();
         Assert.Empty(kApp.m_kMsgBoxStack);
         Assert.Equal(SceneList.GAME, m_kHost.Host.Engine.Scenes.ActiveScene?.Name);
+        Assert.Equal(1f, m_kHost.Host.Engine.Time.TimeScale);
+        m_kHost.Host.RunSeconds(2f);
+        Assert.True(ABattleManager.Screen.GetRemainPlaySec() < fClock, "the clock runs again");
 
         Escape();
         kApp.m_kMsgBoxStack.Single().OnClickOk();

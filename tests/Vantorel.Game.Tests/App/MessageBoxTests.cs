@@ -119,8 +119,10 @@ public sealed class MessageBoxTests : IDisposable
         Assert.Equal(AResManager.GetLocalText("SERVER_DISCONNECT"), kBox.m_kTextTitle.Value);
         Assert.Equal(AResManager.GetLocalText("SERVER_DISCONNECT_desc"), kBox.m_kTextMessage.Value);
 
+        // without a title of its own the header still says what kind of box it is
         var kPlain = m_kApp.ShowMessageBox_QUIT()!;
-        Assert.False(kPlain.m_kTextTitle.GameObject.ActiveSelf);
+        Assert.True(kPlain.m_kTextTitle.GameObject.ActiveSelf);
+        Assert.Equal(AResManager.GetLocalText(AMessageBox.TITLE_QUESTION), kPlain.m_kTextTitle.Value);
     }
 
     public static TheoryData<string, int> Repeats => new()

@@ -309,8 +309,8 @@ public sealed class ABattleManagerTests : IDisposable
     {
         var kCamera = m_kBattle.Camera.Transform;
         m_kBattle.Spawn(0, BattleFixture.Dummy(), 3f);
-        m_kBattle.StepSeconds(1.5f);
-        Assert.Equal(3f, kCamera.Position.X, 0.01f);
+        m_kBattle.StepSeconds(2.5f);
+        Assert.Equal(3f, kCamera.Position.X, 0.02f);
 
         m_kBattle.Manager.PressScreen(new Vector2(400, 600));
         m_kBattle.Manager.DragScreenTo(new Vector2(500, 600));
@@ -319,8 +319,32 @@ public sealed class ABattleManagerTests : IDisposable
         m_kBattle.Manager.ReleaseScreen();
         m_kBattle.StepSeconds(1.4f);
         Assert.Equal(x, kCamera.Position.X, 0.001f);
-        m_kBattle.StepSeconds(0.7f);
-        Assert.Equal(3f, kCamera.Position.X, 0.01f);
+        m_kBattle.StepSeconds(2.5f);
+        Assert.Equal(3f, kCamera.Position.X, 0.02f);
+    }
+
+    [Fact]
+    public void TheCameraGlidesToANewFrontWithoutJumpsOrOvershoot()
+    {
+        var kCamera = m_kBattle.Camera.Transform;
+        var fStart = kCamera.Position.X;
+        m_kBattle.Spawn(0, BattleFixture.Dummy(), fStart + 6f);
+        var fLast = fStart;
+        var fLastStep = 0f;
+        var fBiggestJump = 0f;
+        for (var i = 0; i < (int)(3f / BattleFixture.STEP); i++)
+        {
+            m_kBattle.Step();
+            var x = kCamera.Position.X;
+            Assert.True(x >= fLast - 0.0001f && x <= fStart + 6f + 0.0001f, $"frame {i}: {x} went back or past the front");
+            // no step faster than the camera's top speed, and the speed itself changes a little at a time
+            Assert.True(x - fLast <= ABattleManager.SCROLL_MAX_SPEED * BattleFixture.STEP + 0.0001f, $"frame {i}: a jump of {x - fLast}");
+            fBiggestJump = MathF.Max(fBiggestJump, MathF.Abs(x - fLast - fLastStep));
+            fLastStep = x - fLast;
+            fLast = x;
+        }
+        Assert.Equal(fStart + 6f, fLast, 0.02f);
+        Assert.True(fBiggestJump < 0.06f, $"the speed changed by {fBiggestJump} in one frame");
     }
 
     [Fact]

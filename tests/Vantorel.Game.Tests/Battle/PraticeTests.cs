@@ -209,7 +209,9 @@ public sealed class PraticeTests
         Assert.Equal(1, kRun.Panel.CompletedCount);
         Assert.False(kManager.IsGameOver());
         Assert.True(kRun.Battle.RunUntil(kRun.Panel.IsPaused, 1.5f));
-        Assert.Equal("All missions complete! Tap to finish.", kRun.Panel.m_kTxtMission!.Value);
+        // the run's summary follows: its time, the missions done and the records
+        Assert.StartsWith("All missions complete! Tap to finish.\nTime ", kRun.Panel.m_kTxtMission!.Value);
+        Assert.Contains("best this week", kRun.Panel.m_kTxtMission.Value);
     }
 
     [Fact]

@@ -145,16 +145,26 @@ public sealed class AccountChangeTests : IDisposable
     }
 
     [Fact]
-    public void The_out_of_rubies_box_closes_the_skill_lab_before_the_shop_slides_in()
+    public void The_out_of_rubies_box_says_where_rubies_come_from_and_leaves_the_skill_lab_open()
     {
+        // the shop sells no rubies, so the box sends nobody there: it explains, and the player is where they were
         AUserData.I.m_iStageNum = 5;
         Lobby.UpdateUI(false);
         m_kRig.Tap(Lobby.View.m_kBtnSkillLab);
         Assert.True(AUISkillLab.I!.IsOpen);
-        var kBox = AppMain.I!.ShowMessageBox_OUT_OF_RUBY(AppMain.OpenRubyShop)!;
+        var kBox = AppMain.I!.ShowMessageBox_OUT_OF_RUBY()!;
+        Assert.False(kBox.IsButtonShown(0));
         kBox.OnClickOk();
         m_kRig.Seconds(1f);
-        Assert.False(AUISkillLab.I.IsOpen);
-        Assert.Equal(2, Lobby.m_iPage);
+        Assert.True(AUISkillLab.I.IsOpen);
+        Assert.Equal(1, Lobby.m_iPage);
+    }
+
+    [Fact]
+    public void The_ruby_plus_says_where_rubies_come_from_instead_of_opening_a_shop_without_them()
+    {
+        m_kRig.Tap(Lobby.View.m_kBtnRubyPlus);
+        Assert.Equal("RUBY_SOURCES", AppMain.I!.m_kMsgBoxStack.Last().m_stTextKey);
+        Assert.Equal(1, Lobby.m_iPage);
     }
 }

@@ -47,12 +47,17 @@ public sealed class LobbyFormatTests
     public void Practice_records_show_minutes_and_seconds_without_leading_zeros(float fSec, string stShown) =>
         Assert.Equal(stShown, ALobbyUI.FormatRecord(fSec));
 
-    [Fact]
-    public void Four_top_rankers_make_one_line_with_the_first_three_coloured()
+    [Theory]
+    [InlineData(2, "Battle World Rankers", "Top", "2nd", "3rd", "4th")]
+    [InlineData(1, "월드 랭커", "1위", "2위", "3위", "4위")]
+    public void Four_top_rankers_make_one_line_with_the_first_three_coloured(int iLanguage, string stTitle, string st1, string st2, string st3, string st4)
     {
+        using var kEnv = new GameTestHost(bLoadTables: false);
+        AResManager.UseTables(Vantorel.Core.Tables.GameTables.LoadDefault());
+        AResManager.ms_iStringCol = iLanguage;
         var stLine = ANoticeText.RankersLine(["A", "B", "C", "D"]);
-        Assert.Equal("Battle World Rankers[ <color=#ff0000ff>Top</color> : <color=#00ffffff>A</color>,  " +
-                     "<color=#ff00ffff>2nd</color> : <color=#00ffffff>B</color>,  <color=#ffa500ff>3rd</color> : <color=#00ffffff>C</color>,  4th : D  ]", stLine);
+        Assert.Equal($"{stTitle}[ <color=#ff0000ff>{st1}</color> : <color=#00ffffff>A</color>,  " +
+                     $"<color=#ff00ffff>{st2}</color> : <color=#00ffffff>B</color>,  <color=#ffa500ff>{st3}</color> : <color=#00ffffff>C</color>,  {st4} : D  ]", stLine);
     }
 
     [Fact]

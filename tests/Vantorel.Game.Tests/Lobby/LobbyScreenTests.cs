@@ -142,7 +142,7 @@ public sealed class LobbyScreenTests : IDisposable
 
         kUser.SetGameCash(0, 4, false);
         m_kRig.Tap(kChange);
-        Assert.Equal("OUT_OF_RUBY_TO_SHOP", TopBox());
+        Assert.Equal("OUT_OF_RUBY", TopBox());
         Assert.True(kChange.Interactable);
         m_kRig.Back();
 

@@ -74,12 +74,78 @@ public sealed class PlayRewardTests : IDisposable
         var v = kPanel.View;
         Assert.True(v.m_kObjLose.ActiveSelf);
         Assert.False(v.m_kObjStageStar.ActiveSelf);
-        Assert.Equal(AResManager.GetLocalText("TOUCH_TO_RETRY"), v.m_kObjTouchText.GetComponent<Text>()!.Value);
+        Assert.Equal(AResManager.GetLocalText("result_retry"), v.m_kObjTouchText.GetComponent<Text>()!.Value);
         Assert.Equal(1, kUser.StageNum);
         m_kRig.Seconds(2.1f);
         m_kRig.Tap(v.m_kBtnTouch);
         Assert.True(m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 2f));
         Assert.Equal(iCoins, kUser.GameMoney);
+    }
+
+    public static TheoryData<string, float, float, bool> Touches => new()
+    {
+        // where the finger goes down, when (seconds after the result shows), when it lifts, whether the result leads on
+        { "panel", 0.5f, 0.5f, false },
+        { "button", 0.5f, 0.5f, false },
+        { "dim", 1.5f, 1.5f, false },
+        { "panel", 1.5f, 1.5f, true },
+        { "button", 1.5f, 1.5f, true },
+        // still pressing from the battle: the press began before the result could be touched
+        { "panel", 0.5f, 1.5f, false },
+        { "button", -0.1f, 1.5f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Touches))]
+    public void The_result_ignores_touches_for_a_second_and_then_leads_on_only_from_its_panel_or_button(string stWhere, float fDown, float fUp,
+        bool bLeadsOn)
+    {
+        var kPanel = OpenBattle(1);
+        var v = kPanel.View;
+        var kInput = m_kRig.Engine.Require<Vantorel.Platform.Input.InputSystem>();
+        var kAt = stWhere switch
+        {
+            "panel" => v.m_kBtnTouch.GameObject.GetComponent<RectTransform>()!.DesignCenter(),
+            "button" => v.m_kBtnContinue.GameObject.GetComponent<RectTransform>()!.DesignCenter(),
+            _ => new System.Numerics.Vector2(30, 30),
+        };
+        if (fDown < 0) kInput.InjectPointerDesign(0, kAt, true);
+        m_kRig.Frames(1);
+        kPanel.Show(true, 0, 0, 0, 0, string.Empty, 0);
+        Assert.False(v.m_kBtnContinue.GameObject.ActiveSelf);
+        if (fDown >= 0)
+        {
+            m_kRig.Seconds(fDown);
+            kInput.InjectPointerDesign(0, kAt, true);
+        }
+        m_kRig.Seconds(fUp - Math.Max(0f, fDown));
+        Assert.Equal(fUp >= APlayReward.TOUCH_DELAY_SEC, v.m_kBtnContinue.GameObject.ActiveSelf);
+        kInput.InjectPointerDesign(0, kAt, false);
+        Assert.Equal(bLeadsOn, m_kRig.Until(() => m_kRig.Scene == LobbyScene.NAME, 1f));
+    }
+
+    [Fact]
+    public void A_lost_stage_shows_the_tip_the_players_state_calls_for()
+    {
+        var kPanel = OpenBattle(4);
+        var kUser = AUserData.I;
+        // no card to spare: the tip speaks of power, skills or practice, numbers filled in
+        var kDeck = kUser.GetSelectedDeckUnits().OfType<AUserUnit>().ToList();
+        foreach (var k in kDeck) k.m_iCount = 0;
+        kPanel.Show(true, 0, 0, 0, 0, string.Empty, 0);
+        Assert.NotEqual(ADefeatTip.LEVEL_UP, kPanel.m_stDefeatTip);
+        Assert.True(kPanel.View.m_kTxtDefeatTip.GameObject.ActiveInHierarchy);
+        Assert.False(string.IsNullOrWhiteSpace(kPanel.View.m_kTxtDefeatTip.Value));
+        Assert.DoesNotContain("{", kPanel.View.m_kTxtDefeatTip.Value);
+
+        // a deck unit with the cards and coins for its next level comes first
+        var kUnit = kDeck[0];
+        AUserUnit.GetLevelUpRes(kUnit.m_stKey, kUnit.m_iLevel, out var iCards, out var iCoins);
+        kUnit.m_iCount = iCards;
+        kUser.AddGameMoney(iCoins, false);
+        kPanel.Show(true, 0, 0, 0, 0, string.Empty, 0);
+        Assert.Equal(ADefeatTip.LEVEL_UP, kPanel.m_stDefeatTip);
+        Assert.Contains(AResManager.GetLocalUnitName(kUnit.m_stKey), kPanel.View.m_kTxtDefeatTip.Value);
     }
 
     [Fact]
@@ -109,10 +175,10 @@ public sealed class PlayRewardTests : IDisposable
     public static TheoryData<int, int, string, string, string?, string?> BattleEnds => new()
     {
         // outcome, trophies, box, prompt, trophy label shown (won / lost)
-        { 0, 12, "box_battle3", "TOUCH_TO_REWARD", "+12", null },
-        { 0, 12, "", "TOUCH_TO_END", "+12", null },
-        { 1, 12, "", "TOUCH_TO_END", null, "-12" },
-        { 2, 0, "", "TOUCH_TO_END", null, null },
+        { 0, 12, "box_battle3", "result_open_box", "+12", null },
+        { 0, 12, "", "result_to_lobby", "+12", null },
+        { 1, 12, "", "result_to_lobby", null, "-12" },
+        { 2, 0, "", "result_to_lobby", null, null },
     };
 
     [Theory]

@@ -14,9 +14,19 @@ public sealed partial class ALodingUI
         StartConfigSequence();
     }
 
-    public void ShowOperationPolicy() => m_kObjPolicy0.SetActive(true);
+    public void ShowOperationPolicy() => ShowPage(m_kObjPolicy0, AConfig.GetTermsURL());
 
-    public void ShowPrivacyPolicy() => m_kObjPolicy1.SetActive(true);
+    public void ShowPrivacyPolicy() => ShowPage(m_kObjPolicy1, AConfig.GetPrivacyURL());
+
+    // the shipped text is the page; the full page's button only where the settings give its address
+    private static void ShowPage(Vantorel.Platform.GameObject kPage, string stUrl)
+    {
+        kPage.Transform.Find("Panel/Open")?.GameObject.SetActive(stUrl.Length > 0);
+        // alone, the close button stands in the middle
+        if (kPage.Transform.Find("Panel/Close")?.GameObject.GetComponent<Vantorel.Platform.UI.RectTransform>() is { } kClose)
+            kClose.AnchoredPosition = new System.Numerics.Vector2(stUrl.Length > 0 ? 140 : 0, kClose.AnchoredPosition.Y);
+        kPage.SetActive(true);
+    }
 
     public void ClosePolicy()
     {
@@ -25,6 +35,9 @@ public sealed partial class ALodingUI
     }
 
     /// <summary>The full text of a policy page in the browser.</summary>
-    public void OpenPolicyPage(int iIndex) =>
-        Vantorel.Platform.Device.SystemBrowser.OpenUrl(iIndex == 0 ? AConfig.GetTermsURL() : AConfig.GetPrivacyURL());
+    public void OpenPolicyPage(int iIndex)
+    {
+        var stUrl = iIndex == 0 ? AConfig.GetTermsURL() : AConfig.GetPrivacyURL();
+        if (stUrl.Length > 0) Vantorel.Platform.Device.SystemBrowser.OpenUrl(AUIOptionDlg.PageAddress(stUrl));
+    }
 }

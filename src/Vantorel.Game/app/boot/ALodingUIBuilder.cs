@@ -87,7 +87,7 @@ public static class ALodingUIBuilder
         var kPolicy = AScreenBuild.FullRect("Policy", kRoot);
         AScreenBuild.Dim(kPolicy.Transform);
         var kPanel = UiBuild.Image("Panel", kPolicy.Transform, C, new Vector2(0, 0), new Vector2(640, 560), "ui/popup_frame");
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 250), new Vector2(580, 50), AResManager.GetLocalText("ui_terms"), 34, Color.White);
+        AScreenBuild.PopupTitle(kPanel.Transform, AResManager.GetLocalText("ui_terms"), 540, 34, Color.White);
         var kAsk = UiBuild.Label("Ask", kPanel.Transform, C, new Vector2(0, 140), new Vector2(560, 110), AResManager.GetLocalText("ui_terms_check"), 28, INK);
         kAsk.Wrap = true;
         var kToggle0 = TickRow(kPanel.Transform, 0, "ui_terms", 20);
@@ -106,7 +106,8 @@ public static class ALodingUIBuilder
         var kToggle = kBox.GameObject.AddComponent<Toggle>();
         kToggle.Graphic = kCheck;
         kToggle.SetIsOnWithoutNotify(false);
-        UiBuild.Label("Label", kPanel, C, new Vector2(-20, fY), new Vector2(360, 56), AResManager.GetLocalText(stKey), 30, INK, TextAnchor.MiddleLeft);
+        // the label stops short of the view button beside it
+        UiBuild.Label("Label", kPanel, C, new Vector2(-40, fY), new Vector2(320, 56), AResManager.GetLocalText(stKey), 30, INK, TextAnchor.MiddleLeft);
         UiBuild.Button("View" + iIndex, kPanel, C, new Vector2(220, fY), new Vector2(130, 60), "ui/button_blue", AResManager.GetLocalText("ui_view"), 26);
         return kToggle;
     }
@@ -116,7 +117,7 @@ public static class ALodingUIBuilder
         var kPage = AScreenBuild.FullRect(stName, kRoot);
         AScreenBuild.Dim(kPage.Transform, 0.75f);
         var kPanel = UiBuild.Image("Panel", kPage.Transform, C, Vector2.Zero, new Vector2(640, 820), "ui/popup_frame");
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 380), new Vector2(580, 50), AResManager.GetLocalText(stTitleKey), 34, Color.White);
+        AScreenBuild.PopupTitle(kPanel.Transform, AResManager.GetLocalText(stTitleKey), 540, 34, Color.White);
         var kBody = UiBuild.Label("Body", kPanel.Transform, C, new Vector2(0, 60), new Vector2(560, 460), AResManager.GetLocalText(stBodyKey), 28,
             INK, TextAnchor.UpperLeft);
         kBody.Wrap = true;

@@ -38,7 +38,7 @@ public static class AUIDesktopOptionsBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 0), new Vector2(640, 1040), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -40), new Vector2(480, 56), "ui_desktop", 38, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_desktop", 480, 38, GOLD);
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var kDialog = kRoot.GameObject.AddComponent<AUIDesktopOptions>();
@@ -72,8 +72,11 @@ public static class AUIDesktopOptionsBuilder
         kRow.RaycastTarget = false;
         ALobbyBuilder.LocalLabel("Label", kRow.Transform, C, new Vector2(-100, 2), new Vector2(300, 60), stLabel, 30, Color.White,
             TextAnchor.MiddleLeft);
-        UiBuild.Button("Btn_On", kRow.Transform, C, new Vector2(180, 0), new Vector2(140, 60), "ui/button_green", "ON", 28);
-        UiBuild.Button("Btn_Off", kRow.Transform, C, new Vector2(180, 0), new Vector2(140, 60), "ui/button_gray", "OFF", 28);
+        foreach (var (stButton, stSprite, stKey) in new[] { ("Btn_On", "ui/button_green", "ui_on"), ("Btn_Off", "ui/button_gray", "ui_off") })
+        {
+            var kButton = UiBuild.Button(stButton, kRow.Transform, C, new Vector2(180, 0), new Vector2(140, 60), stSprite, AResManager.GetLocalText(stKey), 28);
+            kButton.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = stKey;
+        }
         return kRow.GameObject;
     }
 }

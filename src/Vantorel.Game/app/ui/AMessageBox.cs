@@ -8,6 +8,9 @@ namespace Vantorel.Game;
 public sealed class AMessageBox : AScreen<AMessageBox.tagView>
 {
     public const string PREFAB = "prefabs/MessageBox";
+    /// <summary>The header of a box whose key has no title: a notice to confirm, or a question to answer.</summary>
+    public const string TITLE_NOTICE = "msgbox_notice";
+    public const string TITLE_QUESTION = "msgbox_question";
 
     /// <summary>The children the box uses; each button is the parent of its label.</summary>
     public sealed record tagView(Text Title, Text Message, Text Left, Text Right, Text Center);
@@ -28,7 +31,7 @@ public sealed class AMessageBox : AScreen<AMessageBox.tagView>
         m_eType = eType;
         m_fpCallBack = fpCallBack;
 
-        m_kTextTitle.GameObject.SetActive(bShowTitle);
+        // the header is never an empty bar: a question without a title of its own is headed by what kind it is
         if (bShowTitle)
         {
             m_kTextTitle.Value = AResManager.GetLocalText(stTextKey);
@@ -36,8 +39,10 @@ public sealed class AMessageBox : AScreen<AMessageBox.tagView>
         }
         else
         {
+            m_kTextTitle.Value = AResManager.GetLocalText(eType == eMessageBoxType.eMB_CONFIRM ? TITLE_NOTICE : TITLE_QUESTION);
             m_kTextMessage.Value = AResManager.GetLocalText(stTextKey);
         }
+        m_kTextTitle.GameObject.SetActive(true);
 
         Button(m_kTextCenter).SetActive(false);
         Button(m_kTextLeft).SetActive(true);

@@ -27,7 +27,7 @@ public static class AMessageBoxBuilder
         var kRoot = AScreenBuild.FullRect("MessageBox");
         AScreenBuild.Dim(kRoot.Transform);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 10), new Vector2(620, 440), "ui/popup_frame");
-        var kTitle = UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 190), new Vector2(560, 50), string.Empty, 34, TITLE);
+        var kTitle = AScreenBuild.PopupTitle(kPanel.Transform, string.Empty, 540, 34, TITLE);
         var kMessage = UiBuild.Label("Message", kPanel.Transform, C, new Vector2(0, 30), new Vector2(540, 220), string.Empty, 32, BOX_TEXT);
         kMessage.Wrap = true;
         var kLeft = ButtonLabel("Left", kPanel.Transform, new Vector2(-140, -150), "ui/button_green");

@@ -25,6 +25,9 @@ public static class AUnitModels
     public const float COLLIDER_WORLD_HEIGHT = 2.4f;
     /// <summary>The battle's scale of a unit over the table's f_Scale.</summary>
     public const float BATTLE_SCALE = 0.7f;
+    /// <summary>How much larger a unit is drawn than it fights: at the battle scale alone a melee at a gate is a
+    /// smear of 40-pixel figures. Only the picture grows; its collider and bones stay as they are.</summary>
+    public const float UNIT_DRAW_SCALE = 1.5f;
 
     private static readonly Dictionary<string, SkeletonData> ms_kSkeletons = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AUnitRig> ms_kRigs = new(StringComparer.Ordinal);
@@ -145,12 +148,13 @@ public static class AUnitModels
         var r = GetUnitRig(kLook);
         var kObject = new GameObject(kLook.Model);
         var kAnimator = AddSkeleton(kObject, r.Data, SORT_UNIT, AUnitSkeletons.ANI_IDLE, true);
+        kObject.GetComponent<SkeletonRenderer>()!.DrawScale = UNIT_DRAW_SCALE;
         var (v2Min, v2Max) = Bounds(kAnimator.Skeleton);
         var kBox = kObject.AddComponent<BoxCollider2D>();
         float fScale = MathF.Max(0.5f, kLook.Scale) * BATTLE_SCALE;
         kBox.Size = new Vector2(Math.Clamp((v2Max.X - v2Min.X) * 0.6f, 0.4f, 1.4f), COLLIDER_WORLD_HEIGHT / fScale);
         kBox.Offset = new Vector2(0, 0);
-        AHPBar.Create(kObject.Transform, new Vector3(0, v2Max.Y + 0.18f, 0));
+        AHPBar.Create(kObject.Transform, new Vector3(0, v2Max.Y * UNIT_DRAW_SCALE + 0.12f, 0), bThin: true);
         kObject.AddComponent<ACharacter>();
         return kObject;
     }

@@ -28,7 +28,7 @@ public static class APraticeBuilder
 
         var kStrip = UiBuild.Image("Strip", kRoot, C, At(360, STRIP_Y), new Vector2(560, 64), "ui/panel");
         kStrip.RaycastTarget = false;
-        var kRound = UiBuild.Label("Round", kStrip.Transform, C, new Vector2(-196, 0), new Vector2(150, 44), "ROUND 1/1", 22, ms_kGold);
+        var kRound = UiBuild.Label("Round", kStrip.Transform, C, new Vector2(-196, 0), new Vector2(150, 44), string.Empty, 22, ms_kGold);
         var kTarget = UiBuild.Label("Target", kStrip.Transform, C, new Vector2(20, 0), new Vector2(270, 44), "", 26, ms_kPaper);
         var kCountBack = UiBuild.Image("CountBack", kStrip.Transform, C, new Vector2(222, 0), new Vector2(96, 44), "ui/toast",
             new Color(0.06f, 0.08f, 0.14f, 0.9f));
@@ -38,10 +38,11 @@ public static class APraticeBuilder
         // the backdrop before the mission line: the line stays readable over the dimmed field
         var kBack = UiBuild.Image("Backdrop", kRoot, C, Vector2.Zero, Vector2.Zero, "ui/dim", new Color(0, 0, 0, 0.55f));
         kBack.RectTransform.Stretch();
-        var kMissionBack = UiBuild.Image("MissionBack", kRoot, C, At(360, 930), new Vector2(660, 150), "ui/toast",
+        // tall enough for the run's summary under the last mission's line
+        var kMissionBack = UiBuild.Image("MissionBack", kRoot, C, At(360, 930), new Vector2(660, 200), "ui/toast",
             new Color(0.05f, 0.06f, 0.12f, 0.82f));
         kMissionBack.RaycastTarget = false;
-        var kMission = UiBuild.Label("Mission", kMissionBack.Transform, C, Vector2.Zero, new Vector2(620, 140), "", 32, ms_kPaper);
+        var kMission = UiBuild.Label("Mission", kMissionBack.Transform, C, Vector2.Zero, new Vector2(620, 186), "", 32, ms_kPaper);
         kMission.Wrap = true;
 
         var kPanel = kCanvas.GameObject.AddComponent<AUIPratice>();

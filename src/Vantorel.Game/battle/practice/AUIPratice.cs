@@ -135,7 +135,7 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         }
 
         m_kCompletedCount.iValue = 0;
-        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format(CultureInfo.InvariantCulture, "ROUND {0}/{1}", m_iMissionIndex + 1, m_kListMission.Count);
+        if (m_kTxtRound != null) m_kTxtRound.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("practice_round"), m_iMissionIndex + 1, m_kListMission.Count);
 
         var kRow = m_kListMission[m_iMissionIndex];
         m_kDataMission = kRow;
@@ -237,7 +237,20 @@ public sealed class AUIPratice : Component, IPraticePanel, IGemBoardComboView
         }
         Time.TimeScale = 0f;
         var bLast = m_iMissionIndex + 1 >= m_kListMission.Count;
-        ShowMissionText(AResManager.GetLocalText(bLast ? "mission_end" : "mission_success"));
+        ShowMissionText(bLast ? AResManager.GetLocalText("mission_end") + "\n" + Summary(ABattleManager.Screen?.GetRemainPlaySec() ?? 0f)
+            : AResManager.GetLocalText("mission_success"));
+    }
+
+    /// <summary>The run at its end, before it goes back to the lobby: its time, the missions done and the records it
+    /// is measured against, with a word when it beats one.</summary>
+    public string Summary(float t)
+    {
+        var fWeek = AConfig.GetPraticeRecord(false);
+        var fToday = AConfig.GetPraticeRecord(true);
+        var stLine = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("practice_summary"), ALobbyUI.FormatRecord(t),
+            m_iMissionIndex + 1, m_kListMission.Count, ALobbyUI.FormatRecord(fWeek), ALobbyUI.FormatRecord(fToday));
+        var bRecord = t > 0 && (fWeek <= 0 || t < fWeek || fToday <= 0 || t < fToday);
+        return bRecord ? stLine + " " + AResManager.GetLocalText("practice_new_record") : stLine;
     }
 
     /// <summary>A tap on the backdrop, which is up only while the game stands between missions.</summary>

@@ -12,10 +12,12 @@ namespace Vantorel.Game;
 /// The panel that closes every battle: win, loss or draw and what was earned, then one touch that leads on. A won
 /// stage shows its stars, the stage's coins or rubies and experience with the star bonus and the reward unit, and
 /// the touch claims the reward (the server's answer credits it in the lobby); a lost stage offers a retry.
+/// A player is often still tapping the board when the castle falls: for the first <see cref="TOUCH_DELAY_SEC"/>
+/// nothing leads on, and then only the button or a fresh tap on the panel does, never a press begun before.
 /// </summary>
 public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
 {
-    public const float TOUCH_DELAY_SEC = 2f;
+    public const float TOUCH_DELAY_SEC = 1f;
     public const int REWARD_NORMAL = 1;
     public const int REWARD_DOUBLED = 2;
     /// <summary>Seconds a lost stage waits for the server's answer before it shows the loss on its own.</summary>
@@ -34,13 +36,19 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     public int m_iStarCount;
     public int m_iRemainSec;
     public ePlayMode m_ePlayMode { get; private set; }
+    /// <summary>The key of the tip a lost stage shows.</summary>
+    public string m_stDefeatTip { get; private set; } = string.Empty;
 
-    public bool IsShown => View.m_kBtnTouch.GameObject.ActiveSelf;
+    public bool IsShown => View.m_kObjRoot.ActiveSelf;
+
+    // a press already down when the touch was enabled began before it: its release leads nowhere
+    private bool m_bHeldAtEnable;
 
     protected override void Awake()
     {
         ABattleLinks.Reward = this;
         View.m_kBtnTouch.OnClick.AddListener(OnTouchScreen);
+        View.m_kBtnContinue.OnClick.AddListener(OnTouchScreen);
         View.m_kBtnRewardX1.OnClick.AddListener(OnButtonRewardX1);
     }
 
@@ -67,9 +75,11 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     public void Show(bool bShow, int iWinLoseDraw, int iWinCoin, int iWinExp, int iTrophy, string stRewardBox, int iPerfect)
     {
         var v = View;
-        v.m_kBtnTouch.GameObject.SetActive(bShow);
+        v.m_kObjRoot.SetActive(bShow);
         if (!bShow) return;
         m_bTouchEnabled = false;
+        m_bHeldAtEnable = false;
+        v.m_kBtnContinue.GameObject.SetActive(false);
         m_stRewardBox = string.Empty;
         v.m_kObjTouchText.SetActive(false);
         v.m_kObjWin.SetActive(false);
@@ -100,12 +110,13 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kRewardUnit.SetActive(false);
         v.m_kObjFallenCastle.SetActive(iStars <= 0);
         var kUser = AUserData.HasInstance ? AUserData.I : null;
-        v.m_kTxtStageNum.Value = string.Format(CultureInfo.InvariantCulture, "STAGE {0:N0}", kUser?.StageNum ?? 1);
+        v.m_kTxtStageNum.Value = AStageText.Title(kUser?.StageNum ?? 1);
         if (iStars <= 0)
         {
             v.m_kObjLose.SetActive(true);
+            if (kUser != null) (m_stDefeatTip, v.m_kTxtDefeatTip.Value) = ADefeatTip.Pick(kUser, AUserData.Skill, ABattleStage.GetUserAI());
             AppMain.I?.PlaySound("Lose", 3);
-            return "TOUCH_TO_RETRY";
+            return "result_retry";
         }
 
         m_bWin = true;
@@ -147,7 +158,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         kUser?.IncStageNum();
         v.m_kBtnRewardX1.GameObject.SetActive(IsRewardedAdReady?.Invoke() ?? false);
         AppMain.I?.PlaySound("Win", 3);
-        return "TOUCH_TO_STAGE";
+        return "result_collect";
     }
 
     /// <summary>The bonus in percent a stage's stars add to its coins and experience.</summary>
@@ -193,7 +204,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
             AnimateFill(v.m_kImgExpBattle, fExp);
             AppMain.I?.PlaySound("Win", 3);
             // a win without a box has nothing to open: the touch leads back to the lobby
-            return m_stRewardBox.Length > 0 ? "TOUCH_TO_REWARD" : "TOUCH_TO_END";
+            return m_stRewardBox.Length > 0 ? "result_open_box" : "result_to_lobby";
         }
         (iOutcome == 1 ? v.m_kObjLose : v.m_kObjDraw).SetActive(true);
         if (iTrophy != 0) SetActiveObject(v.m_kObjTrophyPointLose, (-iTrophy).ToString(CultureInfo.InvariantCulture));
@@ -201,7 +212,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
         v.m_kImgBattleCastle.Sprite = AResManager.GetGameSceneSprite(iOutcome == 1 ? "castle/team0_lose" : "castle/team0_break2");
         v.m_kImgBattleCastle.RectTransform.AnchoredPosition = new System.Numerics.Vector2(iTrophy != 0 ? 150 : 0, 0);
         AppMain.I?.PlaySound("Lose", 3);
-        return "TOUCH_TO_END";
+        return "result_to_lobby";
     }
 
     private void AnimateFill(Image kFill, float fTo)
@@ -218,6 +229,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     // a grey board, so the loss shows after a while on its own. It credits nothing either way.
     protected override void Update()
     {
+        if (!IsPointerDown()) m_bHeldAtEnable = false;
         if (IsShown || ABattleManager.I is not { m_iGameOver: not 0, m_iStarCount: 0 } kBattle || kBattle.m_iShownResult != null)
         {
             m_fLossWait = 0;
@@ -234,12 +246,16 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
     {
         yield return new WaitForSeconds(TOUCH_DELAY_SEC);
         View.m_kObjTouchText.SetActive(true);
+        View.m_kBtnContinue.GameObject.SetActive(true);
+        m_bHeldAtEnable = IsPointerDown();
         m_bTouchEnabled = true;
     }
 
+    private static bool IsPointerDown() => Engine.Current.GetService<Platform.Input.InputSystem>() is { } kInput && kInput.IsPointerDown();
+
     public void OnTouchScreen()
     {
-        if (!m_bTouchEnabled) return;
+        if (!m_bTouchEnabled || m_bHeldAtEnable) return;
         switch (m_ePlayMode)
         {
             case ePlayMode.eSTAGE_MODE when m_bWin:
@@ -252,7 +268,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
             case ePlayMode.eBATTLE_MODE when m_stRewardBox.Length > 0 && AUIBoxOpen.I is { } kBoxOpen:
                 // the overlay waits on the box's contents and leads back to the lobby when they are all shown
                 m_bTouchEnabled = false;
-                View.m_kBtnTouch.GameObject.SetActive(false);
+                View.m_kObjRoot.SetActive(false);
                 kBoxOpen.ShowUI(m_stRewardBox);
                 if (ANetManager.I?.Send_cli_OPEN_BOX_REQ(eBoxType.ERewardBox, m_stRewardBox) != true) kBoxOpen.ShowUI(string.Empty);
                 break;
@@ -277,7 +293,7 @@ public sealed class APlayReward : AScreen<APlayRewardView>, IPlayReward
 
     public void OnButtonRewardX1()
     {
-        if (!m_bTouchEnabled || !m_bWin) return;
+        if (!m_bTouchEnabled || m_bHeldAtEnable || !m_bWin) return;
         if (StageRewardedAd is not { } fpAd)
         {
             rewardX1();

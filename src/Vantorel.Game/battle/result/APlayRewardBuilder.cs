@@ -8,7 +8,8 @@ namespace Vantorel.Game;
 /// <summary>
 /// Builds the result panel over the battle: the outcome banner, the stage panel (stage number, three stars, the
 /// coins or rubies, the experience with its bar, the star bonus, the reward unit) and the battle panel (coins,
-/// experience, trophies), the touch prompt and the doubled-reward button. The whole panel is one touch target.
+/// experience, trophies), the button that leads on and the doubled-reward button. The panel itself is a touch target
+/// too; the dim around it only keeps touches from the battle underneath.
 /// </summary>
 public static class APlayRewardBuilder
 {
@@ -23,8 +24,10 @@ public static class APlayRewardBuilder
     {
         var kCanvas = UiBuild.Canvas("PlayRewardCanvas", SORTING_ORDER);
         var kDim = UiBuild.Image("PlayReward", kCanvas.Transform, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
-        var kTouch = kDim.GameObject.AddComponent<Button>();
         var d = kDim.Transform;
+        // the panels lie on one touch target: a tap on them leads on, a tap beside them does nothing
+        var kSheet = UiBuild.Image("Sheet", d, MID, new Vector2(0, -40), new Vector2(620, 620), null, Color.Clear);
+        var kTouch = kSheet.GameObject.AddComponent<Button>();
 
         var kWin = Banner("Win", d, "ui_win", Color.White);
         var kLose = Banner("Lose", d, "ui_lose", Color.White, Color.FromBytes(0x8C, 0x96, 0xAA));
@@ -33,12 +36,15 @@ public static class APlayRewardBuilder
             Color.FromBytes(0xFF, 0x8F, 0x4F)).GameObject;
 
         // the stage panel
-        var kStage = UiBuild.Image("RewardStage", d, MID, new Vector2(0, -40), new Vector2(620, 620), "ui/panel_light");
+        var kStage = UiBuild.Image("RewardStage", kSheet.Transform, MID, Vector2.Zero, new Vector2(620, 620), "ui/panel_light");
         var s = kStage.Transform;
         var kStageNum = UiBuild.Label("StageNum", s, TOP, new Vector2(0, -56), new Vector2(560, 60), "1", 46, INK);
         // a lost stage shows its fallen castle where the rewards would be
-        var kFallen = UiBuild.Image("FallenCastle", s, MID, new Vector2(0, -20), new Vector2(300, 330), "castle/team0_lose");
+        var kFallen = UiBuild.Image("FallenCastle", s, MID, new Vector2(0, 30), new Vector2(240, 264), "castle/team0_lose");
         kFallen.RaycastTarget = false;
+        // and under it the one thing worth trying next
+        var kTip = UiBuild.Label("DefeatTip", kFallen.Transform, MID, new Vector2(0, -210), new Vector2(560, 130), "", 28, INK);
+        kTip.Wrap = true;
         var kStars = UiBuild.Rect("StageStar", s, TOP, new Vector2(0, -150), new Vector2(560, 120));
         var kStar1 = Star("Star1", kStars.Transform, new Vector2(-150, -10), 100);
         var kStar2 = Star("Star2", kStars.Transform, new Vector2(0, 10), 120);
@@ -70,7 +76,7 @@ public static class APlayRewardBuilder
             AResManager.GetLocalText("ui_watch_ad_x2"), 26);
 
         // the battle panel: the gains down the left, the won box on the right
-        var kBattle = UiBuild.Image("RewardBattle", d, MID, new Vector2(0, -40), new Vector2(620, 500), "ui/panel_light");
+        var kBattle = UiBuild.Image("RewardBattle", kSheet.Transform, MID, Vector2.Zero, new Vector2(620, 500), "ui/panel_light");
         var b = kBattle.Transform;
         var kCoins = Row("BattlePoint", b, new Vector2(-120, -90), "icon_gold");
         var kExpBattle = Row("ExpPointBattle", b, new Vector2(-120, -205), "icon_exp");
@@ -95,8 +101,9 @@ public static class APlayRewardBuilder
         kCastle.PreserveAspect = true;
         kCastle.GameObject.SetActive(false);
 
-        var kPrompt = UiBuild.Label("TouchText", d, BOTTOM, new Vector2(0, 150), new Vector2(680, 60), "", 34, Color.White);
-        kPrompt.RaycastTarget = false;
+        var kContinue = UiBuild.Button("BtnContinue", d, BOTTOM, new Vector2(0, 150), new Vector2(460, 96), "ui/button_green", "", 34);
+        var kPrompt = kContinue.GameObject.GetComponentInChildren<Text>(true)!;
+        kPrompt.RectTransform.Size = new Vector2(420, 80);
         AFriendlyRematch.Build(d);
 
         var kView = new APlayRewardView
@@ -110,7 +117,7 @@ public static class APlayRewardBuilder
             m_kImgRewardPoint = kPointIcon, m_kTxtBonusCoin = kBonusCoin, m_kTxtBonusExp = kBonusExp,
             m_kRewardUnit = kUnit.GameObject, m_kImgRewardUnit = kUnitIcon, m_kObjNewUnit = kNew.GameObject, m_kTxtRewardUnit = kUnitName,
             m_kObjExpPointStage = kExpStage.GameObject, m_kImgExpAfter = kAfter, m_kImgExpBefore = kBefore,
-            m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch, m_kObjFallenCastle = kFallen.GameObject,
+            m_kBtnRewardX1 = kAd, m_kBtnTouch = kTouch, m_kBtnContinue = kContinue, m_kObjRoot = kDim.GameObject, m_kObjFallenCastle = kFallen.GameObject, m_kTxtDefeatTip = kTip,
         };
         kDim.GameObject.SetActive(false);
         return AScreen<APlayRewardView>.Attach<APlayReward>(kCanvas.GameObject, kView);

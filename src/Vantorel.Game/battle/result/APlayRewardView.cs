@@ -42,6 +42,13 @@ public sealed class APlayRewardView
     public required Image m_kImgExpAfter { get; init; }
     public required Image m_kImgExpBefore { get; init; }
     public required Button m_kBtnRewardX1 { get; init; }
+    /// <summary>The panel: a deliberate tap on it leads on, as the button does.</summary>
     public required Button m_kBtnTouch { get; init; }
+    /// <summary>The button that leads on; its label is the prompt (<see cref="m_kObjTouchText"/>).</summary>
+    public required Button m_kBtnContinue { get; init; }
+    /// <summary>Everything the result shows, over a dim that keeps touches off the battle.</summary>
+    public required GameObject m_kObjRoot { get; init; }
     public required GameObject m_kObjFallenCastle { get; init; }
+    /// <summary>Under the fallen castle: what a lost stage suggests trying next.</summary>
+    public required Text m_kTxtDefeatTip { get; init; }
 }

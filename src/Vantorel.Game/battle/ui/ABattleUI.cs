@@ -162,7 +162,7 @@ public sealed class ABattleUI : Component, IBattleScreen, IGemBoardManaView
         if (bP2 && (AppMain.I?.IsStageMode() ?? false))
         {
             kIcon?.GameObject.SetActive(false);
-            if (kText != null) kText.Value = string.Format(CultureInfo.InvariantCulture, "Stage {0:N0}", AUserData.HasInstance ? AUserData.I.StageNum : 1);
+            if (kText != null) kText.Value = AStageText.Name(AUserData.HasInstance ? AUserData.I.StageNum : 1);
             return;
         }
         if (kIcon != null)

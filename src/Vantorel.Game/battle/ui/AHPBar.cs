@@ -13,13 +13,19 @@ public sealed class AHPBar : Component, IHPBar
 {
     public const string SORTING_LAYER = "hpbar";
     private const float FILL_PER_SEC = 2f;
+    /// <summary>The height of a thin bar against the full one.</summary>
+    public const float THIN = 0.55f;
 
     public Text? m_kTextMesh;
     public Vector3 m_kOriScale = Vector3.One;
     public float m_fFillAmount = 1f;
 
     private SpriteRenderer? m_kBar;
+    private SpriteRenderer? m_kBack;
+    private SpriteRenderer? m_kFill;
+    private Text? m_kCount;
     private float m_fShownFill = 1f;
+    private int m_iCrowd = 1;
 
     Transform IHPBar.Transform => Transform;
 
@@ -78,6 +84,26 @@ public sealed class AHPBar : Component, IHPBar
         if (fNew >= m_fShownFill) Show(fNew);
     }
 
+    /// <summary>Whether the bar is up at all: it hides at full health and with its unit's death.</summary>
+    public bool IsUp => Transform.Parent is { } kBack && kBack.GameObject.ActiveInHierarchy;
+
+    /// <summary>How many bars this one stands for: 1 alone, more for the crowd it speaks for ("x3"), 0 when another
+    /// bar of its crowd speaks for it and it draws nothing.</summary>
+    public int Crowd => m_iCrowd;
+
+    public void SetCrowd(int iCount)
+    {
+        if (iCount == m_iCrowd) return;
+        m_iCrowd = iCount;
+        var bDrawn = iCount > 0;
+        if (m_kBack != null) m_kBack.Visible = bDrawn;
+        if (m_kFill != null) m_kFill.Visible = bDrawn;
+        m_kTextMesh?.Transform.Parent?.GameObject.SetActive(bDrawn);
+        if (m_kCount == null) return;
+        m_kCount.GameObject.SetActive(iCount > 1);
+        if (iCount > 1) m_kCount.Value = ANumText.Times(iCount);
+    }
+
     /// <summary>The fill drawn now; it trails <see cref="m_fFillAmount"/> while the bar shrinks.</summary>
     public float ShownFill => m_fShownFill;
 
@@ -95,12 +121,15 @@ public sealed class AHPBar : Component, IHPBar
 
     /// <summary>
     /// Builds a bar under <paramref name="kParent"/> at <paramref name="kLocalPos"/>: "HPBar" (background) holding
-    /// "Bar" (this component, pinned at the left edge so it shrinks toward it) and a level label.
+    /// "Bar" (this component, pinned at the left edge so it shrinks toward it), a level label and the crowd's count.
+    /// A thin bar is a little over half the height, for units that stand close together.
     /// </summary>
-    public static AHPBar Create(Transform kParent, Vector3 kLocalPos, int iSortingOrder = 0, bool bWithLevel = true)
+    public static AHPBar Create(Transform kParent, Vector3 kLocalPos, int iSortingOrder = 0, bool bWithLevel = true, bool bThin = false)
     {
         var kBackObj = new GameObject("HPBar", kParent);
         kBackObj.Transform.LocalPosition = kLocalPos;
+        var fThin = bThin ? THIN : 1f;
+        kBackObj.Transform.LocalScale = new Vector3(1, fThin, 1);
         var kBack = kBackObj.AddComponent<SpriteRenderer>();
         kBack.Sprite = AResManager.GetSprite("ui/hp_bar_frame");
         kBack.SortingLayerName = SORTING_LAYER;
@@ -116,23 +145,30 @@ public sealed class AHPBar : Component, IHPBar
         kFill.SortingOrder = iSortingOrder + 1;
         kFillObj.Transform.LocalPosition = new Vector3((kFill.Sprite?.WorldSize.X ?? 0.88f) * 0.5f, 0, 0);
 
+        var kBar = kBarObj.AddComponent<AHPBar>();
+        kBar.m_kBack = kBack;
+        kBar.m_kFill = kFill;
+        // the count of a crowd sits past the bar's right end, the level before its left
+        kBar.m_kCount = Label("Count", kBackObj.Transform, new Vector3(fHalf + 0.2f, 0, 0), fThin, iSortingOrder + 2, 22, TextAnchor.MiddleLeft);
+        kBar.m_kCount.GameObject.SetActive(false);
         if (bWithLevel)
-        {
-            // a tiny world canvas: 1 design pixel = 1/100 world unit, as the art is drawn
-            var kLabelObj = new GameObject("Level", kBackObj.Transform);
-            kLabelObj.Transform.LocalPosition = new Vector3(-fHalf - 0.14f, 0, 0);
-            kLabelObj.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
-            var kCanvas = kLabelObj.AddComponent<Canvas>();
-            kCanvas.RenderMode = CanvasRenderMode.WorldSpace;
-            kCanvas.SortingLayerName = SORTING_LAYER;
-            kCanvas.SortingOrder = iSortingOrder + 2;
-            kCanvas.RectTransform.SizeDelta = new Vector2(40, 24);
-            var kText = UiBuild.Label("Text", kLabelObj.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 24), "1", 20, Color.White);
-            kText.Font = 0;
-            var kBar = kBarObj.AddComponent<AHPBar>();
-            kBar.m_kTextMesh = kText;
-            return kBar;
-        }
-        return kBarObj.AddComponent<AHPBar>();
+            kBar.m_kTextMesh = Label("Level", kBackObj.Transform, new Vector3(-fHalf - 0.14f, 0, 0), fThin, iSortingOrder + 2, 20, TextAnchor.MiddleCenter);
+        return kBar;
+    }
+
+    // a tiny world canvas: 1 design pixel = 1/100 world unit, as the art is drawn; it undoes a thin bar's squeeze
+    private static Text Label(string stName, Transform kParent, Vector3 kPos, float fThin, int iOrder, int iSize, TextAnchor eAnchor)
+    {
+        var kLabelObj = new GameObject(stName, kParent);
+        kLabelObj.Transform.LocalPosition = kPos;
+        kLabelObj.Transform.LocalScale = new Vector3(0.01f, 0.01f / fThin, 1);
+        var kCanvas = kLabelObj.AddComponent<Canvas>();
+        kCanvas.RenderMode = CanvasRenderMode.WorldSpace;
+        kCanvas.SortingLayerName = SORTING_LAYER;
+        kCanvas.SortingOrder = iOrder;
+        kCanvas.RectTransform.SizeDelta = new Vector2(40, 24);
+        var kText = UiBuild.Label("Text", kLabelObj.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 24), "1", iSize, Color.White, eAnchor);
+        kText.Font = 0;
+        return kText;
     }
 }

@@ -21,6 +21,15 @@ public static class ANumText
         return ms_stNumbers[iValue] ??= iValue.ToString(CultureInfo.InvariantCulture);
     }
 
+    private static readonly string?[] ms_stTimes = new string?[CACHED];
+
+    /// <summary>"x{0}": how many of something one mark stands for.</summary>
+    public static string Times(int iValue)
+    {
+        if ((uint)iValue >= CACHED) return "x" + Of(iValue);
+        return ms_stTimes[iValue] ??= "x" + iValue.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     private static readonly Dictionary<long, string> ms_kRatios = new();
 
     /// <summary>"{0:f0}/{1:f0}" of two non-negative amounts (a gauge's points over its cost).</summary>

@@ -4,7 +4,8 @@ using Vantorel.Platform;
 
 namespace Vantorel.Game;
 
-/// <summary>The skill popup of the battle screen: one button per skill the player has researched.</summary>
+/// <summary>The skill popup of the battle screen: one button per skill the player has researched, or, before the first
+/// research, what skills are and where they come from.</summary>
 public sealed class AUISkills : Component
 {
     private static AUISkills? ms_kInstance;
@@ -12,7 +13,11 @@ public sealed class AUISkills : Component
 
     public static AUISkills? I => ms_kInstance;
 
+    public const string TEXT_EMPTY = "skills_none";
+
     public GameObject? m_kObjItem;
+    /// <summary>Said instead of the buttons while no skill is researched.</summary>
+    public GameObject? m_kObjEmpty;
     public readonly List<AUISkillItem> m_kListSkills = new(8);
 
     /// <summary>The popup exists and is shown.</summary>
@@ -51,6 +56,7 @@ public sealed class AUISkills : Component
             kClone.SetActive(true);
             m_kListSkills.Add(kItem);
         }
+        m_kObjEmpty?.SetActive(m_kListSkills.Count == 0);
     }
 
     /// <summary>The template builds its copies; the popup lays them out side by side.</summary>

@@ -142,6 +142,8 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
                 break;
             case eState.eOPENED when !m_bSummaryShown:
                 HidePanels();
+                // nothing is left to count, and the badge would stand on the summary's first row
+                View.CountBadge.SetActive(false);
                 AppMain.I?.PlaySound("chest_open", 3);
                 View.Summary.SetActive(true);
                 m_bSummaryShown = true;
@@ -168,7 +170,12 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
     public override bool OnBackButton()
     {
         if (!IsOpen) return false;
-        if (m_eState == eState.eEND) return true;
+        // fading out, the key ends the fade where it would have led
+        if (m_eState == eState.eEND)
+        {
+            Finish();
+            return true;
+        }
         if (m_eState == eState.eWAIT_SERVER_REPONSE)
         {
             Close();
@@ -186,11 +193,11 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
         if (m_kRewards.Count < m_iTotalCount)
         {
             HidePanels();
-            yield return new WaitForSeconds(0.25f);
+            foreach (var _ in Wait(0.25f)) yield return null;
         }
         if (m_kRewards.Count == 0)
         {
-            yield return new WaitForSeconds(0.5f);
+            foreach (var _ in Wait(0.5f)) yield return null;
             m_eState = eState.eOPENED;
             yield break;
         }
@@ -201,8 +208,15 @@ public sealed class AUIBoxOpen : APopup<AUIBoxOpen.tagView>
         AppMain.I?.PlaySound(iType switch { TYPE_UNIT => "reward_unit", TYPE_RUBY => "Ruby", _ => "Coin" }, 3);
         View.BoxOpening.SetActive(false);
         View.BoxOpened.SetActive(true);
-        yield return new WaitForSeconds(0.5f);
+        foreach (var _ in Wait(0.5f)) yield return null;
         m_eState = eState.eOPENED;
+    }
+
+    // a pause of the reveal that a tap cuts short: a tap during an animation finishes it, it is never lost
+    private IEnumerable<object?> Wait(float fSeconds)
+    {
+        var fStart = Time.Now;
+        while (!m_bSkipAni && Time.Now - fStart < fSeconds) yield return null;
     }
 
     /// <summary>Takes the first pending item: credits it to the account, fills its panel and its summary entry.</summary>

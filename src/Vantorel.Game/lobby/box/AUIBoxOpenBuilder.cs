@@ -70,6 +70,9 @@ public static class AUIBoxOpenBuilder
         var kScreen = AScreen<AUIBoxOpen.tagView>.Attach<AUIBoxOpen>(kRoot.GameObject, kView);
         var kTouch = kBack.GameObject.AddComponent<Button>();
         kTouch.OnClick.AddListener(kScreen.OnTouchScreen);
+        // a tap on a revealed card or on the summary is a tap on the overlay: nothing on them takes it for itself
+        foreach (var kCard in new[] { kCoin.GameObject, kNormal.GameObject, kRare.GameObject, kEpic.GameObject, kSummary, kCountBack.GameObject })
+            foreach (var kGraphic in kCard.GetComponentsInChildren<Graphic>(true)) kGraphic.RaycastTarget = false;
         kRoot.GameObject.SetActive(false);
         return kScreen;
     }
@@ -109,14 +112,15 @@ public static class AUIBoxOpenBuilder
         var kPanel = UiBuild.Image("RewardResource", kParent, C, new Vector2(0, 150), new Vector2(460, 470), "ui/popup_frame");
         kPanel.RaycastTarget = false;
         var t = kPanel.Transform;
-        var kTitle = UiBuild.Label("Title", t, C, new Vector2(0, 185), new Vector2(420, 60), string.Empty, 42, GOLD);
+        var kTitle = AScreenBuild.PopupTitle(t, string.Empty, 380, 38);
         var kBig = UiBuild.Image("IconBig", t, C, new Vector2(0, 45), new Vector2(190, 190), "icon_coins");
         kBig.PreserveAspect = true;
         var kAdd = UiBuild.Label("Add", t, C, new Vector2(0, -85), new Vector2(420, 70), "0", 56, INK);
-        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-40, -170), new Vector2(260, 44), string.Empty, 28, INK,
+        // the held total's line stays inside the panel, the number after its label and icon
+        var kMy = UiBuild.Label("MyCoin", t, C, new Vector2(-70, -170), new Vector2(240, 44), string.Empty, 28, INK,
             TextAnchor.MiddleRight);
-        var kSmall = UiBuild.Image("IconSmall", t, C, new Vector2(110, -170), new Vector2(40, 40), "icon_gold");
-        var kTotal = UiBuild.Label("Total", t, C, new Vector2(185, -170), new Vector2(120, 44), "0", 30, AMBER, TextAnchor.MiddleLeft);
+        var kSmall = UiBuild.Image("IconSmall", t, C, new Vector2(72, -170), new Vector2(40, 40), "icon_gold");
+        var kTotal = UiBuild.Label("Total", t, C, new Vector2(152, -170), new Vector2(120, 44), "0", 30, AMBER, TextAnchor.MiddleLeft);
         AddReveal(kPanel.GameObject);
         kPanel.GameObject.SetActive(false);
         return AScreen<AUIRewardCoin.tagView>.Attach<AUIRewardCoin>(kPanel.GameObject,
@@ -128,9 +132,10 @@ public static class AUIBoxOpenBuilder
         var kPanel = UiBuild.Image(stName, kParent, C, new Vector2(0, 150), new Vector2(460, 520), "ui/popup_frame");
         kPanel.RaycastTarget = false;
         var t = kPanel.Transform;
-        var kRimBar = UiBuild.Image("Rim", t, C, new Vector2(0, 212), new Vector2(420, 60), "ui/panel", kRim);
+        // the ribbon takes the card's tier colour under the unit's name
+        var kRimBar = UiBuild.Image("Rim", t, new Vector2(0.5f, 1f), new Vector2(0, -AScreenBuild.RIBBON_CENTER), new Vector2(420, AScreenBuild.RIBBON_HEIGHT), "ui/panel", kRim);
         kRimBar.RaycastTarget = false;
-        var kName = UiBuild.Label("Name", kRimBar.Transform, C, new Vector2(0, 2), new Vector2(400, 56), string.Empty, 38, Color.White);
+        var kName = AScreenBuild.PopupTitle(t, string.Empty, 380, 36, Color.White);
         var kBack = UiBuild.Image("Back", t, C, new Vector2(0, 40), new Vector2(230, 230), "lobbybg_deck_bg_blue");
         var kIcon = UiBuild.Image("Icon", kBack.Transform, C, Vector2.Zero, new Vector2(210, 210), null);
         kIcon.PreserveAspect = true;
@@ -152,8 +157,7 @@ public static class AUIBoxOpenBuilder
     {
         var kPanel = UiBuild.Image("Summary", kParent, C, new Vector2(0, 60), new Vector2(640, 640), "ui/popup_frame");
         kPanel.RaycastTarget = false;
-        UiBuild.Label("Title", kPanel.Transform, C, new Vector2(0, 270), new Vector2(580, 60),
-            AResManager.GetLocalText("ui_obtained"), 42, GOLD);
+        AScreenBuild.PopupTitleKey(kPanel.Transform, "ui_obtained", 540);
         var kList = UiBuild.Rect("List", kPanel.Transform, C, new Vector2(0, -30), new Vector2(580, 500));
         var kGrid = kList.GameObject.AddComponent<GridLayoutGroup>();
         kGrid.CellSize = new Vector2(130, 170);
@@ -171,8 +175,9 @@ public static class AUIBoxOpenBuilder
         kBack.RaycastTarget = false;
         var kIcon = UiBuild.Image("Icon", kBack.Transform, C, new Vector2(0, 8), new Vector2(110, 110), null);
         kIcon.PreserveAspect = true;
+        // under the card, on the summary's paper: dark ink
         var kAmount = UiBuild.Label("Amount", kBack.Transform, new Vector2(0.5f, 0), new Vector2(0, -18), new Vector2(140, 36),
-            string.Empty, 28, Color.White);
+            string.Empty, 28, INK);
         var kFrames = new GameObject[ms_stGradeFrames.Length];
         for (var i = 0; i < kFrames.Length; i++)
         {

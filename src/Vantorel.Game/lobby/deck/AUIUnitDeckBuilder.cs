@@ -171,14 +171,14 @@ public static class AUIUnitDeckBuilder
 
     private static AUISelectDeckSlot BuildChooser(Transform kParent)
     {
-        var kPanel = UiBuild.Image("SelectDeckSlot", kParent, C, new Vector2(0, -230), new Vector2(660, 240), "ui/popup_frame");
+        var kPanel = UiBuild.Image("SelectDeckSlot", kParent, C, new Vector2(0, -250), new Vector2(660, 280), "ui/popup_frame");
         var t = kPanel.Transform;
-        UiBuild.Label("Hint", t, C, new Vector2(60, 40), new Vector2(440, 100), AResManager.GetLocalText("ui_choose_slot"), 30, PALE)
-            .Wrap = true;
-        var kSlot = UiBuild.Rect("Unit", t, new Vector2(0, 0.5f), new Vector2(100, 0), new Vector2(ICON_W, ICON_H));
+        // what to do is the chooser's title, on its ribbon; the unit and the way out stand under it
+        AScreenBuild.PopupTitleKey(t, "ui_choose_slot", 600, 30, Color.White);
+        var kSlot = UiBuild.Rect("Unit", t, new Vector2(0, 0.5f), new Vector2(110, -32), new Vector2(ICON_W, ICON_H));
         var kIcon = NewIcon(kSlot.Transform, bDeckSlot: false);
         kIcon.GameObject.SetActive(true);
-        var kClose = UiBuild.Button("Close", t, C, new Vector2(60, -60), new Vector2(220, 72), "ui/button_gray",
+        var kClose = UiBuild.Button("Close", t, C, new Vector2(60, -32), new Vector2(220, 72), "ui/button_gray",
             AResManager.GetLocalText("ui_close"), 30);
         // attached while active so it is awake (and findable) before it is first shown
         var kChooser = AScreen<AUISelectDeckSlot.tagView>.Attach<AUISelectDeckSlot>(kPanel.GameObject, new AUISelectDeckSlot.tagView(kIcon, kClose));
@@ -194,13 +194,14 @@ public static class AUIUnitDeckBuilder
         var p = kPanel.Transform;
 
         // header: tribe bar with the name, rank and tribe
-        var kTribeBar = UiBuild.Image("TribeBar", p, TOP, new Vector2(0, -60), new Vector2(620, 76), "ui/panel");
+        // the tribe's bar lies on the frame's ribbon: the name on its left, rank over tribe on its right, all inside it
+        var kTribeBar = UiBuild.Image("TribeBar", p, TOP, new Vector2(0, -AScreenBuild.RIBBON_CENTER), new Vector2(640, AScreenBuild.RIBBON_HEIGHT), "ui/panel");
         kTribeBar.RaycastTarget = false;
-        var kName = UiBuild.Label("Name", kTribeBar.Transform, C, new Vector2(-80, 4), new Vector2(420, 60), string.Empty, 40, Color.White,
-            TextAnchor.MiddleLeft);
-        var kRank = UiBuild.Label("Rank", kTribeBar.Transform, C, new Vector2(200, 14), new Vector2(200, 34), string.Empty, 26, Color.White,
+        var kName = UiBuild.Label("Title", kTribeBar.Transform, C, new Vector2(-90, 0), new Vector2(400, AScreenBuild.RIBBON_HEIGHT - 4), string.Empty,
+            36, Color.White, TextAnchor.MiddleLeft);
+        var kRank = UiBuild.Label("Rank", kTribeBar.Transform, C, new Vector2(210, 12), new Vector2(180, 26), string.Empty, 22, Color.White,
             TextAnchor.MiddleRight);
-        var kTribe = UiBuild.Label("Tribe", kTribeBar.Transform, C, new Vector2(200, -16), new Vector2(200, 30), string.Empty, 24, PALE,
+        var kTribe = UiBuild.Label("Tribe", kTribeBar.Transform, C, new Vector2(210, -13), new Vector2(180, 24), string.Empty, 20, PALE,
             TextAnchor.MiddleRight);
 
         // the figure stands on the left, the card and level on the right

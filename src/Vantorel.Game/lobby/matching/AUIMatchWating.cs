@@ -84,6 +84,8 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
                 if (kDeck[i] is { } kUnit) Seat(v.m_kObjLeftSeats[i], kUnit.m_stKey, kUnit.m_iLevel, false, i);
         }
         m_fSearchTime = 0;
+        m_stModeName = stFieldName;
+        m_iShownTry = -1;
         if (!AMatchFlow.Ensure().Begin(stModeKey))
         {
             Close();
@@ -100,6 +102,7 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
         v.m_kObjMagnifyingGlass.SetActive(false);
         v.m_kBtnCancelPvP.GameObject.SetActive(false);
         v.m_kTxtSearching.Value = AResManager.GetLocalText("ui_matched");
+        v.m_kTxtRange.Value = string.Empty;
         v.m_kObjEnemyNickname.SetActive(true);
         v.m_kTextEnemyNickname.Value = kAI.NickName;
         for (var i = 0; i < v.m_kObjRightSeats.Length; i++)
@@ -124,6 +127,22 @@ public sealed class AUIMatchWating : APopup<AUIMatchWatingView>
         kGlass.GetComponent<Vantorel.Platform.UI.RectTransform>()!.AnchoredPosition = AUIMatchWatingBuilder.GLASS_CENTRE + new Vector2(MathF.Cos(t) * 60, MathF.Sin(t * 2) * 90);
         var iDots = (int)(m_fSearchTime * 2) % 4;
         View.m_kTxtSearching.Value = AResManager.GetLocalText("ui_searching").TrimEnd('.', '…') + new string('.', iDots);
+        if (AMatchFlow.I is { IsSearching: true } kFlow && kFlow.m_iTryCount - 1 != m_iShownTry)
+        {
+            m_iShownTry = kFlow.m_iTryCount - 1;
+            View.m_kTxtRange.Value = RangeText(m_stModeName, AUserData.HasInstance ? AUserData.I.Trophy : 0, m_iShownTry);
+        }
+    }
+
+    private string m_stModeName = string.Empty;
+    private int m_iShownTry = -1;
+
+    /// <summary>"Rookie League: opponents with 0–250 trophies", for the try now waiting (0 for the first join).</summary>
+    public static string RangeText(string stModeName, int iTrophies, int iTry)
+    {
+        var (iLow, iHigh) = Vantorel.Core.Formulas.MatchFormulas.TrophyRange(iTrophies, iTry);
+        return string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_search_range"), stModeName,
+            iLow.ToString("N0", CultureInfo.InvariantCulture), iHigh.ToString("N0", CultureInfo.InvariantCulture));
     }
 
     public void OnButtonTouchCancelPVP()

@@ -21,11 +21,11 @@ public static class AUIMatchWatingBuilder
         var kDim = UiBuild.Image("BattleWating", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
         var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, new Vector2(0, 10), new Vector2(680, 1000), "ui/popup_frame");
         var f = kFrame.Transform;
-        var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "", 44, Color.White);
-        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kTitle = AScreenBuild.PopupTitle(f, "", 480, 40, Color.White);
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -112), new Vector2(300, 44), "", 30, AMatchingStyle.MINE);
         var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -112), new Vector2(300, 44));
-        var kEnemy = UiBuild.Label("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "", 30, Color.FromBytes(0xFF, 0x8F, 0x8F));
-        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, SEAT_TOP - 152), new Vector2(120, 80), "VS", 56, GOLD);
+        var kEnemy = UiBuild.Label("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "", 30, AMatchingStyle.ENEMY);
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, SEAT_TOP - 152), new Vector2(120, 80), "VS", 56, AMatchingStyle.VS);
         kVs.RaycastTarget = false;
         // the units the figures are drawn from live here, out of the world's drawing
         var kFigures = new GameObject("Figures", f);
@@ -41,15 +41,17 @@ public static class AUIMatchWatingBuilder
         var kGlass = UiBuild.Rect("MagnifyingGlass", f, TOP, GLASS_CENTRE, new Vector2(200, 200));
         UiBuild.Image("Lens", kGlass.Transform, MID, Vector2.Zero, new Vector2(170, 170), "ui/magnifier").RaycastTarget = false;
         // the screen writes this line itself (searching with its dots, then found): no localizer may put it back
-        var kSearching = UiBuild.Label("Searching", f, TOP, new Vector2(0, -640), new Vector2(600, 44), AResManager.GetLocalText("ui_searching"), 30, INK);
+        var kSearching = UiBuild.Label("Searching", f, TOP, new Vector2(0, -618), new Vector2(600, 44), AResManager.GetLocalText("ui_searching"), 30, INK);
+        // which league and trophies the search covers, so two friends see whether they can meet
+        var kRange = UiBuild.Label("Range", f, TOP, new Vector2(0, -656), new Vector2(600, 32), "", 22, AMatchingStyle.POWER);
 
         // the fee on a dark strip, so it reads on the paper
-        UiBuild.Image("FeeStrip", f, TOP, new Vector2(0, -700), new Vector2(420, 56), "ui/white", Color.FromBytes(0x2A, 0x20, 0x30).WithAlpha(0.85f)).RaycastTarget = false;
+        UiBuild.Image("FeeStrip", f, TOP, new Vector2(0, -706), new Vector2(420, 56), "ui/white", Color.FromBytes(0x2A, 0x20, 0x30).WithAlpha(0.85f)).RaycastTarget = false;
 
-        var kFeeIcon = UiBuild.Image("FeeIcon", f, TOP, new Vector2(0, -700), new Vector2(44, 44), "icon_gold");
+        var kFeeIcon = UiBuild.Image("FeeIcon", f, TOP, new Vector2(0, -706), new Vector2(44, 44), "icon_gold");
         kFeeIcon.RaycastTarget = false;
-        var kFee = UiBuild.Label("Fee", f, TOP, new Vector2(60, -700), new Vector2(120, 44), "", 30, GOLD);
-        ALobbyBuilder.LocalLabel("FeeLabel", f, TOP, new Vector2(-110, -700), new Vector2(180, 44), "ui_entry_fee", 26, PALE);
+        var kFee = UiBuild.Label("Fee", f, TOP, new Vector2(60, -706), new Vector2(120, 44), "", 30, GOLD);
+        ALobbyBuilder.LocalLabel("FeeLabel", f, TOP, new Vector2(-110, -706), new Vector2(180, 44), "ui_entry_fee", 26, PALE);
 
         var kCancel = UiBuild.Button("BtnCancelPvP", f, BOTTOM, new Vector2(0, 90), new Vector2(320, 100), "ui/button_gray", AResManager.GetLocalText("ui_cancel"), 38);
 
@@ -57,7 +59,7 @@ public static class AUIMatchWatingBuilder
         {
             m_kObjLeftSeats = kLeft, m_kObjRightSeats = kRight, m_kTextMyNickname = kMine,
             m_kObjEnemyNickname = kEnemyObj.GameObject, m_kTextEnemyNickname = kEnemy, m_kTextFileName = kTitle,
-            m_kFigureHolder = kFigures.Transform, m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee,
+            m_kFigureHolder = kFigures.Transform, m_kObjMagnifyingGlass = kGlass.GameObject, m_kTxtSearching = kSearching, m_kBtnCancelPvP = kCancel, m_kTxtFee = kFee, m_kTxtRange = kRange,
         };
         // attached while active, so the controller wakes (and is found) before it is first shown
         var kScreen = AScreen<AUIMatchWatingView>.Attach<AUIMatchWating>(kDim.GameObject, kView);

@@ -18,4 +18,6 @@ public sealed class AUIMatchWatingView
     public required Text m_kTxtSearching { get; init; }
     public required Button m_kBtnCancelPvP { get; init; }
     public required Text m_kTxtFee { get; init; }
+    /// <summary>The league searched and the trophies an opponent may have, widening with each try.</summary>
+    public required Text m_kTxtRange { get; init; }
 }

@@ -23,6 +23,8 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
     {
         ms_kInstance = this;
         View.m_kBtnBack.OnClick.AddListener(OnClickButtonBack);
+        View.m_kBtnPrev.OnClick.AddListener(() => TurnPage(-1));
+        View.m_kBtnNext.OnClick.AddListener(() => TurnPage(1));
         View.m_kBtnFriend.OnClick.AddListener(OnClickButtonFriend);
         foreach (var kPage in View.m_kPages) kPage.m_kBtnJoin?.OnClick.AddListener(kPage.OnClickJoinButton);
     }
@@ -89,9 +91,42 @@ public sealed class AUIMatching : APopup<AUIMatchingView>
         }
         v.m_kContent.SizeDelta = new Vector2(Math.Max(1, m_iShownPages) * v.m_fPageWidth, v.m_kContent.SizeDelta.Y);
         v.m_kScrollRect.PageCount = m_iShownPages;
+        // the dots of the shown pages, side by side in the middle
+        for (var i = 0; i < v.m_kDots.Length; i++)
+        {
+            v.m_kDots[i].GameObject.SetActive(i < m_iShownPages && m_iShownPages > 1);
+            v.m_kDots[i].RectTransform.AnchoredPosition = new Vector2((i - (m_iShownPages - 1) * 0.5f) * 30, 0);
+        }
     }
 
-    protected override void LateUpdate() => ScalePages();
+    /// <summary>The page in the middle of the view, from 0.</summary>
+    public int CurrentPage => m_iShownPages < 2 ? 0 :
+        Math.Clamp((int)MathF.Round(View.m_kScrollRect.HorizontalNormalizedPosition * (m_iShownPages - 1)), 0, m_iShownPages - 1);
+
+    /// <summary>Snaps to the page before or after the one in view.</summary>
+    public void TurnPage(int iStep)
+    {
+        var iTo = Math.Clamp(CurrentPage + iStep, 0, Math.Max(0, m_iShownPages - 1));
+        AppMain.I?.ButtonSound();
+        View.m_kScrollRect.ScrollToPage(iTo);
+    }
+
+    // the arrows and dots follow the strip as it is dragged or snapped
+    private void ShowPagePosition()
+    {
+        var v = View;
+        var iPage = CurrentPage;
+        v.m_kBtnPrev.GameObject.SetActive(iPage > 0);
+        v.m_kBtnNext.GameObject.SetActive(iPage < m_iShownPages - 1);
+        for (var i = 0; i < m_iShownPages && i < v.m_kDots.Length; i++)
+            v.m_kDots[i].Color = i == iPage ? AMatchingStyle.GOLD : new Vantorel.Platform.Graphics.Color(1, 1, 1, 0.35f);
+    }
+
+    protected override void LateUpdate()
+    {
+        ScalePages();
+        ShowPagePosition();
+    }
 
     /// <summary>max(0.8, 1 − 1.25 × distance) for each page, the distance in pages from the middle of the view.</summary>
     private void ScalePages()

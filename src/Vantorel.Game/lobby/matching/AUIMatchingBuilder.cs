@@ -45,10 +45,23 @@ public static class AUIMatchingBuilder
 
         var kBack = UiBuild.Button("BtnBack", kDim.Transform, BOTTOM, new Vector2(-150, 110), new Vector2(260, 96), "ui/button_gray", AResManager.GetLocalText("ui_back"), 36);
         var kFriend = UiBuild.Button("BtnFriend", kDim.Transform, BOTTOM, new Vector2(150, 110), new Vector2(300, 96), "ui/button_blue", AResManager.GetLocalText("ui_friend_battle"), 32);
+
+        // more leagues than the one in view: arrows either side and a dot per page under the strip
+        var kNext = UiBuild.Button("BtnNext", kDim.Transform, MID, new Vector2(FRAME_WIDTH / 2 + 54, 20), new Vector2(64, 96), "ui/arrow_right", "");
+        var kPrev = UiBuild.Button("BtnPrev", kDim.Transform, MID, new Vector2(-FRAME_WIDTH / 2 - 54, 20), new Vector2(64, 96), "ui/arrow_right", "");
+        kPrev.Transform.LocalScale = new Vector3(-1, 1, 1);
+        var kDotRow = UiBuild.Rect("PageDots", kDim.Transform, MID, new Vector2(0, 20 - PAGE_HEIGHT / 2 - 24), new Vector2(400, 28));
+        var kDots = new Image[iRows];
+        for (var i = 0; i < iRows; i++)
+        {
+            kDots[i] = UiBuild.Image("Dot" + i, kDotRow.Transform, MID, Vector2.Zero, new Vector2(20, 20), "ui/page_dot");
+            kDots[i].RaycastTarget = false;
+        }
         // attached while active, so the controller wakes (and is found) before it is first shown
         var kScreen = AScreen<AUIMatchingView>.Attach<AUIMatching>(kDim.GameObject, new AUIMatchingView
         {
             m_kScrollRect = kScroll, m_kContent = kContent, m_kPages = kPages, m_kBtnBack = kBack, m_kBtnFriend = kFriend, m_fPageWidth = PAGE_WIDTH,
+            m_kBtnPrev = kPrev, m_kBtnNext = kNext, m_kDots = kDots,
         });
         kDim.GameObject.SetActive(false);
         return kScreen;
@@ -60,7 +73,7 @@ public static class AUIMatchingBuilder
         kFrame.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         kFrame.RectTransform.AnchoredPosition = new Vector2(iNum * PAGE_WIDTH + PAGE_WIDTH / 2, 0);
         var f = kFrame.Transform;
-        var kName = UiBuild.Label("Mode", f, TOP, new Vector2(0, -50), new Vector2(440, 60), "", 40, Color.White);
+        var kName = AScreenBuild.PopupTitle(f, "", 400, 38, Color.White);
         // the page's arena and its nine animations, of which the page shows the one of its own number
         var kArena = UiBuild.Image("Arena", f, TOP, new Vector2(0, -192), new Vector2(440, 196), "ui/panel_light");
         kArena.RaycastTarget = false;

@@ -63,11 +63,7 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         }
         var v = View;
         ShowFlag();
-        v.TxtPlayerID.Value = string.Format(CultureInfo.InvariantCulture, "Player ID : {0}", AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
-        var kBuild = AResManager.GetAssetBuildNum();
-        v.TxtVersion.Value = kBuild != null
-            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0} / {1}", AppMain.GetAppVersion(), kBuild.version)
-            : string.Format(System.Globalization.CultureInfo.InvariantCulture, "Ver : {0}", AppMain.GetAppVersion());
+        ShowIdAndVersion();
         ToggleButtonObject(v.ObjMusic, AConfig.IsMusicOn() ? 0 : 1, false);
         ToggleButtonObject(v.ObjSound, AConfig.IsSoundOn() ? 0 : 1, false);
         ToggleButtonObject(v.ObjHouseAd, AAdPlatform.IsHouseAdOn() ? 0 : 1, false);
@@ -91,6 +87,16 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         kGroup.Transform.Find(m_stOnOff[iIndex])?.GameObject.SetActive(false);
         kGroup.Transform.Find(m_stOnOff[1 - iIndex])?.GameObject.SetActive(true);
         if (bSound) AppMain.I?.ButtonSound();
+    }
+
+    private void ShowIdAndVersion()
+    {
+        var v = View;
+        v.TxtPlayerID.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_player_id"), AUserData.HasInstance ? AUserData.I.UserID : string.Empty);
+        var kBuild = AResManager.GetAssetBuildNum();
+        v.TxtVersion.Value = kBuild != null
+            ? string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version_build"), AppMain.GetAppVersion(), kBuild.version)
+            : string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_version"), AppMain.GetAppVersion());
     }
 
     public void OnClickMusicToggle(bool bOnOff)
@@ -147,6 +153,9 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
         AResManager.SetLanguageNum(AResManager.GetLanguageNum() + 1);
         ShowFlag();
         AppMain.ResetLocalize();
+        // what the code writes rather than the table's localizers: the id and version lines, the lobby's own texts
+        ShowIdAndVersion();
+        ALobbyUI.I?.UpdateUI(false);
     }
 
     public void OnClickPolicy()
@@ -163,17 +172,16 @@ public sealed class AUIOptionDlg : APopup<AUIOptionDlg.tagView>
 
     public void OnClickQA() => AppMain.I?.ButtonSound();
 
-    public static void ShowPrivacy() => OpenPage(AConfig.GetPrivacyURL());
+    /// <summary>The game's own page over the options, in the player's language.</summary>
+    public AUIPolicyPage? m_kPolicyPage;
 
-    public static void ShowPolicy() => OpenPage(AConfig.GetTermsURL());
+    public void ShowPrivacy() => m_kPolicyPage?.Show(AUIPolicyPage.PRIVACY);
 
-    /// <summary>The page in the player's language (Korean, else English) in the desktop's browser; where no browser
-    /// can be started the address is shown so the player can open it elsewhere.</summary>
-    private static void OpenPage(string stBase)
-    {
-        var stUrl = stBase + (stBase.Contains('?') ? "&" : "?") + "lang=" + (AResManager.IsKorean() ? "ko" : "en");
-        if (!SystemBrowser.OpenUrl(stUrl)) AppMain.I?.ShowToast(stUrl);
-    }
+    public void ShowPolicy() => m_kPolicyPage?.Show(AUIPolicyPage.TERMS);
+
+    /// <summary>A configured page's address in the player's language (Korean, else English).</summary>
+    public static string PageAddress(string stBase) =>
+        stBase + (stBase.Contains('?', StringComparison.Ordinal) ? "&" : "?") + "lang=" + (AResManager.IsKorean() ? "ko" : "en");
 
     public void MessageEMailSender() { }
 

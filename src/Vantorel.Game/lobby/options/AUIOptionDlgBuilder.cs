@@ -20,7 +20,7 @@ public static class AUIOptionDlgBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 10), new Vector2(600, 860), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_options", 44, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_options");
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var kMusic = SwitchRow(p, "Music", -170, "ui_music");
@@ -62,6 +62,7 @@ public static class AUIOptionDlgBuilder
 
         var kDialog = AScreen<AUIOptionDlg.tagView>.Attach<AUIOptionDlg>(kRoot.GameObject, new AUIOptionDlg.tagView(
             kMusic, kSound, kPush, kHouseAd, kQnA, kId, kVersion, kFlag, kLanguage, kTerms, kPrivacy, kClose));
+        kDialog.m_kPolicyPage = AUIPolicyPageBuilder.Build(kParent);
         kRoot.GameObject.SetActive(false);
         return kDialog;
     }
@@ -79,8 +80,11 @@ public static class AUIOptionDlgBuilder
     private static GameObject SwitchRow(Transform kPanel, string stName, float fY, string stLabel)
     {
         var kRow = Row(kPanel, stName, fY, stLabel);
-        UiBuild.Button("Btn_On", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_green", "ON", 28);
-        UiBuild.Button("Btn_Off", kRow, C, new Vector2(170, 0), new Vector2(150, 62), "ui/button_gray", "OFF", 28);
+        foreach (var (stButton, stSprite, stKey) in new[] { ("Btn_On", "ui/button_green", "ui_on"), ("Btn_Off", "ui/button_gray", "ui_off") })
+        {
+            var kButton = UiBuild.Button(stButton, kRow, C, new Vector2(170, 0), new Vector2(150, 62), stSprite, AResManager.GetLocalText(stKey), 28);
+            kButton.GameObject.GetComponentInChildren<Text>(true)!.GameObject.AddComponent<ALocalization>().STRING_ID = stKey;
+        }
         return kRow.GameObject;
     }
 }

@@ -23,8 +23,9 @@ public static class AUIAchieveBuilder
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, -10), new Vector2(680, 1080), "ui/popup_frame");
         var p = kPanel.Transform;
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
-        var (kTabProfile, kProfileOn, kProfileOff) = Tab(p, "TabProfile", new Vector2(-150, -70), "ui_profile");
-        var (kTabAchieve, kAchieveOn, kAchieveOff) = Tab(p, "TabAchieve", new Vector2(130, -70), "ui_achievements");
+        // the two tabs are the popup's title, on its ribbon
+        var (kTabProfile, kProfileOn, kProfileOff) = Tab(p, "TabProfile", new Vector2(-150, -AScreenBuild.RIBBON_CENTER), "ui_profile");
+        var (kTabAchieve, kAchieveOn, kAchieveOff) = Tab(p, "TabAchieve", new Vector2(130, -AScreenBuild.RIBBON_CENTER), "ui_achievements");
 
         var kPageProfile = UiBuild.Rect("PageProfile", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
         var kProfile = BuildProfile(kPageProfile.Transform, kRoot.Transform);
@@ -41,12 +42,12 @@ public static class AUIAchieveBuilder
 
     private static (Button, GameObject On, GameObject Off) Tab(Transform p, string stName, Vector2 kPos, string stKey)
     {
-        var kOff = UiBuild.Image(stName, p, TOP, kPos, new Vector2(260, 70), "ui/tab_off");
+        var kOff = UiBuild.Image(stName, p, TOP, kPos, new Vector2(260, AScreenBuild.RIBBON_HEIGHT), "ui/tab_off");
         var kButton = kOff.GameObject.AddComponent<Button>();
-        var kOn = UiBuild.Image("On", kOff.Transform, C, Vector2.Zero, new Vector2(260, 70), "ui/tab_on");
+        var kOn = UiBuild.Image("On", kOff.Transform, C, Vector2.Zero, new Vector2(260, AScreenBuild.RIBBON_HEIGHT), "ui/tab_on");
         kOn.RaycastTarget = false;
-        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 2), new Vector2(250, 60), stKey, 28, INK).RaycastTarget = false;
-        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 2), new Vector2(250, 60), stKey, 28, Color.White);
+        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 1), new Vector2(250, 50), stKey, 28, INK).RaycastTarget = false;
+        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 1), new Vector2(250, 50), stKey, 28, Color.White);
         kOffLabel.RaycastTarget = false;
         kOffLabel.Transform.SetAsFirstSibling();
         // the off look is the tab's own image and label, shown whenever the on look is hidden
@@ -84,7 +85,7 @@ public static class AUIAchieveBuilder
 
         // the icon chooser over the whole popup
         var kSelect = UiBuild.Image("IconSelect", kPopupRoot, C, Vector2.Zero, new Vector2(620, 720), "ui/popup_frame");
-        ALobbyBuilder.LocalLabel("Title", kSelect.Transform, TOP, new Vector2(0, -56), new Vector2(560, 60), "ui_select_icon", 34, GOLD);
+        AScreenBuild.PopupTitleKey(kSelect.Transform, "ui_select_icon", 500);
         var kView = UiBuild.Rect("Scroll", kSelect.Transform, TOP, new Vector2(0, -380), new Vector2(560, 520));
         kView.GameObject.AddComponent<RectMask>();
         var kContent = UiBuild.Rect("Content", kView.Transform, TOP, Vector2.Zero, new Vector2(560, 100));
@@ -122,8 +123,8 @@ public static class AUIAchieveBuilder
             {
                 var kSlot = UiBuild.Image("Slot" + k, kRow.Transform, C, new Vector2(20 + k * 52, 0), new Vector2(44, 44), "ui/frame_slot");
                 kSlot.RaycastTarget = false;
-                var kWin = UiBuild.Label("Win", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "W", 28, Color.FromBytes(0x60, 0xE0, 0x70));
-                var kLoss = UiBuild.Label("Loss", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "L", 28, Color.FromBytes(0xFF, 0x60, 0x58));
+                var kWin = ALobbyBuilder.LocalLabel("Win", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "stat_win_mark", 28, Color.FromBytes(0x60, 0xE0, 0x70));
+                var kLoss = ALobbyBuilder.LocalLabel("Loss", kSlot.Transform, C, Vector2.Zero, new Vector2(44, 44), "stat_loss_mark", 28, Color.FromBytes(0xFF, 0x60, 0x58));
                 kMarks[k] = (kWin.GameObject, kLoss.GameObject);
             }
         }
@@ -148,9 +149,10 @@ public static class AUIAchieveBuilder
         var t = kCard.Transform;
         var kIcon = UiBuild.Image("Icon", t, new Vector2(0, 0.5f), new Vector2(66, 0), new Vector2(100, 100), null);
         kIcon.RaycastTarget = false;
-        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(280, -28), new Vector2(300, 40), string.Empty, 28, Color.White,
+        // name, description and bar one under another, none reaching into the next
+        var kName = UiBuild.Label("Name", t, new Vector2(0, 1), new Vector2(280, -24), new Vector2(300, 36), string.Empty, 28, Color.White,
             TextAnchor.MiddleLeft);
-        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(265, 2), new Vector2(270, 44), string.Empty, 18, PALE,
+        var kDesc = UiBuild.Label("Desc", t, new Vector2(0, 0.5f), new Vector2(265, -3), new Vector2(270, 40), string.Empty, 18, PALE,
             TextAnchor.MiddleLeft);
         kDesc.Wrap = true;
         var kBarFrame = UiBuild.Image("Bar", t, new Vector2(0, 0), new Vector2(270, 28), new Vector2(280, 28), "ui/mana_bar_frame");

@@ -73,8 +73,13 @@ public sealed class AUIRankInfo : APopup<AUIRankInfo.tagView>
         if (iMode != 0 && !IsOpen) Open();
     }
 
-    /// <summary>The back key does not close it: its own button does.</summary>
-    public override bool OnBackButton() => IsOpen;
+    /// <summary>The back key closes it, as its own button does.</summary>
+    public override bool OnBackButton()
+    {
+        if (!IsOpen) return false;
+        OnClickCloseButton();
+        return true;
+    }
 
     public void OnClickCloseButton() => SetVisible(0, 0, 0);
 }

@@ -9,9 +9,7 @@ namespace Vantorel.Game;
 public static class AUIRankUpBuilder
 {
     private static readonly Vector2 C = new(0.5f, 0.5f);
-    private static readonly Vector2 TOP = new(0.5f, 1f);
     private static readonly Color INK = Color.FromBytes(0x3A, 0x26, 0x1A);
-    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
 
     public static AUIRankUp Build(Transform kParent)
     {
@@ -19,7 +17,7 @@ public static class AUIRankUpBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.6f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, Vector2.Zero, new Vector2(560, 620), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(480, 64), "ui_rank_up", 44, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_rank_up");
 
         var kGrade = UiBuild.Image("Grade", p, C, new Vector2(-70, 90), new Vector2(130, 130), null);
         kGrade.PreserveAspect = true;

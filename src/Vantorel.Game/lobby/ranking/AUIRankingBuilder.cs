@@ -20,7 +20,7 @@ public static class AUIRankingBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, -10), new Vector2(680, 1080), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_ranking", 44, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_ranking");
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var kTabs = new Button[4];
@@ -92,7 +92,7 @@ public static class AUIRankingBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.6f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, Vector2.Zero, new Vector2(600, 820), "ui/popup_frame");
         var p = kPanel.Transform;
-        var kCaption = UiBuild.Label("Caption", p, TOP, new Vector2(0, -56), new Vector2(520, 64), string.Empty, 38, GOLD);
+        var kCaption = AScreenBuild.PopupTitle(p, string.Empty, 440);
         var kClose = UiBuild.Button("Close", p, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(240, 84), "ui/button_gray",
             AResManager.GetLocalText("ui_close"), 30);
 

@@ -133,7 +133,8 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     public override bool OnBackButton()
     {
         if (!IsOpen) return false;
-        if (View.RankInfo.IsOpen) return true;
+        // the rewards over the list close first
+        if (View.RankInfo.OnBackButton()) return true;
         OnTouchCloseButton();
         return true;
     }

@@ -77,7 +77,7 @@ public static class AUIShopBuilder
         var kGoodsText = UiBuild.Label("Amount", kGoods.Transform, C, new Vector2(12, 0), new Vector2(140, 40), "0", 28, GOLD,
             TextAnchor.MiddleLeft);
 
-        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-62, -72), new Vector2(136, 30), "ui/white",
+        var kBonus = UiBuild.Image("Bonus", t, new Vector2(1, 1), new Vector2(-74, -72), new Vector2(136, 30), "ui/white",
             Color.FromBytes(0xE0, 0x34, 0x40));
         kBonus.CornerRadius = 8;
         kBonus.RaycastTarget = false;
@@ -105,9 +105,10 @@ public static class AUIShopBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 20), new Vector2(600, 760), "ui/popup_frame");
         var p = kPanel.Transform;
-        var kTitleBar = UiBuild.Image("TitleBar", p, TOP, new Vector2(0, -56), new Vector2(540, 70), "ui/panel");
+        // the bar over the ribbon takes the item's colour; the title stands on it, in the ribbon
+        var kTitleBar = UiBuild.Image("TitleBar", p, TOP, new Vector2(0, -AScreenBuild.RIBBON_CENTER), new Vector2(560, AScreenBuild.RIBBON_HEIGHT), "ui/panel");
         kTitleBar.RaycastTarget = false;
-        var kTitle = UiBuild.Label("Title", kTitleBar.Transform, C, new Vector2(0, 2), new Vector2(520, 64), string.Empty, 36, Color.White);
+        var kTitle = AScreenBuild.PopupTitle(p, string.Empty, 460, 34, Color.White);
         var kIcon = UiBuild.Image("Icon", p, TOP, new Vector2(0, -230), new Vector2(230, 230), null);
         kIcon.PreserveAspect = true;
         var kBonus = UiBuild.Image("Bonus", p, TOP, new Vector2(170, -150), new Vector2(120, 44), "ui/white", Color.FromBytes(0xE0, 0x34, 0x40));

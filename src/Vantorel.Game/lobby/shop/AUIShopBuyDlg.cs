@@ -97,7 +97,7 @@ public sealed class AUIShopBuyDlg : APopup<AUIShopBuyDlg.tagView>
     public void CallBackFailed(string stItemKey, int iResult)
     {
         View.BtnBuy.Interactable = true;
-        if (iResult == (int)eResult.EOutOfGameCash) AppMain.I?.ShowMessageBox_OUT_OF_RUBY(AppMain.OpenRubyShop);
+        if (iResult == (int)eResult.EOutOfGameCash) AppMain.I?.ShowMessageBox_OUT_OF_RUBY();
         else AppMain.I?.ShowMessagePopup("BUY_FAILED", 1.5f);
     }
 }

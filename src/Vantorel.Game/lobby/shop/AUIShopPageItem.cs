@@ -29,7 +29,6 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
         var v = View;
         var stKey = kRow.GetStr(TblShop.s_Key);
         var stType = kRow.GetStr(TblShop.s_Type);
-        v.TxtTitle.Value = AResManager.GetLocalText(stKey);
         m_bCoinPack = false;
         switch (stType)
         {
@@ -53,7 +52,7 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
         var iBonus = kRow.GetInt(TblShop.i_Bonus);
         m_iBonusRate = Math.Max(iBonus, 0);
         v.ObjBonus.SetActive(iBonus > 0);
-        if (iBonus > 0) v.TxtBonus.Value = string.Format(CultureInfo.InvariantCulture, "Bonus +{0}%", iBonus);
+        ShowTexts();
         v.ImgPriceIcon.Sprite = AResManager.GetSprite("icon_Ruby");
         v.TxtPrice.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", kRow.GetInt(TblShop.i_CostGem));
         ResetLock();
@@ -67,8 +66,17 @@ public sealed class AUIShopPageItem : AScreen<AUIShopPageItem.tagView>
         return ShopFormulas.CoinPackAmount(m_iBaseRewardAmount, iGrade);
     }
 
+    // the name and the bonus ribbon in the player's language, which may have changed since the item was made
+    private void ShowTexts()
+    {
+        if (m_kShopData == null) return;
+        View.TxtTitle.Value = AResManager.GetLocalText(m_kShopData.GetStr(TblShop.s_Key));
+        if (m_iBonusRate > 0) View.TxtBonus.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("shop_bonus"), m_iBonusRate);
+    }
+
     public void ResetPrice()
     {
+        ShowTexts();
         if (m_bCoinPack) View.TxtGoods.Value = string.Format(CultureInfo.InvariantCulture, "{0:N0}", getRewardAmount());
         ResetLock();
     }

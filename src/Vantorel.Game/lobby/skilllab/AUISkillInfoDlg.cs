@@ -203,7 +203,7 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
         var iCost = AUserData.Skill.GetImmediatlyDoneCash();
         if (!AUserData.HasInstance || AUserData.I.GameCash < iCost)
         {
-            AppMain.I?.ShowMessageBox_OUT_OF_RUBY(AppMain.OpenRubyShop);
+            AppMain.I?.ShowMessageBox_OUT_OF_RUBY();
             return;
         }
         ANetManager.I?.Send_cli_SKILL_REQ(1, m_iSkillNum, iCost);

@@ -20,7 +20,7 @@ public static class AUISkillLabBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.7f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, -10), new Vector2(680, 1060), "ui/popup_frame");
         var p = kPanel.Transform;
-        ALobbyBuilder.LocalLabel("Title", p, TOP, new Vector2(0, -56), new Vector2(500, 64), "ui_skill_lab", 44, GOLD);
+        AScreenBuild.PopupTitleKey(p, "ui_skill_lab");
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
 
         var (kScroll, kContent, _) = UiBuild.VerticalList(UiBuild.Inset("Scroll", p, 24, 30, 24, 110), 620, 10);
@@ -78,7 +78,7 @@ public static class AUISkillLabBuilder
         AScreenBuild.Dim(kRoot.Transform, 0.5f);
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, 0), new Vector2(620, 900), "ui/popup_frame");
         var p = kPanel.Transform;
-        var kName = UiBuild.Label("Name", p, TOP, new Vector2(0, -56), new Vector2(520, 64), string.Empty, 40, GOLD);
+        var kName = AScreenBuild.PopupTitle(p, string.Empty, 440);
         var kPicture = UiBuild.Image("Picture", p, TOP, new Vector2(-150, -220), new Vector2(220, 220), null);
         kPicture.PreserveAspect = true;
         var kLevelMark = UiBuild.Image("LevelMark", p, TOP, new Vector2(120, -160), new Vector2(76, 76), "img_level_box");

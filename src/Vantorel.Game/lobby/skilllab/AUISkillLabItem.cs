@@ -38,7 +38,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         v.TxtName.Value = AResManager.GetLocalText(SkillID);
         v.TxtDesc.Value = AResManager.GetLocalTextDesc(SkillID);
         var iLevel = AUserData.Skill.GetLevel(m_iSkillNum);
-        v.TxtLevel.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", iLevel);
+        v.TxtLevel.Value = string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("ui_level_n"), iLevel);
         if (AUserData.Skill.IsResearching(m_iSkillNum))
         {
             UpdateResearchTime();
@@ -74,7 +74,7 @@ public sealed class AUISkillLabItem : AScreen<AUISkillLabItem.tagView>
         if (m_iNeedCashToDone <= 0) return;
         if (!AUserData.HasInstance || AUserData.I.GameCash < m_iNeedCashToDone)
         {
-            AppMain.I?.ShowMessageBox_OUT_OF_RUBY(AppMain.OpenRubyShop);
+            AppMain.I?.ShowMessageBox_OUT_OF_RUBY();
             return;
         }
         ANetManager.I?.Send_cli_SKILL_REQ(1, m_iSkillNum, m_iNeedCashToDone);

@@ -79,7 +79,7 @@ public sealed class AUIStageWating : APopup<AUIStageWatingView>
 
         var kUser = AUserData.HasInstance ? AUserData.I : null;
         var iStage = kUser?.StageNum ?? 1;
-        v.m_kTextFileName.Value = string.Format(CultureInfo.InvariantCulture, "STAGE {0:N0}", iStage);
+        v.m_kTextFileName.Value = AStageText.Title(iStage);
         v.m_kTextMyNickname.Value = kUser?.NickName ?? string.Empty;
         v.m_kObjSingleLeftPower.GameObject.SetActive(true);
         v.m_kObjSingleLeftPower.Value = (kUser?.GetDeckUnitsBattlePower() ?? 0).ToString("N0", CultureInfo.InvariantCulture);

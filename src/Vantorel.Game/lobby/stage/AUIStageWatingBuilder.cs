@@ -12,24 +12,22 @@ public static class AUIStageWatingBuilder
     private static readonly Vector2 TOP = new(0.5f, 1f);
     private static readonly Vector2 MID = new(0.5f, 0.5f);
     private static readonly Vector2 BOTTOM = new(0.5f, 0f);
-    private static readonly Color GOLD = Color.FromBytes(0xFF, 0xD8, 0x6A);
-    private static readonly Color PALE = Color.FromBytes(0xDC, 0xE6, 0xF4);
 
     public static AUIStageWating Build(Transform kCanvas)
     {
         var kDim = UiBuild.Image("MatchWating", kCanvas, MID, Vector2.Zero, new Vector2(720, 1280), "ui/dim");
         var kFrame = UiBuild.Image("Frame", kDim.Transform, MID, new Vector2(0, 10), new Vector2(680, 1000), "ui/popup_frame");
         var f = kFrame.Transform;
-        var kTitle = UiBuild.Label("Title", f, TOP, new Vector2(0, -42), new Vector2(600, 60), "STAGE 1", 44, Color.White);
+        var kTitle = AScreenBuild.PopupTitle(f, AStageText.Title(1), 480, 40, Color.White);
 
         // own side on the left, the enemy on the right, five seats each from front to back
-        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -98), new Vector2(300, 44), "", 30, Color.FromBytes(0x8F, 0xD3, 0xFF));
+        var kMine = UiBuild.Label("MyNickname", f, TOP, new Vector2(-160, -98), new Vector2(300, 44), "", 30, AMatchingStyle.MINE);
         var kEnemyObj = UiBuild.Rect("EnemyNickname", f, TOP, new Vector2(160, -98), new Vector2(300, 44));
         var kEnemy = ALobbyBuilder.LocalLabel("Text", kEnemyObj.Transform, MID, Vector2.Zero, new Vector2(300, 44), "ui_enemy", 30,
-            Color.FromBytes(0xFF, 0x8F, 0x8F));
+            AMatchingStyle.ENEMY);
         // the units the figures are drawn from live here, out of the world's drawing
         var kFigures = new GameObject("Figures", f);
-        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -360), new Vector2(120, 80), "VS", 56, GOLD);
+        var kVs = UiBuild.Label("Vs", f, TOP, new Vector2(0, -360), new Vector2(120, 80), "VS", 56, AMatchingStyle.VS);
         kVs.RaycastTarget = false;
         var kLeft = new AWatingSeat[5];
         var kRight = new AWatingSeat[5];
@@ -40,9 +38,9 @@ public static class AUIStageWatingBuilder
             kRight[i] = Seat("Right" + i, f, new Vector2(150 + (i % 2 == 0 ? -30 : 30), -222 - i * 72), bMarkRight: i % 2 == 1);
         }
         var kPowerLabel = AResManager.GetLocalText("ui_battle_power");
-        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -580), new Vector2(260, 40), "", 32, Color.White);
-        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -580), new Vector2(260, 40), "", 32, Color.White);
-        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -580), new Vector2(140, 32), kPowerLabel, 26, GOLD);
+        var kLeftPower = UiBuild.Label("LeftPower", f, TOP, new Vector2(-150, -580), new Vector2(260, 40), "", 32, AMatchingStyle.INK);
+        var kRightPower = UiBuild.Label("RightPower", f, TOP, new Vector2(150, -580), new Vector2(260, 40), "", 32, AMatchingStyle.INK);
+        UiBuild.Label("PowerLabel", f, TOP, new Vector2(0, -580), new Vector2(140, 32), kPowerLabel, 26, AMatchingStyle.POWER);
 
         // the stage panel: its rewards and its three buttons
         var kStage = UiBuild.Rect("SingleStage", f, BOTTOM, new Vector2(0, 180), new Vector2(640, 360));

@@ -5,11 +5,13 @@ using Vantorel.Server.Tests.Support;
 namespace Vantorel.Server.Tests.Cluster;
 
 /// <summary>
-/// The bottom ranking scores are spread over shard rows so concurrent sign-ups do not queue on one lock: places,
-/// the audit and a rebuild still read exact counts, and a store counted before the shards migrates to the same counts.
+/// Rankings on both stores. The bottom scores are spread over shard rows so concurrent sign-ups do not queue on
+/// one lock: places, the audit and a rebuild still read exact counts, and a store counted before the shards
+/// migrates to the same counts. Pages start at their key, found from the counts, and list what the whole ordered
+/// ranking lists at those places.
 /// </summary>
 [Collection(BackendsCollection.Name)]
-public class RankingShardTests(Backends backends)
+public class RankingStoreTests(Backends backends)
 {
     private async Task<AccountStore> OpenAsync(string provider, TestData data) =>
         provider == "sqlite" ? AccountStore.Open(data.ServerDir) : AccountStore.OpenPostgres(await backends.NewDatabaseAsync());
@@ -88,5 +90,50 @@ public class RankingShardTests(Backends backends)
         Assert.Equal(0, store.Read(0, tx => Rankings.AccountPage(tx, c, byStage: false, 1)).OwnRank);
         Assert.Equal(1, store.Read(0, tx => RankingCounts.Above(tx, RankingCounts.Trophies, 0)));
         Assert.DoesNotContain(LedgerAudit.Run(store).Findings, f => f.AccountId == 0);
+    }
+
+    [Theory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task APageAtAnyPlaceListsTheWholeRankingAtThosePlaces(string provider)
+    {
+        using var data = new TestData();
+        using var store = await OpenAsync(provider, data);
+        var ids = new List<long>();
+        for (int i = 0; i < 130; i++)
+            ids.Add((await store.GetOrCreateAsync($"hash-page-{i}", data.Starter, 1000, 410, $"p{i}")).AccountId);
+        // long runs of equal scores, so pages start inside a run and cross from one run into the next
+        int week = 2700;
+        for (int i = 0; i < ids.Count; i++)
+        {
+            int n = i;
+            store.Write(2000, $"s{i}", tx =>
+            {
+                Wallet.Add(tx, ids[n], "test", Balance.Trophies, n % 3 == 0 ? 0 : n % 3 * 40);
+                if (n % 4 != 0) Rankings.AddWeeklyPoints(tx, ids[n], week, 10 + n % 5);
+                return 0;
+            });
+        }
+        // one blocked player keeps the place but is not listed
+        store.Write(3000, "block", tx => tx.Execute("UPDATE accounts SET blocked = 1 WHERE id = @a", ("@a", ids[4])));
+
+        List<string> Whole(string sql) => store.Read(0, tx =>
+        {
+            var names = new List<string>();
+            using var command = tx.Command(sql, ("@w", week));
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                names.Add(reader.IsDBNull(1) || reader.GetInt64(1) == 0 ? reader.GetString(0) : "");
+            return names;
+        });
+        var world = Whole("SELECT nickname, blocked FROM accounts ORDER BY trophies DESC, id");
+        var weekly = Whole("SELECT a.nickname, a.blocked FROM weekly_points w JOIN accounts a ON a.id = w.account_id WHERE w.week = @w ORDER BY w.points DESC, w.account_id");
+        foreach (int from in new[] { 1, 2, 44, 45, 51, 87, 88, 97, 130, 131, 500 })
+        {
+            var page = store.Read(0, tx => Rankings.AccountPage(tx, ids[0], byStage: false, from));
+            Assert.Equal(world.Skip(from - 1).Take(Rankings.PageSize).Where(n => n.Length > 0), page.Rankers.Select(r => r.Nickname));
+            var weekPage = store.Read(0, tx => Rankings.WeeklyPage(tx, ids[1], week, from));
+            Assert.Equal(weekly.Skip(from - 1).Take(Rankings.PageSize).Where(n => n.Length > 0), weekPage.Rankers.Select(r => r.Nickname));
+        }
     }
 }
