@@ -59,6 +59,16 @@ public sealed class SocialScreensTests : IDisposable
     public void The_weekly_reset_countdown_reads_in_days_hours_or_minutes(long lRemain, string stShown) =>
         Assert.Equal(stShown, AUIRankingList.ResetTimerText(lRemain));
 
+    [Theory]
+    [InlineData(1, "1일 01시간", "2시간 10분")]
+    [InlineData(3, "1日 01時間", "2時間10分")]
+    public void The_countdowns_speak_the_players_language(int iLanguage, string stReset, string stResearch)
+    {
+        AResManager.ms_iStringCol = iLanguage;
+        Assert.Equal(stReset, AUIRankingList.ResetTimerText(90061L));
+        Assert.Equal(stResearch, AUISkillInfoDlg.ResearchTimeText(130));
+    }
+
     [Fact]
     public void Ranking_rewards_and_ranges_follow_the_reward_table_and_a_stage_score_shows_one_less()
     {

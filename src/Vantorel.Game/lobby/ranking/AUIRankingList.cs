@@ -123,9 +123,10 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     public static string ResetTimerText(long lRemain)
     {
         if (lRemain <= 0) return "-- --";
-        if (lRemain > 86399) return string.Format(CultureInfo.InvariantCulture, "{0}D {1:D2}H", lRemain / 86400, lRemain / 3600 % 24);
-        if (lRemain >= 3600) return string.Format(CultureInfo.InvariantCulture, "{0}H {1:D2}M", lRemain / 3600, lRemain / 60 % 60);
-        return string.Format(CultureInfo.InvariantCulture, "{0}M {1:D2}S", lRemain / 60, lRemain % 60);
+        // the units are the player's language's
+        if (lRemain > 86399) return string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("time_d_h"), lRemain / 86400, lRemain / 3600 % 24);
+        if (lRemain >= 3600) return string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("time_h_m"), lRemain / 3600, lRemain / 60 % 60);
+        return string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("time_m_s"), lRemain / 60, lRemain % 60);
     }
 
     public void OnTouchCloseButton() => SetVisible(false, false, false, 0);

@@ -88,7 +88,8 @@ public sealed class AUISkillInfoDlg : APopup<AUISkillInfoDlg.tagView>
     public static string ResearchTimeText(int iMinutes)
     {
         var iHours = iMinutes / 60;
-        return iHours < 1 ? string.Format(CultureInfo.InvariantCulture, "{0}M", iMinutes % 60) : string.Format(CultureInfo.InvariantCulture, "{0}H:{1}M", iHours, iMinutes % 60);
+        return iHours < 1 ? string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("time_m"), iMinutes % 60)
+            : string.Format(CultureInfo.InvariantCulture, AResManager.GetLocalText("time_h_m_short"), iHours, iMinutes % 60);
     }
 
     /// <summary>The two stat lines of a skill at its level and the next; answers the level shown (passives show at least 1).</summary>
