@@ -62,8 +62,19 @@ public static class ClusterBench
         {
             string database = await p.CreateDatabaseAsync("bench_" + name);
             string clusterId = "bench-" + name + "-" + Guid.NewGuid().ToString("N")[..8];
-            var started = await Task.WhenAll(onCpus.Select(cpu => ChildServer.StartAsync(cpu,
-                ["--redis", r.Address, "--postgres", database, "--cluster-id", clusterId])));
+            var starting = onCpus.Select(cpu => ChildServer.StartAsync(cpu,
+                ["--redis", r.Address, "--postgres", database, "--cluster-id", clusterId])).ToArray();
+            try
+            {
+                await Task.WhenAll(starting);
+            }
+            catch
+            {
+                // the nodes that did start must not outlive the bench
+                await Task.WhenAll(starting.Where(t => t.IsCompletedSuccessfully).Select(t => t.Result.DisposeAsync().AsTask()));
+                throw;
+            }
+            var started = starting.Select(t => t.Result).ToArray();
             try
             {
                 log?.WriteLine($"  {started.Length} node(s) up on CPUs {string.Join(",", onCpus)}; warming");
