@@ -72,6 +72,12 @@ public sealed class ALobbyBot : Component
             return;
         }
         if (ALobbyUI.I is not { } kLobby || !IsSignedIn()) return;
+        // a grade-up popup is read and closed, as a player does
+        if (AUIRankUp.I is { IsOpen: true } kRankUp)
+        {
+            Tap(kInput, kRankUp.View.BtnOk);
+            return;
+        }
         var kWaiting = kLobby.GetMatchWaitDlg();
         if (kWaiting.IsVisible())
         {

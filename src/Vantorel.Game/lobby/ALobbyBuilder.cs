@@ -44,7 +44,6 @@ public static class ALobbyBuilder
         AUIOptionDlgBuilder.Build(kPopups.Transform);
         AUIRankingBuilder.Build(kPopups.Transform);
         var kAchieve = AUIAchieveBuilder.Build(kPopups.Transform);
-        AUIRankUpBuilder.Build(kPopups.Transform);
         ARewardBoxBuilder.BuildLobbyBoxes(kLobby.Transform, new Vector2(0, 150));
 
         var top = BuildTopBar(kCanvas);
@@ -56,6 +55,8 @@ public static class ALobbyBuilder
         AUIMatchingBuilder.Build(kCanvas);
         AUIFriendlyBuilder.Build(kCanvas);
         AUIMatchWatingBuilder.Build(kCanvas);
+        // a grade-up comes while the next stage's screen may be up: it opens over that, not behind it
+        AUIRankUpBuilder.Build(kCanvas);
         AScreen<AUISignal.tagView>.Attach<AUISignal>(kCanvas.GameObject, new AUISignal.tagView(
             ObjLobbyProfile: ARewardBoxBuilder.Dot(top.ProfileButton), ObjLobbyRank: ARewardBoxBuilder.Dot(lobby.Rank),
             ObjLobbyDeck: ARewardBoxBuilder.Dot(kButtons[0]), ObjLobbyShop: ARewardBoxBuilder.Dot(kButtons[2]),

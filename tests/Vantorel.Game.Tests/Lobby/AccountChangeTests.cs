@@ -89,7 +89,9 @@ public sealed class AccountChangeTests : IDisposable
     {
         var iGrade = User.UserGrade;
         var iBonus = User.GetBonusCash();
-        // the profile page is open behind it
+        // the next stage's screen is up, as after a claim, and the profile page behind it
+        m_kRig.Tap(Lobby.View.m_kBtnStage);
+        Assert.True(Lobby.GetMatchWaitDlg().IsVisible());
         AUIAchieve.I!.SetVisible(true);
         Deliver(PacketType.CliUserCommand, new srv_USER_COMMAND { MECmd = eUserCmd.ERankUpReward, MIValues = { iBonus + 7, iGrade + 1, 0 } });
 
@@ -101,7 +103,7 @@ public sealed class AccountChangeTests : IDisposable
         Assert.Equal((iGrade + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), AUIAchieve.I.GetProfileUI().View.TxtRankNum.Value);
         Assert.Equal(N0(User.GameCash), Lobby.View.m_kTxtRubby.Value);
 
-        // OK closes it; the rubies were the server's number already and are not added twice
+        // OK, on top of everything, closes it; the rubies were the server's number already and are not added twice
         m_kRig.Tap(kPopup.View.BtnOk);
         Assert.False(kPopup.IsOpen);
         Assert.Equal(iBonus + 7, User.GetBonusCash());
