@@ -64,8 +64,8 @@ public sealed record GameServerOptions
 
     /// <summary>
     /// Connections not logged in (plain HTTP, a WebSocket before its login): their own share of <see cref="MaxConnections"/>,
-    /// so a crowd that never logs in cannot take the room of players who did (scaled down with the cap when the
-    /// open-file limit lowers it).
+    /// so a crowd that never logs in cannot take the room of players who did; when it is full, the oldest of them is
+    /// cut to make room for a newcomer (scaled down with the cap when the open-file limit lowers it).
     /// </summary>
     public int MaxConnectionsNotLoggedIn { get; init; } = 4096;
 

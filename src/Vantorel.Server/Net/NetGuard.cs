@@ -219,7 +219,8 @@ public sealed class NetGuard
         var group = AddressGroup.Of((context.RemoteEndPoint as IPEndPoint)?.Address);
         // a storm of connections opened and dropped costs accepts and handshakes even when none stays open
         bool tooOften = !ConnectAttempts.TryTake(group, _clock.GetUtcNow().ToUnixTimeMilliseconds());
-        var verdict = tooOften ? ConnectionGate.Verdict.AddressFull : Connections.TryEnter(group);
+        var ticket = new GateTicket(Connections, context.Abort);
+        var verdict = tooOften ? ConnectionGate.Verdict.AddressFull : Connections.TryEnter(group, ticket);
         if (verdict != ConnectionGate.Verdict.Admitted)
         {
             long refused = Interlocked.Increment(ref _refusedConnections);
@@ -236,7 +237,6 @@ public sealed class NetGuard
             context.Abort();
             return;
         }
-        var ticket = new GateTicket(Connections);
         context.Items[GateTicketKey] = ticket;
         var watch = new FirstRequestWatch(context, _firstRequestTimeout, _clock);
         context.Items[FirstRequestWatch.Key] = watch;
@@ -248,6 +248,7 @@ public sealed class NetGuard
         finally
         {
             watch.Dispose();
+            ticket.Leave();
             Connections.Leave(group, ticket.IsLoggedIn);
         }
     }

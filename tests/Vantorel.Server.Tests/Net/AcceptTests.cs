@@ -102,20 +102,21 @@ public class AcceptTests
             players.Add(await harness.ConnectFromAsync(IPAddress.Parse($"127.0.3.{i + 1}")));
             await players[i].LoginAsync($"seated-{i}");
         }
-        // three that never log in fill their share; a fourth is refused though the cap has room
+        // three that never log in fill their share; a newcomer takes the place of the oldest of them
         var mute = new List<Socket>();
         for (int i = 0; i < 3; i++)
+        {
             mute.Add(await RawTcpAsync(harness.Port, IPAddress.Parse($"127.0.4.{i + 1}")));
-        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.NotLoggedIn == 3);
-        await Assert.ThrowsAnyAsync<WebSocketException>(() => harness.ConnectFromAsync(IPAddress.Parse("127.0.4.9")));
-        Assert.NotEmpty(harness.Logs.Texts("connections are not logged in yet"));
-        // the seated players play on, and once the mute ones are gone a new player gets in
+            await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.NotLoggedIn == i + 1);
+        }
+        await using (var newcomer = await harness.ConnectFromAsync(IPAddress.Parse("127.0.4.9")))
+            await newcomer.LoginAsync("new-comer");
+        Assert.True(await ClosedByServerAsync(mute[0], TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, harness.Server.Guard.Connections.CutForRoom);
+        // the seated players play on throughout: the share never touches the logged-in side
         foreach (var player in players)
             Assert.Equal(2f, await player.PingAsync(2f));
         mute.ForEach(m => m.Dispose());
-        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.NotLoggedIn == 0);
-        await using var late = await harness.ConnectFromAsync(IPAddress.Parse("127.0.4.10"));
-        await late.LoginAsync("late-comer");
         foreach (var player in players)
             await player.DisposeAsync();
     }
