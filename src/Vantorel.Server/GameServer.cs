@@ -33,7 +33,7 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Sent with every HTTP answer, so a program can tell one of our servers on a port.</summary>
     public const string IdentityHeader = "X-Vantorel-Protocol";
 
-    private readonly GameServerOptions _options;
+    private GameServerOptions _options;
     private readonly CancellationTokenSource _stopping = new();
     // by connection id: thousands of connections come and go a second in a storm, and a list under one lock made each leave a search
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, Task> _running = new();
@@ -126,6 +126,7 @@ public sealed class GameServer : IAsyncDisposable
             throw new InvalidOperationException("already started");
 
         var settings = ServerSettings.Load(_options.DataDir);
+        _options = settings.Limits.ApplyTo(_options);
         string tablesDir = _options.ResolveTablesDir();
         // the tables, the store and the host do not need each other: they get ready side by side
         var tablesWork = Task.Run(() =>
@@ -220,7 +221,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
         NetGuard? guard = null;
         _connections = new ConnectionRegistry();
-        builder.WebHost.UseSockets(NetGuard.ConfigureTransport);
+        builder.WebHost.UseSockets(sockets => NetGuard.ConfigureTransport(sockets, _options.SocketSendBufferBytes));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -269,15 +270,23 @@ public sealed class GameServer : IAsyncDisposable
             http.Response.Headers[IdentityHeader] = ((int)PacketType.EProtocolVersion).ToString();
             return next(http);
         });
+        app.Use(Guard.MeterUpgradeAsync);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
-        app.MapGet(ConfigPath, async () => _app == null || _liveConfig == null
-            ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable)
+        app.MapGet(ConfigPath, async (HttpContext http) =>
+            _app == null || _liveConfig == null ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable)
+            : !Guard.AdmitHttp(http) ? Results.Empty
             : Results.Text(await _liveConfig.CurrentAsync(), "application/json; charset=utf-8"));
         app.MapGet(AssetBasePath + TablePackage.Name, (HttpContext http) =>
         {
             if (_app == null)
                 return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
-            http.Response.Headers.ETag = $"\"{Package.Md5Hex}\"";
+            if (!Guard.AdmitHttp(http))
+                return Results.Empty;
+            string etag = $"\"{Package.Md5Hex}\"";
+            http.Response.Headers.ETag = etag;
+            // a client holding this very package is told so, and nothing more is sent
+            if (http.Request.Headers.IfNoneMatch.Any(v => v != null && v.Split(',').Any(t => t.Trim() is var tag && (tag == etag || tag == "*" || tag == "W/" + etag))))
+                return Results.StatusCode(StatusCodes.Status304NotModified);
             return Results.Bytes(Package.Bytes, "application/zip", TablePackage.Name);
         });
         app.Map("/", AcceptAsync);
@@ -381,7 +390,8 @@ public sealed class GameServer : IAsyncDisposable
 
         var socket = await http.WebSockets.AcceptWebSocketAsync();
         var connection = new ClientConnection(Interlocked.Increment(ref _nextConnectionId), address, socket, Router,
-            Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, Guard, _stopping.Token);
+            Context.Loggers.CreateLogger("Vantorel.Server.Connection"), _options.Clock, Guard, _stopping.Token,
+            http.Items[typeof(InboundMeter)] as InboundMeter, NetGuard.TicketOf(http));
 
         connections.Add(connection);
         var run = connection.RunAsync();

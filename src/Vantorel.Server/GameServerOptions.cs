@@ -44,23 +44,61 @@ public sealed record GameServerOptions
     /// <summary>Bytes a second all clients of one address (an IPv6 /64) may send together, in bursts of four seconds' worth.</summary>
     public int MaxBytesPerSecondPerAddress { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// WebSocket frames a second one client may send, data and control alike (bursts of two seconds' worth); more
+    /// closes the connection. A game client sends a few dozen.
+    /// </summary>
+    public int MaxFramesPerSecond { get; init; } = 120;
+
+    /// <summary>Frames a second all clients of one address may send together (bursts of four seconds' worth).</summary>
+    public int MaxFramesPerSecondPerAddress { get; init; } = 4000;
+
+    /// <summary>What every frame costs of the byte budgets at least, however short: an empty frame is not free to handle.</summary>
+    public int MinFrameBytes { get; init; } = 64;
+
+    /// <summary>New TCP connections a second from one address (bursts of four seconds' worth, so a bot host's 40 at once pass).</summary>
+    public int MaxConnectAttemptsPerSecondPerAddress { get; init; } = 20;
+
+    /// <summary>Configuration and package requests a second from one address (bursts of four seconds' worth); more get 429 and a close.</summary>
+    public int MaxHttpRequestsPerSecondPerAddress { get; init; } = 10;
+
+    /// <summary>
+    /// Connections not logged in (plain HTTP, a WebSocket before its login): their own share of <see cref="MaxConnections"/>,
+    /// so a crowd that never logs in cannot take the room of players who did; when it is full, the oldest of them is
+    /// cut to make room for a newcomer (scaled down with the cap when the open-file limit lowers it).
+    /// </summary>
+    public int MaxConnectionsNotLoggedIn { get; init; } = 4096;
+
     /// <summary>TCP connections from one address (an IPv6 /64), counted from accept, upgraded or not.</summary>
     public int MaxConnectionsPerAddress { get; init; } = 64;
 
     /// <summary>All connections; lowered at start to stay under the process's open-file limit.</summary>
     public int MaxConnections { get; init; } = 20000;
 
-    /// <summary>A new connection must send its first request (the WebSocket upgrade) within this.</summary>
+    /// <summary>A new connection must send its first request (the WebSocket upgrade) within this, and a WebSocket log in within it.</summary>
     public TimeSpan FirstRequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
     /// <summary>Reply bytes waiting to be written to one client; a client that lets more pile up is dropped.</summary>
     public int SendQueueBytes { get; init; } = 256 * 1024;
+
+    /// <summary>The kernel's send buffer of each client socket, fixed so a client that reads nothing cannot make it grow to megabytes; 0 leaves the system's.</summary>
+    public int SocketSendBufferBytes { get; init; } = 64 * 1024;
 
     /// <summary>
     /// Reply bytes waiting over all clients together: past it, the clients with the most unread are dropped
     /// first, so a crowd of slow readers, each under its own bound, cannot grow the process without limit.
     /// </summary>
     public long SendQueueBytesTotal { get; init; } = 64L * 1024 * 1024;
+
+    /// <summary>A matched room whose players are not all ready within this is cancelled for all.</summary>
+    public TimeSpan RoomReadyTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>
+    /// How long a player who left a matched room before its start (or was not ready in time) waits before its next
+    /// match; doubled for each such leave within an hour, up to <see cref="MatchLeaveBackoffMax"/>.
+    /// </summary>
+    public TimeSpan MatchLeaveBackoff { get; init; } = TimeSpan.FromSeconds(10);
+    public TimeSpan MatchLeaveBackoffMax { get; init; } = TimeSpan.FromMinutes(10);
 
     /// <summary>Error reports logged per minute from one address.</summary>
     public int ErrorReportsPerMinute { get; init; } = 10;

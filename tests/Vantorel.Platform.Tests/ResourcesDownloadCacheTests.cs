@@ -48,6 +48,30 @@ public class ResourcesDownloadCacheTests
     }
 
     [Fact]
+    public async Task A_new_version_of_the_same_bytes_is_asked_for_conditionally_and_a_304_downloads_nothing()
+    {
+        using var dir = new SettingsTempFolder();
+        var body = ResourcesTests.Zip(("unit_data.csv", "s_Key\nknight"));
+        var hash = DownloadCache.ContentHash(body);
+        var asked = new List<string?>();
+        // a server whose entity tag is the content hash, as ours is
+        Task<HttpResult> Serve(string url, string? ifNoneMatch, IProgress<float>? progress, CancellationToken cancel)
+        {
+            asked.Add(ifNoneMatch);
+            return Task.FromResult(ifNoneMatch == $"\"{hash}\"" ? new HttpResult(true, 304, [], "") : new HttpResult(true, 200, body, ""));
+        }
+        var cache = new DownloadCache(dir.Path, Serve);
+
+        Assert.False((await cache.GetAsync(Url, hash, version: 1)).FromCache);
+        var next = await cache.GetAsync(Url, hash, version: 2);
+        Assert.True(next.Ok, next.Error);
+        Assert.True(next.FromCache);
+        Assert.Equal(body, next.Bytes);
+        Assert.True(cache.IsCached(Url, hash, version: 2));
+        Assert.Equal([null, $"\"{hash}\""], asked);
+    }
+
+    [Fact]
     public async Task Mismatched_bytes_are_refused_and_never_stored()
     {
         using var dir = new SettingsTempFolder();

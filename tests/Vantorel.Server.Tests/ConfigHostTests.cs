@@ -45,6 +45,56 @@ public class ConfigHostTests
     }
 
     [Fact]
+    public async Task AClientHoldingThePackageFetchesNothingAndAnAddressFetchingWithoutEndIsRefused()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxHttpRequestsPerSecondPerAddress = 2 });
+        string url = $"http://127.0.0.1:{harness.Port}{GameServer.AssetBasePath}{TablePackage.Name}";
+        using var http = new HttpClient();
+        using var first = await http.GetAsync(url);
+        var etag = first.Headers.ETag!;
+        Assert.Equal($"\"{harness.Server.Package.Md5Hex}\"", etag.Tag);
+
+        foreach (var (tag, status, bodyBytes) in new[] { (etag.Tag, 304, 0), ("\"0123\"", 200, harness.Server.Package.Bytes.Length) })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            request.Headers.TryAddWithoutValidation("If-None-Match", tag);
+            using var answer = await http.SendAsync(request);
+            Assert.Equal((status, bodyBytes), ((int)answer.StatusCode, (await answer.Content.ReadAsByteArrayAsync()).Length));
+        }
+
+        // two a second with bursts of eight: the rest of a tight loop is refused, and the kept-alive connection closed
+        var statuses = new List<int>();
+        for (int i = 0; i < 20; i++)
+        {
+            using var answer = await http.GetAsync(url);
+            statuses.Add((int)answer.StatusCode);
+            if (answer.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+                Assert.True(answer.Headers.ConnectionClose);
+        }
+        Assert.Contains(429, statuses);
+        Assert.InRange(statuses.Count(s => s == 200), 1, 8);
+        Assert.True(harness.Server.Guard.HttpRefused > 0);
+    }
+
+    [Fact]
+    public async Task TheSettingsFileSetsTheLimitsAndRefusesOnesThatCannotBe()
+    {
+        using var data = new TestData();
+        File.WriteAllText(Path.Combine(data.ServerDir, ServerSettings.FileName),
+            """{"limits":{"maxConnectionsPerAddress":7,"roomReadyTimeoutSeconds":12.5,"minFrameBytes":0}}""");
+        await using (var harness = await ServerHarness.StartAsync(data: data))
+        {
+            var options = harness.Server.Options;
+            Assert.Equal((7, TimeSpan.FromSeconds(12.5), 0), (options.MaxConnectionsPerAddress, options.RoomReadyTimeout, options.MinFrameBytes));
+            Assert.Equal(new GameServerOptions().MaxFramesPerSecond, options.MaxFramesPerSecond);
+            Assert.Equal(7, harness.Server.Guard.Connections.MaxPerAddress);
+        }
+        File.WriteAllText(Path.Combine(data.ServerDir, ServerSettings.FileName), """{"limits":{"maxConnections":0}}""");
+        var refused = await Assert.ThrowsAsync<InvalidDataException>(() => ServerHarness.StartAsync(data: data));
+        Assert.Contains("limits.maxConnections must be at least 1", refused.Message);
+    }
+
+    [Fact]
     public void UnchangedTablesGiveTheSameHashAndAChangeGivesAnother()
     {
         using var data = new TestData();

@@ -34,16 +34,23 @@ public static class Http
         return true;
     }
 
+    /// <param name="ifNoneMatch">
+    /// The entity tag of a copy the caller holds: a server that still has that very content answers 304 with no body
+    /// (<see cref="HttpResult.NotModified"/>), so nothing is fetched again.
+    /// </param>
     public static async Task<HttpResult> GetAsync(string url, TimeSpan timeout, IProgress<float>? progress = null,
-        long maxBytes = DefaultMaxBytes, CancellationToken cancel = default)
+        long maxBytes = DefaultMaxBytes, CancellationToken cancel = default, string? ifNoneMatch = null)
     {
         if (!IsWebAddress(url, out var uri)) return HttpResult.Failed($"not an http or https address: '{url}'");
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         if (timeout > TimeSpan.Zero && timeout != Timeout.InfiniteTimeSpan) cts.CancelAfter(timeout);
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            if (ifNoneMatch != null) request.Headers.TryAddWithoutValidation("If-None-Match", ifNoneMatch);
+            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
+            if (status == (int)HttpStatusCode.NotModified && ifNoneMatch != null) return new HttpResult(true, status, [], "");
             if (!response.IsSuccessStatusCode)
                 return HttpResult.Failed($"HTTP {status} {response.ReasonPhrase} from {uri}", status);
             long? length = response.Content.Headers.ContentLength;

@@ -5,5 +5,8 @@ public sealed record HttpResult(bool Ok, int Status, byte[] Bytes, string Error)
 {
     public string Text => Bytes.Length == 0 ? "" : TextAsset.DecodeUtf8(Bytes);
 
+    /// <summary>The server still has the copy the request named (304): the caller's own bytes stand.</summary>
+    public bool NotModified => Ok && Status == 304;
+
     internal static HttpResult Failed(string error, int status = 0) => new(false, status, [], error);
 }

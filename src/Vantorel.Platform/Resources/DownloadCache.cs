@@ -17,14 +17,21 @@ public sealed class DownloadCache
     private const string MetaSuffix = ".json";
     private const string DataSuffix = ".pkg";
 
-    /// <summary>Overrides the fetch (tests, offline tools); defaults to an HTTP GET.</summary>
-    private readonly Func<string, IProgress<float>?, CancellationToken, Task<HttpResult>> _fetch;
+    /// <summary>A GET of an address, conditional on the entity tag given (null for none).</summary>
+    public delegate Task<HttpResult> Fetch(string url, string? ifNoneMatch, IProgress<float>? progress, CancellationToken cancel);
 
-    public DownloadCache(string? directory = null, Func<string, IProgress<float>?, CancellationToken, Task<HttpResult>>? fetch = null)
+    /// <summary>Overrides the fetch (tests, offline tools); defaults to an HTTP GET.</summary>
+    private readonly Fetch _fetch;
+
+    public DownloadCache(string? directory = null, Fetch? fetch = null)
     {
         Directory = Path.Combine(directory ?? UserDirectories.Cache, "packages");
-        _fetch = fetch ?? ((url, progress, cancel) => HttpBytes.GetAsync(url, Timeout, progress, Http.DefaultMaxBytes, cancel));
+        _fetch = fetch ?? ((url, ifNoneMatch, progress, cancel) => HttpBytes.GetAsync(url, Timeout, progress, Http.DefaultMaxBytes, cancel, ifNoneMatch));
     }
+
+    /// <summary>With a fetch that knows nothing of entity tags: every request is a whole GET.</summary>
+    public DownloadCache(string? directory, Func<string, IProgress<float>?, CancellationToken, Task<HttpResult>> fetch)
+        : this(directory, (url, _, progress, cancel) => fetch(url, progress, cancel)) { }
 
     public string Directory { get; }
     public TimeSpan Timeout { get; set; } = TimeSpan.FromMinutes(2);
@@ -81,8 +88,17 @@ public sealed class DownloadCache
             return new PackageResult(true, cached, true, "");
         }
 
-        var got = await _fetch(url, progress, cancel).ConfigureAwait(false);
+        // the same bytes kept under another version: the server is asked whether its package is still these (the
+        // entity tag is the content hash), and a 304 costs no download
+        var held = ReadHeld(url, hash);
+        var got = await _fetch(url, held != null ? $"\"{hash}\"" : null, progress, cancel).ConfigureAwait(false);
         if (!got.Ok) return PackageResult.Failed($"download of {url} failed: {got.Error}");
+        if (got.NotModified && held != null)
+        {
+            Store(url, hash, version, held);
+            progress?.Report(1f);
+            return new PackageResult(true, held, true, "");
+        }
 
         var actual = ContentHash(got.Bytes);
         if (actual != hash)
@@ -131,6 +147,22 @@ public sealed class DownloadCache
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The verified bytes of <paramref name="hash"/> stored for the address under any version, or null.</summary>
+    private byte[]? ReadHeld(string url, string hash)
+    {
+        var data = Path.Combine(FolderOf(url), hash + DataSuffix);
+        try
+        {
+            if (!File.Exists(data)) return null;
+            var bytes = File.ReadAllBytes(data);
+            return ContentHash(bytes) == hash ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return null;
         }

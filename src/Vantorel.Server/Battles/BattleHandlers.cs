@@ -69,6 +69,10 @@ public sealed class BattleHandlers
                 return;
             }
             deck = v[3] is >= 0 and <= 2 ? v[3] : 0;
+            // one search at a time: a player waiting in two modes would be matched in both and leave one partner waiting
+            foreach (int other in _modes.Keys)
+                if (other != mode.Num)
+                    await _grains.GetGrain<IMatchmakerGrain>(other).LeaveAsync(account);
             await LeaveOldRoomAsync(account);
         }
         else if (tryCount < 0 || tryCount > 10)
@@ -93,8 +97,17 @@ public sealed class BattleHandlers
             connection.SendResult(PacketType.CliRoomCommand, refusal.Value);
             return;
         }
+        // whoever left matched rooms before their start waits out its back-off, searching but never matched
+        var standing = await _grains.GetGrain<IBattleSeatGrain>(account).StandingAsync(_context.NowMs);
+        if (standing.BackoffUntilMs > _context.NowMs)
+        {
+            connection.LogLimited(LogLevel.Information, "join of mode {Mode} waits {Seconds:0} s more: it left rooms before their start",
+                mode.Num, (standing.BackoffUntilMs - _context.NowMs) / 1000.0);
+            await matchmaker.LeaveAsync(account);
+            return;
+        }
         // a later try keeps the deck of the first; the matchmaker has it already
-        var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck));
+        var decision = await matchmaker.JoinAsync(new MatchEntry(account, snapshot.Trophies, tryCount, _context.NowMs, deck, standing.Front));
         if (decision.Kind != MatchKind.Waiting)
             _roomOf[account] = decision.RoomId;
     }
@@ -103,7 +116,11 @@ public sealed class BattleHandlers
     internal async Task EnterRoomFlowAsync(ClientConnection connection)
     {
         _joined[connection.Id] = 0;
-        await LeaveOldRoomAsync(connection.AccountId!.Value);
+        long account = connection.AccountId!.Value;
+        // nor may it be matched in a queue meanwhile
+        foreach (int mode in _modes.Keys)
+            await _grains.GetGrain<IMatchmakerGrain>(mode).LeaveAsync(account);
+        await LeaveOldRoomAsync(account);
     }
 
     // a battle still open from before is given up by a new search, and the node forgets it

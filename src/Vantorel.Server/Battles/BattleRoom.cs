@@ -8,6 +8,9 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
     public RoomPlayer[] Players { get; } = players;
     public bool VersusComputer => Players.Length == 1;
 
+    /// <summary>When the players were matched: the ready time-out counts from here.</summary>
+    public long OpenedMs { get; init; }
+
     /// <summary>Two friends by code: no fee, no rewards, no trophies, nothing kept for a rebuild.</summary>
     public bool Friendly { get; init; }
     public bool Started { get; set; }

@@ -58,6 +58,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         long now = context.NowMs;
         _room = new BattleRoom(mode, seats.Select((s, slot) => new RoomPlayer(s.AccountId, slot, s.Trophies, now, context.Options.MaxRelaysPerSecond) { Deck = s.Deck }).ToArray())
         {
+            OpenedMs = now,
             Friendly = friendly,
         };
         foreach (var seat in seats)
@@ -131,6 +132,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 continue;
             }
             logger.LogWarning("room {Room}: #{Account} cannot pay the fee any more; cancelled", Id, p.AccountId);
+            await LeftBeforeStartAsync(room, [p.AccountId]);
             // a battle that never starts costs nobody anything
             foreach (var payer in paidSoFar)
             {
@@ -182,6 +184,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             return;
         if (!room.Started)
         {
+            await LeftBeforeStartAsync(room, [accountId]);
             await CancelAsync(except: accountId);
             return;
         }
@@ -256,6 +259,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         if (!room.Started)
         {
             // given up while waiting for the start: nothing was charged, nothing is paid
+            await LeftBeforeStartAsync(room, [accountId]);
             await CancelAsync(except: accountId);
             await TellAsync(accountId, PacketType.SrvPlayResultReply, new srv_PLAY_RESULT_REPLY { MIWinUserSlot = 1 - seat.Slot });
             return;
@@ -342,7 +346,17 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             return;
         }
         if (!room.Started)
+        {
+            // a room nobody starts holds its players forever: past the ready time it is cancelled for all, and
+            // whoever was not ready is the one who waits before the next match
+            if (now - room.OpenedMs >= (long)context.Options.RoomReadyTimeout.TotalMilliseconds)
+            {
+                logger.LogInformation("room {Room}: not every player was ready within {Timeout}; cancelled", Id, context.Options.RoomReadyTimeout);
+                await LeftBeforeStartAsync(room, [.. room.Players.Where(p => !p.Ready).Select(p => p.AccountId)]);
+                await CancelAsync();
+            }
             return;
+        }
         // a player whose node the cluster declared dead dropped with it: no connection close will say so
         foreach (var seat in room.Players)
             if (!seat.Dropped && seat.Node != null && membership.CurrentSnapshot.GetSiloStatus(seat.Node).IsTerminating())
@@ -444,6 +458,38 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         };
         reply.MIValues.Add([payout.Coins, payout.Exp, payout.Perfect]);
         return TellAsync(seat.AccountId, PacketType.SrvPlayResultReply, reply);
+    }
+
+    /// <summary>
+    /// The players who let a matched room down before its start back off before their next match; the others, whose
+    /// room it was too, go to the front of the queue. A room against the computer, or between friends who met by
+    /// code, takes nobody's place in a queue and lets nobody down.
+    /// </summary>
+    private async Task LeftBeforeStartAsync(BattleRoom room, long[] leavers)
+    {
+        if (room.VersusComputer || room.Friendly || leavers.Length == 0)
+            return;
+        long now = context.NowMs;
+        try
+        {
+            foreach (var p in room.Players)
+            {
+                var seat = GrainFactory.GetGrain<IBattleSeatGrain>(p.AccountId);
+                if (!leavers.Contains(p.AccountId))
+                {
+                    await seat.PutInFrontAsync(now);
+                    continue;
+                }
+                long until = await seat.LeftBeforeStartAsync(now, (long)context.Options.MatchLeaveBackoff.TotalMilliseconds,
+                    (long)context.Options.MatchLeaveBackoffMax.TotalMilliseconds);
+                logger.LogInformation("room {Room}: #{Account} let it down before the start; matched again in {Seconds:0} s", Id, p.AccountId, (until - now) / 1000.0);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the cancel matters more than the back-off: a seat's node that is going away costs only the latter
+            logger.LogInformation("room {Room}: the back-off was not recorded ({Error})", Id, e.GetType().Name);
+        }
     }
 
     private async Task CancelAsync(long except = 0)

@@ -16,8 +16,9 @@ public static class MatchRules
     public static bool PlaysComputer(int tryCount) => tryCount >= ComputerAtTry;
 
     /// <summary>
-    /// The waiting entry to pair <paramref name="joiner"/> with: the closest in trophies among those within the wider
-    /// of the two windows, the longest waiting first on a tie; null when none fits.
+    /// The waiting entry to pair <paramref name="joiner"/> with: among those within the wider of the two windows, a
+    /// player whose last room the other player cancelled first, then the closest in trophies, the longest waiting
+    /// first on a tie; null when none fits.
     /// </summary>
     public static MatchEntry? FindPartner(MatchEntry joiner, IEnumerable<MatchEntry> waiting)
     {
@@ -29,7 +30,15 @@ public static class MatchRules
             int gap = Math.Abs(other.Trophies - joiner.Trophies);
             if (gap > Math.Max(TrophyWindow(joiner.TryCount), TrophyWindow(other.TryCount)))
                 continue;
-            if (best == null || gap < Math.Abs(best.Trophies - joiner.Trophies) || (gap == Math.Abs(best.Trophies - joiner.Trophies) && other.SinceMs < best.SinceMs))
+            if (best == null || (other.Front && !best.Front))
+            {
+                best = other;
+                continue;
+            }
+            if (other.Front != best.Front)
+                continue;
+            int bestGap = Math.Abs(best.Trophies - joiner.Trophies);
+            if (gap < bestGap || (gap == bestGap && other.SinceMs < best.SinceMs))
                 best = other;
         }
         return best;
@@ -39,4 +48,4 @@ public static class MatchRules
 /// <summary>One player waiting in a battle mode's queue, with the deck it chose for the battle.</summary>
 [GenerateSerializer, Immutable]
 public sealed record MatchEntry([property: Id(0)] long AccountId, [property: Id(1)] int Trophies, [property: Id(2)] int TryCount,
-    [property: Id(3)] long SinceMs, [property: Id(4)] int Deck = 0);
+    [property: Id(3)] long SinceMs, [property: Id(4)] int Deck = 0, [property: Id(5)] bool Front = false);

@@ -23,6 +23,9 @@ public sealed class ServerSettings
     /// <summary>Web origins (e.g. "https://play.example.org") whose pages may open a game socket; the game itself sends none.</summary>
     public List<string> AllowedOrigins { get; set; } = [];
 
+    /// <summary>The node's bounds; what is left out keeps its default.</summary>
+    public LimitSettings Limits { get; set; } = new();
+
     /// <summary>Cluster mode: HOST:PORT of the membership Redis and the shared PostgreSQL connection string.</summary>
     public string? Redis { get; set; }
     public string? Postgres { get; set; }

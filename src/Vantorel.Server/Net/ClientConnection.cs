@@ -27,16 +27,19 @@ public sealed class ClientConnection
     private readonly CancellationTokenSource _lifetime;
     private readonly PacketAssembler _assembler = new();
     private readonly TokenBucket _messageRate;
-    private readonly TokenBucket _byteRate;
+    private readonly InboundMeter? _meter;
+    private readonly GateTicket? _ticket;
     private long _queuedBytes;
     private long _lastReceiveMs;
     private long _requestSeq;
     private int _closeRequested;
+    private int _dispatching;
+    private ITimer? _loginWatch;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
 
     internal ClientConnection(long id, IPAddress address, WebSocket socket, PacketRouter router, ILogger logger,
-        TimeProvider clock, NetGuard guard, CancellationToken serverStopping)
+        TimeProvider clock, NetGuard guard, CancellationToken serverStopping, InboundMeter? meter = null, GateTicket? ticket = null)
     {
         Id = id;
         Address = address;
@@ -51,7 +54,9 @@ public sealed class ClientConnection
         _lifetime = CancellationTokenSource.CreateLinkedTokenSource(serverStopping);
         _lastReceiveMs = NowMs;
         _messageRate = new TokenBucket(guard.MessagesPerSecond, NowMs);
-        _byteRate = new TokenBucket(guard.BytesPerSecond, NowMs, guard.BytesPerSecond * 4.0);
+        // bytes and frames are charged as they come off the socket, control frames too (see InboundMeter)
+        _meter = meter;
+        _ticket = ticket;
         Logins = new LoginRate(NowMs);
     }
 
@@ -94,6 +99,7 @@ public sealed class ClientConnection
     {
         AccountId = accountId;
         SecretKey = secretKey;
+        _ticket?.LogIn();
     }
 
     /// <summary>
@@ -184,6 +190,8 @@ public sealed class ClientConnection
     internal async Task RunAsync()
     {
         var sender = SendLoopAsync();
+        // a WebSocket that never logs in would hold its slot until the idle time-out, minutes away
+        using var loginWatch = _loginWatch = _clock.CreateTimer(_ => CloseIfNotLoggedIn(), null, _guard.LoginTimeout, Timeout.InfiniteTimeSpan);
         // the stream is framed across messages, so a small buffer only means a long message arrives in pieces
         byte[] buffer = ArrayPool<byte>.Shared.Rent(ReceiveBufferSize);
         var packets = new List<RawPacket>();
@@ -195,19 +203,6 @@ public sealed class ClientConnection
                 if (received.MessageType == WebSocketMessageType.Close)
                     break;
                 Interlocked.Exchange(ref _lastReceiveMs, NowMs);
-                // a game client sends small requests; a torrent of bytes is cut before it costs us a copy per packet
-                if (!_byteRate.TryTake(NowMs, received.Count))
-                {
-                    LogLimited(LogLevel.Warning, "sending over {Bytes} bytes a second, closing", _guard.BytesPerSecond);
-                    Close(WebSocketCloseStatus.PolicyViolation, "too much data");
-                    break;
-                }
-                if (!_guard.AddressBytes.TryTake(Group, NowMs, received.Count))
-                {
-                    LogLimited(LogLevel.Warning, "its address is sending over {Bytes} bytes a second, closing", _guard.AddressBytes.PerSecond);
-                    Close(WebSocketCloseStatus.PolicyViolation, "too much data from this address");
-                    break;
-                }
                 if (received.MessageType == WebSocketMessageType.Text)
                 {
                     LogLimited(LogLevel.Warning, "text message ignored");
@@ -225,7 +220,15 @@ public sealed class ClientConnection
                         LogLimited(LogLevel.Warning, "over the message rate, id {Id} dropped", packet.Id);
                         continue;
                     }
-                    await _router.DispatchAsync(this, packet);
+                    Volatile.Write(ref _dispatching, 1);
+                    try
+                    {
+                        await _router.DispatchAsync(this, packet);
+                    }
+                    finally
+                    {
+                        Volatile.Write(ref _dispatching, 0);
+                    }
                 }
                 if (!framed)
                 {
@@ -237,7 +240,15 @@ public sealed class ClientConnection
             }
         }
         catch (OperationCanceledException) { }
-        catch (WebSocketException) { }
+        catch (Exception e) when (e is WebSocketException or IOException)
+        {
+            // a torrent of bytes or frames is cut as it comes off the socket, before it costs us a copy per packet
+            if (_meter?.Violation is { } violation)
+            {
+                long abusers = _guard.CountFrameAbuser();
+                LogLimited(LogLevel.Warning, "{Violation} ({Abusers} cut so far)", violation, abusers);
+            }
+        }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
@@ -254,6 +265,23 @@ public sealed class ClientConnection
             _socket.Dispose();
             _lifetime.Dispose();
         }
+    }
+
+    private void CloseIfNotLoggedIn()
+    {
+        if (IsLoggedIn || IsClosing)
+            return;
+        // a login being handled (a slow store in a sign-up storm) is waited for; it is the only request that can
+        // take long before there is a login
+        if (Volatile.Read(ref _dispatching) != 0)
+        {
+            try { _loginWatch?.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan); } catch (ObjectDisposedException) { }
+            return;
+        }
+        long count = _guard.CountLoginTimeout();
+        LogLimited(LogCategories.Connection, LogLevel.Information, "not logged in within {Timeout}, closing ({Count} so far)", _guard.LoginTimeout, count);
+        // nothing of ours is queued for a peer that never logged in: cut rather than wait out a polite close
+        Abort();
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ public sealed class NetGuard
     private readonly TimeSpan _firstRequestTimeout;
     private readonly TimeProvider _clock;
     private long _refusedConnections;
+    private long _loginTimeouts;
+    private long _frameAbusers;
+    private long _httpRefused;
     private long _framingFaults;
     private long _droppedSlowClients;
     private long _queuedTotal;
@@ -35,7 +38,10 @@ public sealed class NetGuard
         _firstRequestTimeout = options.FirstRequestTimeout;
         _clock = options.Clock;
         FileLimit = Net.FileLimit.Current();
-        Connections = new ConnectionGate(options.MaxConnectionsPerAddress, Net.FileLimit.ConnectionCap(options.MaxConnections, FileLimit));
+        int cap = Net.FileLimit.ConnectionCap(options.MaxConnections, FileLimit);
+        // a cap lowered for the open-file limit lowers the share of those not logged in alike
+        int notLoggedIn = (int)Math.Min(options.MaxConnectionsNotLoggedIn, (long)options.MaxConnectionsNotLoggedIn * cap / Math.Max(1, options.MaxConnections));
+        Connections = new ConnectionGate(options.MaxConnectionsPerAddress, cap, notLoggedIn);
         Origins = new OriginPolicy(allowedOrigins);
         Log = new LogBudget(loggers.CreateLogger("Vantorel.Server.Log"), options.Clock, options.ErrorReportsPerMinute);
         NewAccounts = new NewAccountBudget(options.NewAccountsBurst, options.NewAccountsPerHour);
@@ -43,7 +49,13 @@ public sealed class NetGuard
         SendQueueBytesTotal = options.SendQueueBytesTotal;
         MessagesPerSecond = options.MaxMessagesPerSecond;
         BytesPerSecond = options.MaxBytesPerSecond;
-        AddressBytes = new AddressByteRate(options.MaxBytesPerSecondPerAddress);
+        AddressBytes = new AddressRate(options.MaxBytesPerSecondPerAddress);
+        FramesPerSecond = options.MaxFramesPerSecond;
+        MinFrameBytes = options.MinFrameBytes;
+        AddressFrames = new AddressRate(options.MaxFramesPerSecondPerAddress);
+        ConnectAttempts = new AddressRate(options.MaxConnectAttemptsPerSecondPerAddress);
+        HttpRequests = new AddressRate(options.MaxHttpRequestsPerSecondPerAddress);
+        LoginTimeout = options.FirstRequestTimeout;
     }
 
     /// <summary>The open-file limit the connection cap was derived from (null where the system does not say).</summary>
@@ -56,7 +68,24 @@ public sealed class NetGuard
     public long SendQueueBytesTotal { get; }
     public int MessagesPerSecond { get; }
     public int BytesPerSecond { get; }
-    public AddressByteRate AddressBytes { get; }
+    public AddressRate AddressBytes { get; }
+    public int FramesPerSecond { get; }
+    public int MinFrameBytes { get; }
+    public AddressRate AddressFrames { get; }
+    public AddressRate ConnectAttempts { get; }
+    public AddressRate HttpRequests { get; }
+
+    /// <summary>How long an upgraded WebSocket may go without logging in.</summary>
+    public TimeSpan LoginTimeout { get; }
+
+    /// <summary>WebSockets closed for not logging in within <see cref="LoginTimeout"/>.</summary>
+    public long LoginTimeouts => Interlocked.Read(ref _loginTimeouts);
+
+    /// <summary>Connections closed for sending more frames or bytes than their budgets (see <see cref="InboundMeter"/>).</summary>
+    public long FrameAbusers => Interlocked.Read(ref _frameAbusers);
+
+    /// <summary>Configuration and package requests refused for their address's rate.</summary>
+    public long HttpRefused => Interlocked.Read(ref _httpRefused);
 
     public long RefusedConnections => Interlocked.Read(ref _refusedConnections);
     public long FramingFaults => Interlocked.Read(ref _framingFaults);
@@ -75,7 +104,11 @@ public sealed class NetGuard
     public void Sweep()
     {
         Log.Flush();
-        AddressBytes.Prune(_clock.GetUtcNow().ToUnixTimeMilliseconds());
+        long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        AddressBytes.Prune(now);
+        AddressFrames.Prune(now);
+        ConnectAttempts.Prune(now);
+        HttpRequests.Prune(now);
         if (_trim.Due(Connections.Total, Connections.TakePeak(), Environment.TickCount64))
             StormTrim.Collect();
     }
@@ -83,6 +116,8 @@ public sealed class NetGuard
     private readonly StormTrim _trim = new();
 
     internal long CountFramingFault() => Interlocked.Increment(ref _framingFaults);
+    internal long CountLoginTimeout() => Interlocked.Increment(ref _loginTimeouts);
+    internal long CountFrameAbuser() => Interlocked.Increment(ref _frameAbusers);
 
     /// <summary>A connection's waiting replies grew or shrank by <paramref name="delta"/> bytes.</summary>
     internal void CountQueued(long delta)
@@ -157,10 +192,23 @@ public sealed class NetGuard
     /// than its byte rate, would otherwise park a megabyte of its sending in the web server's buffers (a
     /// thousand of them made 150 MB of pinned blocks); a game client's requests are a few hundred bytes.
     /// </summary>
-    public static void ConfigureTransport(SocketTransportOptions sockets)
+    /// <param name="sendBufferBytes">
+    /// The kernel's send buffer of every accepted socket, fixed (0 leaves the system's). Left to itself the kernel
+    /// grows it to megabytes for a peer that reads nothing, so our own send-queue bound would be reached only after
+    /// the kernel had taken that much of the machine's memory per connection; a game's replies need little.
+    /// </param>
+    public static void ConfigureTransport(SocketTransportOptions sockets, int sendBufferBytes)
     {
         sockets.MaxReadBufferSize = 64 * 1024;
         sockets.MaxWriteBufferSize = 64 * 1024;
+        if (sendBufferBytes > 0)
+            sockets.CreateBoundListenSocket = endpoint =>
+            {
+                // accepted sockets inherit the listening socket's buffer size, and with it the end of its growth
+                var listen = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+                listen.SendBufferSize = sendBufferBytes;
+                return listen;
+            };
     }
 
     /// <summary>Puts the gate in front of a listening socket: it sees every TCP connection before HTTP does.</summary>
@@ -169,17 +217,27 @@ public sealed class NetGuard
     private async Task AdmitAsync(ConnectionContext context, ConnectionDelegate next)
     {
         var group = AddressGroup.Of((context.RemoteEndPoint as IPEndPoint)?.Address);
-        var verdict = Connections.TryEnter(group);
+        // a storm of connections opened and dropped costs accepts and handshakes even when none stays open
+        bool tooOften = !ConnectAttempts.TryTake(group, _clock.GetUtcNow().ToUnixTimeMilliseconds());
+        var ticket = new GateTicket(Connections, context.Abort);
+        var verdict = tooOften ? ConnectionGate.Verdict.AddressFull : Connections.TryEnter(group, ticket);
         if (verdict != ConnectionGate.Verdict.Admitted)
         {
             long refused = Interlocked.Increment(ref _refusedConnections);
             if (Log.Allow(LogCategories.Accept, group))
                 _logger.LogWarning("{Address}: connection refused, {Reason} ({Refused} refused so far)", group,
-                    verdict == ConnectionGate.Verdict.AddressFull ? $"{Connections.MaxPerAddress} already open from there" : $"the server holds its maximum of {Connections.MaxTotal}",
+                    tooOften ? $"over {ConnectAttempts.PerSecond} new connections a second from there"
+                    : verdict switch
+                    {
+                        ConnectionGate.Verdict.AddressFull => $"{Connections.MaxPerAddress} already open from there",
+                        ConnectionGate.Verdict.NotLoggedInFull => $"{Connections.MaxNotLoggedIn} connections are not logged in yet",
+                        _ => $"the server holds its maximum of {Connections.MaxTotal}",
+                    },
                     refused);
             context.Abort();
             return;
         }
+        context.Items[GateTicketKey] = ticket;
         var watch = new FirstRequestWatch(context, _firstRequestTimeout, _clock);
         context.Items[FirstRequestWatch.Key] = watch;
         watch.Start();
@@ -190,8 +248,49 @@ public sealed class NetGuard
         finally
         {
             watch.Dispose();
-            Connections.Leave(group);
+            ticket.Leave();
+            Connections.Leave(group, ticket.IsLoggedIn);
         }
+    }
+
+    private const string GateTicketKey = "vantorel.gate";
+
+    /// <summary>The gate's ticket of the connection a request came on (null for a connection the gate never saw, as in tests).</summary>
+    public static GateTicket? TicketOf(HttpContext http) =>
+        http.Features.Get<IConnectionItemsFeature>()?.Items.TryGetValue(GateTicketKey, out var ticket) == true ? ticket as GateTicket : null;
+
+    /// <summary>
+    /// Builds the WebSocket of an upgrade request over a stream that charges every incoming frame to its budgets
+    /// (see <see cref="InboundMeter"/>); runs before the WebSocket middleware, which takes the upgrade it finds.
+    /// </summary>
+    public Task MeterUpgradeAsync(HttpContext http, RequestDelegate next)
+    {
+        if (http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>() is { IsUpgradableRequest: true } upgrade)
+        {
+            var meter = new InboundMeter(this, AddressGroup.Of(http.Connection.RemoteIpAddress), _clock.GetUtcNow().ToUnixTimeMilliseconds());
+            http.Features.Set<Microsoft.AspNetCore.Http.Features.IHttpUpgradeFeature>(new MeteredUpgrade(upgrade, meter, _clock));
+            http.Items[typeof(InboundMeter)] = meter;
+        }
+        return next(http);
+    }
+
+    /// <summary>
+    /// A configuration or package request, within its address's rate? Past it the answer is 429 and the kept-alive
+    /// connection is closed, so a fetch loop costs a reconnect (itself bounded) per refusal, not a cheap answer.
+    /// </summary>
+    public bool AdmitHttp(HttpContext http)
+    {
+        var group = AddressGroup.Of(http.Connection.RemoteIpAddress);
+        if (HttpRequests.TryTake(group, _clock.GetUtcNow().ToUnixTimeMilliseconds()))
+            return true;
+        long refused = Interlocked.Increment(ref _httpRefused);
+        if (Log.Allow(LogCategories.Accept, group))
+            _logger.LogWarning("{Address}: over {Rate} requests a second for the configuration or the package, refused ({Refused} so far)",
+                group, HttpRequests.PerSecond, refused);
+        http.Response.StatusCode = StatusCodes.Status429TooManyRequests;
+        http.Response.Headers.RetryAfter = "1";
+        http.Response.Headers.Connection = "close";
+        return false;
     }
 
     /// <summary>The first HTTP middleware calls this: the connection has sent a whole request and is no longer on the clock.</summary>

@@ -33,7 +33,7 @@ public sealed partial class ChildServer : SoakTarget
     public static async Task<ChildServer> StartAsync(int? cpu = null, IEnumerable<string>? extraArgs = null)
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "vantorel-soak-" + Guid.NewGuid().ToString("N"));
-        var (file, prefix) = SelfCommand();
+        var (file, prefix) = ServerCommand();
         var start = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -85,6 +85,12 @@ public sealed partial class ChildServer : SoakTarget
     private static partial Regex BoundLine();
 
     /// <summary>How to start this very program again: the apphost itself, or dotnet with our entry assembly.</summary>
+    /// <summary>Names another build's program (its Vantorel.dll) to attack instead of this one: for figures before and after a change.</summary>
+    public const string ServerVariable = "VANTOREL_SOAK_SERVER";
+
+    private static (string File, string[] Prefix) ServerCommand() =>
+        Environment.GetEnvironmentVariable(ServerVariable) is { Length: > 0 } other ? ("dotnet", [Path.GetFullPath(other)]) : SelfCommand();
+
     public static (string File, string[] Prefix) SelfCommand()
     {
         string process = Environment.ProcessPath ?? "dotnet";

@@ -7,18 +7,21 @@ using Vantorel.Core.Net;
 namespace Vantorel.Server.Soak;
 
 /// <summary>
-/// The floods a hostile client can send without breaking the protocol: idle sockets, logins, new
-/// accounts, replies never read, and log-worthy junk. Each keeps <c>perAddress</c> connections open from
-/// every address it is given (a little over the server's share, so refusals are exercised too).
+/// The floods a hostile client can send without breaking the protocol: idle sockets, WebSockets that never log in,
+/// logins, a new connection for every login, new accounts, replies never read, log-worthy junk, empty frames,
+/// WebSocket pings, and fetches of the table package. Each keeps <c>perAddress</c> connections open from every address
+/// it is given (a little over the server's share, so refusals are exercised too).
 /// </summary>
 internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from, int perAddress, string tag = "flood")
 {
-    public static readonly string[] Kinds = ["idle", "login", "accounts", "unread", "logs"];
+    public static readonly string[] Kinds = ["idle", "silent", "login", "connects", "accounts", "unread", "logs", "empty", "pings", "package"];
 
     private long _connects;
     private long _refused;
     private long _sent;
     private long _created;
+    private long _notModified;
+    private long _limited;
 
     public string Kind => kind;
     public long Created => Interlocked.Read(ref _created);
@@ -29,11 +32,20 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
     {
         "idle" => $"{_connects:N0} silent TCP connections from {from.Count} addresses, {_sent + _refused:N0} cut by the server",
         "accounts" => $"{_sent:N0} first logins sent, {Created:N0} accounts created, {_connects:N0} connections, {_refused:N0} refused",
+        "silent" => $"{_connects:N0} WebSockets that never log in from {from.Count} addresses, {_sent:N0} closed by the server, {_refused:N0} refused",
+        "empty" or "pings" => $"{_sent:N0} {(kind == "empty" ? "empty frames" : "pings")} over {_connects:N0} connections from {from.Count} addresses, {_refused:N0} cut or refused",
+        "package" => $"{_sent:N0} package fetches ({Created:N0} answered whole, {_notModified:N0} not modified, {_limited:N0} refused) from {from.Count} addresses",
         _ => $"{_sent:N0} messages over {_connects:N0} connections from {from.Count} addresses, {_refused:N0} connects refused",
     };
 
+    /// <summary>
+    /// Clients that never read, per address: few enough that their requests stay within their address's budgets, so
+    /// what ends them is their replies piling up to the send-queue bound.
+    /// </summary>
+    public const int UnreadPerAddress = 8;
+
     public Task RunAsync(CancellationToken stop) =>
-        Task.WhenAll(from.SelectMany((address, a) => Enumerable.Range(0, perAddress).Select(i =>
+        Task.WhenAll(from.SelectMany((address, a) => Enumerable.Range(0, kind == "unread" ? Math.Min(perAddress, UnreadPerAddress) : perAddress).Select(i =>
             Task.Run(() => WorkAsync(address, a * 1000 + i, stop), CancellationToken.None))));
 
     private async Task WorkAsync(IPAddress address, int worker, CancellationToken stop)
@@ -44,6 +56,10 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
             {
                 if (kind == "idle")
                     await IdleAsync(address, stop);
+                else if (kind is "empty" or "pings")
+                    await FramesAsync(address, stop);
+                else if (kind == "package")
+                    await FetchAsync(address, worker, stop);
                 else
                     await SpeakAsync(address, worker, stop);
             }
@@ -70,11 +86,72 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
             Interlocked.Increment(ref _sent);
     }
 
+    /// <summary>Frames a WebSocket client never sends, as fast as the socket takes them, until the server cuts the connection.</summary>
+    private async Task FramesAsync(IPAddress address, CancellationToken stop)
+    {
+        await using var stream = await SoakSocket.ConnectFramesAsync(port, address, stop);
+        Interlocked.Increment(ref _connects);
+        // empty binary frames, or pings (opcode 9), which the WebSocket layer answers with a pong each
+        byte[] frames = SoakSocket.EmptyFrames(kind == "empty" ? 2 : 9, 1000);
+        var drain = Task.Run(async () =>
+        {
+            var sink = new byte[4096];
+            try { while (await stream.ReadAsync(sink, stop) > 0) { } } catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException) { }
+        }, CancellationToken.None);
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                await stream.WriteAsync(frames, stop);
+                Interlocked.Add(ref _sent, 1000);
+            }
+        }
+        finally
+        {
+            stream.Socket.Close();
+            await drain;
+        }
+    }
+
+    /// <summary>The table package again and again over one kept-alive connection, every other time as a client that holds it.</summary>
+    private async Task FetchAsync(IPAddress address, int worker, CancellationToken stop)
+    {
+        using var http = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, token) => new NetworkStream(await SoakSocket.ConnectRawAsync(port, address, token), ownsSocket: true),
+        });
+        Interlocked.Increment(ref _connects);
+        string url = $"http://127.0.0.1:{port}{GameServer.AssetBasePath}{Hosting.TablePackage.Name}";
+        string? etag = null;
+        for (int n = 0; !stop.IsCancellationRequested; n++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (etag != null && (n + worker) % 2 == 1)
+                request.Headers.TryAddWithoutValidation("If-None-Match", etag);
+            using var response = await http.SendAsync(request, stop);
+            await response.Content.ReadAsByteArrayAsync(stop);
+            Interlocked.Increment(ref _sent);
+            switch ((int)response.StatusCode)
+            {
+                case 200:
+                    Interlocked.Increment(ref _created);
+                    etag ??= response.Headers.ETag?.ToString();
+                    break;
+                case 304:
+                    Interlocked.Increment(ref _notModified);
+                    break;
+                default:
+                    Interlocked.Increment(ref _limited);
+                    break;
+            }
+        }
+    }
+
     private async Task SpeakAsync(IPAddress address, int worker, CancellationToken stop)
     {
-        var socket = await SoakSocket.ConnectAsync(port, address, stop);
+        var socket = await SoakSocket.ConnectAsync(port, address, stop, smallWindow: kind == "unread");
         Interlocked.Increment(ref _connects);
-        var drain = kind is "login" or "logs" ? DrainAsync(socket) : Task.CompletedTask;
+        var drain = kind is "login" or "logs" or "connects" ? DrainAsync(socket) : Task.CompletedTask;
         try
         {
             await SpeakOnAsync(socket, address, worker, stop);
@@ -101,6 +178,17 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
                     await Task.Delay(16, stop);
                 }
                 break;
+            case "silent":
+                // upgraded and then not a word, held until the server cuts it
+                if (await socket.ReceiveAsync(stop) == null)
+                    Interlocked.Increment(ref _sent);
+                break;
+            case "connects":
+                // a login on a connection of its own, again and again: the handshakes are the load
+                await socket.SendAsync(PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"{tag}-connects-{address}-{worker}", MSzAppVersion = "1.0" }), stop);
+                Interlocked.Increment(ref _sent);
+                await Task.Delay(20, stop);
+                break;
             case "accounts":
                 // a new account per connection, as a sign-up script would
                 await socket.SendAsync(PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"farm-{Guid.NewGuid():N}", MSzAppVersion = "1.0" }), stop);
@@ -110,15 +198,17 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
                     Interlocked.Increment(ref _created);
                 break;
             case "unread":
-                // big replies asked for and never read: the padded ping of old, and logins
-                byte[] padded = [.. PacketCodec.Encode(PacketType.ComPing, new com_PING()), .. Fuzzer.UnknownField(16000)];
-                PacketCodec.WriteHeader(padded, padded.Length, (int)PacketType.ComPing);
-                byte[] ask = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ {  MStUniqueID = $"{tag}-unread-{address}-{worker}" });
+                // the biggest replies a short request brings, asked for and never read: pages of the world ranking,
+                // as fast as the message rate allows, after the login a player would send first (a connection that
+                // does not log in is cut at the login time-out)
+                byte[] ask = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"{tag}-unread-{address}-{worker}" });
+                byte[] page = PacketCodec.Encode(PacketType.CliRankingReq, new cli_RANKING_REQ { MERankType = eRankType.ERankWorldPoint, MIRankFrom = 1 });
+                await socket.SendAsync(ask, stop);
                 while (!stop.IsCancellationRequested && socket.State == WebSocketState.Open)
                 {
-                    await socket.SendAsync(random.Next(2) == 0 ? padded : ask, stop);
+                    await socket.SendAsync(page, stop);
                     Interlocked.Increment(ref _sent);
-                    await Task.Delay(10, stop);
+                    await Task.Delay(20, stop);
                 }
                 break;
             case "logs":

@@ -11,15 +11,19 @@ public static class SoakMain
     public const string Usage =
         """
         usage: vantorel soak fuzz  [--frames N] [--rate R] [--connections C] [--addresses K] [--seconds S] [--in-process]
-               vantorel soak flood [--kind idle|login|accounts|unread|logs|all] [--addresses K] [--many-only] [--seconds S] [--in-process]
+               vantorel soak flood [--kind KIND|all] [--addresses K] [--many-only] [--seconds S] [--in-process]
           fuzz          N malformed frames (default 1,000,000) at R per second (default 10,000) over C connections
                         (default 256) from K loopback addresses
           flood         each kind from one attacker address, then from K (default 16); S seconds each (default 20);
-                        --many-only skips the single-address run
+                        --many-only skips the single-address run. Kinds: idle (TCP, silent), silent (WebSockets that
+                        never log in), login, connects (a new connection per login), accounts, unread (replies never
+                        read, through a small receive window), logs, empty (zero-length frames), pings (WebSocket
+                        pings), package (the table package fetched over kept-alive connections)
           --in-process  run the server inside this process (memory is then its managed heap, not its RSS)
         The good clients play from a process of their own (soak probe --port P), so the attack tool's
         own load does not delay their answers.
-        Traffic goes to a server started for the run on 127.0.0.1 only.
+        Traffic goes to a server started for the run on 127.0.0.1 only; VANTOREL_SOAK_SERVER=PATH/Vantorel.dll
+        attacks another build's server with the same storms (figures before and after a change).
         """;
 
     /// <summary>

@@ -13,7 +13,8 @@ public sealed class SoakRun
     /// Bounds a run is judged by. Memory after the storm may stay <paramref name="AfterGrowth"/> (a share) above
     /// the baseline, once the storm's connections are gone and the server has had its settle period.
     /// </summary>
-    public sealed record Bounds(double PingP99Ms, long PeakGrowthBytes, double AfterGrowth, long LogBytesPerMinute);
+    /// <param name="AfterSlackBytes">Bytes the reading after the storm may stand above its share too: a heap of a few MB moves by that much between two collections.</param>
+    public sealed record Bounds(double PingP99Ms, long PeakGrowthBytes, double AfterGrowth, long LogBytesPerMinute, long AfterSlackBytes = 0);
 
     /// <summary>How long the memory reading gets to come down after the storm (the server gives memory back in steps).</summary>
     public static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(60);
@@ -103,7 +104,7 @@ public sealed class SoakRun
         // the storm's connections close; what it held must be given back, in the server's own steps
         var settling = System.Diagnostics.Stopwatch.StartNew();
         await Task.Delay(settle ?? TimeSpan.FromSeconds(3));
-        long allowed = baseline + (long)(baseline * bounds.AfterGrowth);
+        long allowed = baseline + (long)(baseline * bounds.AfterGrowth) + bounds.AfterSlackBytes;
         long after = await LowestAsync(target, SettleLimit, lowest => lowest <= allowed);
         var settledIn = settling.Elapsed;
         var seen = await players.StopAsync();
@@ -122,7 +123,7 @@ public sealed class SoakRun
         if (peak - baseline > bounds.PeakGrowthBytes)
             broken.Add($"memory grew {(peak - baseline) / 1048576.0:0} MB, over {bounds.PeakGrowthBytes / 1048576.0:0} MB");
         if (after > allowed)
-            broken.Add($"memory {(after - baseline) / 1048576.0:0} MB above its baseline {SettleLimit.TotalSeconds:0} s after the storm, over {bounds.AfterGrowth:P0} of it");
+            broken.Add($"memory {(after - baseline) / 1048576.0:0} MB above its baseline {SettleLimit.TotalSeconds:0} s after the storm, over {bounds.AfterGrowth:P0} of it{(bounds.AfterSlackBytes > 0 ? $" and {bounds.AfterSlackBytes >> 20} MB" : "")}");
         double minutes = Math.Max(1, duration.TotalMinutes);
         if (logBytes > bounds.LogBytesPerMinute * minutes)
             broken.Add($"log {logBytes / 1024.0:0} KB, over {bounds.LogBytesPerMinute * minutes / 1024.0:0} KB");

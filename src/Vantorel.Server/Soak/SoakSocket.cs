@@ -9,7 +9,7 @@ namespace Vantorel.Server.Soak;
 /// <summary>One soak connection: a WebSocket from a chosen loopback address, speaking raw packets.</summary>
 internal sealed class SoakSocket : IAsyncDisposable
 {
-    private static readonly ConcurrentDictionary<IPAddress, HttpMessageInvoker> Invokers = new();
+    private static readonly ConcurrentDictionary<(IPAddress, bool), HttpMessageInvoker> Invokers = new();
 
     private readonly ClientWebSocket _socket = new();
     private readonly PacketAssembler _assembler = new();
@@ -19,12 +19,16 @@ internal sealed class SoakSocket : IAsyncDisposable
 
     public WebSocketState State => _socket.State;
 
-    public static async Task<SoakSocket> ConnectAsync(int port, IPAddress from, CancellationToken ct)
+    /// <param name="smallWindow">
+    /// For a client that never reads: its kernel takes only a few KB, so what the server sends piles up on the
+    /// server's side, where its bound is, rather than in this machine's buffers.
+    /// </param>
+    public static async Task<SoakSocket> ConnectAsync(int port, IPAddress from, CancellationToken ct, bool smallWindow = false)
     {
         var client = new SoakSocket();
-        var invoker = Invokers.GetOrAdd(from, a => new HttpMessageInvoker(new SocketsHttpHandler
+        var invoker = Invokers.GetOrAdd((from, smallWindow), key => new HttpMessageInvoker(new SocketsHttpHandler
         {
-            ConnectCallback = (context, token) => ConnectFromAsync(a, context.DnsEndPoint, token),
+            ConnectCallback = (context, token) => ConnectFromAsync(key.Item1, context.DnsEndPoint, key.Item2, token),
         }));
         try
         {
@@ -57,11 +61,58 @@ internal sealed class SoakSocket : IAsyncDisposable
         }
     }
 
-    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, CancellationToken ct)
+    /// <summary>
+    /// A WebSocket from <paramref name="from"/>, upgraded by hand and handed back as its raw stream, so the flood can
+    /// write frames no WebSocket client would (pings by the thousand, empty frames).
+    /// </summary>
+    public static async Task<NetworkStream> ConnectFramesAsync(int port, IPAddress from, CancellationToken ct)
+    {
+        var socket = await ConnectRawAsync(port, from, ct);
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        try
+        {
+            string key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(
+                $"GET / HTTP/1.1\r\nHost: 127.0.0.1:{port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Key: {key}\r\nSec-WebSocket-Version: 13\r\n\r\n"), ct);
+            // the answer's head, byte by byte up to its blank line: the frames after it are the server's
+            var head = new System.Text.StringBuilder();
+            var one = new byte[1];
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            {
+                if (await stream.ReadAsync(one, ct) == 0 || head.Length > 4096)
+                    throw new IOException("the upgrade was not answered");
+                head.Append((char)one[0]);
+            }
+            if (!head.ToString().StartsWith("HTTP/1.1 101", StringComparison.Ordinal))
+                throw new IOException("the upgrade was refused: " + head.ToString().Split('\r')[0]);
+            return stream;
+        }
+        catch
+        {
+            await stream.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary><paramref name="count"/> masked client frames of opcode <paramref name="opcode"/> with no payload, back to back.</summary>
+    public static byte[] EmptyFrames(int opcode, int count)
+    {
+        var frames = new byte[count * 6];
+        for (int i = 0; i < count; i++)
+        {
+            frames[i * 6] = (byte)(0x80 | opcode);
+            frames[i * 6 + 1] = 0x80; // masked, length 0; the mask key stays zero
+        }
+        return frames;
+    }
+
+    private static async ValueTask<Stream> ConnectFromAsync(IPAddress from, DnsEndPoint to, bool smallWindow, CancellationToken ct)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
         try
         {
+            if (smallWindow)
+                socket.ReceiveBufferSize = 4096;
             socket.Bind(new IPEndPoint(from, 0));
             await socket.ConnectAsync(to, ct);
             return new NetworkStream(socket, ownsSocket: true);

@@ -61,9 +61,11 @@ public sealed class AccountStore : IDisposable
             provider.Dispose();
             throw;
         }
-        store._writer = new StoreThreads(provider.OpenOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup);
+        // readers and writers renew their connections together: a restart of the database broke them all
+        var epoch = new ConnectionEpoch();
+        store._writer = new StoreThreads(provider.OpenOwn, c => c.BeginTransaction(), "accounts writer", provider.WriterThreads, provider.MaxGroup, epoch);
         if (provider.ReaderThreads > 0)
-            store._readers = new StoreThreads(provider.OpenOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1);
+            store._readers = new StoreThreads(provider.OpenOwn, provider.BeginRead, "accounts reader", provider.ReaderThreads, 1, epoch);
         return store;
     }
 

@@ -26,6 +26,7 @@ internal sealed class StoreThreads : IDisposable
         string RequestId { get; }
         bool Bulk { get; }
         void Run(StoreTransaction tx);
+        void Reset();
         void Complete();
         void Fail(Exception e);
     }
@@ -54,6 +55,9 @@ internal sealed class StoreThreads : IDisposable
             }
         }
 
+        /// <summary>Forgets a failure of a run that is to be tried again on a new connection.</summary>
+        public void Reset() => _error = null;
+
         public void Complete()
         {
             if (_error != null) _done.TrySetException(_error);
@@ -69,11 +73,18 @@ internal sealed class StoreThreads : IDisposable
     private readonly Thread[] _threads;
     private readonly int _maxGroup;
     private readonly KeyValuePair<string, object?> _kind;
+    private readonly ConnectionEpoch _epoch;
 
     /// <param name="begin">Opens each transaction: a write one, or a read one that never blocks the writers.</param>
-    public StoreThreads(Func<StoreConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup)
+    /// <param name="epoch">
+    /// Shared by every thread of the store: once one finds its connection broken (the database restarted), all of
+    /// them take a new one before their next change, rather than each failing a player's change first.
+    /// </param>
+    public StoreThreads(Func<StoreConnection> connect, Func<DbConnection, DbTransaction> begin, string name, int threads, int maxGroup,
+        ConnectionEpoch? epoch = null)
     {
         _connect = connect;
+        _epoch = epoch ?? new ConnectionEpoch();
         _begin = begin;
         _maxGroup = maxGroup;
         _kind = new("kind", name.EndsWith("reader", StringComparison.Ordinal) ? "read" : "write");
@@ -107,6 +118,7 @@ internal sealed class StoreThreads : IDisposable
     private void Run()
     {
         StoreConnection? connection = null;
+        int epoch = _epoch.Current;
         var group = new List<IJob>(_maxGroup);
         // bulk changes past a group's share, oldest first; only where changes are grouped (one thread reads then)
         var waiting = new Queue<IJob>();
@@ -137,19 +149,41 @@ internal sealed class StoreThreads : IDisposable
                 }
                 if (group.Count == 0)
                     continue;
-                try
+                bool committing = false;
+                for (int attempt = 0; ; attempt++)
                 {
-                    connection ??= _connect();
-                    Commit(connection, group);
-                }
-                catch (Exception e)
-                {
-                    // the whole group is rolled back: tell everyone, and start afresh on a new connection
-                    foreach (var job in group)
-                        job.Fail(e);
-                    connection?.Dispose();
-                    connection = null;
-                    continue;
+                    try
+                    {
+                        if (connection != null && epoch != _epoch.Current)
+                        {
+                            connection.Dispose();
+                            connection = null;
+                        }
+                        epoch = _epoch.Current;
+                        connection ??= _connect();
+                        Commit(connection, group, ref committing);
+                        break;
+                    }
+                    catch (Exception e)
+                    {
+                        bool broken = connection != null && connection.Connection.State != System.Data.ConnectionState.Open;
+                        connection?.Dispose();
+                        connection = null;
+                        if (broken)
+                            _epoch.Renew(epoch);
+                        // a connection that broke before the commit was sent committed nothing: once more on a new one
+                        if (broken && !committing && attempt == 0)
+                        {
+                            foreach (var job in group)
+                                job.Reset();
+                            continue;
+                        }
+                        // the whole group is rolled back: tell everyone, and start afresh on a new connection
+                        foreach (var job in group)
+                            job.Fail(e);
+                        group.Clear();
+                        break;
+                    }
                 }
                 foreach (var job in group)
                     job.Complete();
@@ -161,7 +195,7 @@ internal sealed class StoreThreads : IDisposable
         }
     }
 
-    private void Commit(StoreConnection connection, List<IJob> group)
+    private void Commit(StoreConnection connection, List<IJob> group, ref bool committing)
     {
         using var transaction = _begin(connection.Connection);
         if (group.Count == 1)
@@ -175,6 +209,9 @@ internal sealed class StoreThreads : IDisposable
             {
                 // should the rollback fail too, the connection goes; the caller still hears of the change's own exception
                 transaction.Rollback();
+                // a connection lost under the change: the caller decides whether it is tried again
+                if (connection.Connection.State != System.Data.ConnectionState.Open)
+                    throw;
                 return;
             }
         }
@@ -196,6 +233,7 @@ internal sealed class StoreThreads : IDisposable
                 }
             }
         }
+        committing = true;
         transaction.Commit();
     }
 

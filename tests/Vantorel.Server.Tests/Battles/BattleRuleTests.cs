@@ -46,6 +46,17 @@ public class BattleRuleTests
         Assert.Equal(paired, partner?.Trophies);
     }
 
+    [Theory]
+    // a player whose last room was cancelled under it is taken first within the window, however close the others
+    [InlineData(40, 40, 3L)]
+    [InlineData(400, 40, 2L)]
+    public void A_player_in_front_is_paired_first_within_the_window(int frontTrophies, int closeTrophies, long paired)
+    {
+        var joiner = new MatchEntry(1, 0, 0, 0);
+        var partner = MatchRules.FindPartner(joiner, [new MatchEntry(2, closeTrophies - 35, 0, 0), new MatchEntry(3, frontTrophies, 0, 5, Front: true)]);
+        Assert.Equal(paired, partner?.AccountId);
+    }
+
     [Fact]
     public void The_matchmaker_queues_pairs_and_sends_the_lonely_to_the_computer_at_the_third_try()
     {

@@ -148,6 +148,95 @@ public class BattleServerTests
     }
 
     [Fact]
+    public async Task A_griefer_who_searches_again_when_matched_waits_while_its_victim_goes_in_front_and_plays()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        var (victim, griefer) = await MatchedAsync(game);
+        await using var _v = victim;
+        await using var _g = griefer;
+        await Expect(victim, eRoomCmd.EStartWithUser);
+        await Expect(griefer, eRoomCmd.EStartWithUser);
+
+        // a new search gives up the matched room: the victim hears of it, the griefer backs off
+        await Join(griefer);
+        await Expect(victim, eRoomCmd.EPlayCancel);
+        await Join(victim);
+        await victim.Client.PingAsync();
+        await Join(griefer, 1);
+        await using var fair = await game.NewPlayerAsync();
+        game.Set(fair.AccountId, Balance.Trophies, 60); // farther from the victim than the griefer is
+        await Join(fair);
+        await Expect(victim, eRoomCmd.EStartWithUser);
+        await Expect(fair, eRoomCmd.EStartWithUser);
+        await ExpectNothing(griefer);
+
+        // the victim's battle starts
+        await victim.RoomAsync(eRoomCmd.EGameReady, 0);
+        await victim.Client.PingAsync();
+        await fair.RoomAsync(eRoomCmd.EGameReady, 0);
+        await Expect(victim, eRoomCmd.EPlayStart);
+
+        // past its back-off the griefer is matched again; a second grief makes the next wait longer
+        game.Clock.Advance(game.Server.Options.MatchLeaveBackoff);
+        await using var next = await game.NewPlayerAsync();
+        await Join(griefer);
+        await griefer.Client.PingAsync();
+        await Join(next);
+        await Expect(griefer, eRoomCmd.EStartWithUser);
+        await Expect(next, eRoomCmd.EStartWithUser);
+        await griefer.RoomAsync(eRoomCmd.ELeftRoom);
+        await Expect(next, eRoomCmd.EPlayCancel);
+        game.Clock.Advance(game.Server.Options.MatchLeaveBackoff);
+        await Join(next);
+        await next.Client.PingAsync();
+        await Join(griefer);
+        await ExpectNothing(next);
+        await ExpectNothing(griefer);
+    }
+
+    [Fact]
+    public async Task A_room_not_all_ready_in_time_is_cancelled_for_both_and_the_one_not_ready_waits()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        var (ready, late) = await MatchedAsync(game);
+        await using var _r = ready;
+        await using var _l = late;
+        await Expect(ready, eRoomCmd.EStartWithUser);
+        await Expect(late, eRoomCmd.EStartWithUser);
+        await ready.RoomAsync(eRoomCmd.EGameReady, 0);
+        await ready.Client.PingAsync();
+
+        game.Clock.Advance(game.Server.Options.RoomReadyTimeout);
+        await Expect(ready, eRoomCmd.EPlayCancel);
+        await Expect(late, eRoomCmd.EPlayCancel);
+        await Join(ready);
+        await ready.Client.PingAsync();
+        await Join(late);
+        await ExpectNothing(ready);
+        await ExpectNothing(late);
+    }
+
+    [Fact]
+    public async Task A_join_in_another_mode_leaves_the_first_queue()
+    {
+        await using var game = await GameServerFixture.StartAsync();
+        await using var a = await game.NewPlayerAsync();
+        await using var b = await game.NewPlayerAsync();
+        await using var c = await game.NewPlayerAsync();
+        await Join(a);
+        await a.Client.PingAsync();
+        await a.RoomAsync(eRoomCmd.EJoinRoom, 0, 1, a.SecretKey, 0);
+        await a.Client.PingAsync();
+        // mode 2 has nobody waiting any more; mode 1 has a
+        await Join(b);
+        await ExpectNothing(b);
+        await c.RoomAsync(eRoomCmd.EJoinRoom, 0, 1, c.SecretKey, 0);
+        await Expect(a, eRoomCmd.EStartWithUser);
+        await Expect(c, eRoomCmd.EStartWithUser);
+        await ExpectNothing(b);
+    }
+
+    [Fact]
     public async Task A_start_the_second_player_can_no_longer_pay_is_cancelled_and_gives_the_first_its_fee_back()
     {
         await using var game = await GameServerFixture.StartAsync();

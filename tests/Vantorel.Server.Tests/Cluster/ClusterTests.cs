@@ -17,14 +17,14 @@ public sealed class ClusterTests(Backends backends) : IAsyncLifetime
 
     public async Task InitializeAsync() => _database = await backends.NewDatabaseAsync();
 
-    private async Task<ServerHarness> NodeAsync()
+    private async Task<ServerHarness> NodeAsync(TestData? data = null)
     {
         var node = await ServerHarness.StartAsync(o => o with
         {
             Redis = backends.Redis.Address,
             Postgres = _database,
             ClusterId = _clusterId,
-        }, _data);
+        }, data ?? _data);
         _nodes.Add(node);
         return node;
     }
@@ -119,6 +119,52 @@ public sealed class ClusterTests(Backends backends) : IAsyncLifetime
         Assert.Equal(SignUps, nodes[0].Server.Store.CountAccounts());
         Assert.All(nodes, n => Assert.DoesNotContain(n.Logs.Lines, l => l.Category.StartsWith("Vantorel", StringComparison.Ordinal)
             && l.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && l.Text.Contains("fail", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task ASpendStormOverTwoNodesLeavesNoBalanceBelowZeroAndTheAuditPasses()
+    {
+        using var game = new TestData(gameData: true);
+        var a = await NodeAsync(game);
+        var b = await NodeAsync(game);
+        var tables = Vantorel.Core.Tables.GameTables.LoadFromDirectory(game.TablesDir);
+        // each account holds exactly one level-up's price; node A's rooms take fees while node B levels cards up
+        var accounts = new List<long>();
+        for (int i = 0; i < 20; i++)
+        {
+            await using var player = await (i % 2 == 0 ? a : b).ConnectAsync();
+            await player.LoginAsync($"spender-{i}");
+            accounts.Add(a.Server.Store.FindAccount(Storage.LoginHash.Of($"spender-{i}"))!.Value);
+        }
+        int paid = 0, leveled = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            var prices = new Dictionary<long, int>();
+            foreach (long id in accounts)
+                prices[id] = a.Server.Store.Write(0, $"set-{round}-{id}", tx =>
+                {
+                    var card = Vantorel.Server.Economy.Cards.Read(tx, id, "knight")!;
+                    Vantorel.Core.Formulas.UnitFormulas.GetLevelUpRes(tables, "knight", card.Level, out int cards, out int coins);
+                    if (card.Count < cards)
+                        Vantorel.Server.Economy.Cards.Add(tx, tables, id, "test", "knight", cards - card.Count);
+                    Vantorel.Server.Economy.Wallet.Add(tx, id, "test", Vantorel.Server.Economy.Balance.Coins, coins - Vantorel.Server.Economy.Wallet.Read(tx, id)!.Coins);
+                    return coins;
+                });
+            var storm = accounts.SelectMany(id => new Task<bool>[]
+            {
+                a.Server.Store.WriteAsync(1, $"fee-{round}-{id}", tx => Vantorel.Server.Battles.BattleSettlement.ChargeFee(tx, id, prices[id])),
+                b.Server.Store.WriteAsync(1, $"level-{round}-{id}", tx => Vantorel.Server.Economy.LevelUpRules.LevelUp(tx, tables, id, "knight",
+                    Vantorel.Server.Economy.Cards.Read(tx, id, "knight")!.Level + 1).Result == eResult.ESuccess),
+            }).ToList();
+            await Task.WhenAll(storm);
+            paid += storm.Where((t, i) => i % 2 == 0 && t.Result).Count();
+            leveled += storm.Where((t, i) => i % 2 == 1 && t.Result).Count();
+        }
+        Assert.Equal(accounts.Count * 5, paid + leveled);
+        Assert.All(accounts, id => Assert.Equal(0, a.Server.Store.Load(id)!.Coins));
+        var output = new StringWriter();
+        Assert.Equal(0, AuditMain.Run(["--postgres", _database], output, output));
+        Assert.Contains("every account matches its ledger", output.ToString());
     }
 
     [Fact]

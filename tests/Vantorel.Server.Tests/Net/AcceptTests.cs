@@ -82,10 +82,43 @@ public class AcceptTests
         Assert.True(await ClosedByServerAsync(trickle, TimeSpan.FromSeconds(5)));
         await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.Total == 0);
 
-        // a game client that upgraded is not subject to it
+        // a WebSocket has as long to log in; one that did is on the idle time-out from then on
+        await using var mute = await harness.ConnectAsync();
         await using var client = await harness.ConnectAsync();
-        await Task.Delay(2500);
+        await client.LoginAsync("in-time");
+        Assert.True(await mute.WaitClosedByServerAsync());
+        await Task.Delay(1500);
         Assert.Equal(3f, await client.PingAsync(3f));
+        Assert.Equal(1, harness.Server.Guard.LoginTimeouts);
+    }
+
+    [Fact]
+    public async Task ConnectionsNotLoggedInHaveTheirOwnShareAndLoggedInPlayersKeepTheirRoom()
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with { MaxConnections = 6, MaxConnectionsNotLoggedIn = 3 });
+        var players = new List<TestClient>();
+        for (int i = 0; i < 2; i++)
+        {
+            players.Add(await harness.ConnectFromAsync(IPAddress.Parse($"127.0.3.{i + 1}")));
+            await players[i].LoginAsync($"seated-{i}");
+        }
+        // three that never log in fill their share; a newcomer takes the place of the oldest of them
+        var mute = new List<Socket>();
+        for (int i = 0; i < 3; i++)
+        {
+            mute.Add(await RawTcpAsync(harness.Port, IPAddress.Parse($"127.0.4.{i + 1}")));
+            await LoginTests.WaitUntilAsync(() => harness.Server.Guard.Connections.NotLoggedIn == i + 1);
+        }
+        await using (var newcomer = await harness.ConnectFromAsync(IPAddress.Parse("127.0.4.9")))
+            await newcomer.LoginAsync("new-comer");
+        Assert.True(await ClosedByServerAsync(mute[0], TimeSpan.FromSeconds(5)));
+        Assert.Equal(1, harness.Server.Guard.Connections.CutForRoom);
+        // the seated players play on throughout: the share never touches the logged-in side
+        foreach (var player in players)
+            Assert.Equal(2f, await player.PingAsync(2f));
+        mute.ForEach(m => m.Dispose());
+        foreach (var player in players)
+            await player.DisposeAsync();
     }
 
     [Theory]
@@ -125,6 +158,37 @@ public class AcceptTests
         Assert.Equal((int)PacketType.ComPing, answer.Id);
         Assert.Equal(6 + new com_PING { MFTime = 7f }.CalculateSize(), answer.Length);
         Assert.Equal(7f, answer.Parse(com_PING.Parser).MFTime);
+    }
+
+    [Theory]
+    // empty data frames and pings: each is a frame of the budget, and at least its minimum cost of the bytes
+    [InlineData(2, 100, 1024 * 1024, "frames a second, closing")]
+    [InlineData(9, 100, 1024 * 1024, "frames a second, closing")]
+    [InlineData(2, 100_000, 16 * 1024, "bytes a second, closing")]
+    [InlineData(9, 100_000, 16 * 1024, "bytes a second, closing")]
+    public async Task FramesThatCarryNothingAreChargedAndTheirSenderIsCut(int opcode, int framesPerSecond, int bytesPerSecond, string log)
+    {
+        await using var harness = await ServerHarness.StartAsync(o => o with
+        {
+            MaxFramesPerSecond = framesPerSecond, MaxFramesPerSecondPerAddress = 1_000_000, MaxBytesPerSecond = bytesPerSecond,
+        });
+        await using var stream = await Vantorel.Server.Soak.SoakSocket.ConnectFramesAsync(harness.Port, IPAddress.Parse("127.0.5.1"), CancellationToken.None);
+        // 100,000 frames of six bytes: far over either budget, never more than a few hundred KB
+        byte[] frames = Vantorel.Server.Soak.SoakSocket.EmptyFrames(opcode, 10_000);
+        await Assert.ThrowsAnyAsync<IOException>(async () =>
+        {
+            for (int i = 0; i < 10; i++)
+                await stream.WriteAsync(frames);
+            var sink = new byte[4096];
+            while (await stream.ReadAsync(sink) > 0) { }
+            throw new IOException("closed");
+        });
+        await LoginTests.WaitUntilAsync(() => harness.Server.Guard.FrameAbusers == 1);
+        Assert.NotEmpty(harness.Logs.Texts(log));
+
+        // a game client of another address is untouched
+        await using var polite = await harness.ConnectAsync();
+        Assert.Equal(2f, await polite.PingAsync(2f));
     }
 
     [Fact]

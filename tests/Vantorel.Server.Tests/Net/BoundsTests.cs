@@ -164,7 +164,7 @@ public class BoundsTests
     [Fact]
     public void AnAddressSharesOneByteRateOverAllItsConnections()
     {
-        var rate = new AddressByteRate(perSecond: 1000, burstSeconds: 2);
+        var rate = new AddressRate(perSecond: 1000, burstSeconds: 2);
         var a = IPAddress.Parse("198.51.100.1");
         long t = 50_000;
         // two connections of one address draw on one budget: a new connection brings no new one

@@ -14,11 +14,19 @@ public class SoakTests
 {
     // latency is not judged here: a loaded test machine says nothing about the server. A good client's
     // answer that takes longer than the probe's time-out counts as an error all the same.
-    private static readonly SoakRun.Bounds Bounds = SoakMain.FloodBounds with { PingP99Ms = double.PositiveInfinity };
+    // a managed heap of ten or thirty MB (the in-process server's) moves by a few MB between two collections, which
+    // a share of it alone would call a leak; a leak grows with the storm and passes that all the same
+    private static readonly SoakRun.Bounds Bounds = SoakMain.FloodBounds with { PingP99Ms = double.PositiveInfinity, AfterSlackBytes = 4L << 20 };
     private static readonly TimeSpan MinStorm = TimeSpan.FromSeconds(2), Deadline = TimeSpan.FromSeconds(40);
 
+    // a short login time and send queue, so the WebSockets that never log in and the clients that never read meet
+    // their bounds within a short storm
     private static Task<InProcessServer> StartAsync(TestData data) =>
-        InProcessServer.StartAsync(new GameServerOptions { DataDir = data.ServerDir, TablesDir = data.TablesDir, Starter = data.Starter });
+        InProcessServer.StartAsync(new GameServerOptions
+        {
+            DataDir = data.ServerDir, TablesDir = data.TablesDir, Starter = data.Starter, FirstRequestTimeout = TimeSpan.FromSeconds(2),
+            SendQueueBytes = 32 * 1024,
+        });
 
     /// <param name="warmUp">The same storm from other addresses first: the baseline is the server's after its first storm.</param>
     private static Task<SoakRun.Result> RunAsync(InProcessServer target, string name, Func<CancellationToken, Task> attack, Func<string> describe, Func<bool> done,
@@ -62,6 +70,12 @@ public class SoakTests
     [InlineData("unread", 4)]
     [InlineData("logs", 1)]
     [InlineData("logs", 4)]
+    [InlineData("silent", 4)]
+    [InlineData("connects", 4)]
+    [InlineData("empty", 1)]
+    [InlineData("empty", 4)]
+    [InlineData("pings", 4)]
+    [InlineData("package", 4)]
     public async Task AFloodLeavesAGoodClientServed(string kind, int addresses)
     {
         using var data = new TestData();
@@ -76,6 +90,12 @@ public class SoakTests
             "idle" => () => guard.RefusedConnections > 0,
             "accounts" => () => flood.Created >= 1 && flood.Sent > (burst + 10) * addresses,
             "logs" => () => guard.Log.SuppressedTotal > 0 && flood.Sent >= 1_000 * addresses,
+            "silent" => () => guard.LoginTimeouts >= addresses,
+            "connects" => () => guard.RefusedConnections > 0 && flood.Sent >= 200 * addresses,
+            "empty" or "pings" => () => guard.FrameAbusers >= addresses && flood.Sent >= 100_000 * addresses,
+            "package" => () => guard.HttpRefused > 0 && flood.Created >= addresses,
+            // the clients that never read are dropped at their bound: it must really have been reached
+            "unread" => () => guard.DroppedSlowClients >= addresses,
             _ => () => flood.Sent >= 1_000 * addresses,
         };
         var warmUp = new Flood(kind, target.Port, SoakRun.AttackAddresses(addresses, skip: 500), perAddress, tag: "warm");

@@ -4,13 +4,13 @@ using System.Net;
 namespace Vantorel.Server.Net;
 
 /// <summary>
-/// Bytes a second all connections of one address group may send together. Each connection has its own byte
-/// rate, but a new connection starts with a full one: from many connections, closed and opened again, an
-/// address could push several hundred megabytes a second through the server's framing. Shared per address,
-/// reconnecting refills nothing. Groups are forgotten once their budget has refilled; only groups with a
-/// connection open get an entry, so the table stays within the connection bounds.
+/// What all connections of one address group may do together in a second: bytes sent, frames sent, connections
+/// attempted. Each connection has budgets of its own, but a new connection starts with full ones: from many
+/// connections, closed and opened again, an address could push several hundred megabytes a second through the
+/// server's framing. Shared per address, reconnecting refills nothing. Groups are forgotten once their budget has
+/// refilled, so the table holds only the groups that are busy now.
 /// </summary>
-public sealed class AddressByteRate(int perSecond, double burstSeconds = 4)
+public sealed class AddressRate(int perSecond, double burstSeconds = 4)
 {
     private readonly ConcurrentDictionary<IPAddress, TokenBucket> _groups = new();
 
@@ -18,11 +18,11 @@ public sealed class AddressByteRate(int perSecond, double burstSeconds = 4)
 
     public int Tracked => _groups.Count;
 
-    public bool TryTake(IPAddress group, long nowMs, int bytes)
+    public bool TryTake(IPAddress group, long nowMs, int amount = 1)
     {
         var bucket = _groups.GetOrAdd(group, _ => new TokenBucket(perSecond, nowMs, perSecond * burstSeconds));
         lock (bucket)
-            return bucket.TryTake(nowMs, bytes);
+            return bucket.TryTake(nowMs, amount);
     }
 
     /// <summary>Forgets the groups whose budget is whole again (a forgotten group starts whole, so nothing is gained).</summary>
