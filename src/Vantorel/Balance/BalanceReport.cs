@@ -37,33 +37,61 @@ public static class BalanceReport
 
         console.WriteLine($"balance: {settings.Players} player(s) per profile for {settings.Days} day(s), then {stages} stages × 3 bots × {settings.Battles} battles × 2 accounts on {settings.Workers} workers");
         var players = PlayerProfile.All.SelectMany(p => ProgressRun.Players(p, settings.Players, settings.Seed)).ToList();
-        var runs = ProgressRun.Run(players, settings.Days, settings.Workers);
-        console.WriteLine($"balance: players done in {clock.Elapsed.TotalSeconds:0} s");
 
-        // every player of a profile lends its accounts to the profile's bot: the battles of a stage are shared among them
-        var lenders = Bots.ToDictionary(b => b, b => runs.Where(r => r.Profile.Skill == b).ToList());
-        var lender = lenders.ToDictionary(kv => kv.Key, kv => kv.Value[0]);
+        // the players play while the workers fight every stage with the starter account; the battles with the
+        // players' accounts follow once their runs are in
+        IReadOnlyList<PlayerRun>? played = null;
+        Exception? failed = null;
+        var playing = new Thread(() =>
+        {
+            try
+            {
+                played = ProgressRun.Run(players, settings.Days, settings.Workers);
+            }
+            catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
+            {
+                failed = e;
+            }
+        }) { IsBackground = true };
+        playing.Start();
 
         var jobs = new List<BattleJob>();
         var keys = new List<(BotSkill Bot, int Stage, bool Progressed)>();
+        void Add(BotSkill bot, int stage, bool progressed, int account, int battles, string? data)
+        {
+            if (battles == 0)
+                return;
+            jobs.Add(new BattleJob(jobs.Count, stage, bot.Name(),
+                settings.Seed * 100_003 + stage * 1_009 + (int)bot * 101 + (progressed ? 50_000 + account * 997 : 0), battles, data));
+            keys.Add((bot, stage, progressed));
+        }
         foreach (var bot in Bots)
             for (int s = 1; s <= stages; s++)
-                foreach (bool progressed in new[] { false, true })
-                {
-                    var accounts = progressed ? lenders[bot].Select(r => r.AccountAt(s)).ToList() : [null];
-                    for (int a = 0; a < accounts.Count; a++)
-                    {
-                        int battles = settings.Battles / accounts.Count + (a < settings.Battles % accounts.Count ? 1 : 0);
-                        if (battles == 0)
-                            continue;
-                        jobs.Add(new BattleJob(jobs.Count, s, bot.Name(),
-                            settings.Seed * 100_003 + s * 1_009 + (int)bot * 101 + (progressed ? 50_000 + a * 997 : 0), battles, accounts[a]));
-                        keys.Add((bot, s, progressed));
-                    }
-                }
-        IReadOnlyList<BattleJobResult> results;
+                Add(bot, s, false, 0, settings.Battles, null);
+
+        var results = new List<BattleJobResult>();
         using (var pool = new WorkerPool(settings.Workers))
-            results = pool.Run(jobs);
+        {
+            results.AddRange(pool.Run(jobs));
+            playing.Join();
+            if (failed != null)
+                throw new InvalidOperationException("a simulated player failed", failed);
+            console.WriteLine($"balance: players and the starter account's battles done in {clock.Elapsed.TotalSeconds:0} s");
+
+            // every player of a profile lends its accounts to the profile's bot: the battles of a stage are shared among them
+            int first = jobs.Count;
+            foreach (var bot in Bots)
+            {
+                var of = played!.Where(r => r.Profile.Skill == bot).ToList();
+                for (int s = 1; s <= stages; s++)
+                    for (int a = 0; a < of.Count; a++)
+                        Add(bot, s, true, a, settings.Battles / of.Count + (a < settings.Battles % of.Count ? 1 : 0), of[a].AccountAt(s));
+            }
+            results.AddRange(pool.Run(jobs.Skip(first).Select((j, i) => j with { Id = i }).ToList()));
+        }
+        var runs = played!;
+        var lenders = Bots.ToDictionary(b => b, b => runs.Where(r => r.Profile.Skill == b).ToList());
+        var lender = lenders.ToDictionary(kv => kv.Key, kv => kv.Value[0]);
         console.WriteLine($"balance: {results.Sum(r => r.Outcomes.Count)} battles done in {clock.Elapsed.TotalSeconds:0} s");
 
         var rate = new Dictionary<(BotSkill, int, bool), double>();
