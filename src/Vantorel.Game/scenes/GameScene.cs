@@ -249,11 +249,14 @@ public static class GameScene
     /// and deck (the server's own starter definition); with <paramref name="bBot"/> a bot plays the local side.
     /// Registers the scene if needed and loads it.
     /// </summary>
-    public static void StartStageBattle(int iStage, bool bBot, tagUserData? kAccount = null)
+    /// <summary>Stage <paramref name="iStage"/> with the offline account (or <paramref name="kAccount"/>); <paramref name="iSeed"/>
+    /// plays it on that seed as a server would deal it (so its record can be played again), else on a fresh one.</summary>
+    public static void StartStageBattle(int iStage, bool bBot, tagUserData? kAccount = null, int? iSeed = null)
     {
         var kEngine = Engine.Current;
         if (AppMain.I == null) AppMain.Create();
         PrepareStage(iStage, kAccount);
+        AppMain.I!.StageSeed = iSeed;
         ms_bWithBot = bBot;
         if (kEngine.Scenes.IndexOf(NAME) < 0) kEngine.Scenes.Register(NAME, Build);
         kEngine.Scenes.LoadScene(NAME);

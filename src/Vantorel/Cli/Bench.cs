@@ -23,6 +23,9 @@ public static class Bench
             case "engine":
                 Console.WriteLine(EngineBench.Run());
                 return 0;
+            case "replay":
+                Console.WriteLine(ReplayFile.Bench(runs: 5));
+                return 0;
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;

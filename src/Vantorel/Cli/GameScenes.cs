@@ -27,7 +27,9 @@ public static class GameScenes
         if (o.BattleStage is int stage)
         {
             bool bot = o.Bot;
-            return () => GameScene.StartStageBattle(stage, bot);
+            // a battle saved to a file plays on a seed of its own, so the file plays again the same
+            int? seed = o.Seed ?? (o.SaveReplay != null ? Random.Shared.Next(1, int.MaxValue) : null);
+            return () => GameScene.StartStageBattle(stage, bot, iSeed: seed);
         }
         if (o.PracticeGrade is int grade)
         {

@@ -27,6 +27,9 @@ public sealed class Options
     /// <summary>Game seconds per real second of a headless run against a server (the network runs on real time).</summary>
     public float Speed { get; private set; } = 1f;
     public int? Seed { get; private set; }
+    /// <summary>A battle file to play (<c>--replay</c>) and where a battle's file goes when it ends (<c>--save-replay</c>).</summary>
+    public string? Replay { get; private set; }
+    public string? SaveReplay { get; private set; }
     /// <summary>The window opens full screen.</summary>
     public bool FullScreen { get; private set; }
     /// <summary>A size given on the command line is kept as it is (no fitting, nothing remembered).</summary>
@@ -105,6 +108,8 @@ public sealed class Options
                     o.Speed = speed;
                     break;
                 case "--seed": o.Seed = NextInt(0); break;
+                case "--replay": o.Replay = Next(); break;
+                case "--save-replay": o.SaveReplay = Next(); break;
                 case "--width": o.Width = NextInt(200); o.SizeGiven = true; break;
                 case "--height": o.Height = NextInt(200); o.SizeGiven = true; break;
                 case "--fullscreen": o.FullScreen = true; break;

@@ -14,6 +14,18 @@ public static class Play
 {
     public static int Run(Options o)
     {
+        if (o.Replay != null)
+        {
+            if (!o.Headless)
+                throw new UsageException("--replay plays a battle file with --headless; the viewer in the window is not built yet");
+            return ReplayFile.PlayHeadless(o.Replay, Console.Out, Console.Error);
+        }
+        if (o.SaveReplay != null)
+        {
+            if (o.BattleStage == null && o.PracticeGrade == null && !o.BotOnline)
+                throw new UsageException("--save-replay goes with --battle stage:N or practice, or --bot online");
+            ReplayFile.SaveOnFinish(o.SaveReplay, quit: o.Headless && !o.BotOnline);
+        }
         // the console shows what needs the player's attention; everything goes to the log file
         Log.ConsoleLevel = o.Verbose ? LogType.Log : LogType.Warning;
         using var logFile = LogFile.Open();
