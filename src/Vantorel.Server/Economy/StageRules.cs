@@ -89,19 +89,9 @@ public static class StageRules
     /// <summary>The end of a started stage: a loss closes it, a win is checked and paid once.</summary>
     public static StageReward Claim(StoreTransaction tx, GameTables tables, long accountId, StageClaim claim)
     {
-        var run = ReadRun(tx, accountId);
-        if (run == null)
-            return StageReward.Refuse("no started stage");
-        if (run.Rewarded != 0)
-            return claim.Kind == StageRewardKind.Doubled
-                ? ClaimDoubled(tx, tables, accountId, run, claim)
-                : StageReward.Refuse($"stage {run.Stage} was already rewarded");
+        if (OpenRun(tx, tables, accountId, claim, out var run, out var row) is { } settled)
+            return settled;
 
-        var row = tables.GetStageData(run.Stage);
-        if (row == null)
-            return StageReward.Refuse($"no stage row for stage {run.Stage}");
-        if (row.GetInt(TblStage.i_Key) != claim.StageKey)
-            return StageReward.Refuse($"claim names stage row {claim.StageKey}, the started stage {run.Stage} is row {row.GetInt(TblStage.i_Key)}");
 
         if (claim.Kind == StageRewardKind.Lost || claim.Stars <= 0)
         {
@@ -119,6 +109,30 @@ public static class StageRules
     }
 
     /// <summary>
+    /// What every claim checks first: a started stage, not yet rewarded (a doubled claim of a rewarded one is paid
+    /// here), whose stage row the claim names. Null with the run and its row when the claim may go on.
+    /// </summary>
+    private static StageReward? OpenRun(StoreTransaction tx, GameTables tables, long accountId, StageClaim claim,
+        out StageRun run, out ICSVTable.tagValue[] row)
+    {
+        row = null!;
+        run = ReadRun(tx, accountId)!;
+        if (run == null)
+            return StageReward.Refuse("no started stage");
+        if (run.Rewarded != 0)
+            return claim.Kind == StageRewardKind.Doubled
+                ? ClaimDoubled(tx, tables, accountId, run, claim)
+                : StageReward.Refuse($"stage {run.Stage} was already rewarded");
+        var stageRow = tables.GetStageData(run.Stage);
+        if (stageRow == null)
+            return StageReward.Refuse($"no stage row for stage {run.Stage}");
+        if (stageRow.GetInt(TblStage.i_Key) != claim.StageKey)
+            return StageReward.Refuse($"claim names stage row {claim.StageKey}, the started stage {run.Stage} is row {stageRow.GetInt(TblStage.i_Key)}");
+        row = stageRow;
+        return null;
+    }
+
+    /// <summary>
     /// The end of a started stage as its record's replay shows it: paid only when the record was played on the
     /// dealt seed, in the account's own setting, within the time since the start, and the claim says what the
     /// replay shows. A loss closes the stage (its combos counted from the replay); a doubled reward needs no record.
@@ -126,18 +140,8 @@ public static class StageRules
     public static StageReward ClaimVerified(StoreTransaction tx, GameTables tables, long accountId, StageClaim claim,
         BattleVerdict verdict, AccountSnapshot account, GameServerOptions options)
     {
-        var run = ReadRun(tx, accountId);
-        if (run == null)
-            return StageReward.Refuse("no started stage");
-        if (run.Rewarded != 0)
-            return claim.Kind == StageRewardKind.Doubled
-                ? ClaimDoubled(tx, tables, accountId, run, claim)
-                : StageReward.Refuse($"stage {run.Stage} was already rewarded");
-        var row = tables.GetStageData(run.Stage);
-        if (row == null)
-            return StageReward.Refuse($"no stage row for stage {run.Stage}");
-        if (row.GetInt(TblStage.i_Key) != claim.StageKey)
-            return StageReward.Refuse($"claim names stage row {claim.StageKey}, the started stage {run.Stage} is row {row.GetInt(TblStage.i_Key)}");
+        if (OpenRun(tx, tables, accountId, claim, out var run, out var row) is { } settled)
+            return settled;
         if (claim.Kind == StageRewardKind.Doubled)
             return StageReward.Refuse("reward kind 2 before the normal reward");
 
