@@ -10,6 +10,7 @@ public sealed class ConsoleBrowser : IAsyncLifetime
 {
     public const int Width = 1280;
     public const int Height = 800;
+    public const float ActionTimeoutMs = 120_000;
 
     private IPlaywright? _playwright;
 
@@ -40,6 +41,11 @@ public sealed class ConsoleBrowser : IAsyncLifetime
             // a closed network: nothing of the browser's own may reach out
             Args = ["--disable-gpu", "--disable-quic", "--no-first-run", "--disable-background-networking", "--disable-component-update", "--disable-sync"],
         });
+        // A fresh machine's first page pays for the browser's profile and font caches; pay it here, once, so no
+        // test's first action waits on it.
+        var warm = await NewPageAsync();
+        await warm.SetContentAsync("<p style='font-family:sans-serif'>warm</p>");
+        await warm.Context.CloseAsync();
     }
 
     public async Task<IPage> NewPageAsync()
@@ -50,6 +56,9 @@ public sealed class ConsoleBrowser : IAsyncLifetime
             Locale = "en-GB",
             TimezoneId = "UTC",
         });
+        // waits are on events; the bound only ends a test that would otherwise hang, so it allows for a loaded machine
+        context.SetDefaultTimeout(ActionTimeoutMs);
+        context.SetDefaultNavigationTimeout(ActionTimeoutMs);
         return await context.NewPageAsync();
     }
 

@@ -35,7 +35,8 @@ public sealed class ConsoleNode : IAsyncDisposable
         await page.GotoAsync(Console + "/signin");
         await page.FillAsync("#name", name);
         await page.FillAsync("#password", password);
-        await page.ClickAsync("#signin");
+        // the form posts and then redirects or shows its problem: wait for the post's answer
+        await page.RunAndWaitForResponseAsync(() => page.ClickAsync("#signin"), r => r.Request.Method == "POST" && r.Url.Contains("/signin"));
     }
 
     public async ValueTask DisposeAsync() => await Harness.DisposeAsync();
