@@ -39,13 +39,17 @@ public sealed class ABotPlanner
         var iBestScore = 0;
         // A layout with no run keeps none until a swap makes one through a swapped cell, so most steps of a
         // walk are settled by looking at the two cells just swapped instead of the whole board.
-        var bBaseRun = Evaluate(pbyLayout, out _) > 0;
+        Span<ulong> plBase = stackalloc ulong[COLOURS];
+        Span<ulong> plWork = stackalloc ulong[COLOURS];
+        ColourMasks(pbyLayout, plBase);
+        var bBaseRun = Evaluate(plBase, out _) > 0;
         for (var s = 0; s < SLOTS; s++)
         {
             if (pbyLayout[s] >= (byte)eGemTypes.eGEM_MAX) continue;
             for (var w = 0; w < m_iWalksPerCell; w++)
             {
                 pbyLayout.CopyTo(m_pbyWork);
+                plBase.CopyTo(plWork);
                 var iCur = s;
                 m_iWalk[0] = s;
                 var iPrev = -1;
@@ -54,12 +58,12 @@ public sealed class ABotPlanner
                 {
                     var iNext = RandomNeighbour(iCur, iPrev);
                     if (iNext < 0) break;
-                    (m_pbyWork[iCur], m_pbyWork[iNext]) = (m_pbyWork[iNext], m_pbyWork[iCur]);
+                    Swap(plWork, iCur, iNext);
                     iPrev = iCur;
                     iCur = iNext;
                     m_iWalk[m] = iCur;
-                    if (!bRun && !HasRunThrough(m_pbyWork, iPrev) && !HasRunThrough(m_pbyWork, iCur)) continue;
-                    var iCombos = Evaluate(m_pbyWork, out var iGems);
+                    if (!bRun && !HasRunThrough(plWork, iPrev) && !HasRunThrough(plWork, iCur)) continue;
+                    var iCombos = Evaluate(plWork, out var iGems);
                     bRun = iCombos > 0;
                     if (iCombos == 0) continue;
                     // combos weigh most; a shorter path for the same result saves mana
@@ -79,20 +83,23 @@ public sealed class ABotPlanner
         return m_iBestLength > 1;
     }
 
-    /// <summary>Whether the cell lies in a run of three or more of its colour, across or down.</summary>
-    private static bool HasRunThrough(ReadOnlySpan<byte> pbyCells, int i)
+    /// <summary>Swaps two cells of the work layout and of its colour masks.</summary>
+    private void Swap(Span<ulong> plColour, int a, int b)
     {
-        var t = pbyCells[i];
-        if (t >= (byte)eGemTypes.eGEM_MAX) return false;
-        int x = i % COLS, y = i / COLS;
-        var n = 1;
-        for (var k = x - 1; k >= 0 && n < 3 && pbyCells[k + y * COLS] == t; k--) n++;
-        for (var k = x + 1; k < COLS && n < 3 && pbyCells[k + y * COLS] == t; k++) n++;
-        if (n >= 3) return true;
-        n = 1;
-        for (var k = y - 1; k >= 0 && n < 3 && pbyCells[x + k * COLS] == t; k--) n++;
-        for (var k = y + 1; k < ROWS && n < 3 && pbyCells[x + k * COLS] == t; k++) n++;
-        return n >= 3;
+        byte ta = m_pbyWork[a], tb = m_pbyWork[b];
+        m_pbyWork[a] = tb;
+        m_pbyWork[b] = ta;
+        if (ta == tb) return;
+        var lBoth = (1UL << a) | (1UL << b);
+        if (ta < (byte)eGemTypes.eGEM_MAX) plColour[ta] ^= lBoth;
+        if (tb < (byte)eGemTypes.eGEM_MAX) plColour[tb] ^= lBoth;
+    }
+
+    /// <summary>Whether the work layout's cell lies in a run of three or more of its colour, across or down.</summary>
+    private bool HasRunThrough(ReadOnlySpan<ulong> plColour, int i)
+    {
+        var t = m_pbyWork[i];
+        return t < (byte)eGemTypes.eGEM_MAX && (InRuns(plColour[t]) & (1UL << i)) != 0;
     }
 
     private int RandomNeighbour(int iSlot, int iNotBack)
@@ -123,24 +130,42 @@ public sealed class ABotPlanner
         return l;
     }
 
-    /// <summary>The groups (same-coloured connected cells that lie in runs of three or more) and their gems.</summary>
-    public int Evaluate(ReadOnlySpan<byte> pbyCells, out int iGems)
+    private const int COLOURS = (int)eGemTypes.eGEM_MAX;
+
+    private static void ColourMasks(ReadOnlySpan<byte> pbyCells, Span<ulong> plColour)
     {
-        Span<ulong> plColour = stackalloc ulong[(int)eGemTypes.eGEM_MAX];
         plColour.Clear();
         for (var i = 0; i < SLOTS; i++)
         {
             var t = pbyCells[i];
             if (t < (byte)eGemTypes.eGEM_MAX) plColour[t] |= 1UL << i;
         }
+    }
+
+    /// <summary>The cells of one colour's mask that lie in runs of three or more, across (not wrapping a row) or down.</summary>
+    private static ulong InRuns(ulong m)
+    {
+        // runs by where they start
+        var h = m & (m >> 1) & (m >> 2) & ms_lRunStarts;
+        var v = m & (m >> COLS) & (m >> (2 * COLS));
+        return h | (h << 1) | (h << 2) | v | (v << COLS) | (v << (2 * COLS));
+    }
+
+    /// <summary>The groups (same-coloured connected cells that lie in runs of three or more) and their gems.</summary>
+    public int Evaluate(ReadOnlySpan<byte> pbyCells, out int iGems)
+    {
+        Span<ulong> plColour = stackalloc ulong[COLOURS];
+        ColourMasks(pbyCells, plColour);
+        return Evaluate(plColour, out iGems);
+    }
+
+    private static int Evaluate(ReadOnlySpan<ulong> plColour, out int iGems)
+    {
         iGems = 0;
         var iGroups = 0;
         foreach (var m in plColour)
         {
-            // runs of three by where they start, across (not wrapping a row) and down
-            var h = m & (m >> 1) & (m >> 2) & ms_lRunStarts;
-            var v = m & (m >> COLS) & (m >> (2 * COLS));
-            var lMarked = h | (h << 1) | (h << 2) | v | (v << COLS) | (v << (2 * COLS));
+            var lMarked = InRuns(m);
             if (lMarked == 0) continue;
             iGems += System.Numerics.BitOperations.PopCount(lMarked);
             // each group: grow a marked cell through marked neighbours until it stops growing
