@@ -125,6 +125,7 @@ public sealed class Engine
             c.OnDisable();
         }
         c.IsDestroyed = true;
+        if (c is UI.Canvas) c.Transform.CountCanvases(-1);
         Scheduler.StopAll(c);
         if (c.Awoken) c.OnDestroy();
         c.GameObject.RemoveComponent(c);

@@ -69,6 +69,7 @@ public sealed class GameObject
         component.GameObject = this;
         component.Callbacks = CallbackTable.For(component.GetType());
         _components.Add(component);
+        if (component is UI.Canvas) Transform.CountCanvases(1);
         RefreshComponent(component);
         return component;
     }
