@@ -28,22 +28,11 @@ public sealed class BoxCollider2D : Component
     /// <summary>Distance along a world ray (unit direction) to this box, or -1; 0 when the ray starts inside.</summary>
     public float Intersect(Vector2 origin, Vector2 direction, float maxDistance)
     {
-        var half = Size * 0.5f;
-        // Most boxes lie nowhere near a ray: the world box around this one, a hair larger so that rounding never
-        // decides a hit, turns them away before the box's inverse is made and the ray taken into its plane.
-        var w = Transform.LocalToWorld;
-        var centre = Vector2.Transform(Offset, w);
-        float ex = MathF.Abs(w.M11) * half.X + MathF.Abs(w.M21) * half.Y, ey = MathF.Abs(w.M12) * half.X + MathF.Abs(w.M22) * half.Y;
-        float margin = (ex + ey) * 1e-3f + 1e-4f;
-        float tMin = 0, tMax = maxDistance;
-        if (!Slab(origin.X - centre.X, direction.X, ex + margin, ref tMin, ref tMax)) return -1;
-        if (!Slab(origin.Y - centre.Y, direction.Y, ey + margin, ref tMin, ref tMax)) return -1;
-
         if (!Transform.TryGetWorldToLocal(out var inv)) return -1;
         var o = Vector2.Transform(origin, inv) - Offset;
         var d = Vector2.TransformNormal(direction, inv);
-        tMin = 0;
-        tMax = maxDistance;
+        var half = Size * 0.5f;
+        float tMin = 0, tMax = maxDistance;
         if (!Slab(o.X, d.X, half.X, ref tMin, ref tMax)) return -1;
         if (!Slab(o.Y, d.Y, half.Y, ref tMin, ref tMax)) return -1;
         return tMin;
