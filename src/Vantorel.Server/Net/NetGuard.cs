@@ -197,8 +197,14 @@ public sealed class NetGuard
     /// grows it to megabytes for a peer that reads nothing, so our own send-queue bound would be reached only after
     /// the kernel had taken that much of the machine's memory per connection; a game's replies need little.
     /// </param>
-    public static void ConfigureTransport(SocketTransportOptions sockets, int sendBufferBytes)
+    /// <param name="listenBacklog">
+    /// Connections the kernel holds for us before we accept them. Attackers reconnecting as fast as they are cut
+    /// fill a short queue, and then a good client's SYN is dropped and waits a second for its retransmit. The
+    /// kernel lowers it to its own limit (net.core.somaxconn).
+    /// </param>
+    public static void ConfigureTransport(SocketTransportOptions sockets, int sendBufferBytes, int listenBacklog)
     {
+        sockets.Backlog = listenBacklog;
         sockets.MaxReadBufferSize = 64 * 1024;
         sockets.MaxWriteBufferSize = 64 * 1024;
         if (sendBufferBytes > 0)
