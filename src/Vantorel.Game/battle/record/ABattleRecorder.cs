@@ -35,6 +35,7 @@ public static class ABattleRecorder
     private static long ms_lFrameFixedStart;
     private static long ms_lAfterFixedFrame = -1;
     private static bool ms_bOverflow;
+    private static string? ms_stOverflow;
     private static float ms_fScale;
     private static ulong ms_lHash;
 
@@ -72,6 +73,7 @@ public static class ABattleRecorder
         ms_iTimes = 0;
         ms_iHashCount = 0;
         ms_bOverflow = false;
+        ms_stOverflow = null;
         ms_lHash = 0xCBF29CE484222325UL;
         ms_kEvents.Clear();
         Array.Clear(ms_bPressed);
@@ -84,7 +86,10 @@ public static class ABattleRecorder
         ms_kHeader.MFFixedPhase = kEngine.Time.FixedPhase;
         // this frame's input was handled before the battle existed; its time is the record's first frame
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
-        kEngine.BeforeUpdate += OnFrame;
+        // the frame is counted before any of its work runs: a tween or a service's handler that ends the battle
+        // early in the frame must find the frame already in the record, whatever order the handlers were added in
+        kEngine.FrameStarted += OnFrame;
+        kEngine.BeforeUpdate += OnBackKey;
         kEngine.AfterFixedSteps += OnAfterFixed;
         kEngine.AfterLateUpdate += OnFrameEnd;
         if (ms_kInput != null) ms_kInput.PointerHandled += OnPointer;
@@ -95,7 +100,8 @@ public static class ABattleRecorder
     {
         if (ms_kEngine != null)
         {
-            ms_kEngine.BeforeUpdate -= OnFrame;
+            ms_kEngine.FrameStarted -= OnFrame;
+            ms_kEngine.BeforeUpdate -= OnBackKey;
             ms_kEngine.AfterFixedSteps -= OnAfterFixed;
             ms_kEngine.AfterLateUpdate -= OnFrameEnd;
         }
@@ -144,7 +150,7 @@ public static class ABattleRecorder
         Stop();
         if (bOverflow)
         {
-            Platform.Diagnostics.Log.Warning("the battle outgrew its record; it cannot be verified");
+            Platform.Diagnostics.Log.Warning($"the battle outgrew its record ({ms_stOverflow ?? "its events filled their buffer"}); it cannot be verified");
             return;
         }
         LastRecordMessage = kHeader;
@@ -272,7 +278,12 @@ public static class ABattleRecorder
         if (kEngine == null) return;
         ms_lFrameFixedStart = kEngine.Time.FixedStepCount;
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
-        if (ms_kInput is { BackPressed: true }) ms_kEvents.Mark(CurrentFrame, BattleEventKind.Back);
+    }
+
+    // the back key of the frame is known once the input has been handed over, which is work of the frame
+    private static void OnBackKey()
+    {
+        if (ms_kEngine != null && ms_kInput is { BackPressed: true }) ms_kEvents.Mark(CurrentFrame, BattleEventKind.Back);
     }
 
     private static void OnAfterFixed() => ms_lAfterFixedFrame = ms_kEngine?.Time.FrameCount ?? -1;
@@ -290,6 +301,7 @@ public static class ABattleRecorder
     {
         if (ms_iFrames >= ms_pbyFrames.Length)
         {
+            ms_stOverflow ??= $"more than {ms_pbyFrames.Length} frames";
             ms_bOverflow = true;
             return;
         }
@@ -304,6 +316,7 @@ public static class ABattleRecorder
         {
             if (ms_iTimes >= ms_fTimes.Length || !(fDelta >= 0 && fDelta <= BattleRecordCodec.MaxFrameSeconds))
             {
+                ms_stOverflow ??= ms_iTimes >= ms_fTimes.Length ? $"more than {ms_fTimes.Length} different frame times" : $"a frame of {fDelta} s, frame {ms_iFrames}";
                 ms_bOverflow = true;
                 return;
             }
