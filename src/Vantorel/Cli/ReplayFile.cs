@@ -9,7 +9,7 @@ namespace Vantorel.Cli;
 /// <summary>
 /// Battle files (<c>.vtr</c>: the battle record as <c>docs/battle-record.md</c> describes it): <c>--save-replay</c>
 /// writes the one a battle made when it ends; <c>--replay FILE --headless</c> plays one to its end and prints what
-/// it came to as one JSON line. A file that is damaged, of a format this build does not read or made on other
+/// it came to as one JSON line, and <c>--replay FILE</c> alone opens it in the window's viewer. A file that is damaged, of a format this build does not read or made on other
 /// game data is refused with its reason and a non-zero exit.
 /// </summary>
 public static class ReplayFile
@@ -32,6 +32,15 @@ public static class ReplayFile
             if (quit)
                 Vantorel.Platform.Engine.Current.GetService<Vantorel.Platform.Hosting.IHostInfo>()?.Quit();
         };
+    }
+
+    /// <summary>Opens the viewer in the window on the file (leaving it ends the program); a file that cannot be
+    /// watched starts the game as usual, with the box saying why over its first screen.</summary>
+    public static void OpenWindowed(Vantorel.Platform.Engine engine, string path)
+    {
+        if (AppMain.I == null) AppMain.Create();
+        if (AReplayViewer.OpenFile(engine, path, bQuitOnExit: true) != AReplayViewer.eRefusal.eNONE)
+            engine.Scenes.LoadScene(SceneList.BOOT_INDEX);
     }
 
     /// <summary>Plays the file headless; 0 when it ends as recorded, 1 when the replay left the record, 2 when refused.</summary>

@@ -1,0 +1,253 @@
+using System.Numerics;
+using Packet;
+using Vantorel.Core.Battles;
+using Vantorel.Core.Tables;
+using Vantorel.Platform;
+using Vantorel.Platform.Audio;
+using Vantorel.Platform.Graphics;
+using Vantorel.Platform.Hosting;
+using Vantorel.Platform.Input;
+
+namespace Vantorel.Game.Tests;
+
+/// <summary>
+/// The battle viewer as a watcher uses it: it plays a long recorded battle by the record's frame times, a seek lands
+/// on the very state that playing there does, the real pointer never reaches the battle, leaving gives the player's
+/// own data back, and a file it cannot play shows its box and opens nothing.
+/// </summary>
+[Collection(ReplayViewerTests.COLLECTION)]
+public sealed class ReplayViewerTests
+{
+    public const string COLLECTION = "replay viewer";
+
+    // a battle that runs its whole time, recorded once for every case here
+    private static readonly Lazy<byte[]> ms_kLong = new(() => LongRecord.Find().Record);
+
+    // the game's own tables: the record is played on them
+    private static readonly Lazy<GameTables> ms_kTables = new(GameTables.LoadDefault);
+
+    private static (GameTestHost, byte[]) Fixture()
+    {
+        // a case that failed half-way leaves no viewer open for the next
+        AReplayViewer.Current?.Exit();
+        var kEnv = new GameTestHost(bLoadTables: false);
+        AResManager.UseTables(ms_kTables.Value);
+        var pbyRecord = ms_kLong.Value;
+        kEnv.Host.Engine.MakeCurrent();
+        return (kEnv, pbyRecord);
+    }
+
+    private static Engine NewWindowEngine(GameTestHost kEnv)
+    {
+        var kEngine = kEnv.Host.Engine;
+        Renderer.Install(kEngine, new NullGraphicsDevice(540, 960));
+        AudioSystem.Install(kEngine);
+        return kEngine;
+    }
+
+    private static ulong StateNow() => ABattleStateHash.Of(ABattleManager.I!, 0);
+
+    [Fact]
+    public void A_seek_lands_on_the_state_that_playing_there_reaches_and_the_battle_ends_as_recorded()
+    {
+        var (kEnv, pbyRecord) = Fixture();
+        using var kScope = kEnv;
+        var kRecord = BattleRecordCodec.Decode(pbyRecord, out _)!;
+        // 170 s into a three-minute battle (a shorter one, should the bots' match-ups change, five seconds before its end)
+        var fSeek = Math.Min(170, BattleRecordCodec.PlayedSeconds(kRecord) - 5);
+        var kEngine = NewWindowEngine(kEnv);
+        AReplayViewer.Install(kEngine);
+
+        Assert.True(AReplayWatch.Watch(pbyRecord, "long"));
+        var kViewer = AReplayViewer.Current!;
+        Assert.Same(kViewer, HostFrames.Of(kEngine).Owner);
+        Assert.True(AReplayWatch.Watching);
+
+        // played through the host, at 8×, until 170 s: the state then
+        kViewer.SetSpeed(3);
+        while (kViewer.At < fSeek) kEnv.Host.Step(1f / 60f);
+        var iFrame = kViewer.Run!.Frame;
+        var lPlayed = StateNow();
+
+        // back to the start, then straight to the same frame; then forward from 10 s to it
+        kViewer.SeekSeconds(0);
+        Assert.True(kViewer.Run!.Frame <= 2);
+        kViewer.SeekFrame(iFrame);
+        Assert.Equal(lPlayed, StateNow());
+        kViewer.SeekSeconds(10);
+        kViewer.SeekFrame(iFrame);
+        Assert.Equal(lPlayed, StateNow());
+
+        // to the end: the replay's own record agrees with the file at every checkpoint
+        kViewer.SeekFrame(kRecord.MKFrames.Length);
+        Assert.True(kViewer.Ended);
+        Assert.False(kViewer.Playing);
+        var kReplayed = kViewer.Run!.Replayed!;
+        Assert.Equal(kRecord.MIHashes, kReplayed.MIHashes);
+        Assert.Equal(kRecord.MKOutcome, kReplayed.MKOutcome);
+        kViewer.Exit();
+    }
+
+    [Fact]
+    public void The_real_pointer_works_the_controls_and_never_reaches_the_battle()
+    {
+        var (kEnv, pbyRecord) = Fixture();
+        using var kScope = kEnv;
+        var kRecord = BattleRecordCodec.Decode(pbyRecord, out _)!;
+        var kEngine = NewWindowEngine(kEnv);
+        var kOwn = AUserData.CreateInstance();
+        ABattleRecorder.ClearLast();
+        Assert.Equal(AReplayViewer.eRefusal.eNONE, AReplayViewer.Open(kEngine, pbyRecord, "pointer"));
+        var kViewer = AReplayViewer.Current!;
+        Assert.NotSame(kOwn, AUserData.I);
+        var kControls = kViewer.Controls!;
+
+        void Tap(Vector2 kAt)
+        {
+            kViewer.Frame(1f / 60f, kAt, true, default);
+            kViewer.Frame(1f / 60f, kAt, false, default);
+        }
+
+        // the speed button steps through the speeds, the play button pauses and plays
+        Tap(kControls.m_kSpeed.DesignCenter());
+        Assert.Equal(2, kViewer.Speed);
+        Tap(kControls.m_kPlay.DesignCenter());
+        Assert.False(kViewer.Playing);
+        var iHeld = kViewer.Run!.Frame;
+        for (var i = 0; i < 30; i++) kViewer.Frame(1f / 60f, default, false, default);
+        Assert.Equal(iHeld, kViewer.Run!.Frame);
+        kViewer.Frame(1f / 60f, default, false, [Key.Space]);
+        Assert.True(kViewer.Playing);
+
+        // the seek bar: a press at its middle and a release there puts the replay half-way
+        var kBar = kControls.m_kBar.DesignBounds();
+        var kMiddle = new Vector2(kBar.X + kBar.Width / 2, kBar.Center.Y);
+        Tap(kMiddle);
+        Assert.InRange(kViewer.At / kViewer.Length, 0.47, 0.53);
+
+        // a finger dragging over the board all the while the battle plays on to its end: the battle is the record's
+        var kInput = kEngine.Require<InputSystem>();
+        var fX = 100f;
+        while (!kViewer.Ended)
+        {
+            fX = fX > 600 ? 100 : fX + 7;
+            kViewer.Frame(1f / 30f, new Vector2(fX, 300), true, default);
+            Assert.False(kInput.IsPointerDown() && kInput.PointerPosition() == new Vector2(fX, 300));
+        }
+        Assert.Equal(kRecord.MIHashes, kViewer.Run!.Replayed!.MIHashes);
+
+        // leaving puts the player's data and last record back and hands the frames to the host again
+        kViewer.Frame(1f / 60f, default, false, [Key.Escape]);
+        Assert.Null(AReplayViewer.Current);
+        Assert.Null(HostFrames.Of(kEngine).Owner);
+        Assert.False(AReplayWatch.Watching);
+        Assert.Same(kOwn, AUserData.I);
+        Assert.Null(ABattleRecorder.LastRecord);
+    }
+
+    [Fact]
+    public void A_battle_recorded_in_the_window_after_time_in_the_lobby_plays_again_headless_to_the_same_end()
+    {
+        var (kEnv, _) = Fixture();
+        using var kScope = kEnv;
+        var kEngine = NewWindowEngine(kEnv);
+        // minutes in the lobby first: the engine's clock is far from zero when the battle starts
+        for (var i = 0; i < 1200; i++) kEnv.Host.Step(0.25f);
+        ABattleRecorder.ClearLast();
+        GameScene.ms_iBotSeed = 11;
+        GameScene.ms_bExpertBot = true;
+        byte[]? pbyFile = null;
+        try
+        {
+            GameScene.StartStageBattle(30, true, iSeed: 4242);
+            // the window's frames: uneven real times, advanced in whole milliseconds with the rest carried
+            var kJitter = new Random(5);
+            double fCarried = 0;
+            for (var f = 0; f < 20000 && ABattleRecorder.LastRecord == null; f++)
+            {
+                fCarried += 1.0 / 60 + (kJitter.NextDouble() - 0.5) * 0.008;
+                var fDelta = (float)(Math.Floor(fCarried * 1000) / 1000);
+                fCarried -= fDelta;
+                kEnv.Host.Step(fDelta);
+            }
+            pbyFile = ABattleRecorder.LastRecord;
+        }
+        finally
+        {
+            GameScene.ms_bExpertBot = false;
+            GameScene.ms_bWithBot = false;
+        }
+        Assert.NotNull(pbyFile);
+        var kManager = ABattleManager.I!;
+        var kLive = (Winner: kManager.m_iWinTeamNum, Castles: new[] { kManager.m_kUnitBuildings[0]!.GetCurHP(), kManager.m_kUnitBuildings[1]!.GetCurHP() });
+        var kRecord = BattleRecordCodec.Decode(pbyFile!, out _)!;
+        Assert.True(kRecord.MFFrameTimes.Count > 1, "the frames should have had uneven times");
+
+        // exported to a file, the client closed, and the file played on a fresh engine as the program's headless replay does
+        kEnv.Host.Dispose();
+        var stFile = Path.Combine(kEnv.Folder, "window.vtr");
+        File.WriteAllBytes(stFile, pbyFile!);
+        var kReplay = ABattleReplay.Play(File.ReadAllBytes(stFile));
+        Assert.Null(kReplay.m_stRefused);
+        Assert.True(kReplay.m_bEnded);
+        Assert.Equal(-1, kReplay.m_iFirstMismatch);
+        Assert.Equal(kRecord.MIHashes, kReplay.m_iHashes);
+        Assert.Equal(kLive.Winner, kReplay.m_kOutcome!.MIWinTeam);
+        Assert.Equal(kLive.Castles, kReplay.m_kOutcome.MICastleHP);
+    }
+
+    public static TheoryData<string> BadFiles => new() { "damaged", "newer", "other-data", "practice" };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_file_it_cannot_play_shows_its_box_and_nothing_else(string stCase)
+    {
+        var (kEnv, pbyGood) = Fixture();
+        using var kScope = kEnv;
+        var kEngine = NewWindowEngine(kEnv);
+        var kApp = AppMain.I is { IsDestroyed: false } kExisting ? kExisting : AppMain.Create();
+        var kScreen = new GameObject("Screen");
+        kScreen.AddComponent<Platform.UI.Canvas>();
+        AMessageRoot.Add(kScreen, AMessageRoot.eKind.eLOBBY);
+        kEnv.Host.Step();
+        var kOwn = AUserData.I;
+
+        var kRecord = BattleRecordCodec.Decode(pbyGood, out _)!;
+        var (pbyFile, eExpected) = stCase switch
+        {
+            "damaged" => (pbyGood[..(pbyGood.Length / 2)], AReplayViewer.eRefusal.eDAMAGED),
+            "newer" => (NewerFormat(pbyGood), AReplayViewer.eRefusal.eVERSION),
+            "other-data" => (Reencoded(kRecord, k => k.MStDataBuild = "0000000000000000"), AReplayViewer.eRefusal.eOTHER_DATA),
+            _ => (Reencoded(kRecord, k => k.MIMode = (int)ePlayMode.ePRATICE_MODE), AReplayViewer.eRefusal.eNOT_PLAYABLE),
+        };
+        Assert.Equal(eExpected, AReplayViewer.Open(kEngine, pbyFile, stCase));
+        kEnv.Host.Step();
+
+        Assert.Null(AReplayViewer.Current);
+        Assert.Null(HostFrames.Of(kEngine).Owner);
+        Assert.False(AReplayWatch.Watching);
+        Assert.Same(kOwn, AUserData.I);
+        var kBox = Assert.Single(kApp.m_kMsgBoxStack);
+        Assert.Equal(AReplayViewer.RefusalText(eExpected), kBox.m_stTextKey);
+        Assert.False(string.IsNullOrWhiteSpace(kBox.m_kTextMessage.Value));
+        Assert.NotEqual(kBox.m_stTextKey, kBox.m_kTextMessage.Value);
+        kApp.CloseMessageBox(kBox);
+    }
+
+    private static byte[] NewerFormat(byte[] pbyGood)
+    {
+        var pby = (byte[])pbyGood.Clone();
+        pby[3] = BattleRecordCodec.Version + 1;
+        return pby;
+    }
+
+    private static byte[] Reencoded(tagBattleRecord kRecord, Action<tagBattleRecord> fpChange)
+    {
+        var kCopy = kRecord.Clone();
+        fpChange(kCopy);
+        return BattleRecordCodec.Encode(kCopy);
+    }
+}
+
+[CollectionDefinition(ReplayViewerTests.COLLECTION, DisableParallelization = true)]
+public sealed class ReplayViewerCollection;
