@@ -85,6 +85,12 @@ public sealed class ReplayViewerTests
         var kReplayed = kViewer.Run!.Replayed!;
         Assert.Equal(kRecord.MIHashes, kReplayed.MIHashes);
         Assert.Equal(kRecord.MKOutcome, kReplayed.MKOutcome);
+
+        // played over again after its end (the last play's finger, computer and clock left behind): the same battle
+        kViewer.TogglePlay();
+        Assert.True(kViewer.Playing);
+        kViewer.SeekFrame(kRecord.MKFrames.Length);
+        Assert.Equal(kRecord.MIHashes, kViewer.Run!.Replayed!.MIHashes);
         kViewer.Exit();
     }
 
@@ -124,6 +130,13 @@ public sealed class ReplayViewerTests
         var kMiddle = new Vector2(kBar.X + kBar.Width / 2, kBar.Center.Y);
         Tap(kMiddle);
         Assert.InRange(kViewer.At / kViewer.Length, 0.47, 0.53);
+        // and back to a quarter, where it plays on
+        Tap(new Vector2(kBar.X + kBar.Width / 4, kBar.Center.Y));
+        Assert.InRange(kViewer.At / kViewer.Length, 0.22, 0.28);
+        var iAt = kViewer.Run!.Frame;
+        for (var i = 0; i < 10; i++) kViewer.Frame(1f / 60f, default, false, default);
+        Assert.True(kViewer.Playing);
+        Assert.True(kViewer.Run!.Frame > iAt);
 
         // a finger dragging over the board all the while the battle plays on to its end: the battle is the record's
         var kInput = kEngine.Require<InputSystem>();

@@ -52,9 +52,15 @@ public sealed class ABattleReplayRun : IDisposable
     {
         if (m_bStarted) throw new InvalidOperationException("a replay run starts once");
         m_bStarted = true;
+        // a computer of its own: the one a battle before this one played with keeps what it learnt there
+        if (AppMain.I is { IsDestroyed: false } kApp) kApp.m_kUserAI = null;
         if (ABattleReplay.Setup(m_kRecord, (ePlayMode)m_kRecord.MIMode, m_kEvents) is { } stWhy) return stWhy;
         ABattleRecorder.Finished += OnFinished;
         ABattleRecorder.ms_kReplayPhase = m_kRecord.MFFixedPhase;
+        // the record's time scale changes count from a battle started at normal speed; a battle played before on
+        // this engine (the viewer's last run) may have ended at another
+        m_kEngine.Time.TimeScale = 1f;
+        m_kInput.Forget();
         var kDriverObject = new GameObject("ReplayDriver");
         GameObject.DontDestroyOnLoad(kDriverObject);
         m_kDriver = kDriverObject.AddComponent<ADriver>();

@@ -113,6 +113,8 @@ public sealed partial class AReplayViewer : IFrameOwner
         m_kHeldApp.Restore(AppMain.I);
         ABattleRecorder.RestoreLast(m_pbyHeldRecord, m_kHeldRecordMessage);
         m_kEngine.Time.TimeScale = m_fHeldTimeScale;
+        // the record's finger may have been down when the viewer was left: the lobby starts with none
+        m_kEngine.GetService<InputSystem>()?.Forget();
         Tween.KillAll();
         // the battle scene is still up: it must not run a frame on the real pointer with the server listening, so
         // the lobby replaces it before the next frame's first update
