@@ -209,6 +209,62 @@ public sealed class ReplayViewerTests
         Assert.Equal(kLive.Castles, kReplay.m_kOutcome.MICastleHP);
     }
 
+    [Fact]
+    public void A_file_dropped_in_the_lobby_opens_the_viewer_and_leaving_it_comes_back_to_the_lobby()
+    {
+        AReplayViewer.Current?.Exit();
+        var pbyRecord = ms_kLong.Value;
+        using var kRig = new LobbyRig();
+        kRig.Engine.MakeCurrent();
+        kRig.Engine.Scenes.LoadScene(LobbyScene.NAME);
+        kRig.Frames(3);
+        AReplayViewer.Install(kRig.Engine);
+        var kOwn = AUserData.I;
+        var kFrames = HostFrames.Of(kRig.Engine);
+        var stGood = Path.Combine(kRig.Env.Folder, "good.vtr");
+        var stBad = Path.Combine(kRig.Env.Folder, "bad.vtr");
+        File.WriteAllBytes(stGood, pbyRecord);
+        File.WriteAllBytes(stBad, pbyRecord[..40]);
+
+        // a damaged file: its box over the lobby, and the lobby stays
+        kFrames.DropFiles([stBad]);
+        kRig.Frames(2);
+        Assert.Null(AReplayViewer.Current);
+        Assert.Equal(LobbyScene.NAME, kRig.Scene);
+        Assert.Equal("REPLAY_DAMAGED", AppMain.I!.m_kMsgBoxStack.Last(b => b.GameObject.ActiveInHierarchy).m_stTextKey);
+        AppMain.I.CloseMessageBox();
+        kRig.Frames(2);
+
+        // a good one: the battle scene plays it; the host's frames go to the viewer
+        var bBack = false;
+        kFrames.DropFiles(["notes.txt", stGood]);
+        var kViewer = AReplayViewer.Current;
+        Assert.NotNull(kViewer);
+        Assert.Equal("good", kViewer!.Title);
+        kRig.Frames(120);
+        Assert.Equal(GameScene.NAME, kRig.Scene);
+        Assert.True(kViewer.Run!.Frame >= 100);
+
+        // a second file dropped meanwhile waits; Escape leaves for the lobby with the player's own data
+        kFrames.DropFiles([stGood]);
+        Assert.Same(kViewer, AReplayViewer.Current);
+        kViewer.Frame(1f / 60f, default, false, [Key.Escape]);
+        Assert.Null(kFrames.Owner);
+        kRig.Until(() => ALobbyUI.I != null, 5);
+        Assert.Equal(LobbyScene.NAME, kRig.Scene);
+        Assert.Same(kOwn, AUserData.I);
+        Assert.False(bBack);
+        Assert.Empty(kRig.Failures);
+
+        // from a list: its own way back runs once the lobby is up
+        Assert.True(AReplayWatch.Watch(pbyRecord, "from a list", () => bBack = true));
+        kRig.Frames(30);
+        AReplayViewer.Current!.Exit();
+        kRig.Until(() => bBack, 5);
+        Assert.True(bBack);
+        Assert.Empty(kRig.Failures);
+    }
+
     public static TheoryData<string> BadFiles => new() { "damaged", "newer", "other-data", "practice" };
 
     [Theory]
