@@ -173,15 +173,13 @@ public sealed class ReplayViewerTests
         try
         {
             GameScene.StartStageBattle(30, true, iSeed: 4242);
-            // the window's frames: uneven real times, advanced in whole milliseconds with the rest carried
+            // the window's frames: uneven real times, now and then a hitch (the machine busy), through the window's clock
             var kJitter = new Random(5);
-            double fCarried = 0;
+            var kClock = new FrameClock();
             for (var f = 0; f < 20000 && ABattleRecorder.LastRecord == null; f++)
             {
-                fCarried += 1.0 / 60 + (kJitter.NextDouble() - 0.5) * 0.008;
-                var fDelta = (float)(Math.Floor(fCarried * 1000) / 1000);
-                fCarried -= fDelta;
-                kEnv.Host.Step(fDelta);
+                var fReal = (f % 400) switch { 398 => (double)0.02f, 399 => 0.4, _ => 1.0 / 60 + (kJitter.NextDouble() - 0.5) * 0.008 };
+                kEnv.Host.Step(kClock.Next(fReal));
             }
             pbyFile = ABattleRecorder.LastRecord;
         }
@@ -193,7 +191,8 @@ public sealed class ReplayViewerTests
         Assert.NotNull(pbyFile);
         var kManager = ABattleManager.I!;
         var kLive = (Winner: kManager.m_iWinTeamNum, Castles: new[] { kManager.m_kUnitBuildings[0]!.GetCurHP(), kManager.m_kUnitBuildings[1]!.GetCurHP() });
-        var kRecord = BattleRecordCodec.Decode(pbyFile!, out _)!;
+        var kRecord = BattleRecordCodec.Decode(pbyFile!, out var stWhy);
+        Assert.True(kRecord != null, stWhy);
         Assert.True(kRecord.MFFrameTimes.Count > 1, "the frames should have had uneven times");
 
         // exported to a file, the client closed, and the file played on a fresh engine as the program's headless replay does

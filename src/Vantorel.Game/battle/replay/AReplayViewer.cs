@@ -23,6 +23,10 @@ public sealed partial class AReplayViewer : IFrameOwner
     public const int MAX_FRAMES_PER_DRAW = 64;
     public const float SKIP_SECONDS = 10f;
     private const float TRAIL_SECONDS = 0.45f;
+    /// <summary>A seek plays many frames at once: their sounds are kept quiet, and so for a moment after, while the
+    /// ones it started still ring.</summary>
+    private const float SEEK_QUIET_SECONDS = 0.8f;
+    private const int SEEK_QUIET_FRAMES = 8;
 
     /// <summary>The viewer that is open, if any.</summary>
     public static AReplayViewer? Current { get; private set; }
@@ -41,6 +45,8 @@ public sealed partial class AReplayViewer : IFrameOwner
     private bool m_bDragging;
     private float m_fDragFraction;
     private bool m_bEnded;
+    private float m_fQuiet;
+    private bool m_bEffectsWereMuted;
 
     // what the viewer set aside, put back when it is left
     private readonly AUserData.tagHeld m_kHeldUser;
@@ -105,6 +111,7 @@ public sealed partial class AReplayViewer : IFrameOwner
         Current = null;
         m_kRun?.Dispose();
         m_kRun = null;
+        if (m_fQuiet > 0) Quiet(false);
         if (m_kControls != null) GameObject.DestroyImmediate(m_kControls.m_kRoot);
         m_kControls = null;
         var kFrames = HostFrames.Of(m_kEngine);
@@ -175,6 +182,7 @@ public sealed partial class AReplayViewer : IFrameOwner
         }
         else m_fBudget = 0;
         CheckEnded();
+        if (m_fQuiet > 0 && (m_fQuiet -= fRealSeconds) <= 0) Quiet(false);
         AgeTrail(fRealSeconds);
         Show();
     }
@@ -261,8 +269,24 @@ public sealed partial class AReplayViewer : IFrameOwner
     {
         var kRun = m_kRun;
         if (kRun == null) return;
+        if (iFrames - kRun.Frame > SEEK_QUIET_FRAMES) Quiet(true);
         while (!kRun.Done && kRun.Frame < iFrames) StepOne();
         CheckEnded();
+    }
+
+    private void Quiet(bool bOn)
+    {
+        var kMixer = m_kEngine.GetService<Platform.Audio.AudioSystem>()?.Mixer;
+        if (kMixer == null) return;
+        if (bOn)
+        {
+            if (m_fQuiet <= 0) m_bEffectsWereMuted = kMixer.IsMuted(Platform.Audio.AudioGroup.Effects);
+            m_fQuiet = SEEK_QUIET_SECONDS;
+            kMixer.SetMuted(Platform.Audio.AudioGroup.Effects, true);
+            return;
+        }
+        m_fQuiet = 0;
+        kMixer.SetMuted(Platform.Audio.AudioGroup.Effects, m_bEffectsWereMuted);
     }
 
     private void StepOne()
