@@ -51,7 +51,7 @@ public static class ReplayArt
     // a soft round dot, white so the viewer tints it
     private static void Dot(SKCanvas c)
     {
-        using var p = ArtPaint.Radial(16, 16, 15, [SKColors.White, SKColors.White.WithAlpha(200), SKColors.White.WithAlpha(0)], [0f, 0.45f, 1f]);
+        using var p = ArtPaint.Radial(16, 16, 15, [SKColors.White, SKColors.White.WithAlpha(235), SKColors.White.WithAlpha(0)], [0f, 0.5f, 1f]);
         c.DrawCircle(16, 16, 15, p);
     }
 }

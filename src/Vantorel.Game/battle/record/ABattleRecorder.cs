@@ -155,8 +155,7 @@ public static class ABattleRecorder
         Stop();
         if (bOverflow)
         {
-            Platform.Diagnostics.Log.Warning($"the battle outgrew its record ({ms_iFrames} frames, {ms_iTimes} frame times, " +
-                $"{ms_kEvents.Count} events{(ms_kEvents.Overflowed ? ", events full" : "")}); it cannot be verified");
+            Platform.Diagnostics.Log.Warning("the battle outgrew its record; it cannot be verified");
             return;
         }
         LastRecordMessage = kHeader;
@@ -321,7 +320,6 @@ public static class ABattleRecorder
         {
             if (ms_iTimes >= ms_fTimes.Length || !(fDelta >= 0 && fDelta <= BattleRecordCodec.MaxFrameSeconds))
             {
-                if (!ms_bOverflow) Platform.Diagnostics.Log.Warning($"frame {ms_iFrames} of the battle took {fDelta} s ({ms_iTimes} frame times so far): past what a record holds");
                 ms_bOverflow = true;
                 return;
             }

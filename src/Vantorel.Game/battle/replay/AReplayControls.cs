@@ -15,7 +15,7 @@ namespace Vantorel.Game;
 public sealed class AReplayControls
 {
     public const int SORTING_ORDER = 900;
-    public const int TRAIL_DOTS = 28;
+    public const int TRAIL_DOTS = 40;
     private const float PANEL_Y = 1036f;
     private static readonly Vector2 BL = Vector2.Zero;
     private static readonly Color Gold = Color.FromBytes(0xFF, 0xD8, 0x60);
@@ -45,7 +45,7 @@ public sealed class AReplayControls
         var kTrail = new Image[TRAIL_DOTS];
         for (var i = 0; i < kTrail.Length; i++)
         {
-            kTrail[i] = UiBuild.Image("Trail", kRoot, BL, Vector2.Zero, new Vector2(34, 34), ReplayArt.TRAIL, Color.FromBytes(0xFF, 0xF0, 0x90, 0));
+            kTrail[i] = UiBuild.Image("Trail", kRoot, BL, Vector2.Zero, new Vector2(52, 52), ReplayArt.TRAIL, Color.FromBytes(0xFF, 0xF0, 0x90, 0));
             kTrail[i].RaycastTarget = false;
         }
 

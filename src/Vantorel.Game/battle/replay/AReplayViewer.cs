@@ -22,7 +22,9 @@ public sealed partial class AReplayViewer : IFrameOwner
     /// <summary>A drawn frame plays at most this many recorded frames; a slow machine plays slower, not in jumps.</summary>
     public const int MAX_FRAMES_PER_DRAW = 64;
     public const float SKIP_SECONDS = 10f;
-    private const float TRAIL_SECONDS = 0.45f;
+    /// <summary>How long a place of the recorded finger stays on the trail, in the battle's seconds: a paused replay
+    /// keeps the drag it stopped in, and at 8× the trail is as long as at 1×.</summary>
+    private const float TRAIL_SECONDS = 0.6f;
     /// <summary>A seek plays many frames at once: their sounds are kept quiet, and so for a moment after, while the
     /// ones it started still ring.</summary>
     private const float SEEK_QUIET_SECONDS = 0.8f;
@@ -58,6 +60,7 @@ public sealed partial class AReplayViewer : IFrameOwner
     // the recorded finger's recent places (design pixels) and their real age, newest last
     private readonly (Vector2 kAt, float fAge)[] m_kTrail = new (Vector2, float)[AReplayControls.TRAIL_DOTS];
     private int m_iTrailCount;
+    private bool m_bTrailDown;
 
     private AReplayViewer(Engine kEngine, tagBattleRecord kRecord, string stTitle, Action? fpBack, bool bQuitOnExit)
     {
@@ -183,7 +186,6 @@ public sealed partial class AReplayViewer : IFrameOwner
         else m_fBudget = 0;
         CheckEnded();
         if (m_fQuiet > 0 && (m_fQuiet -= fRealSeconds) <= 0) Quiet(false);
-        AgeTrail(fRealSeconds);
         Show();
     }
 
@@ -251,6 +253,7 @@ public sealed partial class AReplayViewer : IFrameOwner
         m_kRun?.Dispose();
         m_bEnded = false;
         m_iTrailCount = 0;
+        m_bTrailDown = false;
         m_fBudget = 0;
         if (m_kControls != null) m_kControls.m_kResult.GameObject.SetActive(false);
         m_kRun = new ABattleReplayRun(m_kEngine, m_kRecord);
@@ -292,8 +295,11 @@ public sealed partial class AReplayViewer : IFrameOwner
     private void StepOne()
     {
         var kRun = m_kRun!;
+        var fDelta = kRun.FrameTime(kRun.Frame);
         kRun.Step(m_kEngine.Step);
-        if (kRun.PointerDown) AddTrail(kRun.Pointer);
+        AgeTrail(fDelta);
+        if (kRun.PointerDown) AddTrail(kRun.Pointer, m_bTrailDown);
+        m_bTrailDown = kRun.PointerDown;
     }
 
     private void CheckEnded()
@@ -311,9 +317,24 @@ public sealed partial class AReplayViewer : IFrameOwner
 
     // ---- drawing ----------------------------------------------------------------------
 
-    private void AddTrail(Vector2 kAt)
+    // a finger that jumped between two frames leaves dots all along the way, so the drag reads as a line
+    private const float TRAIL_SPACING = 22f;
+
+    private void AddTrail(Vector2 kAt, bool bDragging)
     {
-        if (m_iTrailCount > 0 && Vector2.DistanceSquared(m_kTrail[m_iTrailCount - 1].kAt, kAt) < 36f) return;
+        if (bDragging && m_iTrailCount > 0)
+        {
+            var kFrom = m_kTrail[m_iTrailCount - 1].kAt;
+            var fDistance = Vector2.Distance(kFrom, kAt);
+            if (fDistance < TRAIL_SPACING * 0.5f) return;
+            var iSteps = Math.Min((int)(fDistance / TRAIL_SPACING), m_kTrail.Length / 2);
+            for (var i = 1; i < iSteps; i++) PushTrail(Vector2.Lerp(kFrom, kAt, i / (float)iSteps));
+        }
+        PushTrail(kAt);
+    }
+
+    private void PushTrail(Vector2 kAt)
+    {
         if (m_iTrailCount == m_kTrail.Length)
         {
             Array.Copy(m_kTrail, 1, m_kTrail, 0, m_kTrail.Length - 1);
@@ -322,13 +343,13 @@ public sealed partial class AReplayViewer : IFrameOwner
         m_kTrail[m_iTrailCount++] = (kAt, 0f);
     }
 
-    private void AgeTrail(float fRealSeconds)
+    private void AgeTrail(float fSeconds)
     {
         var w = 0;
         for (var i = 0; i < m_iTrailCount; i++)
         {
             var (kAt, fAge) = m_kTrail[i];
-            fAge += fRealSeconds;
+            fAge += fSeconds;
             // a finger still down keeps its newest dot
             if (fAge < TRAIL_SECONDS || (i == m_iTrailCount - 1 && m_kRun is { PointerDown: true })) m_kTrail[w++] = (kAt, fAge);
         }
@@ -353,9 +374,10 @@ public sealed partial class AReplayViewer : IFrameOwner
             var (kAt, fAge) = m_kTrail[i];
             var fLife = 1f - Math.Clamp(fAge / TRAIL_SECONDS, 0f, 1f);
             var fOrder = (i + 1f) / m_iTrailCount;
-            kDot.Color = TrailColor(0.85f * fLife * (0.35f + 0.65f * fOrder));
+            kDot.Color = TrailColor(fLife * (0.45f + 0.55f * fOrder));
             kDot.GetComponent<Platform.UI.RectTransform>()!.AnchoredPosition = kAt;
-            kDot.Transform.LocalScale = new Vector3(0.55f + 0.45f * fOrder, 0.55f + 0.45f * fOrder, 1);
+            var fScale = 0.5f + 0.5f * fOrder;
+            kDot.Transform.LocalScale = new Vector3(fScale, fScale, 1);
         }
     }
 
