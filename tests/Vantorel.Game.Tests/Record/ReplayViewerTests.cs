@@ -230,7 +230,7 @@ public sealed class ReplayViewerTests
         kRig.Frames(2);
         Assert.Null(AReplayViewer.Current);
         Assert.Equal(LobbyScene.NAME, kRig.Scene);
-        Assert.Equal("REPLAY_DAMAGED", AppMain.I!.m_kMsgBoxStack.Last(b => b.GameObject.ActiveInHierarchy).m_stTextKey);
+        Assert.Equal("replay_damaged", AppMain.I!.m_kMsgBoxStack.Last(b => b.GameObject.ActiveInHierarchy).m_stTextKey);
         AppMain.I.CloseMessageBox();
         kRig.Frames(2);
 
@@ -297,8 +297,14 @@ public sealed class ReplayViewerTests
         Assert.Same(kOwn, AUserData.I);
         var kBox = Assert.Single(kApp.m_kMsgBoxStack);
         Assert.Equal(AReplayViewer.RefusalText(eExpected), kBox.m_stTextKey);
-        Assert.False(string.IsNullOrWhiteSpace(kBox.m_kTextMessage.Value));
-        Assert.NotEqual(kBox.m_stTextKey, kBox.m_kTextMessage.Value);
+        // a title and a sentence from the string table, in every language it has, not a key shown as it stands
+        foreach (var stKey in new[] { kBox.m_stTextKey, kBox.m_stTextKey + "_desc" })
+            for (var iColumn = 1; iColumn <= 3; iColumn++)
+            {
+                var stText = AResManager.GetLocalText(stKey, iColumn);
+                Assert.False(string.IsNullOrWhiteSpace(stText) || stText.Contains('_'), $"{stKey} in column {iColumn}: '{stText}'");
+            }
+        Assert.Equal(AResManager.GetLocalText(kBox.m_stTextKey + "_desc"), kBox.m_kTextMessage.Value);
         kApp.CloseMessageBox(kBox);
     }
 

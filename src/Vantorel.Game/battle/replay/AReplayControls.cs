@@ -60,7 +60,7 @@ public sealed class AReplayControls
         var kPlay = IconButton("Play", kP, new Vector2(106, ROW), "ui/button_green", ReplayArt.PAUSE, out var kPlayIcon);
         var kSpeedImage = UiBuild.Image("Speed", kP, new Vector2(0, 1), new Vector2(176, ROW), new Vector2(72, 56), "ui/button_purple");
         var kSpeedText = UiBuild.Label("Text", kSpeedImage.Transform, new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(68, 50),
-            string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("REPLAY_SPEED"), 1), 28, Color.White);
+            string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("replay_speed"), 1), 28, Color.White);
 
         // the seek bar: a frame, its fill and a knob, wide enough for a finger
         var kBarFrame = UiBuild.Image("Seek", kP, new Vector2(0, 1), new Vector2(410, ROW), new Vector2(360, 24), "ui/mana_bar_frame");
@@ -117,7 +117,7 @@ public sealed class AReplayControls
         var fWidth = m_kBar.Size.X;
         m_kKnob.AnchoredPosition = new Vector2(fBar * fWidth, 0);
         m_kPlayIcon.Sprite = AResManager.GetSprite(bPlaying ? ReplayArt.PAUSE : ReplayArt.PLAY);
-        m_kSpeedText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("REPLAY_SPEED"), iSpeed);
+        m_kSpeedText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, AResManager.GetLocalText("replay_speed"), iSpeed);
     }
 
     public static string Clock(double fSeconds)

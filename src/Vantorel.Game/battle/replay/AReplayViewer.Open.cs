@@ -27,10 +27,10 @@ public sealed partial class AReplayViewer
     /// <summary>The string shown in the box for each refusal.</summary>
     public static string RefusalText(eRefusal e) => e switch
     {
-        eRefusal.eVERSION => "REPLAY_VERSION",
-        eRefusal.eOTHER_DATA => "REPLAY_OTHER_DATA",
-        eRefusal.eNOT_PLAYABLE => "REPLAY_NOT_PLAYABLE",
-        _ => "REPLAY_DAMAGED",
+        eRefusal.eVERSION => "replay_version",
+        eRefusal.eOTHER_DATA => "replay_other_data",
+        eRefusal.eNOT_PLAYABLE => "replay_not_playable",
+        _ => "replay_damaged",
     };
 
     /// <summary>Whether this build can play the file, and the record when it can; <paramref name="stWhy"/> says why not.</summary>
@@ -114,14 +114,14 @@ public sealed partial class AReplayViewer
         var stPath = Array.Find(stPaths, static p => p.EndsWith(".vtr", StringComparison.OrdinalIgnoreCase)) ?? stPaths[0];
         if (ALobbyUI.I == null)
         {
-            if (ABattleManager.I != null) AppMain.I?.ShowToast("REPLAY_LATER");
+            if (ABattleManager.I != null) AppMain.I?.ShowToast("replay_later");
             return;
         }
         OpenFile(Engine.Current, stPath);
     }
 
     /// <summary>The box for a file that cannot be watched, over whatever screen is up; with none up yet (a file
-    /// named on the command line) it waits for the first one.</summary>
+    /// named on the command line) it waits for the lobby: a box over the loading screen would go with it.</summary>
     public static void ShowRefusal(eRefusal eWhy)
     {
         var stKey = RefusalText(eWhy);
@@ -136,7 +136,7 @@ public sealed partial class AReplayViewer
 
     private static System.Collections.IEnumerator ShowWhenUp(AppMain kApp, string stKey)
     {
-        yield return new WaitUntil(static () => AppMain.GetScreenRoot() != null);
+        yield return new WaitUntil(static () => ALobbyUI.I != null && AppMain.GetScreenRoot() != null);
         kApp.ShowMessageBox(eMessageBoxType.eMB_CONFIRM, stKey, true, null);
     }
 }

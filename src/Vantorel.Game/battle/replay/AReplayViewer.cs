@@ -101,7 +101,7 @@ public sealed partial class AReplayViewer : IFrameOwner
         AUserData.CreateInstance();
         if (AppMain.I is { } kApp) kApp.m_kUserAI = null;
         Tween.KillAll();
-        m_kControls = AReplayControls.Build(AResManager.GetLocalText("REPLAY_HEADER") + " · " + Title);
+        m_kControls = AReplayControls.Build(AResManager.GetLocalText("replay_header") + " · " + Title);
         HostFrames.Of(m_kEngine).Owner = this;
         Restart(0);
     }
