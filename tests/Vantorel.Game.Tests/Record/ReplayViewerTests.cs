@@ -105,6 +105,9 @@ public sealed class ReplayViewerTests
         ABattleRecorder.ClearLast();
         Assert.Equal(AReplayViewer.eRefusal.eNONE, AReplayViewer.Open(kEngine, pbyRecord, "pointer"));
         var kViewer = AReplayViewer.Current!;
+        // the player's data stays until the viewer's first frame: the screen that opened it ends its frame on it
+        Assert.Same(kOwn, AUserData.I);
+        kViewer.Frame(1f / 60f, default, false, default);
         Assert.NotSame(kOwn, AUserData.I);
         var kControls = kViewer.Controls!;
 

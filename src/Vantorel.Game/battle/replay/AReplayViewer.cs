@@ -47,6 +47,7 @@ public sealed partial class AReplayViewer : IFrameOwner
     private bool m_bDragging;
     private float m_fDragFraction;
     private bool m_bEnded;
+    private bool m_bTookOver;
     private float m_fQuiet;
     private bool m_bEffectsWereMuted;
 
@@ -98,11 +99,19 @@ public sealed partial class AReplayViewer : IFrameOwner
     {
         Current = this;
         AReplayWatch.Watching = true;
+        HostFrames.Of(m_kEngine).Owner = this;
+    }
+
+    // The viewer takes the game over on its first frame, not in the frame that opened it: the screen that asked (a
+    // list's watch button) ends its frame on the player's own data.
+    private void TakeOver()
+    {
+        if (m_bTookOver) return;
+        m_bTookOver = true;
         AUserData.CreateInstance();
         if (AppMain.I is { } kApp) kApp.m_kUserAI = null;
         Tween.KillAll();
         m_kControls = AReplayControls.Build(AResManager.GetLocalText("replay_header") + " · " + Title);
-        HostFrames.Of(m_kEngine).Owner = this;
         Restart(0);
     }
 
@@ -112,6 +121,14 @@ public sealed partial class AReplayViewer : IFrameOwner
     {
         if (Current != this) return;
         Current = null;
+        if (!m_bTookOver)
+        {
+            // left before its first frame: nothing of the game was set aside yet
+            HostFrames.Of(m_kEngine).Owner = null;
+            AReplayWatch.Watching = false;
+            if (m_bQuitOnExit) m_kEngine.GetService<IHostInfo>()?.Quit();
+            return;
+        }
         m_kRun?.Dispose();
         m_kRun = null;
         if (m_fQuiet > 0) Quiet(false);
@@ -151,6 +168,8 @@ public sealed partial class AReplayViewer : IFrameOwner
 
     public void Frame(float fRealSeconds, Vector2 kPointer, bool bDown, ReadOnlySpan<Key> kPressed)
     {
+        if (Current != this) return;
+        TakeOver();
         if (Current != this) return;
         foreach (var eKey in kPressed)
         {
@@ -243,6 +262,8 @@ public sealed partial class AReplayViewer : IFrameOwner
     /// the battle again from its start.</summary>
     public void SeekFrame(int iFrames)
     {
+        if (Current != this) return;
+        TakeOver();
         iFrames = Math.Clamp(iFrames, 1, m_fFrameEnds.Length);
         if (m_kRun == null || iFrames < m_kRun.Frame) Restart(iFrames);
         else PlayTo(iFrames);
