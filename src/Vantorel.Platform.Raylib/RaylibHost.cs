@@ -82,9 +82,7 @@ public static class RaylibHost
                     Raylib_cs.Raylib.SetTargetFPS(fps);
                 }
                 info.Apply();
-                // frames advance in whole milliseconds (the rest carried to the next), so a battle's record
-                // needs few distinct frame times and compresses to almost nothing
-                float dt = clock.Next(frames == 0 ? 1.0 / Math.Max(1, fps) : Raylib_cs.Raylib.GetFrameTime());
+                float dt = clock.Next(frames == 0 ? 1f / Math.Max(1, fps) : Raylib_cs.Raylib.GetFrameTime());
                 if (Raylib_cs.Raylib.IsFileDropped()) hostFrames.DropFiles(DroppedFiles());
                 if (hostFrames.Owner is { } owner)
                 {

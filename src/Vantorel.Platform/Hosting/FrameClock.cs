@@ -1,25 +1,26 @@
 namespace Vantorel.Platform.Hosting;
 
 /// <summary>
-/// Turns a window's real frame times into the times its frames advance by: whole milliseconds, the rest carried to
-/// the next frame, and never more than <see cref="MaxFrameMilliseconds"/> (a hitch is cut there). A battle's record
-/// then needs few distinct frame times, and holds every one of them.
+/// Turns a window's measured frame times into the times the engine steps by: whole milliseconds (the rest carried
+/// to the next frame), so a battle's record needs few distinct frame times, and never more than
+/// <see cref="MaxFrameSeconds"/>, so a hitch (a slow load, the machine busy elsewhere) is a slow frame rather
+/// than a jump the battle's record cannot hold.
 /// </summary>
 public sealed class FrameClock
 {
-    public const int MaxFrameMilliseconds = 250;
+    /// <summary>The longest step a frame may take; the battle record holds no longer frame.</summary>
+    public const float MaxFrameSeconds = 0.25f;
 
-    // kept in double and taken off in whole milliseconds as doubles: a float's rounding of the millisecond taken
-    // could leave a whole millisecond carried, and a capped frame plus that would come out a millisecond too long
     private double _carried;
 
-    /// <summary>The next frame's advance, for a frame that took <paramref name="realSeconds"/>.</summary>
-    public float Next(double realSeconds)
+    /// <summary>The engine's step for a frame that took <paramref name="measured"/> seconds.</summary>
+    public float Next(float measured)
     {
-        if (!(realSeconds > 0)) realSeconds = 0;
-        _carried += Math.Min(realSeconds, MaxFrameMilliseconds / 1000.0);
-        int ms = Math.Min((int)Math.Floor(_carried * 1000), MaxFrameMilliseconds);
-        _carried = Math.Max(0, _carried - ms / 1000.0);
-        return ms / 1000f;
+        if (!(measured > 0)) measured = 0;
+        // the time past the longest step is dropped, not carried: the game slows down through a hitch
+        _carried = Math.Min(_carried + measured, MaxFrameSeconds);
+        float step = (float)(Math.Floor(_carried * 1000) / 1000);
+        _carried -= step;
+        return step;
     }
 }

@@ -182,7 +182,7 @@ public sealed class ReplayViewerTests
             for (var f = 0; f < 20000 && ABattleRecorder.LastRecord == null; f++)
             {
                 var fReal = (f % 400) switch { 398 => (double)0.02f, 399 => 0.4, _ => 1.0 / 60 + (kJitter.NextDouble() - 0.5) * 0.008 };
-                kEnv.Host.Step(kClock.Next(fReal));
+                kEnv.Host.Step(kClock.Next((float)fReal));
             }
             pbyFile = ABattleRecorder.LastRecord;
         }
