@@ -68,7 +68,7 @@ public sealed partial class AReplayViewer
     /// <summary>Makes the viewer the game's door for battle files and listens for files dropped on the window.</summary>
     public static void Install(Engine kEngine)
     {
-        AReplayWatch.Viewer = (pbyFile, stTitle, fpBack) => Open(kEngine, pbyFile, stTitle, fpBack);
+        AReplayWatch.Viewer = (pbyFile, stTitle) => Open(kEngine, pbyFile, stTitle, AReplayWatch.Back);
         var kFrames = HostFrames.Of(kEngine);
         kFrames.FilesDropped -= OnFilesDropped;
         kFrames.FilesDropped += OnFilesDropped;

@@ -187,7 +187,8 @@ public sealed partial class AReplayViewer : IFrameOwner
         Pointer(kPointer, bDown);
         if (Current != this) return;
 
-        if (Playing && m_kRun != null)
+        // in the background (the window minimised or left) the replay holds still, as a battle against the computer does
+        if (Playing && m_kRun != null && !AppLifecycle.Of(m_kEngine).IsPaused)
         {
             m_fBudget += fRealSeconds * Speed;
             var n = 0;
