@@ -141,6 +141,14 @@ public sealed class ReplayViewerTests
         Assert.True(kViewer.Playing);
         Assert.True(kViewer.Run!.Frame > iAt);
 
+        // the window in the background: the replay holds still, and plays on as it was when it comes back
+        var kLife = AppLifecycle.Of(kEngine);
+        kLife.SetPaused(true);
+        var iStill = kViewer.Run!.Frame;
+        for (var i = 0; i < 20; i++) kViewer.Frame(1f / 60f, default, false, default);
+        Assert.Equal(iStill, kViewer.Run!.Frame);
+        kLife.SetPaused(false);
+
         // a finger dragging over the board all the while the battle plays on to its end: the battle is the record's
         var kInput = kEngine.Require<InputSystem>();
         var fX = 100f;
