@@ -58,7 +58,7 @@ public sealed partial class AReplayViewer : IFrameOwner
     private readonly tagBattleRecord? m_kHeldRecordMessage;
     private readonly float m_fHeldTimeScale;
 
-    // the recorded finger's recent places (design pixels) and their real age, newest last
+    // the recorded finger's recent places (design pixels) and their age in the battle's seconds, newest last
     private readonly (Vector2 kAt, float fAge)[] m_kTrail = new (Vector2, float)[AReplayControls.TRAIL_DOTS];
     private int m_iTrailCount;
     private bool m_bTrailDown;
