@@ -46,7 +46,7 @@ public static class ABattleReplay
         using var kHost = new HeadlessHost(kEngine, GameTime.DefaultFixedDelta);
         Renderer.Install(kEngine, new NullGraphicsDevice(540, 960));
         AudioSystem.Install(kEngine);
-        using var kRun = new ABattleReplayRun(kEngine, kRecord);
+        using var kRun = new ABattleReplayRun(kEngine, kRecord) { UsesRecordedClock = true };
         if (kRun.Start() is { } stSetup) return Refuse(kResult, stSetup);
         while (!kRun.Done)
         {

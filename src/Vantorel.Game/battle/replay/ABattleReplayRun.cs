@@ -43,6 +43,11 @@ public sealed class ABattleReplayRun : IDisposable
     public Vector2 Pointer { get; private set; }
     public bool PointerDown { get; private set; }
 
+    /// <summary>The engine's clock is set to where the recorded battle's stood at its first frame (a fresh engine's,
+    /// the server's). The viewer leaves the window's clock alone: the battle times itself by its own
+    /// (<see cref="ABattleTime"/>), and the lobby's timers run on the engine's.</summary>
+    public bool UsesRecordedClock { get; init; }
+
     /// <summary>The recorded frame time of frame <paramref name="iFrame"/>.</summary>
     public float FrameTime(int iFrame) => m_kRecord.MFFrameTimes[m_kRecord.MKFrames[iFrame]];
 
@@ -66,6 +71,7 @@ public sealed class ABattleReplayRun : IDisposable
         m_kDriver = kDriverObject.AddComponent<ADriver>();
         m_kDriver.m_kEvents = m_kEvents;
         m_kEngine.BeforeUpdate += m_kDriver.BeforeFrame;
+        if (UsesRecordedClock && m_kRecord.MFStartTime > 0) m_kEngine.FrameStarted += OnFirstFrame;
         var kScenes = m_kEngine.Scenes;
         if (kScenes.IndexOf(GameScene.NAME) < 0) kScenes.Register(GameScene.NAME, GameScene.Build);
         kScenes.LoadScene(GameScene.NAME);
@@ -73,6 +79,12 @@ public sealed class ABattleReplayRun : IDisposable
     }
 
     private void OnFinished(tagBattleRecord kRecord) => Replayed ??= kRecord;
+
+    private void OnFirstFrame()
+    {
+        m_kEngine.FrameStarted -= OnFirstFrame;
+        m_kEngine.Time.ResetClock(m_kRecord.MFStartTime);
+    }
 
     /// <summary>Steps the next recorded frame through <paramref name="fpStep"/> (the host's step of the engine).</summary>
     public void Step(Action<float> fpStep)
@@ -112,6 +124,7 @@ public sealed class ABattleReplayRun : IDisposable
     public void Dispose()
     {
         ABattleRecorder.Finished -= OnFinished;
+        m_kEngine.FrameStarted -= OnFirstFrame;
         ABattleRecorder.ms_kReplayPhase = null;
         ABattleRecorder.Stop();
         ABattleRandom.Unseed();
