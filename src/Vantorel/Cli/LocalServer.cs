@@ -34,7 +34,10 @@ public sealed class LocalServer : IDisposable
     /// accepts battles that ran that much ahead of its clock.</param>
     public static LocalServer? TryStart(int port = GameServerOptions.DefaultPort, float speed = 1)
     {
-        var options = new GameServerOptions { Port = port, ConfigureLogging = QuietLogging, VerifyClockRate = Math.Max(1, speed) };
+        // one player, who ends one battle at a time: one verifier, so the game is loaded into one verifying context
+        // (each worker keeps its own copy of the game's code, tables and clips, and the client grew by one with
+        // every trip that happened to land on a worker not used before)
+        var options = new GameServerOptions { Port = port, ConfigureLogging = QuietLogging, VerifyClockRate = Math.Max(1, speed), VerifyWorkers = 1 };
         for (int i = 1; ; i++)
         {
             try
