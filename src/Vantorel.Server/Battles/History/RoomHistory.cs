@@ -31,7 +31,7 @@ internal static class RoomHistory
         var result = outcome switch { Outcome.Win => BattleResult.Win, Outcome.Loss => BattleResult.Loss, _ => BattleResult.Draw };
         int trophies = payout.TrophiesWon - payout.TrophiesLost;
         var kept = seat.Kept;
-        int duration = kept != null ? (int)(kept.GameSeconds * 1000) : (int)Math.Clamp(tx.NowMs - room.StartedMs, 0, int.MaxValue);
+        int duration = kept != null ? (int)Math.Round(kept.GameSeconds * 1000) : (int)Math.Clamp(tx.NowMs - room.StartedMs, 0, int.MaxValue);
         BattleHistory.Keep(tx, seat.AccountId, new KeptBattle(BattleRecordCodec.BattleMode, room.Mode.Key, 0, opponent, icon, result,
             0, trophies, duration, kept?.Record), options.BattleHistoryKept);
 
@@ -46,7 +46,7 @@ internal static class RoomHistory
         var recordedResult = room.Settled is { IsDraw: false } s ? (s.WinnerSlot == recorded.Slot ? BattleResult.Win : BattleResult.Loss) : BattleResult.Draw;
         var recordedPayout = recorded == seat ? payout : other.Payout;
         BattleHistory.KeepTop(tx, new TopBattle(room.Mode.Key, recorded.AccountId, opposite.AccountId, recordedResult,
-            recordedPayout.TrophiesWon - recordedPayout.TrophiesLost, (int)(recorded.Kept!.GameSeconds * 1000), recorded.Kept.Record!),
+            recordedPayout.TrophiesWon - recordedPayout.TrophiesLost, (int)Math.Round(recorded.Kept!.GameSeconds * 1000), recorded.Kept.Record!),
             options.TopBattlesKept);
     }
 
@@ -62,7 +62,7 @@ internal static class RoomHistory
         if (won != (verdict.Stars > 0))
             return;
         BattleHistory.Keep(tx, accountId, new KeptBattle(BattleRecordCodec.StageMode, "", verdict.Stage, "", 0,
-            won ? BattleResult.Win : BattleResult.Loss, won ? verdict.Stars : 0, 0, (int)(verdict.GameSeconds * 1000), record),
+            won ? BattleResult.Win : BattleResult.Loss, won ? verdict.Stars : 0, 0, (int)Math.Round(verdict.GameSeconds * 1000), record),
             options.BattleHistoryKept);
     }
 }
