@@ -24,8 +24,13 @@ public static class Bench
                 Console.WriteLine(EngineBench.Run());
                 return 0;
             case "replay":
-                Console.WriteLine(ReplayFile.Bench(runs: 5));
+            {
+                Console.WriteLine(ReplayFile.Bench(runs: 5, out var record));
+                // the server keeps that record with each player's battle list: what it adds to a settlement
+                if (record != null)
+                    Console.WriteLine(Vantorel.Server.Bench.HistoryBench.RunAsync(AResManager.GameTables, record).GetAwaiter().GetResult());
                 return 0;
+            }
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;

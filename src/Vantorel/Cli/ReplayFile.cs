@@ -120,8 +120,9 @@ public static class ReplayFile
 
     /// <summary><c>bench replay</c>: a 180 s bot battle recorded, then played from its start to its end (what a seek to
     /// the end costs), several times; the record's size.</summary>
-    public static string Bench(int runs)
+    public static string Bench(int runs, out byte[]? record)
     {
+        record = null;
         var dir = TableSources.FindTablesDirectory() ?? throw new UsageException("no tables folder found");
         AResManager.UseTables(GameTables.LoadFromDirectory(dir));
         var stdout = Console.Out;
@@ -148,6 +149,7 @@ public static class ReplayFile
         }
         if (longest == null)
             return "replay bench: no battle was recorded";
+        record = longest;
         var times = new List<double>();
         for (int i = 0; i < runs + 1; i++)
         {

@@ -95,6 +95,7 @@ public sealed class BattleListTests : IDisposable
         Assert.Equal(["ui/star_on", "ui/star_on", "ui/star_off"], kStage.Stars.Select(s => s.Sprite!.Name));
         // a battle that left no record has nothing to watch
         Assert.False(kStage.Watch.GameObject.ActiveSelf);
+        Assert.True(kStage.NoReplay.ActiveSelf);
         Assert.True(kOnline.Watch.GameObject.ActiveSelf);
 
         // watching a battle kept here hands its file to the viewer

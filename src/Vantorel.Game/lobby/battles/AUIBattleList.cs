@@ -16,9 +16,9 @@ namespace Vantorel.Game;
 public sealed class AUIBattleList : AScreen<AUIBattleList.tagView>
 {
     /// <summary>One line: its opponent's icon, title (mode and stage), players, date and length, result, its
-    /// stars or change of trophies, and the watch button with its caption.</summary>
+    /// stars or change of trophies, and the watch button with its caption (or, with no record, a note instead).</summary>
     public sealed record tagRow(GameObject Root, Image Icon, Text Title, Text Players, Text When, Text Result, Text Score,
-        Image[] Stars, Image Trophy, Button Watch, Text WatchText);
+        Image[] Stars, Image Trophy, Button Watch, Text WatchText, GameObject NoReplay);
 
     public sealed record tagView(eBattleList List, Transform Lines, Func<Transform, tagRow> NewRow, Text Empty);
 
@@ -92,6 +92,7 @@ public sealed class AUIBattleList : AScreen<AUIBattleList.tagView>
         kRow.Score.GameObject.SetActive(bTrophies);
         kRow.Score.Value = TrophyText(e.MITrophies);
         kRow.Watch.GameObject.SetActive(kLine.CanWatch);
+        kRow.NoReplay.SetActive(!kLine.CanWatch);
         kRow.Watch.Interactable = m_kFetching == null;
         kRow.WatchText.Value = AResManager.GetLocalText(m_kFetching == kLine ? "ui_loading" : "battle_watch");
     }

@@ -65,7 +65,12 @@ public static class AUIBattleListBuilder
         var kWatch = UiBuild.Button("Watch", t, RIGHT, new Vector2(-70, 0), new Vector2(116, 84), "ui/button_green", string.Empty, 24);
         var kWatchText = UiBuild.Label("Text", kWatch.Transform, C, new Vector2(0, 2), new Vector2(108, 60), string.Empty, 24, Color.White);
         kWatchText.RaycastTarget = false;
+        // a battle that left no record (given up, dropped, or not proven) says so where the button would be
+        var kNoReplay = ALobbyBuilder.LocalLabel("NoReplay", t, RIGHT, new Vector2(-70, 0), new Vector2(116, 84), "battle_no_replay", 20, PALE);
+        kNoReplay.Wrap = true;
+        kNoReplay.RaycastTarget = false;
         kRow.GameObject.SetActive(false);
-        return new AUIBattleList.tagRow(kRow.GameObject, kIcon, kTitle, kPlayers, kWhen, kResult, kScore, kStars, kTrophy, kWatch, kWatchText);
+        return new AUIBattleList.tagRow(kRow.GameObject, kIcon, kTitle, kPlayers, kWhen, kResult, kScore, kStars, kTrophy, kWatch, kWatchText,
+            kNoReplay.GameObject);
     }
 }

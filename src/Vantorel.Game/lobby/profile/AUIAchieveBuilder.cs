@@ -53,8 +53,8 @@ public static class AUIAchieveBuilder
         var kButton = kOff.GameObject.AddComponent<Button>();
         var kOn = UiBuild.Image("On", kOff.Transform, C, Vector2.Zero, new Vector2(TAB_WIDTH, AScreenBuild.RIBBON_HEIGHT), "ui/tab_on");
         kOn.RaycastTarget = false;
-        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 24, INK).RaycastTarget = false;
-        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 24, Color.White);
+        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 22, INK).RaycastTarget = false;
+        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 22, Color.White);
         kOffLabel.RaycastTarget = false;
         kOffLabel.Transform.SetAsFirstSibling();
         // the off look is the tab's own image and label, shown whenever the on look is hidden
