@@ -25,10 +25,10 @@ public static class Bench
                 return 0;
             case "replay":
             {
-                Console.WriteLine(ReplayFile.Bench(runs: 5, out var record));
-                // the server keeps that record with each player's battle list: what it adds to a settlement
-                if (record != null)
-                    Console.WriteLine(Vantorel.Server.Bench.HistoryBench.RunAsync(AResManager.GameTables, record).GetAwaiter().GetResult());
+                Console.WriteLine(ReplayFile.Bench(runs: 5));
+                // the server keeps such a record with each player's battle list: what that adds to a settlement
+                var (record, _) = LongRecord.Find();
+                Console.WriteLine(Vantorel.Server.Bench.HistoryBench.RunAsync(AResManager.GameTables, record).GetAwaiter().GetResult());
                 return 0;
             }
             case "board":
