@@ -27,7 +27,18 @@ public static class Bench
             {
                 Console.WriteLine(ReplayFile.Bench(runs: 5));
                 // the server keeps such a record with each player's battle list: what that adds to a settlement
-                var (record, _) = LongRecord.Find();
+                // the simulator talks on the console as it plays; the bench prints only its figures
+                var stdout = Console.Out;
+                Console.SetOut(TextWriter.Null);
+                byte[] record;
+                try
+                {
+                    (record, _) = LongRecord.Find();
+                }
+                finally
+                {
+                    Console.SetOut(stdout);
+                }
                 Console.WriteLine(Vantorel.Server.Bench.HistoryBench.RunAsync(AResManager.GameTables, record).GetAwaiter().GetResult());
                 return 0;
             }
