@@ -147,6 +147,15 @@ public sealed record GameServerOptions
     /// <summary>Computer battles one account is paid for in any hour; later ones settle without pay.</summary>
     public int MaxComputerBattlesPerHour { get; init; } = 30;
 
+    /// <summary>Battles kept per account for its battle list (with their records); older ones are dropped as new ones come.</summary>
+    public int BattleHistoryKept { get; init; } = 30;
+
+    /// <summary>Battles between top players kept for everyone to watch (0 keeps none); the oldest are dropped first.</summary>
+    public int TopBattlesKept { get; init; } = 50;
+
+    /// <summary>A battle is a top battle when both players held one of this many first places of the world ranking.</summary>
+    public int TopBattlesRank { get; init; } = 100;
+
     /// <summary>Overrides of settings.json; null keeps the file's value (or the built-in default).</summary>
     public float? MinVersion { get; init; }
     public float? CurVersion { get; init; }

@@ -21,7 +21,7 @@ public sealed partial class ANetManager
         Reply(PacketType.CliUserCommand, srv_USER_COMMAND.Parser, RouteUserCommand);
         Reply(PacketType.CliRoomCommand, srv_ROOM_COMMAND.Parser, RouteRoomCommand);
 
-        // lobby: rankings, boxes, cards, deck, shop, achievements, skills, profile
+        // lobby: rankings, kept battles, boxes, cards, deck, shop, achievements, skills, profile
         Reply(PacketType.CliRankingReq, srv_RANKING_REPLY.Parser, Apply_srv_RANKING_REPLY);
         Reply(PacketType.CliOpenBoxReq, srv_OPEN_BOX_REPLY.Parser, Proc_srv_OPEN_BOX_REPLY);
         Reply(PacketType.CliLevelupReq, srv_LEVELUP_REPLY.Parser, Apply_srv_LEVELUP_REPLY);
@@ -29,6 +29,8 @@ public sealed partial class ANetManager
         Reply(PacketType.CliBuyItemReq, srv_BUY_ITEM_REPLY.Parser, Apply_srv_BUY_ITEM_REPLY);
         Reply(PacketType.CliQuestReq, srv_QUEST_REPLY.Parser, Apply_srv_QUEST_REPLY);
         Reply(PacketType.CliSkillReq, srv_SKILL_REPLY.Parser, Apply_srv_SKILL_REPLY);
+        Reply(PacketType.CliBattleListReq, srv_BATTLE_LIST_REPLY.Parser, ABattleHistory.Apply_srv_BATTLE_LIST_REPLY);
+        Reply(PacketType.CliBattleFileReq, srv_BATTLE_FILE_REPLY.Parser, ABattleHistory.Apply_srv_BATTLE_FILE_REPLY);
         UserCommand(eUserCmd.ERankUpReward, Apply_srv_USER_COMMAND_RANK_UP_REWARD);
         UserCommand(eUserCmd.ESetNickname, Apply_SET_NICKNAME);
         UserCommand(eUserCmd.ESetUserIcon, static _ => { });

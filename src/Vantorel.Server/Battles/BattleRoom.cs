@@ -13,6 +13,9 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
 
     /// <summary>Two friends by code: no fee, no rewards, no trophies, nothing kept for a rebuild.</summary>
     public bool Friendly { get; init; }
+
+    /// <summary>The computer's name as its player was told it ("" for a battle between players).</summary>
+    public string ComputerName { get; set; } = "";
     public bool Started { get; set; }
     public long StartedMs { get; set; }
 

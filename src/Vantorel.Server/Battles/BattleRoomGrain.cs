@@ -5,6 +5,7 @@ using Packet;
 using Vantorel.Core.Battles;
 using Vantorel.Core.Formulas;
 using Vantorel.Core.Tables;
+using Vantorel.Server.Battles.History;
 using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Economy;
 using Vantorel.Server.Grains;
@@ -67,11 +68,12 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
 
         if (seats.Length == 1)
         {
+            _room.ComputerName = ComputerNames.Pick(RandomNumberGenerator.GetInt32(int.MaxValue));
             await TellAsync(seats[0].AccountId, PacketType.SrvRoomCommand, new srv_ROOM_COMMAND
             {
                 MECmd = eRoomCmd.EStartWithAi,
                 MIValues = { tryCount, 0 },
-                MStValue = ComputerNames.Pick(RandomNumberGenerator.GetInt32(int.MaxValue)),
+                MStValue = _room.ComputerName,
             });
             return;
         }
@@ -280,6 +282,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                     verdict.Combos.Skip(StageRules.ComboFirst).Take(BattleSettlement.CombosSent).ToArray());
         }
         seat.Report ??= new PlayReport(seat.Slot, winTeamNum, perfect, values.Skip(1).Take(BattleSettlement.CombosSent).ToArray());
+        seat.Kept ??= RoomHistory.RecordOf(room, seat, verdict);
         room.FirstReportMs ??= context.NowMs;
         await SettleIfDoneAsync(waitOver: false);
     }
@@ -434,6 +437,7 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 }
                 var payout = BattleSettlement.Apply(tx, room.Mode, seat.AccountId, outcome, trophies, perfect, combos, weekKey);
                 RoomRecord.Settle(tx, Id, seat.Slot, settlement.WinnerSlot, payout);
+                RoomHistory.KeepSeat(tx, room, seat, outcome, payout, context.Options);
                 return payout;
             });
             if (capped)

@@ -22,6 +22,9 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
     /// <summary>Why this seat's result could not be verified (it is then paid nothing); null when it was, or need not be.</summary>
     public string? Unverified { get; set; }
 
+    /// <summary>The verdict on the seat's record when it played to its end and is of this battle; kept with the history.</summary>
+    public Verify.BattleVerdict? Kept { get; set; }
+
     /// <summary>When the seat's last emote went out (0: none yet).</summary>
     public long LastEmoteMs { get; set; }
 

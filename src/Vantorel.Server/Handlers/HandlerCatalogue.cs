@@ -23,6 +23,10 @@ public static class HandlerCatalogue
         requests.Connection(PacketType.CliLoginReq, cli_LOGIN_REQ.Parser, new LoginHandler(requests.Context, requests.Sessions).HandleAsync,
             requiresLogin: false, unparsable: eResult.EInvalidLogin);
 
+        var battles = new BattleListHandler(requests.Context);
+        requests.Connection(PacketType.CliBattleListReq, cli_BATTLE_LIST_REQ.Parser, battles.ListAsync);
+        requests.Connection(PacketType.CliBattleFileReq, cli_BATTLE_FILE_REQ.Parser, battles.FileAsync);
+
         requests.Account(PacketType.CliRankingReq, cli_RANKING_REQ.Parser, RankingHandler.HandleAsync);
         requests.Account(PacketType.CliOpenBoxReq, cli_OPEN_BOX_REQ.Parser, BoxHandler.HandleAsync);
         requests.Account(PacketType.CliLevelupReq, cli_LEVELUP_REQ.Parser, LevelUpHandler.HandleAsync);

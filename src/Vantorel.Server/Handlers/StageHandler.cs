@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Packet;
+using Vantorel.Server.Battles.History;
 using Vantorel.Server.Battles.Verify;
 using Vantorel.Server.Economy;
 
@@ -89,7 +90,13 @@ public static class StageHandler
         {
             var verdict = BattleVerdict.From(request.MKVerdict ?? new tagBattleVerdict { MStRefused = "no verdict" }) with { Transient = request.MBTransient };
             var account = await call.AccountAsync();
-            reward = await call.ChangeAsync((tx, id) => StageRules.ClaimVerified(tx, call.Context.Tables, id, claim, verdict, account, call.Context.Options));
+            byte[] record = request.MKRecord.ToByteArray();
+            reward = await call.ChangeAsync((tx, id) =>
+            {
+                var paid = StageRules.ClaimVerified(tx, call.Context.Tables, id, claim, verdict, account, call.Context.Options);
+                RoomHistory.KeepStage(tx, id, paid, verdict, record, call.Context.Options);
+                return paid;
+            });
         }
         await AnswerAsync(call, reward);
     }

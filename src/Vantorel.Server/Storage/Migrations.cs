@@ -9,7 +9,8 @@ namespace Vantorel.Server.Storage;
 /// <item><c>{id}</c>: a 64-bit key the store assigns (SQLite's rowid alias, PostgreSQL's identity column);
 /// <c>{serial}</c> the same, never reused (SQLite's AUTOINCREMENT);</item>
 /// <item><c>INTEGER</c>: 64-bit on both, as SQLite's integers are;</item>
-/// <item><c>{nocase}</c>: text compared without case (SQLite's NOCASE, an ICU collation on PostgreSQL).</item>
+/// <item><c>{nocase}</c>: text compared without case (SQLite's NOCASE, an ICU collation on PostgreSQL);</item>
+/// <item><c>{blob}</c>: bytes (SQLite's BLOB, PostgreSQL's BYTEA).</item>
 /// </list>
 /// What cannot be written in common (triggers) comes per provider in the step.
 /// </summary>
@@ -353,6 +354,45 @@ internal static class Migrations
             CREATE UNIQUE INDEX accounts_nickname_caps_look_alike ON accounts(nickname_caps_key);
             """,
             Code: NicknameKeys.FillCapitals),
+
+        // 10: each account's last battles with their verified records (none when the battle left no record: a give-up,
+        // a drop), and recent battles between top players; what their lists show with them; bounded, the oldest
+        // pruned by the transaction that adds one
+        new(
+            """
+            CREATE TABLE battle_history (
+                id {serial},
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                played_ms INTEGER NOT NULL,
+                mode INTEGER NOT NULL,
+                battle_mode TEXT NOT NULL,
+                stage INTEGER NOT NULL,
+                opponent TEXT NOT NULL,
+                opponent_icon INTEGER NOT NULL,
+                result INTEGER NOT NULL,
+                stars INTEGER NOT NULL,
+                trophies INTEGER NOT NULL,
+                duration_ms INTEGER NOT NULL,
+                record {blob}
+            );
+            CREATE INDEX battle_history_account ON battle_history(account_id, id);
+
+            CREATE TABLE top_battles (
+                id {serial},
+                played_ms INTEGER NOT NULL,
+                battle_mode TEXT NOT NULL,
+                account_id INTEGER NOT NULL,
+                nickname TEXT NOT NULL,
+                icon INTEGER NOT NULL,
+                opponent_id INTEGER NOT NULL,
+                opponent TEXT NOT NULL,
+                opponent_icon INTEGER NOT NULL,
+                result INTEGER NOT NULL,
+                trophies INTEGER NOT NULL,
+                duration_ms INTEGER NOT NULL,
+                record {blob} NOT NULL
+            );
+            """),
     ];
 }
 

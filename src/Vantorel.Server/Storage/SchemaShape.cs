@@ -19,6 +19,7 @@ public sealed partial class SchemaShape
         {
             "integer" or "bigint" => "integer",
             "text" => "text",
+            "blob" or "bytea" => "blob",
             var other => other,
         };
         string? value = defaultValue == null || defaultValue.StartsWith("nextval(", StringComparison.Ordinal)

@@ -49,7 +49,7 @@ internal sealed class SqliteProvider : StoreProvider
     public override DbTransaction BeginRead(DbConnection connection) => ((SqliteConnection)connection).BeginTransaction(deferred: true);
 
     public override string Render(MigrationStep step) =>
-        step.Common.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{serial}", "INTEGER PRIMARY KEY AUTOINCREMENT").Replace("{nocase}", "COLLATE NOCASE")
+        step.Common.Replace("{id}", "INTEGER PRIMARY KEY").Replace("{serial}", "INTEGER PRIMARY KEY AUTOINCREMENT").Replace("{nocase}", "COLLATE NOCASE").Replace("{blob}", "BLOB")
         + (step.Sqlite == null ? "" : "\n" + step.Sqlite);
 
     public override int Migrate(IReadOnlyList<MigrationStep> steps)

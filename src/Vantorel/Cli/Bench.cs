@@ -24,8 +24,24 @@ public static class Bench
                 Console.WriteLine(EngineBench.Run());
                 return 0;
             case "replay":
+            {
                 Console.WriteLine(ReplayFile.Bench(runs: 5));
+                // the server keeps such a record with each player's battle list: what that adds to a settlement
+                // the simulator talks on the console as it plays; the bench prints only its figures
+                var stdout = Console.Out;
+                Console.SetOut(TextWriter.Null);
+                byte[] record;
+                try
+                {
+                    (record, _) = LongRecord.Find();
+                }
+                finally
+                {
+                    Console.SetOut(stdout);
+                }
+                Console.WriteLine(Vantorel.Server.Bench.HistoryBench.RunAsync(AResManager.GameTables, record).GetAwaiter().GetResult());
                 return 0;
+            }
             case "board":
                 Console.WriteLine(BoardBench.Run());
                 return 0;

@@ -48,6 +48,8 @@ public static class Play
     {
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
+        // practice runs and battles no server saw are kept in the data folder for the profile's battle list
+        ALocalBattles.Install();
         AReplayViewer.Install(engine);
         if (o.BotOnline)
         {

@@ -5,13 +5,21 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>The profile and achievements popup: two tabs, the profile page and the list of achievement cards,
-/// claimable ones first.</summary>
+/// <summary>The profile and achievements popup: three tabs, the profile page, the list of achievement cards
+/// (claimable ones first) and the account's last battles to watch again.</summary>
 public sealed class AUIAchieve : APopup<AUIAchieve.tagView>
 {
     public sealed record tagView(GameObject PageProfile, GameObject PageAchieve, GameObject TabProfileOn, GameObject TabProfileOff,
         GameObject TabAchieveOn, GameObject TabAchieveOff, Button TabProfile, Button TabAchieve, Transform List,
-        Func<Transform, AUIAchieveItem> NewItem, AUIProfile Profile, Button BtnClose);
+        Func<Transform, AUIAchieveItem> NewItem, AUIProfile Profile, Button BtnClose,
+        GameObject PageBattles, GameObject TabBattlesOn, GameObject TabBattlesOff, Button TabBattles, AUIBattleList Battles);
+
+    public enum eTab
+    {
+        ePROFILE = 0,
+        eACHIEVE = 1,
+        eBATTLES = 2,
+    }
 
     public readonly record struct tagElement(eAchieveType m_eType, AUIAchieveItem m_kScrItem, string m_stKey);
 
@@ -26,6 +34,7 @@ public sealed class AUIAchieve : APopup<AUIAchieve.tagView>
         ms_kInstance = this;
         View.TabProfile.OnClick.AddListener(OnClickTabProfile);
         View.TabAchieve.OnClick.AddListener(OnClickTabAchieve);
+        View.TabBattles.OnClick.AddListener(OnClickTabBattles);
         View.BtnClose.OnClick.AddListener(OnClickClose);
         OnceAwake();
         AUserData.Changed += OnUserChanged;
@@ -76,7 +85,7 @@ public sealed class AUIAchieve : APopup<AUIAchieve.tagView>
         }
         if (!IsOpen) Open();
         UpdateAll();
-        ToggleTab(View.TabProfileOn.ActiveSelf || !View.TabAchieveOn.ActiveSelf);
+        SelectTab(SelectedTab);
     }
 
     public void UpdateAll()
@@ -111,21 +120,33 @@ public sealed class AUIAchieve : APopup<AUIAchieve.tagView>
         return kOrder;
     }
 
-    private void ToggleTab(bool bProfile)
+    /// <summary>The tab shown (the profile until another is chosen); the popup opens again on it.</summary>
+    public eTab SelectedTab => View.TabAchieveOn.ActiveSelf ? eTab.eACHIEVE : View.TabBattlesOn.ActiveSelf ? eTab.eBATTLES : eTab.ePROFILE;
+
+    public void SelectTab(eTab eTab)
     {
         var v = View;
+        var bProfile = eTab == eTab.ePROFILE;
+        var bAchieve = eTab == eTab.eACHIEVE;
+        var bBattles = eTab == eTab.eBATTLES;
         v.TabProfileOn.SetActive(bProfile);
         v.TabProfileOff.SetActive(!bProfile);
-        v.TabAchieveOn.SetActive(!bProfile);
-        v.TabAchieveOff.SetActive(bProfile);
+        v.TabAchieveOn.SetActive(bAchieve);
+        v.TabAchieveOff.SetActive(!bAchieve);
+        v.TabBattlesOn.SetActive(bBattles);
+        v.TabBattlesOff.SetActive(!bBattles);
         v.PageProfile.SetActive(bProfile);
-        v.PageAchieve.SetActive(!bProfile);
+        v.PageAchieve.SetActive(bAchieve);
+        // the battle list asks for its lines each time it comes into view (its own throttle keeps that cheap)
+        v.PageBattles.SetActive(bBattles);
         v.Profile.SetVisible(bProfile);
     }
 
-    public void OnClickTabProfile() => ToggleTab(true);
+    public void OnClickTabProfile() => SelectTab(eTab.ePROFILE);
 
-    public void OnClickTabAchieve() => ToggleTab(false);
+    public void OnClickTabAchieve() => SelectTab(eTab.eACHIEVE);
+
+    public void OnClickTabBattles() => SelectTab(eTab.eBATTLES);
 
     public void OnClickClose() => Close();
 

@@ -5,8 +5,8 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>Builds the profile and achievements popup: its two tabs, the profile page with the icon chooser and the
-/// statistics, and the scrolling list of achievement cards.</summary>
+/// <summary>Builds the profile and achievements popup: its three tabs, the profile page with the icon chooser and the
+/// statistics, the scrolling list of achievement cards, and the list of the account's last battles.</summary>
 public static class AUIAchieveBuilder
 {
     private static readonly Vector2 C = new(0.5f, 0.5f);
@@ -15,6 +15,7 @@ public static class AUIAchieveBuilder
     private static readonly Color GOLD = Color.FromBytes(0xFF, 0xE0, 0x8A);
     private static readonly Color PALE = Color.FromBytes(0xDD, 0xE6, 0xFF);
     private static readonly Color ROW = new(0.13f, 0.16f, 0.27f, 0.92f);
+    private const float TAB_WIDTH = 186;
 
     public static AUIAchieve Build(Transform kParent)
     {
@@ -23,31 +24,37 @@ public static class AUIAchieveBuilder
         var kPanel = UiBuild.Image("Panel", kRoot.Transform, C, new Vector2(0, -10), new Vector2(680, 1080), "ui/popup_frame");
         var p = kPanel.Transform;
         var kClose = UiBuild.Button("Close", p, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(72, 72), "ui/button_close", string.Empty);
-        // the two tabs are the popup's title, on its ribbon
-        var (kTabProfile, kProfileOn, kProfileOff) = Tab(p, "TabProfile", new Vector2(-150, -AScreenBuild.RIBBON_CENTER), "ui_profile");
-        var (kTabAchieve, kAchieveOn, kAchieveOff) = Tab(p, "TabAchieve", new Vector2(130, -AScreenBuild.RIBBON_CENTER), "ui_achievements");
+        // the three tabs are the popup's title, on its ribbon, clear of the close button
+        var (kTabProfile, kProfileOn, kProfileOff) = Tab(p, "TabProfile", new Vector2(-216, -AScreenBuild.RIBBON_CENTER), "ui_profile");
+        var (kTabAchieve, kAchieveOn, kAchieveOff) = Tab(p, "TabAchieve", new Vector2(-26, -AScreenBuild.RIBBON_CENTER), "ui_achievements");
+        var (kTabBattles, kBattlesOn, kBattlesOff) = Tab(p, "TabBattles", new Vector2(164, -AScreenBuild.RIBBON_CENTER), "ui_battles");
 
         var kPageProfile = UiBuild.Rect("PageProfile", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
         var kProfile = BuildProfile(kPageProfile.Transform, kRoot.Transform);
         var kPageAchieve = UiBuild.Rect("PageAchieve", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
         var (_, kContent, _) = UiBuild.VerticalList(UiBuild.Rect("Scroll", kPageAchieve.Transform, C, Vector2.Zero, new Vector2(620, 900)), 600, 10);
+        var kPageBattles = UiBuild.Rect("PageBattles", p, TOP, new Vector2(0, -580), new Vector2(620, 900));
+        var kBattles = AUIBattleListBuilder.Build(kPageBattles, Packet.eBattleList.Mine);
+        kPageBattles.GameObject.SetActive(false);
         kProfileOn.SetActive(true);
+        kAchieveOn.SetActive(false);
+        kBattlesOn.SetActive(false);
 
         var kPopup = AScreen<AUIAchieve.tagView>.Attach<AUIAchieve>(kRoot.GameObject, new AUIAchieve.tagView(
             kPageProfile.GameObject, kPageAchieve.GameObject, kProfileOn, kProfileOff, kAchieveOn, kAchieveOff, kTabProfile, kTabAchieve,
-            kContent.Transform, NewItem, kProfile, kClose));
+            kContent.Transform, NewItem, kProfile, kClose, kPageBattles.GameObject, kBattlesOn, kBattlesOff, kTabBattles, kBattles));
         kRoot.GameObject.SetActive(false);
         return kPopup;
     }
 
     private static (Button, GameObject On, GameObject Off) Tab(Transform p, string stName, Vector2 kPos, string stKey)
     {
-        var kOff = UiBuild.Image(stName, p, TOP, kPos, new Vector2(260, AScreenBuild.RIBBON_HEIGHT), "ui/tab_off");
+        var kOff = UiBuild.Image(stName, p, TOP, kPos, new Vector2(TAB_WIDTH, AScreenBuild.RIBBON_HEIGHT), "ui/tab_off");
         var kButton = kOff.GameObject.AddComponent<Button>();
-        var kOn = UiBuild.Image("On", kOff.Transform, C, Vector2.Zero, new Vector2(260, AScreenBuild.RIBBON_HEIGHT), "ui/tab_on");
+        var kOn = UiBuild.Image("On", kOff.Transform, C, Vector2.Zero, new Vector2(TAB_WIDTH, AScreenBuild.RIBBON_HEIGHT), "ui/tab_on");
         kOn.RaycastTarget = false;
-        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 1), new Vector2(250, 50), stKey, 28, INK).RaycastTarget = false;
-        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 1), new Vector2(250, 50), stKey, 28, Color.White);
+        ALobbyBuilder.LocalLabel("TextOn", kOn.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 22, INK).RaycastTarget = false;
+        var kOffLabel = ALobbyBuilder.LocalLabel("TextOff", kOff.Transform, C, new Vector2(0, 1), new Vector2(TAB_WIDTH - 10, 50), stKey, 22, Color.White);
         kOffLabel.RaycastTarget = false;
         kOffLabel.Transform.SetAsFirstSibling();
         // the off look is the tab's own image and label, shown whenever the on look is hidden

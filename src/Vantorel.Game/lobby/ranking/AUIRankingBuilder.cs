@@ -5,7 +5,8 @@ using Vantorel.Platform.UI;
 
 namespace Vantorel.Game;
 
-/// <summary>Builds the ranking list with its world, weekly and stage tabs, and the reward-table / weekly-result popup.</summary>
+/// <summary>Builds the ranking list with its world, weekly and stage tabs and the top battles to watch, and the
+/// reward-table / weekly-result popup.</summary>
 public static class AUIRankingBuilder
 {
     private static readonly Vector2 C = new(0.5f, 0.5f);
@@ -30,17 +31,9 @@ public static class AUIRankingBuilder
         for (var i = 0; i < 4; i++)
         {
             // the top-three list feeds the lobby's ticker, so its tab is not offered
-            var kTab = UiBuild.Image("Tab" + i, p, TOP, new Vector2(-210 + i * 210, -140), new Vector2(200, 70), "ui/tab_off");
+            var kTab = Tab(p, "Tab" + i, i, i < ms_kTabs.Length ? ms_kTabs[i].Key : null);
             kTabs[i] = kTab.GameObject.AddComponent<Button>();
-            var kOn = UiBuild.Image("Rank_Select", kTab.Transform, C, Vector2.Zero, new Vector2(200, 70), "ui/tab_on");
-            kOn.RaycastTarget = false;
-            UiBuild.Rect("Rank_Disable", kTab.Transform, C, Vector2.Zero, new Vector2(200, 70));
-            if (i < ms_kTabs.Length)
-            {
-                var kLabel = ALobbyBuilder.LocalLabel("Text", kTab.Transform, C, new Vector2(0, 2), new Vector2(190, 60), ms_kTabs[i].Key, 28, INK);
-                kLabel.RaycastTarget = false;
-            }
-            else kTab.GameObject.SetActive(false);
+            if (i >= ms_kTabs.Length) kTab.GameObject.SetActive(false);
 
             var kPage = UiBuild.Rect("Panel" + i, p, TOP, new Vector2(0, -620), new Vector2(620, 860));
             kPanels[i] = kPage.GameObject;
@@ -61,12 +54,33 @@ public static class AUIRankingBuilder
         var kRewardButton = UiBuild.Button("BtnReward", kReward.Transform, C, new Vector2(190, 0), new Vector2(220, 80), "ui/button_yellow",
             AResManager.GetLocalText("ui_rank_reward"), 28);
 
+        // the top battles: the fourth tab in the row, a list of battles rather than of rankers
+        var kTopTab = Tab(p, "TabTopBattles", ms_kTabs.Length, "ui_top_battles");
+        var kTopButton = kTopTab.GameObject.AddComponent<Button>();
+        var kTopPage = UiBuild.Rect("PanelTopBattles", p, TOP, new Vector2(0, -610), new Vector2(620, 880));
+        var kTopBattles = AUIBattleListBuilder.Build(kTopPage, Packet.eBattleList.Top);
+        kTopPage.GameObject.SetActive(false);
+
         var kInfo = BuildInfo(kRoot.Transform);
         var kList = AScreen<AUIRankingList.tagView>.Attach<AUIRankingList>(kRoot.GameObject, new AUIRankingList.tagView(
             kPanels, kTabs, kLists, t => NewRow(t, new Color(0.13f, 0.16f, 0.27f, 0.92f)), kMine, kTimer, kReward.GameObject, kRewardButton,
-            kClose, kInfo));
+            kClose, kInfo, kTopButton, kTopPage.GameObject, kTopBattles));
         kRoot.GameObject.SetActive(false);
         return kList;
+    }
+
+    private const float TAB_WIDTH = 150;
+
+    // the tabs shown, in a row: a tab's on look ("Rank_Select") over its off look ("Rank_Disable")
+    private static Image Tab(Transform p, string stName, int iPlace, string? stKey)
+    {
+        var kTab = UiBuild.Image(stName, p, TOP, new Vector2((iPlace - 1.5f) * (TAB_WIDTH + 4), -140), new Vector2(TAB_WIDTH, 70), "ui/tab_off");
+        var kOn = UiBuild.Image("Rank_Select", kTab.Transform, C, Vector2.Zero, new Vector2(TAB_WIDTH, 70), "ui/tab_on");
+        kOn.RaycastTarget = false;
+        UiBuild.Rect("Rank_Disable", kTab.Transform, C, Vector2.Zero, new Vector2(TAB_WIDTH, 70));
+        if (stKey != null)
+            ALobbyBuilder.LocalLabel("Text", kTab.Transform, C, new Vector2(0, 2), new Vector2(TAB_WIDTH - 8, 60), stKey, 24, INK).RaycastTarget = false;
+        return kTab;
     }
 
     private static AUIRankingList.tagRow NewRow(Transform kParent, Color kBack)

@@ -8,7 +8,7 @@ namespace Vantorel.Game;
 /// <summary>
 /// The ranking list: a tab and panel per ranking (world trophies, weekly points, stages), the player's own line,
 /// and while the weekly tab is chosen the countdown to the weekly reset and the reward table button. A tab asks
-/// the server again only when its last answer is 30 seconds old.
+/// the server again only when its last answer is 30 seconds old. A last tab shows the top battles to watch.
 /// </summary>
 public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
 {
@@ -18,7 +18,8 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     /// <summary>Per rank type: the panel, the tab (children "Rank_Select", "Rank_Disable"), the list the lines go
     /// into, how to make one, and the player's own line.</summary>
     public sealed record tagView(GameObject[] Panels, Button[] Tabs, Transform[] Lists, Func<Transform, tagRow> NewRow, tagRow[] MyRanks,
-        Text TxtResetTimer, GameObject GetReward, Button BtnReward, Button BtnClose, AUIRankInfo RankInfo);
+        Text TxtResetTimer, GameObject GetReward, Button BtnReward, Button BtnClose, AUIRankInfo RankInfo,
+        Button TabTopBattles, GameObject PanelTopBattles, AUIBattleList TopBattles);
 
     public const float REQUEST_INTERVAL_SEC = 30f;
 
@@ -30,6 +31,9 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     public static Func<float> Now { get; set; } = static () => Time.RealtimeSinceStartup;
 
     public int m_iSelectedRank = (int)eRankType.ERankWeeklyPoint;
+
+    /// <summary>The top battles are shown in place of the selected ranking.</summary>
+    public bool m_bTopBattles;
     public readonly float[] m_fReqTimes = new float[5];
     private readonly List<GameObject>[] m_kLines = [new(), new(), new(), new()];
 
@@ -42,6 +46,7 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
             var iTab = i;
             v.Tabs[i].OnClick.AddListener(() => OnTouchRankTab(iTab));
         }
+        v.TabTopBattles.OnClick.AddListener(OnTouchTopBattlesTab);
         v.BtnReward.OnClick.AddListener(OnTouchGetRewardButton);
         v.BtnClose.OnClick.AddListener(OnTouchCloseButton);
     }
@@ -65,19 +70,23 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
         {
             for (var i = 0; i < v.Tabs.Length; i++)
             {
-                var bSelected = i == m_iSelectedRank;
+                var bSelected = i == m_iSelectedRank && !m_bTopBattles;
                 v.Tabs[i].Transform.Find("Rank_Select")?.GameObject.SetActive(bSelected);
                 v.Tabs[i].Transform.Find("Rank_Disable")?.GameObject.SetActive(!bSelected);
                 v.Panels[i].SetActive(bSelected);
             }
+            v.TabTopBattles.Transform.Find("Rank_Select")?.GameObject.SetActive(m_bTopBattles);
+            v.TabTopBattles.Transform.Find("Rank_Disable")?.GameObject.SetActive(!m_bTopBattles);
+            // the battle list asks for its own lines as it comes into view
+            v.PanelTopBattles.SetActive(m_bTopBattles);
             var fNow = Now();
-            if (m_fReqTimes[m_iSelectedRank] == 0 || fNow - m_fReqTimes[m_iSelectedRank] >= REQUEST_INTERVAL_SEC)
+            if (!m_bTopBattles && (m_fReqTimes[m_iSelectedRank] == 0 || fNow - m_fReqTimes[m_iSelectedRank] >= REQUEST_INTERVAL_SEC))
             {
                 m_fReqTimes[m_iSelectedRank] = fNow;
                 ANetManager.I?.Send_cli_RANKING_REQ(m_iSelectedRank, 1);
             }
         }
-        v.GetReward.SetActive(m_iSelectedRank == (int)eRankType.ERankWeeklyPoint);
+        v.GetReward.SetActive(m_iSelectedRank == (int)eRankType.ERankWeeklyPoint && !m_bTopBattles);
         if (!bIfVisible || IsOpen)
         {
             if (bVisible && !IsOpen) Open();
@@ -89,7 +98,15 @@ public sealed class AUIRankingList : APopup<AUIRankingList.tagView>
     {
         AppMain.I?.ButtonSound();
         m_iSelectedRank = iSelected;
+        m_bTopBattles = false;
         SetVisible(true, false, false, iSelected);
+    }
+
+    public void OnTouchTopBattlesTab()
+    {
+        AppMain.I?.ButtonSound();
+        m_bTopBattles = true;
+        SetVisible(true, false, false, -2);
     }
 
     public void SetMyRank(int iType, int iRankNum, int iProfileIcon, string stNick, long lScore)

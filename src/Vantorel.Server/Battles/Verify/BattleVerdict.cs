@@ -34,6 +34,10 @@ public sealed record BattleVerdict(
 {
     public bool Ok => Refused == null;
 
+    /// <summary>The record itself, as uploaded, once it has played to its end (null on a refusal).</summary>
+    [Id(15)]
+    public byte[]? Record { get; init; }
+
     public static BattleVerdict Refuse(string reason, bool transient = false) =>
         new(reason, transient, 0, 0, "", 0, "", null, null, -1, 0, 0, [], 0, 0);
 

@@ -82,7 +82,8 @@ public sealed class BattleVerification
             {
                 if (verdict.Refused != null)
                     _logger.LogWarning("account #{Account}: battle record refused{Transient}: {Reason}", account, verdict.Transient ? " for now" : "", verdict.Refused);
-                return verdict;
+                // a record that played to its end goes on with its verdict, to be kept for watching
+                return verdict.Ok ? verdict with { Record = record } : verdict;
             }
             try
             {
@@ -115,6 +116,8 @@ public sealed class BattleVerification
     {
         var verdict = await VerifyUploadAsync(connection);
         var message = new tagVerifiedClaim { MKClaim = claim, MKVerdict = ToMessage(verdict), MBTransient = verdict.Transient };
+        if (verdict.Ok && verdict.Record != null)
+            message.MKRecord = ByteString.CopyFrom(verdict.Record);
         await _sessions.ForwardAsync(connection, VerifiedClaimId, message.ToByteArray());
     }
 
