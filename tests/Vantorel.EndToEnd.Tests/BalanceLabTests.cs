@@ -95,7 +95,7 @@ public sealed class BalanceLabTests(BalanceLabFixture lab) : IClassFixture<Balan
         foreach (var profile in PlayerProfile.All.Select(p => p.Name))
         {
             var sources = flows.Where(f => f[0] == profile).Select(f => f[3] + ":" + f[4]).ToHashSet();
-            Assert.Superset(["rubies_in:rank_up", "coins_in:stage_reward_ad", "coins_in:box:box_ad1", "rubies_out:buy", "coins_out:battle_fee"], sources);
+            Assert.Superset(new HashSet<string> { "rubies_in:rank_up", "coins_in:stage_reward_ad", "coins_in:box:box_ad1", "rubies_out:buy", "coins_out:battle_fee" }, sources);
             var last = days.Skip(1).Select(l => l.Split(',')).Where(c => c[0] == profile).Last();
             Assert.True(int.Parse(last[header.IndexOf("grade")], CultureInfo.InvariantCulture) > 1, $"{profile} never ranked up");
             Assert.True(days.Skip(1).Select(l => l.Split(',')).Where(c => c[0] == profile)
