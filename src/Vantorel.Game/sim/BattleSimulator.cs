@@ -105,7 +105,7 @@ public static class BattleSimulator
     /// <remarks>With <see cref="m_stBattleMode"/> (and an account) the battle is an online one of that mode that the
     /// server gave the computer, started as the room's play-start starts it, instead of the stage.</remarks>
     public sealed record tagSetup(int m_iStage, int m_iSeed, int m_iBattle, bool m_bNovice = false, bool m_bExpert = false,
-        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true, string? m_stBattleMode = null);
+        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true, double m_dClockAtStart = 0, string? m_stBattleMode = null);
 
     public static tagResult RunOne(tagSetup kSetup, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
     {
@@ -119,6 +119,8 @@ public static class BattleSimulator
         // in the game the lobby's tweens started the tween runner long before any battle: its frame work runs
         // ahead of everything the battle adds, and so it does here
         Vantorel.Platform.Tweening.TweenRunner.Of(kEngine);
+        // a player reaches a battle after minutes in the lobby: the battle must not care how long
+        if (kSetup.m_dClockAtStart > 0) kEngine.Time.ResetClock(kSetup.m_dClockAtStart);
         try
         {
             GameScene.ms_iBotSeed = iSeed;

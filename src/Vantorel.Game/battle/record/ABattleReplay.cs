@@ -58,6 +58,13 @@ public static class ABattleReplay
         var kInput = kEngine.Require<InputSystem>();
         ABattleRecorder.Finished += OnFinished;
         ABattleRecorder.ms_kReplayPhase = kRecord.MFFixedPhase;
+        // the battle begins in the first frame, on the clock the recorded one began on
+        void OnFirstFrame()
+        {
+            kEngine.FrameStarted -= OnFirstFrame;
+            if (kRecord.MFStartTime > 0) kEngine.Time.ResetClock(kRecord.MFStartTime);
+        }
+        kEngine.FrameStarted += OnFirstFrame;
         try
         {
             if (Setup(kRecord, eMode, kEvents) is { } stSetup) return Refuse(kResult, stSetup);
