@@ -86,6 +86,24 @@ public sealed class BalanceLabTests(BalanceLabFixture lab) : IClassFixture<Balan
     }
 
     [Fact]
+    public void EveryProfileRanksUpWatchesAdsSpendsRubiesAndPlaysOnline()
+    {
+        // the server's own ledger, by source: what the players did is what it paid and took
+        var flows = File.ReadAllLines(Path.Combine(lab.First, "progress_flows.csv")).Skip(1).Select(l => l.Split(',')).ToList();
+        var days = File.ReadAllLines(Path.Combine(lab.First, "progress_days.csv"));
+        var header = days[0].Split(',').ToList();
+        foreach (var profile in PlayerProfile.All.Select(p => p.Name))
+        {
+            var sources = flows.Where(f => f[0] == profile).Select(f => f[3] + ":" + f[4]).ToHashSet();
+            Assert.Superset(new HashSet<string> { "rubies_in:rank_up", "coins_in:stage_reward_ad", "coins_in:box:box_ad1", "rubies_out:buy", "coins_out:battle_fee" }, sources);
+            var last = days.Skip(1).Select(l => l.Split(',')).Where(c => c[0] == profile).Last();
+            Assert.True(int.Parse(last[header.IndexOf("grade")], CultureInfo.InvariantCulture) > 1, $"{profile} never ranked up");
+            Assert.True(days.Skip(1).Select(l => l.Split(',')).Where(c => c[0] == profile)
+                .Sum(c => int.Parse(c[header.IndexOf("online_battles")], CultureInfo.InvariantCulture)) > 0, $"{profile} played no online battle");
+        }
+    }
+
+    [Fact]
     public void TheSameSeedWritesTheSameFigures()
     {
         var first = Directory.GetFiles(lab.First, "*.csv").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();

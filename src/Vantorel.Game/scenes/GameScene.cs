@@ -292,6 +292,35 @@ public static class GameScene
         ABattleStage.SetStageMode(kStage);
     }
 
+    /// <summary>
+    /// An online battle of mode <paramref name="stModeKey"/> that the server gave the computer, played with
+    /// <paramref name="kAccount"/> as the server sent it: the opponent drawn as the matchmaking screen draws it for the
+    /// mode and the grade. Nothing is sent; the caller starts the battle (<see cref="ABattleManager.StartGame"/>) as
+    /// the room's play-start would.
+    /// </summary>
+    public static void StartComputerBattle(string stModeKey, bool bBot, tagUserData kAccount)
+    {
+        var kEngine = Engine.Current;
+        var kApp = AppMain.I ?? AppMain.Create();
+        var kUser = AUserData.HasInstance ? AUserData.I : AUserData.CreateInstance();
+        kUser.SetServerData(kAccount.Clone());
+        kUser.m_iCurDeckNum = 0;
+        kApp.m_kUserData = kUser;
+        var kMode = AResManager.GetTableValues(eTables.eBATTLE_MODE, stModeKey)
+            ?? throw new InvalidOperationException("no battle mode " + stModeKey + " in the battle-mode table");
+        kApp.PlayingMode = ePlayMode.eBATTLE_MODE;
+        kApp.PlayingGrade = stModeKey;
+        kApp.StageData = null;
+        kApp.StageSeed = null;
+        kApp.AwaitStageSeed = false;
+        var kAI = ABattleStage.GetUserAI();
+        AMatchOpponent.SetComputer(kAI, kMode.GetInt(TblBattleMode.i_ModePoint), AMatchOpponent.UserGrade(), AConfig.GetRecentBattleWinRate());
+        kAI.InitSkill(AMatchOpponent.UserGrade() / 5);
+        ms_bWithBot = bBot;
+        if (kEngine.Scenes.IndexOf(NAME) < 0) kEngine.Scenes.Register(NAME, Build);
+        kEngine.Scenes.LoadScene(NAME);
+    }
+
     public static void LoadOfflineAccount(AUserData kUser, StarterAccount kStarter, int iStage)
     {
         var kData = new tagUserData

@@ -102,8 +102,10 @@ public static class BattleSimulator
     /// What one battle is played with: the stage and seed, how the bot plays, and the account it plays with (null:
     /// the starter account, with every active skill when <see cref="m_bDevSkills"/>).
     /// </summary>
+    /// <remarks>With <see cref="m_stBattleMode"/> (and an account) the battle is an online one of that mode that the
+    /// server gave the computer, started as the room's play-start starts it, instead of the stage.</remarks>
     public sealed record tagSetup(int m_iStage, int m_iSeed, int m_iBattle, bool m_bNovice = false, bool m_bExpert = false,
-        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true, double m_dClockAtStart = 0);
+        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true, double m_dClockAtStart = 0, string? m_stBattleMode = null);
 
     public static tagResult RunOne(tagSetup kSetup, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
     {
@@ -125,9 +127,14 @@ public static class BattleSimulator
             GameScene.ms_bNoviceBot = bNovice;
             GameScene.ms_bExpertBot = kSetup.m_bExpert;
             GameScene.ms_bDevSkills = kSetup.m_bDevSkills;
-            GameScene.StartStageBattle(iStage, true, kSetup.m_kAccount);
-            // the seed plays the part of the one the server deals
-            AppMain.I!.StageSeed = iSeed;
+            var bOnline = kSetup.m_stBattleMode != null && kSetup.m_kAccount != null;
+            if (bOnline) GameScene.StartComputerBattle(kSetup.m_stBattleMode!, true, kSetup.m_kAccount!);
+            else
+            {
+                GameScene.StartStageBattle(iStage, true, kSetup.m_kAccount);
+                // the seed plays the part of the one the server deals
+                AppMain.I!.StageSeed = iSeed;
+            }
             var fLimit = 180f + GRACE_SEC;
             var iMaxFrames = (int)((fLimit + 5f) / GameTime.DefaultFixedDelta);
             float fLastSP0 = 0, fLastSP1 = 0;
@@ -138,6 +145,8 @@ public static class BattleSimulator
                 fpEachStep?.Invoke(kEngine, f);
                 var kManager = ABattleManager.I;
                 if (kManager == null) continue;
+                // the room's play-start, once the battle waits for it: the seed, the play time, the computer
+                if (bOnline && kManager.m_iGameOver == 1 && kManager.m_fWaitTime > 0 && fStart < 0) kManager.StartGame(iSeed, 180, 1);
                 if (kManager.m_iGameOver == 0 && fStart < 0)
                 {
                     fStart = (float)kEngine.Time.TimeAsDouble;

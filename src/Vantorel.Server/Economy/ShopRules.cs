@@ -16,7 +16,7 @@ public static class ShopRules
 {
     public static string Reason(string itemKey) => "buy:" + itemKey;
 
-    public static Purchase Buy(StoreTransaction tx, GameTables tables, long accountId, string itemKey)
+    public static Purchase Buy(StoreTransaction tx, GameTables tables, long accountId, string itemKey, DrawSource? draws = null)
     {
         var wallet = Wallet.Read(tx, accountId) ?? throw new InvalidOperationException($"account #{accountId} does not exist");
         Purchase Refuse(eResult result, string why) => new(result, wallet.RealRubies, wallet.BonusRubies, wallet.Coins, null, new Refusal(why));
@@ -38,7 +38,7 @@ public static class ShopRules
         int coins = 0;
         if (type == "box")
         {
-            box = BoxDraw.Draw(tables, row.GetStr(TblShop.s_Reward));
+            box = BoxDraw.Draw(tables, row.GetStr(TblShop.s_Reward), draws);
             if (box == null)
                 return Refuse(eResult.EFailed, $"'{itemKey}' sells the unknown box '{row.GetStr(TblShop.s_Reward)}'");
         }

@@ -10,7 +10,7 @@ public static class ShopHandler
     public static async ValueTask HandleAsync(AccountCall call, cli_BUY_ITEM_REQ request)
     {
         string key = request.MStItemKey;
-        var purchase = await call.ChangeAsync((tx, account) => ShopRules.Buy(tx, call.Context.Tables, account, key));
+        var purchase = await call.ChangeAsync((tx, account) => ShopRules.Buy(tx, call.Context.Tables, account, key, call.Context.Draws));
         if (purchase.Refused is { } refused)
             call.Log(LogLevel.Information, "purchase refused: {Reason}", refused);
         else

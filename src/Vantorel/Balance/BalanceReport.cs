@@ -186,13 +186,14 @@ public static class BalanceReport
         var days = Enumerable.Range(1, settings.Days).ToArray();
         var xs = days.Select(d => (double)d).ToArray();
 
-        var all = new CsvTable("profile", "seed", "day", "stage", "battles", "wins", "next_win_rate", "coins", "rubies", "grade", "deck_level", "max_level", "cards", "skill_levels", "deck_power");
+        var all = new CsvTable("profile", "seed", "day", "stage", "battles", "wins", "online_battles", "online_wins", "next_win_rate", "coins", "rubies", "grade", "deck_level", "max_level", "cards", "skill_levels", "deck_power");
         var flows = new CsvTable("profile", "seed", "day", "flow", "source", "amount");
         foreach (var run in runs)
             foreach (var d in run.Days)
             {
                 all.Add(run.Profile.Name, run.Seed, d.GetProperty("day").GetInt32(), d.GetProperty("stage").GetInt32(), d.GetProperty("battles").GetInt32(),
-                    d.GetProperty("wins").GetInt32(), d.GetProperty("next_win_rate").ValueKind == System.Text.Json.JsonValueKind.Number ? d.GetProperty("next_win_rate").GetDouble() : double.NaN,
+                    d.GetProperty("wins").GetInt32(), d.GetProperty("online_battles").GetInt32(), d.GetProperty("online_wins").GetInt32(),
+                    d.GetProperty("next_win_rate").ValueKind == System.Text.Json.JsonValueKind.Number ? d.GetProperty("next_win_rate").GetDouble() : double.NaN,
                     d.GetProperty("coins").GetInt64(), d.GetProperty("rubies").GetInt64(), d.GetProperty("grade").GetInt32(), d.GetProperty("deck_level").GetDouble(),
                     d.GetProperty("max_level").GetInt32(), d.GetProperty("cards").GetInt32(), d.GetProperty("skill_levels").GetInt32(), d.GetProperty("deck_power").GetInt64());
                 foreach (var f in d.GetProperty("flows").EnumerateObject())

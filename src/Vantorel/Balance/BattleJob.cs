@@ -4,7 +4,8 @@ namespace Vantorel.Balance;
 
 /// <summary>
 /// Battles of one bot on one stage with one account (null: the starter account), as a worker process gets them on
-/// a line of its input. <see cref="Account"/> is the account as the server sends it, in base 64.
+/// a line of its input. <see cref="Account"/> is the account as the server sends it, in base 64. With
+/// <see cref="Mode"/> (a battle-mode key) the battles are online ones of that mode against the computer instead.
 /// </summary>
 public sealed record BattleJob(
     [property: JsonPropertyName("id")] int Id,
@@ -12,7 +13,8 @@ public sealed record BattleJob(
     [property: JsonPropertyName("bot")] string Bot,
     [property: JsonPropertyName("seed")] int Seed,
     [property: JsonPropertyName("battles")] int Battles,
-    [property: JsonPropertyName("account")] string? Account = null);
+    [property: JsonPropertyName("account")] string? Account = null,
+    [property: JsonPropertyName("mode")] string? Mode = null);
 
 /// <summary>One battle's outcome: 0 the bot won, 1 the computer, 2 a draw, −1 cut off; its length; the bot's units by key.</summary>
 public sealed record BattleOutcome(

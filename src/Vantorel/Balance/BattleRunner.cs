@@ -17,7 +17,8 @@ public static class BattleRunner
         var outcomes = new List<BattleOutcome>(job.Battles);
         for (int b = 0; b < job.Battles; b++)
         {
-            var setup = new BattleSimulator.tagSetup(job.Stage, job.Seed + b, b + 1, skill == BotSkill.Novice, skill == BotSkill.Expert, account, false);
+            var setup = new BattleSimulator.tagSetup(job.Stage, job.Seed + b, b + 1, skill == BotSkill.Novice, skill == BotSkill.Expert, account, false,
+                m_stBattleMode: job.Mode);
             var r = BattleSimulator.RunOne(setup);
             outcomes.Add(new BattleOutcome(r.m_iWinner, r.m_iStars, r.m_fBattleSec, new Dictionary<string, int>(r.m_kMySpawns)));
         }

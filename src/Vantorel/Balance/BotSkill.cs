@@ -10,9 +10,10 @@ public enum BotSkill
 
 /// <summary>
 /// A kind of player the progression simulator plays: how it plays a battle and how long it plays a day, split into
-/// a morning and an evening sitting (the timed boxes get two looks a day).
+/// a morning and an evening sitting (the timed boxes get two looks a day), and whether it watches the rewarded ads
+/// (the ad box whenever it is ready, the doubled reward of every won stage) out of those minutes.
 /// </summary>
-public sealed record PlayerProfile(string Name, BotSkill Skill, int MinutesPerDay)
+public sealed record PlayerProfile(string Name, BotSkill Skill, int MinutesPerDay, bool WatchesAds = true)
 {
     public static readonly PlayerProfile Novice = new("novice", BotSkill.Novice, 30);
     public static readonly PlayerProfile Casual = new("casual", BotSkill.Normal, 45);

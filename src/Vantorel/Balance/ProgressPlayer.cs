@@ -15,8 +15,12 @@ namespace Vantorel.Balance;
 /// simulation's: each day two sittings (morning and evening) share the profile's minutes. A sitting opens the
 /// timed boxes that are ready, completes and starts research, claims achievements, levels up its deck and
 /// builds it from its strongest cards, then plays its next stage again and again, claiming every win, until the
-/// minutes are spent. Battles are played here, on the game's own battle code, with the account as the server
-/// sent it; the server checks the claims as it checks any client's.
+/// minutes are spent; once the lobby opens online battles, every <see cref="OnlineEvery"/>th battle is an online one
+/// against the computer in the best mode its grade and coins allow (the server gives the computer when nobody else is
+/// searching, as in an embedded server nobody is). Battles are played here, on the game's own battle code, with the account as the server
+/// sent it; the server checks the claims as it checks any client's. Between battles it also claims its rank-ups,
+/// spends its rubies on the shop's boxes and, when the profile watches ads, opens the ad box whenever it is ready
+/// and doubles the reward of every won stage; each ad takes <see cref="AdWatchSeconds"/> of its minutes.
 ///
 /// Writes JSON lines: a "stage" line with the account the first time a stage is tried, an "attempt" line per
 /// battle and a "day" line at the end of each day.
@@ -31,6 +35,18 @@ public sealed class ProgressPlayer
 
     private static readonly (int Hour, double Share)[] Sittings = [(8, 0.5), (19, 0.5)];
 
+    /// <summary>Every how many battles of a sitting one is online, once the lobby opens them.</summary>
+    public const int OnlineEvery = 4;
+
+    /// <summary>The lobby opens online battles past this stage, and the skill lab past <see cref="SkillLabAfterStage"/>.</summary>
+    public const int OnlineAfterStage = 5, SkillLabAfterStage = 3;
+
+    /// <summary>Seconds the matchmaking screen waits before each further join.</summary>
+    private static readonly int[] JoinWaits = [5, 4, 4, 4, 3];
+
+    /// <summary>One rewarded ad, from the tap to the reward: the shortest ad the server allows, and the screens around it.</summary>
+    public const int AdWatchSeconds = Server.Economy.AdsRules.AdSeconds + 15;
+
     private readonly PlayerProfile _profile;
     private readonly int _seed;
     private readonly TextWriter _output;
@@ -39,6 +55,8 @@ public sealed class ProgressPlayer
     private GameTables _tables = null!;
     private GameServer _server = null!;
     private int _battles;
+    /// <summary>When this player opened its ad boxes: the server allows only so many in a window, and a player is offered no more.</summary>
+    private readonly Queue<DateTimeOffset> _adBoxes = new();
 
     private ProgressPlayer(PlayerProfile profile, int seed, TextWriter output)
     {
@@ -103,10 +121,14 @@ public sealed class ProgressPlayer
                 double budget = _profile.MinutesPerDay * 60 * share;
                 await using var client = await ProgressClient.ConnectAsync(hostPort, _loginId, _clock.Advance);
                 await HousekeepAsync(client);
+                int played = 0;
                 while (budget > 0 && client.Account.MIStageNum <= _tables.MaxStageNum)
                 {
                     var begun = _clock.GetUtcNow();
-                    await PlayStageAsync(client, day, seen, tally);
+                    if (++played % OnlineEvery == 0 && OnlineMode(client.Account) is { } mode)
+                        await PlayOnlineAsync(client, mode, day, tally);
+                    else
+                        await PlayStageAsync(client, day, seen, tally);
                     await HousekeepAsync(client);
                     budget -= (_clock.GetUtcNow() - begun).TotalSeconds;
                 }
@@ -121,6 +143,8 @@ public sealed class ProgressPlayer
     {
         public int Battles;
         public int Wins;
+        public int Online;
+        public int OnlineWins;
     }
 
     // ---- the lobby ---------------------------------------------------------------------
@@ -130,6 +154,8 @@ public sealed class ProgressPlayer
     private async Task HousekeepAsync(ProgressClient client)
     {
         bool changed = await OpenTimedBoxesAsync(client);
+        changed |= await RankUpAsync(client);
+        changed |= await BuyBoxesAsync(client);
         changed |= await ResearchAsync(client);
         changed |= await ClaimAchievementsAsync(client);
         if (changed)
@@ -143,12 +169,22 @@ public sealed class ProgressPlayer
     private async Task<bool> OpenTimedBoxesAsync(ProgressClient client)
     {
         bool any = false;
-        foreach (var type in new[] { eBoxType.EDailyBox, eBoxType.ESpecialBox })
+        var types = _profile.WatchesAds ? new[] { eBoxType.EDailyBox, eBoxType.ESpecialBox, eBoxType.EAdBox } : [eBoxType.EDailyBox, eBoxType.ESpecialBox];
+        foreach (var type in types)
         {
             var box = Server.Economy.BoxRules.Timed(type)!;
             long opened = client.Account.MKBoxTimes.Count > box.Slot ? client.Account.MKBoxTimes[box.Slot] : 0;
             if (_clock.GetUtcNow().ToUnixTimeMilliseconds() < opened + (long)box.Wait.TotalMilliseconds)
                 continue;
+            if (type == eBoxType.EAdBox)
+            {
+                while (_adBoxes.Count > 0 && _adBoxes.Peek() <= _clock.GetUtcNow() - Server.Economy.BoxRules.AdWindow)
+                    _adBoxes.Dequeue();
+                if (_adBoxes.Count >= Server.Economy.BoxRules.AdBoxesPerWindow)
+                    continue;
+                _clock.Advance(TimeSpan.FromSeconds(AdWatchSeconds));
+                _adBoxes.Enqueue(_clock.GetUtcNow());
+            }
             Tap();
             var reply = await client.AskAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = type, MStBoxKey = box.Key },
                 PacketType.SrvOpenBoxReply, srv_OPEN_BOX_REPLY.Parser, r => r.MEBoxType == type);
@@ -157,8 +193,66 @@ public sealed class ProgressPlayer
         return any;
     }
 
+    /// <summary>Every grade the experience has reached, one request each, as the client asks when its experience is set.</summary>
+    private async Task<bool> RankUpAsync(ProgressClient client)
+    {
+        bool any = false;
+        var account = client.Account;
+        while (AccountFormulas.GetNeedExp(account.MILevel) is var need && need > 0 && account.MBiExp >= need)
+        {
+            Tap();
+            var reply = await client.AskAsync(PacketType.CliUserCommand, new cli_USER_COMMAND { MECmd = eUserCmd.ERankUpReward, MIValues = { account.MILevel } },
+                PacketType.SrvUserCommand, srv_USER_COMMAND.Parser, r => r.MECmd == eUserCmd.ERankUpReward);
+            if (reply.MIValues.Count < 3 || reply.MIValues[1] <= account.MILevel)
+                return any;
+            any = true;
+            account.MIBonusCash = reply.MIValues[0];
+            account.MILevel = reply.MIValues[1];
+            account.MBiExp = reply.MIValues[2];
+        }
+        return any;
+    }
+
+    /// <summary>Rubies go on the dearest box of the shop that is open at the grade and that they cover, again while they do.</summary>
+    private async Task<bool> BuyBoxesAsync(ProgressClient client)
+    {
+        bool any = false;
+        var account = client.Account;
+        while (true)
+        {
+            long rubies = account.MIBonusCash + account.MIRealCash;
+            var pick = ShopBoxes()
+                .Where(b => b.OpenGrade <= account.MILevel && b.Price <= rubies)
+                .OrderByDescending(b => b.Price).ThenBy(b => b.Key, StringComparer.Ordinal)
+                .FirstOrDefault();
+            if (pick.Key == null)
+                return any;
+            Tap();
+            var reply = await client.AskAsync(PacketType.CliBuyItemReq,
+                new cli_BUY_ITEM_REQ { MStItemKey = pick.Key, MIValues = { client.SecretKey, (int)rubies, (int)Math.Min(account.MIGameMoney, int.MaxValue), account.MILevel } },
+                PacketType.SrvBuyItemReply, srv_BUY_ITEM_REPLY.Parser, r => r.MStItemKey == pick.Key);
+            if (reply.MEResult != eResult.ESuccess || reply.MIValue.Count < 3)
+                return any;
+            any = true;
+            account.MIRealCash = reply.MIValue[0];
+            account.MIBonusCash = reply.MIValue[1];
+            account.MIGameMoney = reply.MIValue[2];
+        }
+    }
+
+    /// <summary>The shop's boxes sold for rubies: key, price, the grade it opens at.</summary>
+    private IEnumerable<(string Key, int Price, int OpenGrade)> ShopBoxes()
+    {
+        for (int i = 0; _tables.GetTableValues(eTables.eSHOP, i) is { } row; i++)
+            if (row.GetStr(TblShop.s_Type) == "box" && row.GetInt(TblShop.i_CostGem) > 0 && row.GetInt(TblShop.i_CostWon) <= 0)
+                yield return (row.GetStr(TblShop.s_Key), row.GetInt(TblShop.i_CostGem), row.GetInt(TblShop.i_OpenRank));
+    }
+
     private async Task<bool> ResearchAsync(ProgressClient client)
     {
+        // the lobby opens the lab past stage 3
+        if (client.Account.MIStageNum <= SkillLabAfterStage)
+            return false;
         var skills = client.Account.MKSkillData ?? new tagSkillData();
         long nowMs = _clock.GetUtcNow().ToUnixTimeMilliseconds();
         if (skills.MIResearchNum >= 0 && skills.MBiResarchTime > 0)
@@ -314,6 +408,15 @@ public sealed class ProgressPlayer
         var reply = await client.AskAsync(PacketType.CliRoomCommand, claim, PacketType.SrvRoomCommand, srv_ROOM_COMMAND.Parser, r => r.MECmd == eRoomCmd.EStageReward);
         if (outcome.Won && reply.MIValues.Count > 0 && reply.MIValues[0] <= 0)
             throw new InvalidOperationException($"the server refused the win of stage {stage} ({outcome.Seconds:0.0} s, {stars} stars)");
+        if (outcome.Won && _profile.WatchesAds)
+        {
+            // the result screen's ad: the same claim once more, as a doubled one, after the ad has played
+            _clock.Advance(TimeSpan.FromSeconds(AdWatchSeconds));
+            claim.MIValues[3] = (int)Server.Economy.StageRewardKind.Doubled;
+            var doubled = await client.AskAsync(PacketType.CliRoomCommand, claim, PacketType.SrvRoomCommand, srv_ROOM_COMMAND.Parser, r => r.MECmd == eRoomCmd.EStageReward);
+            if (doubled.MIValues.Count > 0 && doubled.MIValues[0] <= 0)
+                throw new InvalidOperationException($"the server refused the doubled reward of stage {stage}");
+        }
         tally.Battles++;
         if (outcome.Won)
             tally.Wins++;
@@ -333,6 +436,94 @@ public sealed class ProgressPlayer
                 throw new TimeoutException($"the server never noted the start of stage {stage}");
             await Task.Delay(2);
         }
+    }
+
+    // ---- an online battle against the computer ----------------------------------------
+
+    private sealed record OnlineModeRow(int Num, string Key);
+
+    /// <summary>The best battle mode the lobby offers and the coins pay for, or null while online battles are closed.</summary>
+    private OnlineModeRow? OnlineMode(tagUserData account)
+    {
+        if (account.MIStageNum <= OnlineAfterStage)
+            return null;
+        OnlineModeRow? best = null;
+        for (int i = 0; _tables.GetTableValues(eTables.eBATTLE_MODE, i) is { } row; i++)
+        {
+            int hide = row.GetInt(TblBattleMode.i_HideGrade);
+            if (hide > 0 && account.MILevel >= hide)
+                continue;
+            if (BattleFormulas.CanEnter(account.MILevel, account.MIGameMoney, row.GetInt(TblBattleMode.i_OpenGrade), row.GetInt(TblBattleMode.i_Admission)) != eBattleEntry.Allowed)
+                continue;
+            if (int.TryParse(row.GetStr(TblBattleMode.s_Num), NumberStyles.Integer, CultureInfo.InvariantCulture, out int num))
+                best = new OnlineModeRow(num, row.GetStr(TblBattleMode.s_Key));
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The matchmaking screen's joins until the server seats the player against the computer, the ready, the
+    /// battle from the room's play-start, the result and the won box. A search the server leaves unanswered is left.
+    /// </summary>
+    private async Task PlayOnlineAsync(ProgressClient client, OnlineModeRow mode, int day, DayTally tally)
+    {
+        var account = client.Account;
+        Tap(LobbySeconds / 2);
+        await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.EJoinRoom, MIValues = { 0, mode.Num, client.SecretKey, 0 } });
+        srv_ROOM_COMMAND? seated = null;
+        for (int t = 1; seated == null && t <= JoinWaits.Length; t++)
+        {
+            var answer = await client.TryExpectAsync(PacketType.SrvRoomCommand, TimeSpan.FromSeconds(t - 1 < Server.Battles.MatchRules.ComputerAtTry ? 0.2 : 10), orResult: true,
+                match: p => p.Parse(srv_ROOM_COMMAND.Parser).MECmd is eRoomCmd.EStartWithAi or eRoomCmd.EStartWithUser);
+            if (answer?.Id == (int)PacketType.SrvResult)
+                return;
+            if (answer != null)
+            {
+                seated = answer.Value.Parse(srv_ROOM_COMMAND.Parser);
+                break;
+            }
+            _clock.Advance(TimeSpan.FromSeconds(JoinWaits[t - 1]));
+            await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.EJoinRoom, MIValues = { t, mode.Num } });
+        }
+        seated ??= (await client.TryExpectAsync(PacketType.SrvRoomCommand, TimeSpan.FromSeconds(10),
+            match: p => p.Parse(srv_ROOM_COMMAND.Parser).MECmd is eRoomCmd.EStartWithAi or eRoomCmd.EStartWithUser))?.Parse(srv_ROOM_COMMAND.Parser);
+        if (seated == null || seated.MECmd != eRoomCmd.EStartWithAi || seated.MIValues.Count < 2)
+        {
+            await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.ELeftRoom });
+            return;
+        }
+        int slot = seated.MIValues[1];
+        // the battle scene loads three seconds after the match, and then says it is ready
+        _clock.Advance(TimeSpan.FromSeconds(3));
+        await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.EGameReady, MIValues = { 1 } });
+        var started = await client.TryExpectAsync(PacketType.SrvRoomCommand, TimeSpan.FromSeconds(10),
+            match: p => p.Parse(srv_ROOM_COMMAND.Parser).MECmd is eRoomCmd.EPlayStart or eRoomCmd.EPlayCancel);
+        if (started == null || started.Value.Parse(srv_ROOM_COMMAND.Parser).MECmd != eRoomCmd.EPlayStart)
+        {
+            await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.ELeftRoom });
+            return;
+        }
+
+        var job = new BattleJob(0, account.MIStageNum, _profile.Skill.Name(), BattleSeed(_seed, ++_battles), 1, Convert.ToBase64String(account.ToByteArray()), mode.Key);
+        var outcome = BattleRunner.Run(job).Outcomes[0];
+        _clock.Advance(TimeSpan.FromSeconds(Math.Ceiling(outcome.Seconds) + 1));
+        var result = new cli_PLAY_RESULT_REQ { MISecretKey = client.SecretKey, MIUserSlot = slot, MIWinTeamNum = outcome.Winner is 0 or 1 ? outcome.Winner : 2 };
+        result.MIValues.Add(0);
+        result.MIValues.Add(new int[Server.Battles.BattleSettlement.CombosSent]);
+        var paid = await client.AskAsync(PacketType.CliPlayResultReq, result, PacketType.SrvPlayResultReply, srv_PLAY_RESULT_REPLY.Parser);
+        tally.Online++;
+        if (outcome.Won)
+            tally.OnlineWins++;
+        Write(new { kind = "online", day, mode = mode.Key, won = outcome.Won, seconds = Math.Round(outcome.Seconds, 2) });
+        Tap(LobbySeconds / 2);
+        if (paid.MStRewardBox.Length > 0)
+        {
+            Tap();
+            await client.AskAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ERewardBox, MStBoxKey = paid.MStRewardBox },
+                PacketType.SrvOpenBoxReply, srv_OPEN_BOX_REPLY.Parser, r => r.MEBoxType == eBoxType.ERewardBox);
+        }
+        await client.SendAsync(PacketType.CliRoomCommand, new cli_ROOM_COMMAND { MECmd = eRoomCmd.ELeftRoom });
+        await client.RefreshAsync(_clock.Advance);
     }
 
     /// <summary>A battle's seed from the player's seed and the battle's number: the same run plays the same battles.</summary>
@@ -380,6 +571,8 @@ public sealed class ProgressPlayer
             stage,
             battles = tally.Battles,
             wins = tally.Wins,
+            online_battles = tally.Online,
+            online_wins = tally.OnlineWins,
             next_win_rate = double.IsNaN(nextWinRate) ? (double?)null : nextWinRate,
             coins = account.MIGameMoney,
             rubies = account.MIBonusCash + account.MIRealCash,

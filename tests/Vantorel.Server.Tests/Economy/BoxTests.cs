@@ -1,4 +1,5 @@
 using Packet;
+using Vantorel.Core.Tables;
 using Vantorel.Server.Economy;
 using Vantorel.Server.Tests.Support;
 
@@ -17,7 +18,9 @@ public class BoxTests
         Assert.Equal(("box_daily2", eBoxType.EDailyBox), (box.MStBoxKey, box.MEBoxType));
         Assert.InRange(box.MICoin, 120, 240);
         Assert.InRange(box.MICash, 1, 3);
-        Assert.InRange(box.MKResults.Count, 2, 3);
+        // as many cards as the box's row draws, each a different unit
+        var row = GameTables.LoadDefault().GetTableValues(eTables.eREWARD, "box_daily2")!;
+        Assert.InRange(box.MKResults.Count, row.GetInt(TblReward.i_UnitMin), row.GetInt(TblReward.i_UnitMax));
         Assert.Equal(box.MKResults.Count, box.MKResults.Select(r => r.MStUnitID).Distinct().Count());
 
         var after = await player.ReloadAsync();

@@ -11,10 +11,10 @@ public class ShopTests
     {
         await using var game = await GameServerFixture.StartAsync();
         await using var player = await game.NewPlayerAsync();
-        game.Set(player.AccountId, Balance.RealRubies, 40);
+        game.Set(player.AccountId, Balance.RealRubies, 100);
         var before = await player.ReloadAsync();
 
-        var bought = await player.BuyAsync("shop_box1", claimedRubies: 90, claimedCoins: before.MIGameMoney);
+        var bought = await player.BuyAsync("shop_box1", claimedRubies: 150, claimedCoins: before.MIGameMoney);
 
         Assert.Equal((eResult.ESuccess, "shop_box1"), (bought.MEResult, bought.MStItemKey));
         var box = bought.MKBoxReward;
@@ -22,7 +22,7 @@ public class ShopTests
         Assert.Equal(("box_shop1", eBoxType.ERewardBox), (box.MStBoxKey, box.MEBoxType));
         Assert.InRange(box.MICoin, 200, 400);
         Assert.Equal(3, box.MKResults.Count);
-        // 60 rubies: the 40 bought ones, then 20 of the 50 bonus ones
+        // 120 rubies: the 100 bought ones, then 20 of the 50 bonus ones
         Assert.Equal([0, 30, before.MIGameMoney + box.MICoin], bought.MIValue);
 
         var after = await player.ReloadAsync();
