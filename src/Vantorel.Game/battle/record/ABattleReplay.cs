@@ -29,7 +29,17 @@ public static class ABattleReplay
         public int m_iFirstMismatch = -1;
         public int m_iFrames;
         public double m_fGameSeconds;
+        /// <summary>Game time before the server's play start took effect (battle mode: the ready wait, which the
+        /// wall clock since the server's start does not hold).</summary>
+        public double m_fSecondsBeforeStart;
         public uint[] m_iHashes = [];
+        /// <summary>Online: what the replay made its own side relay, and the opponent's relays the record applied.</summary>
+        public RelayTrace? m_kOwnRelays;
+        public RelayTrace? m_kRemoteRelays;
+        /// <summary>The frame of each own relay (a tool sends them on time by it).</summary>
+        public List<int>? m_kOwnRelayFrames;
+        /// <summary>The record the replay made of itself.</summary>
+        public tagBattleRecord? m_kRecord;
     }
 
     public static tagResult Play(byte[] pbyRecord)
@@ -38,7 +48,47 @@ public static class ABattleReplay
         return kRecord == null ? new tagResult { m_stRefused = stRefused } : Play(kRecord);
     }
 
-    public static tagResult Play(tagBattleRecord kRecord)
+    public static tagResult Play(tagBattleRecord kRecord) => Play(kRecord, iBotSeed: null);
+
+    /// <summary>
+    /// The record's setting (sides, seed, frame times, what the server sent) played by the game's bot instead of
+    /// the record's own input: what comes out is the bot's true record of that battle (<see cref="tagResult.m_kRecord"/>),
+    /// the way a test or a board-less tool gets a record the server can verify.
+    /// </summary>
+    public static tagResult PlayWithBot(tagBattleRecord kSetting, int iBotSeed) => Play(kSetting, iBotSeed);
+
+    /// <summary>
+    /// A battle's setting for <see cref="PlayWithBot"/>: the sides, <paramref name="iFrames"/> frames of 1/60 s, the
+    /// server's play start at <paramref name="iStartFrame"/> and the opponent's relays at their frames (before the
+    /// frame's fixed steps, in the order given).
+    /// </summary>
+    public static tagBattleRecord Setting(ePlayMode eMode, string stBattleMode, int iSeed, int iPlaySec, tagBattleSide kOwn, tagBattleSide kEnemy,
+        int iFrames, int iStartFrame, IReadOnlyList<(int Frame, int Command, int[] Values)> kRemote)
+    {
+        var kWriter = new BattleRecordEvents.Writer();
+        kWriter.Numbers(iStartFrame, BattleEventKind.PlayStart, -1, iSeed, iPlaySec, 0);
+        foreach (var (iFrame, iCommand, iValues) in kRemote.OrderBy(static r => r.Frame))
+            kWriter.Values(Math.Max(iFrame, iStartFrame), BattleEventKind.Relay, -1, iCommand, iValues);
+        var kRecord = new tagBattleRecord
+        {
+            MIVersion = BattleRecordCodec.Version,
+            MIMode = (int)eMode,
+            MStBattleMode = stBattleMode,
+            MISeed = iSeed,
+            MStDataBuild = AResManager.GameTables.DataBuild,
+            MKOwn = kOwn,
+            MKEnemy = kEnemy,
+            MKFrames = Google.Protobuf.ByteString.CopyFrom(new byte[iFrames]),
+            MKEvents = Google.Protobuf.ByteString.CopyFrom(kWriter.Bytes),
+            MIHashEvery = ABattleRecorder.HASH_EVERY,
+            MKOutcome = new tagBattleOutcome { MIFrames = iFrames },
+        };
+        kRecord.MFFrameTimes.Add(1f / 60f);
+        for (var i = 0; i < iFrames / ABattleRecorder.HASH_EVERY + 1; i++) kRecord.MIHashes.Add(0u);
+        return kRecord;
+    }
+
+    private static tagResult Play(tagBattleRecord kRecord, int? iBotSeed)
     {
         var kResult = new tagResult();
         if (BattleRecordCodec.Check(kRecord) is { } stBad) return Refuse(kResult, stBad);
@@ -48,6 +98,8 @@ public static class ABattleReplay
         if (eMode is not (ePlayMode.eSTAGE_MODE or ePlayMode.eBATTLE_MODE))
             return Refuse(kResult, $"mode {kRecord.MIMode} is not played again");
         var kEvents = BattleRecordEvents.Read(kRecord.MKEvents.Span);
+        if (iBotSeed != null) kEvents.RemoveAll(static e => e.Kind is BattleEventKind.PointerDown or BattleEventKind.PointerMove or BattleEventKind.PointerUp or BattleEventKind.Back);
+        kResult.m_kRemoteRelays = RemoteRelays(kEvents);
 
         tagBattleRecord? kReplayed = null;
         void OnFinished(tagBattleRecord k) => kReplayed = k;
@@ -58,9 +110,18 @@ public static class ABattleReplay
         var kInput = kEngine.Require<InputSystem>();
         ABattleRecorder.Finished += OnFinished;
         ABattleRecorder.ms_kReplayPhase = kRecord.MFFixedPhase;
+        // an online battle's own relays go here instead of to a server
+        var kLinked = ABattleLinks.Relay;
+        var kCapture = new ACapture(kResult);
+        ABattleLinks.Relay = kCapture;
         try
         {
             if (Setup(kRecord, eMode, kEvents) is { } stSetup) return Refuse(kResult, stSetup);
+            if (iBotSeed is int iBot)
+            {
+                GameScene.ms_bWithBot = true;
+                GameScene.ms_iBotSeed = iBot;
+            }
             var kDriver = new GameObject("ReplayDriver").AddComponent<ADriver>();
             GameObject.DontDestroyOnLoad(kDriver.GameObject);
             kDriver.m_kEvents = kEvents;
@@ -71,6 +132,7 @@ public static class ABattleReplay
 
             var pbyFrames = kRecord.MKFrames.Span;
             var iNext = 0;
+            var dBeforeStart = 0.0;
             for (var k = 0; k < pbyFrames.Length && kReplayed == null; k++)
             {
                 // what the frame's input was: handed over before the frame, as a host would
@@ -92,12 +154,15 @@ public static class ABattleReplay
                     }
                 }
                 var fDelta = kRecord.MFFrameTimes[pbyFrames[k]];
+                if (kDriver.m_iPlayStartFrame < 0) dBeforeStart = kResult.m_fGameSeconds;
                 kResult.m_fGameSeconds += fDelta;
                 kHost.Step(fDelta);
                 if (k == 0 && !ABattleRecorder.IsRecording && kReplayed == null)
                     return Refuse(kResult, "the battle did not start on the record's first frame");
             }
+            if (kDriver.m_iPlayStartFrame >= 0) kResult.m_fSecondsBeforeStart = dBeforeStart;
             kResult.m_iFrames = kReplayed?.MKFrames.Length ?? pbyFrames.Length;
+            kResult.m_kRecord = kReplayed;
             if (kReplayed == null) return kResult;
             kResult.m_bEnded = true;
             kResult.m_kOutcome = kReplayed.MKOutcome;
@@ -114,12 +179,69 @@ public static class ABattleReplay
         }
         finally
         {
+            if (ReferenceEquals(ABattleLinks.Relay, kCapture)) ABattleLinks.Relay = kLinked;
             ABattleRecorder.Finished -= OnFinished;
             ABattleRecorder.ms_kReplayPhase = null;
             ABattleRecorder.Stop();
             ABattleRandom.Unseed();
             GameScene.ms_bWithBot = false;
         }
+    }
+
+    // The opponent's relays and skills as the record applied them, in the trace's form.
+    private static RelayTrace? RemoteRelays(List<BattleEvent> kEvents)
+    {
+        RelayTrace? kTrace = null;
+        foreach (var e in kEvents)
+        {
+            if (e.Values is not { } v) continue;
+            if (e.Kind == BattleEventKind.Relay) (kTrace ??= new RelayTrace()).Relay(e.A, v);
+            else if (e.Kind == BattleEventKind.Skill) (kTrace ??= new RelayTrace()).Skill(e.A, v);
+        }
+        return kTrace;
+    }
+
+    /// <summary>Takes the place of the link to the server while a record plays: keeps what the own side relays.</summary>
+    private sealed class ACapture(tagResult kResult) : IBattleRelay
+    {
+        private readonly int[] m_iTwo = new int[2];
+        private readonly int[] m_iOne = new int[1];
+
+        private void Keep(eRoomCmd eCmd, int[] iValues)
+        {
+            (kResult.m_kOwnRelays ??= new RelayTrace(256)).Relay((int)eCmd, iValues);
+            (kResult.m_kOwnRelayFrames ??= new List<int>(64)).Add(ABattleRecorder.FrameIndex);
+        }
+
+        public void Send_tag_ROOM_RELAY_SPAWN(int iTeamNum, int iObjctSeq, int iSlotNum)
+        {
+            m_iTwo[0] = iObjctSeq;
+            m_iTwo[1] = iSlotNum;
+            Keep(eRoomCmd.EUnitSpawn, m_iTwo);
+        }
+
+        public void Send_tag_ROOM_RELAY_TARGET(int iTeamNum, int iSourObjSeq, int iDestObjSeq)
+        {
+            m_iTwo[0] = iSourObjSeq;
+            m_iTwo[1] = iDestObjSeq;
+            Keep(eRoomCmd.EUnitTarget, m_iTwo);
+        }
+
+        public void Send_tag_ROOM_RELAY_DEAD(int iTeamNum, int iObjectSeq)
+        {
+            m_iOne[0] = iObjectSeq;
+            Keep(eRoomCmd.EUnitDead, m_iOne);
+        }
+
+        public void Send_tag_ROOM_SKILL(tag_ROOM_SKILL kSendBody, int iTeamNum)
+        {
+            (kResult.m_kOwnRelays ??= new RelayTrace(256)).Skill(kSendBody.MIValues, kSendBody.MFValues);
+            (kResult.m_kOwnRelayFrames ??= new List<int>(64)).Add(ABattleRecorder.FrameIndex);
+        }
+
+        public void Send_cli_ROOM_COMMAND_GAME_READY(int iReadyCount) { }
+        public void Send_cli_PLAY_RESULT_REQ(int iWinTeamNum, int iPerfectGame) { }
+        public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x) { }
     }
 
     private static tagResult Refuse(tagResult kResult, string stWhy)
@@ -188,6 +310,8 @@ public static class ABattleReplay
     private sealed class ADriver : Component
     {
         public List<BattleEvent> m_kEvents = [];
+        /// <summary>The frame the server's play start took effect in; −1 before.</summary>
+        public int m_iPlayStartFrame = -1;
         private int m_iNext;
 
         public void BeforeFrame() => Apply(-1);
@@ -214,6 +338,7 @@ public static class ABattleReplay
                         ABattleRecorder.StageSeed(e.A);
                         break;
                     case BattleEventKind.PlayStart:
+                        if (m_iPlayStartFrame < 0) m_iPlayStartFrame = iFrame;
                         ABattleRecorder.PlayStart(e.A, e.B, e.C);
                         ABattleManager.I?.StartGame(e.A, e.B, e.C);
                         break;
