@@ -253,9 +253,6 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             }
             message = relay;
         }
-        // a forger's spawns and skills reach nobody any more; its deaths and targets still do (they only help the other side)
-        if (seat.Forged != null && (skill != null || relay!.MECmd == eRoomCmd.EUnitSpawn))
-            return;
         if (room.Other(seat) is not { Dropped: false } other)
             return;
         if (await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true))
