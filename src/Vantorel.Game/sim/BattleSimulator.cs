@@ -114,6 +114,9 @@ public static class BattleSimulator
         using var kHost = new HeadlessHost(kEngine, GameTime.DefaultFixedDelta);
         Renderer.Install(kEngine, new NullGraphicsDevice(540, 960));
         AudioSystem.Install(kEngine);
+        // in the game the lobby's tweens started the tween runner long before any battle: its frame work runs
+        // ahead of everything the battle adds, and so it does here
+        Vantorel.Platform.Tweening.TweenRunner.Of(kEngine);
         try
         {
             GameScene.ms_iBotSeed = iSeed;

@@ -37,6 +37,10 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public Physics2D Physics { get; }
 
+    /// <summary>The frame has begun (its time and count are set) and nothing of it has run yet: for what must see
+    /// every frame before any of the frame's work can change the game (a battle's recorder).</summary>
+    public event Action? FrameStarted;
+
     /// <summary>Extra per-frame work of services (input routing, tween runner, audio...), run in the order added.</summary>
     public event Action? BeforeUpdate;
     public event Action? AfterFixedSteps;
@@ -164,6 +168,7 @@ public sealed class Engine
         t.DeltaTime = unscaledDelta * t.TimeScale;
         t.TimeAsDouble += t.DeltaTime;
         t.FrameCount++;
+        FrameStarted?.Invoke();
 
         Scenes.ProcessPending();
         BeforeUpdate?.Invoke();

@@ -36,4 +36,23 @@ public sealed class BattleRecordTests
         Assert.Equal(kLive.m_iWinner, kReplay.m_kOutcome!.MIWinTeam);
         Assert.Equal(kLive.m_iCastleHP[1], Math.Max(0, kReplay.m_kOutcome.MICastleHP[1]));
     }
+
+    /// <summary>Battles that end in the first work of a frame (a shot's tween landing the last hit, stepped by a
+    /// runner older than the battle, as the lobby's is) still hold that frame, so they play again to their end.</summary>
+    [Fact]
+    public void Battles_ending_early_in_a_frame_keep_their_last_frame()
+    {
+        using var kEnv = new GameTestHost();
+        AResManager.UseTables(GameTables.LoadDefault());
+        var kFailed = new List<string>();
+        for (var iSeed = 1; iSeed <= 12; iSeed++)
+        {
+            var pbyRecord = Recorded(1, iSeed, out _);
+            var kReplay = ABattleReplay.Play(pbyRecord);
+            var kOutcome = BattleRecordCodec.Decode(pbyRecord, out _)!.MKOutcome;
+            if (!kReplay.m_bEnded || kReplay.m_iFirstMismatch >= 0 || !kOutcome.Equals(kReplay.m_kOutcome))
+                kFailed.Add($"seed {iSeed}: ended {kReplay.m_bEnded}, first mismatch {kReplay.m_iFirstMismatch}");
+        }
+        Assert.Empty(kFailed);
+    }
 }

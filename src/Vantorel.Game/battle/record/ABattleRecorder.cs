@@ -84,7 +84,10 @@ public static class ABattleRecorder
         ms_kHeader.MFFixedPhase = kEngine.Time.FixedPhase;
         // this frame's input was handled before the battle existed; its time is the record's first frame
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
-        kEngine.BeforeUpdate += OnFrame;
+        // the frame is counted before any of its work runs: a tween or a service's handler that ends the battle
+        // early in the frame must find the frame already in the record, whatever order the handlers were added in
+        kEngine.FrameStarted += OnFrame;
+        kEngine.BeforeUpdate += OnBackKey;
         kEngine.AfterFixedSteps += OnAfterFixed;
         kEngine.AfterLateUpdate += OnFrameEnd;
         if (ms_kInput != null) ms_kInput.PointerHandled += OnPointer;
@@ -95,7 +98,8 @@ public static class ABattleRecorder
     {
         if (ms_kEngine != null)
         {
-            ms_kEngine.BeforeUpdate -= OnFrame;
+            ms_kEngine.FrameStarted -= OnFrame;
+            ms_kEngine.BeforeUpdate -= OnBackKey;
             ms_kEngine.AfterFixedSteps -= OnAfterFixed;
             ms_kEngine.AfterLateUpdate -= OnFrameEnd;
         }
@@ -272,7 +276,12 @@ public static class ABattleRecorder
         if (kEngine == null) return;
         ms_lFrameFixedStart = kEngine.Time.FixedStepCount;
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
-        if (ms_kInput is { BackPressed: true }) ms_kEvents.Mark(CurrentFrame, BattleEventKind.Back);
+    }
+
+    // the back key of the frame is known once the input has been handed over, which is work of the frame
+    private static void OnBackKey()
+    {
+        if (ms_kEngine != null && ms_kInput is { BackPressed: true }) ms_kEvents.Mark(CurrentFrame, BattleEventKind.Back);
     }
 
     private static void OnAfterFixed() => ms_lAfterFixedFrame = ms_kEngine?.Time.FrameCount ?? -1;
