@@ -24,8 +24,7 @@ public sealed class TrustOnlineTests : IAsyncLifetime
     private const int Mode = 2;
     private const string ModeKey = "normal_100";
     private const int PlaySeconds = 180;
-    // the client's ready wait: the play start takes effect this far into its battle scene
-    private const int StartFrame = 210;
+    private const int StartFrame = ABattleSettings.START_FRAME;
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "vantorel-trust-online-" + Guid.NewGuid().ToString("N"));
     private readonly ManualClock _clock = new();
@@ -114,34 +113,6 @@ public sealed class TrustOnlineTests : IAsyncLifetime
         return seed;
     }
 
-    // The account's first deck and skills as its own client plays them.
-    private tagBattleSide OwnSide(long accountId)
-    {
-        var data = _server.Store.Load(accountId)!.ToUserData();
-        var side = new tagBattleSide();
-        for (int s = 0; s < 5; s++)
-        {
-            string key = data.MKListDeckUnits.FirstOrDefault(d => d.MISlotNum == s)?.MStUnitKey ?? "";
-            var card = data.MKListUnits.FirstOrDefault(u => u.MStUnitKey == key);
-            side.MKUnits.Add(key.Length == 0 || card == null ? new tagUserUnit() : new tagUserUnit { MStUnitKey = key, MILevel = Math.Max(1, card.MILevel), MIHaveCount = Math.Max(1, card.MIHaveCount) });
-        }
-        side.MISkillLevels.Add(data.MKSkillData.MILevels);
-        return side;
-    }
-
-    // The opponent as the room described it to this side.
-    private static tagBattleSide EnemySide(srv_ROOM_COMMAND start)
-    {
-        var side = new tagBattleSide { MIAILine = AMatchOpponent.FindUserRow(1) };
-        for (int s = 0; s < 5; s++)
-        {
-            var unit = start.MKUnits.FirstOrDefault(u => u.MIHaveCount == s);
-            side.MKUnits.Add(unit == null ? new tagUserUnit() : new tagUserUnit { MStUnitKey = unit.MStUnitKey, MILevel = unit.MILevel, MIHaveCount = 1 });
-        }
-        side.MISkillLevels.Add(start.MIValues.Skip(2));
-        return side;
-    }
-
     /// <summary>
     /// The honest side plays: the game's bot on the dealt seed against what the room passed on to it (all of it
     /// at one second in), its own relays sent as their game time passes on the server's clock, then its record
@@ -152,7 +123,8 @@ public sealed class TrustOnlineTests : IAsyncLifetime
         var remote = honest.Received.Select(r => r.Message is tag_ROOM_RELAY relay
             ? (StartFrame + 60, (int)relay.MECmd, relay.MIValues.ToArray())
             : throw new Xunit.Sdk.XunitException("a skill reached the honest side")).ToList();
-        var setting = ABattleReplay.Setting(ePlayMode.eBATTLE_MODE, ModeKey, seed, PlaySeconds, OwnSide(honest.AccountId), EnemySide(honest.Opponent!),
+        var own = ABattleSettings.OwnSide(_server.Store.Load(honest.AccountId)!.ToUserData(), 0);
+        var setting = ABattleReplay.Setting(ePlayMode.eBATTLE_MODE, ModeKey, seed, PlaySeconds, own, ABattleSettings.PlayerSide(honest.Opponent!),
             (PlaySeconds + 15) * 60, StartFrame, remote);
         var played = ABattleReplay.PlayWithBot(setting, seed);
         var record = played.m_kRecord ?? throw new Xunit.Sdk.XunitException("the bot's battle did not end");

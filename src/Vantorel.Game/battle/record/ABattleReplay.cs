@@ -59,14 +59,14 @@ public static class ABattleReplay
 
     /// <summary>
     /// A battle's setting for <see cref="PlayWithBot"/>: the sides, <paramref name="iFrames"/> frames of 1/60 s, the
-    /// server's play start at <paramref name="iStartFrame"/> and the opponent's relays at their frames (before the
-    /// frame's fixed steps, in the order given).
+    /// server's play start at <paramref name="iStartFrame"/> (against the computer when <paramref name="bComputer"/>)
+    /// and the opponent's relays at their frames (before the frame's fixed steps, in the order given).
     /// </summary>
     public static tagBattleRecord Setting(ePlayMode eMode, string stBattleMode, int iSeed, int iPlaySec, tagBattleSide kOwn, tagBattleSide kEnemy,
-        int iFrames, int iStartFrame, IReadOnlyList<(int Frame, int Command, int[] Values)> kRemote)
+        int iFrames, int iStartFrame, IReadOnlyList<(int Frame, int Command, int[] Values)> kRemote, bool bComputer = false)
     {
         var kWriter = new BattleRecordEvents.Writer();
-        kWriter.Numbers(iStartFrame, BattleEventKind.PlayStart, -1, iSeed, iPlaySec, 0);
+        kWriter.Numbers(iStartFrame, BattleEventKind.PlayStart, -1, iSeed, iPlaySec, bComputer ? 1 : 0);
         foreach (var (iFrame, iCommand, iValues) in kRemote.OrderBy(static r => r.Frame))
             kWriter.Values(Math.Max(iFrame, iStartFrame), BattleEventKind.Relay, -1, iCommand, iValues);
         var kRecord = new tagBattleRecord
