@@ -17,6 +17,8 @@ if [ "$mode" = test ]; then
   for p in xvfb xauth dbus; do have_pkg "$p" || need+=("$p"); done
   # the cluster tests start private Redis and PostgreSQL instances
   for p in redis-server postgresql; do have_pkg "$p" || need+=("$p"); done
+  # the listen-queue test reads the kernel's own figure with ss
+  have_pkg iproute2 || need+=(iproute2)
   # the operators' console is tested in the system's headless browser (nothing downloads one of its own)
   have_pkg chromium || need+=(chromium)
   # the package test checks the .deb with the desktop's own validators

@@ -59,7 +59,7 @@ public static class RaylibHost
         }
 
         long frames = 0;
-        double carried = 0;
+        var clock = new FrameClock();
         Vector2 lastMouse = new(float.NaN);
         bool lastDown = false;
         var lifecycle = AppLifecycle.Of(engine);
@@ -81,12 +81,7 @@ public static class RaylibHost
                     Raylib_cs.Raylib.SetTargetFPS(fps);
                 }
                 info.Apply();
-                float raw = frames == 0 ? 1f / Math.Max(1, fps) : MathF.Min(Raylib_cs.Raylib.GetFrameTime(), 0.25f);
-                // frames advance in whole milliseconds (the rest carried to the next), so a battle's record
-                // needs few distinct frame times and compresses to almost nothing
-                carried += raw;
-                float dt = (float)(Math.Floor(carried * 1000) / 1000);
-                carried -= dt;
+                float dt = clock.Next(frames == 0 ? 1f / Math.Max(1, fps) : Raylib_cs.Raylib.GetFrameTime());
                 PollInput(input, ref lastMouse, ref lastDown);
                 engine.Step(dt);
 

@@ -221,7 +221,7 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.Configure<HostOptions>(o => o.ServicesStartConcurrently = true);
         NetGuard? guard = null;
         _connections = new ConnectionRegistry();
-        builder.WebHost.UseSockets(sockets => NetGuard.ConfigureTransport(sockets, _options.SocketSendBufferBytes));
+        builder.WebHost.UseSockets(sockets => NetGuard.ConfigureTransport(sockets, _options.SocketSendBufferBytes, _options.ListenBacklog));
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

@@ -84,6 +84,9 @@ public sealed record GameServerOptions
     /// <summary>The kernel's send buffer of each client socket, fixed so a client that reads nothing cannot make it grow to megabytes; 0 leaves the system's.</summary>
     public int SocketSendBufferBytes { get; init; } = 64 * 1024;
 
+    /// <summary>Connections the kernel queues for the listener before they are accepted (capped by the kernel's own limit).</summary>
+    public int ListenBacklog { get; init; } = 4096;
+
     /// <summary>
     /// Reply bytes waiting over all clients together: past it, the clients with the most unread are dropped
     /// first, so a crowd of slow readers, each under its own bound, cannot grow the process without limit.

@@ -39,15 +39,16 @@ public static class ProfileRules
 
     /// <summary>
     /// Renames the account. Another account holding the name or a look-alike of it (same <see cref="NicknameKey"/>)
-    /// refuses it; the store's unique index on the key is what settles two renames racing on different nodes (its
+    /// refuses it, or its capitals key (<see cref="NicknameKey.OfCapitals"/>); the store's unique indexes on the keys is what settles two renames racing on different nodes (its
     /// violation rolls the change back and the caller answers a refusal).
     /// </summary>
     public static Refusal? Rename(StoreTransaction tx, long accountId, string name)
     {
-        string key = NicknameKey.Of(name);
-        if (tx.Scalar("SELECT id FROM accounts WHERE nickname_key = @k AND id <> @a", ("@k", key), ("@a", accountId)) != null)
+        string key = NicknameKey.Of(name), capitals = NicknameKey.OfCapitals(name);
+        if (tx.Scalar("SELECT id FROM accounts WHERE (nickname_key = @k OR nickname_caps_key = @c) AND id <> @a", ("@k", key), ("@c", capitals), ("@a", accountId)) != null)
             return new Refusal($"the name is taken");
-        tx.Execute("UPDATE accounts SET nickname = @n, nickname_key = @k WHERE id = @a", ("@n", name), ("@k", key), ("@a", accountId));
+        tx.Execute("UPDATE accounts SET nickname = @n, nickname_key = @k, nickname_caps_key = @c WHERE id = @a",
+            ("@n", name), ("@k", key), ("@c", capitals), ("@a", accountId));
         return null;
     }
 

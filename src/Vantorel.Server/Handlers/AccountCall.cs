@@ -16,9 +16,13 @@ public sealed class AccountCall
     private readonly Action _changed;
     private readonly List<byte[]> _replies = [];
     private readonly ILogger _logger;
+    private readonly Func<bool>? _mayLog;
 
-    internal AccountCall(ServerContext context, long accountId, string requestId, long nowMs, Func<Task<AccountSnapshot>> load, Action changed)
+    /// <param name="mayLog">Whether one more informational line of this account may be written now (its log budget).</param>
+    internal AccountCall(ServerContext context, long accountId, string requestId, long nowMs, Func<Task<AccountSnapshot>> load, Action changed,
+        Func<bool>? mayLog = null)
     {
+        _mayLog = mayLog;
         Context = context;
         AccountId = accountId;
         RequestId = requestId;
@@ -59,9 +63,13 @@ public sealed class AccountCall
     /// <summary>Reads in one transaction beside the writer.</summary>
     public T Query<T>(Func<StoreTransaction, T> query) => Context.Store.Read(NowMs, query);
 
+    /// <summary>
+    /// A line about this request. Informational ones come out of the account's budget: a client repeating a refused
+    /// request as fast as its message rate allows would otherwise write a line for each.
+    /// </summary>
     public void Log(LogLevel level, string message, params object?[] args)
     {
-        if (_logger.IsEnabled(level))
+        if (_logger.IsEnabled(level) && (level > LogLevel.Information || _mayLog == null || _mayLog()))
             _logger.Log(level, $"account #{{Account}}: {message}", [AccountId, .. args]);
     }
 

@@ -23,6 +23,7 @@ public sealed class LimitSettings
     public int? SendQueueBytes { get; set; }
     public long? SendQueueBytesTotal { get; set; }
     public int? SocketSendBufferBytes { get; set; }
+    public int? ListenBacklog { get; set; }
     public int? ErrorReportsPerMinute { get; set; }
     public int? NewAccountsBurst { get; set; }
     public int? NewAccountsPerHour { get; set; }
@@ -50,6 +51,7 @@ public sealed class LimitSettings
         SendQueueBytes = At(SendQueueBytes, options.SendQueueBytes, 16 * 1024, "sendQueueBytes"),
         SendQueueBytesTotal = SendQueueBytesTotal is long total ? (total >= 1 << 20 ? total : throw Below("sendQueueBytesTotal", 1 << 20)) : options.SendQueueBytesTotal,
         SocketSendBufferBytes = At(SocketSendBufferBytes, options.SocketSendBufferBytes, 0, "socketSendBufferBytes"),
+        ListenBacklog = At(ListenBacklog, options.ListenBacklog, 16, "listenBacklog"),
         ErrorReportsPerMinute = At(ErrorReportsPerMinute, options.ErrorReportsPerMinute, 0, "errorReportsPerMinute"),
         NewAccountsBurst = At(NewAccountsBurst, options.NewAccountsBurst, 0, "newAccountsBurst"),
         NewAccountsPerHour = At(NewAccountsPerHour, options.NewAccountsPerHour, 0, "newAccountsPerHour"),

@@ -25,6 +25,7 @@ public sealed class NetGuard
     private long _framingFaults;
     private long _droppedSlowClients;
     private long _queuedTotal;
+    private long _queuedPeak;
     private long _shedClients;
     private int _shedding;
     private long _lastShedMs = -1000;
@@ -109,7 +110,7 @@ public sealed class NetGuard
         AddressFrames.Prune(now);
         ConnectAttempts.Prune(now);
         HttpRequests.Prune(now);
-        if (_trim.Due(Connections.Total, Connections.TakePeak(), Environment.TickCount64))
+        if (_trim.Due(Connections.Total, Connections.TakePeak(), Environment.TickCount64, QueuedBytesTotal, TakeQueuedPeak()))
             StormTrim.Collect();
     }
 
@@ -123,9 +124,17 @@ public sealed class NetGuard
     internal void CountQueued(long delta)
     {
         long total = Interlocked.Add(ref _queuedTotal, delta);
-        if (delta > 0 && total > SendQueueBytesTotal)
+        if (delta <= 0)
+            return;
+        for (long peak = Interlocked.Read(ref _queuedPeak); total > peak; peak = Interlocked.Read(ref _queuedPeak))
+            if (Interlocked.CompareExchange(ref _queuedPeak, total, peak) == peak)
+                break;
+        if (total > SendQueueBytesTotal)
             ShedWorst();
     }
+
+    /// <summary>The most reply bytes waiting at once since the last call.</summary>
+    private long TakeQueuedPeak() => Interlocked.Exchange(ref _queuedPeak, QueuedBytesTotal);
 
     /// <summary>
     /// Drops the clients with the most replies waiting until the total is back to three quarters of its budget:
@@ -197,8 +206,14 @@ public sealed class NetGuard
     /// grows it to megabytes for a peer that reads nothing, so our own send-queue bound would be reached only after
     /// the kernel had taken that much of the machine's memory per connection; a game's replies need little.
     /// </param>
-    public static void ConfigureTransport(SocketTransportOptions sockets, int sendBufferBytes)
+    /// <param name="listenBacklog">
+    /// Connections the kernel holds for us before we accept them. Attackers reconnecting as fast as they are cut
+    /// fill a short queue, and then a good client's SYN is dropped and waits a second for its retransmit. The
+    /// kernel lowers it to its own limit (net.core.somaxconn).
+    /// </param>
+    public static void ConfigureTransport(SocketTransportOptions sockets, int sendBufferBytes, int listenBacklog)
     {
+        sockets.Backlog = listenBacklog;
         sockets.MaxReadBufferSize = 64 * 1024;
         sockets.MaxWriteBufferSize = 64 * 1024;
         if (sendBufferBytes > 0)

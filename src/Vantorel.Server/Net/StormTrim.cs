@@ -6,6 +6,9 @@ namespace Vantorel.Server.Net;
 /// Gives the memory a storm of connections grew back to the system once it has passed. The collector keeps
 /// freed segments for the next rush, and the web server's buffer pool lets its idle blocks go only over the
 /// following seconds, so one collection at the end of the storm is not enough: a few follow, spaced out.
+/// A storm need not be many connections: a hundred clients that read nothing pile up tens of MB of replies, which
+/// end in the old generation when they are dropped, and a node gone quiet allocates too little for the collector
+/// ever to look there again. So replies waiting count too.
 /// </summary>
 public sealed partial class StormTrim
 {
@@ -15,8 +18,12 @@ public sealed partial class StormTrim
     /// <summary>Connections that must have come and gone for it to count as a storm.</summary>
     public const int StormSize = 256;
 
+    /// <summary>Reply bytes that must have waited and gone for it to count as a storm.</summary>
+    public const long StormQueuedBytes = 8L << 20;
+
     private readonly object _gate = new();
     private int _peak;
+    private long _queuedPeak;
     private long _passedAtMs = -1;
     private int _step;
 
@@ -25,20 +32,26 @@ public sealed partial class StormTrim
     /// sweep; true when a collection is due. A storm has passed when, over the whole last sweep, at least
     /// <see cref="StormSize"/> fewer connections were open than at its peak and under half of it: a storm of
     /// short connections has few open at any one moment, and a full collection in the middle of it would
-    /// stall every client.
+    /// stall every client. Likewise for reply bytes waiting (<paramref name="queued"/>, and the most since the last
+    /// sweep): <see cref="StormQueuedBytes"/> fewer than at their peak, and under a quarter of it.
     /// </summary>
-    public bool Due(int connections, int peakSinceLast, long nowMs)
+    public bool Due(int connections, int peakSinceLast, long nowMs, long queued = 0, long queuedPeakSinceLast = 0)
     {
         lock (_gate)
         {
             int recent = Math.Max(connections, peakSinceLast);
             _peak = Math.Max(_peak, recent);
-            if (_peak - recent >= StormSize && recent < _peak / 2)
+            long recentQueued = Math.Max(queued, queuedPeakSinceLast);
+            _queuedPeak = Math.Max(_queuedPeak, recentQueued);
+            bool connectionsPassed = _peak - recent >= StormSize && recent < _peak / 2;
+            bool repliesPassed = _queuedPeak - recentQueued >= StormQueuedBytes && recentQueued < _queuedPeak / 4;
+            if (connectionsPassed || repliesPassed)
             {
                 // a new storm passing restarts the steps
                 _passedAtMs = nowMs;
                 _step = 0;
                 _peak = recent;
+                _queuedPeak = recentQueued;
             }
             if (_passedAtMs < 0 || _step >= StepsMs.Length || nowMs - _passedAtMs < StepsMs[_step])
                 return false;

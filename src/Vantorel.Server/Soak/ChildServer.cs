@@ -27,6 +27,7 @@ public sealed partial class ChildServer : SoakTarget
     public override bool ProbesApart => true;
     public override string MemoryKind => "server RSS";
     public int ProcessId => _process.Id;
+    public override string? StoreDir => _dataDir;
     public int? ExitCode => _process.HasExited ? _process.ExitCode : null;
 
     /// <summary>Starts <c>vantorel server</c> on a free loopback port, optionally pinned to one CPU with taskset.</summary>

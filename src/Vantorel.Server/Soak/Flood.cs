@@ -9,12 +9,19 @@ namespace Vantorel.Server.Soak;
 /// <summary>
 /// The floods a hostile client can send without breaking the protocol: idle sockets, WebSockets that never log in,
 /// logins, a new connection for every login, new accounts, replies never read, log-worthy junk, empty frames,
-/// WebSocket pings, and fetches of the table package. Each keeps <c>perAddress</c> connections open from every address
-/// it is given (a little over the server's share, so refusals are exercised too).
+/// WebSocket pings, fetches of the table package, spends of one account's coins and rubies raced from two connections
+/// (on two nodes when there are two), and renames racing for look-alikes of a few names. Each keeps <c>perAddress</c>
+/// connections open from every address it is given (a little over the server's share, so refusals are exercised too).
 /// </summary>
-internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from, int perAddress, string tag = "flood")
+/// <param name="nodes">The game ports of further nodes of the same cluster, which spend and names spread over.</param>
+internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from, int perAddress, string tag = "flood", IReadOnlyList<int>? nodes = null)
 {
-    public static readonly string[] Kinds = ["idle", "silent", "login", "connects", "accounts", "unread", "logs", "empty", "pings", "package"];
+    public static readonly string[] Kinds = ["idle", "silent", "login", "connects", "accounts", "unread", "logs", "empty", "pings", "package", "spend", "names"];
+
+    private readonly int[] _ports = [port, .. nodes ?? []];
+    private long _granted;
+    private long _spends;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> _holders = new();
 
     private long _connects;
     private long _refused;
@@ -28,6 +35,9 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
     public long Sent => Interlocked.Read(ref _sent);
     public long Connects => Interlocked.Read(ref _connects);
 
+    /// <summary>Spends and box opens the server granted (spend), or contested names it granted (names).</summary>
+    public long Granted => Interlocked.Read(ref kind == "spend" ? ref _spends : ref _granted);
+
     public string Describe() => kind switch
     {
         "idle" => $"{_connects:N0} silent TCP connections from {from.Count} addresses, {_sent + _refused:N0} cut by the server",
@@ -35,6 +45,8 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
         "silent" => $"{_connects:N0} WebSockets that never log in from {from.Count} addresses, {_sent:N0} closed by the server, {_refused:N0} refused",
         "empty" or "pings" => $"{_sent:N0} {(kind == "empty" ? "empty frames" : "pings")} over {_connects:N0} connections from {from.Count} addresses, {_refused:N0} cut or refused",
         "package" => $"{_sent:N0} package fetches ({Created:N0} answered whole, {_notModified:N0} not modified, {_limited:N0} refused) from {from.Count} addresses",
+        "spend" => $"{_sent:N0} spends sent over {_connects:N0} connections to {_ports.Length} node{(_ports.Length > 1 ? "s" : "")} from {from.Count} addresses, {Interlocked.Read(ref _spends):N0} granted",
+        "names" => $"{_sent:N0} renames to look-alikes of {Contested} names over {_ports.Length} node{(_ports.Length > 1 ? "s" : "")} from {from.Count} addresses, {Interlocked.Read(ref _granted):N0} granted",
         _ => $"{_sent:N0} messages over {_connects:N0} connections from {from.Count} addresses, {_refused:N0} connects refused",
     };
 
@@ -44,9 +56,42 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
     /// </summary>
     public const int UnreadPerAddress = 8;
 
+    /// <summary>Players per address for the store races: each is an account of its own, within the new-account budget.</summary>
+    public const int RacersPerAddress = 8;
+
+    /// <summary>The names the renames race for; each is asked for in its look-alike spellings.</summary>
+    public const int Contested = 16;
+
+    /// <summary>What the storm itself shows went wrong: null when nothing did (an account granted more than it can be, a look-alike of a name granted twice).</summary>
+    public string? Fault()
+    {
+        if (kind == "spend")
+        {
+            int over = _holders.Count(h => h.Value > GrantsPerAccount);
+            return over == 0 ? null : $"{over} accounts were granted more than their {GrantsPerAccount} spends and boxes";
+        }
+        var twice = _holders.Where(h => h.Value > 1).Select(h => h.Key).ToList();
+        return twice.Count == 0 ? null : $"{twice.Count} of the contested names were granted to more than one player";
+    }
+
+    /// <summary>The spellings of one contested name: case, full width, Cyrillic capitals, a capital I for an l.</summary>
+    public static string[] LookAlikes(string name)
+    {
+        string upper = name.ToUpperInvariant();
+        string cyrillic = string.Concat(upper.Select(c => "AEKMOPCTXHB".IndexOf(c) is int i and >= 0 ? "АЕКМОРСТХНВ"[i] : c));
+        string wide = string.Concat(name.Select(c => c is >= '!' and <= '~' ? (char)(c - '!' + '！') : c));
+        return [name, upper, name.ToLowerInvariant(), wide, cyrillic, name.Replace('l', 'I')];
+    }
+
+    private string ContestedName(int group) => $"{(tag == "warm" ? "Wilma" : "Kemal")}{group:00}";
+
     public Task RunAsync(CancellationToken stop) =>
-        Task.WhenAll(from.SelectMany((address, a) => Enumerable.Range(0, kind == "unread" ? Math.Min(perAddress, UnreadPerAddress) : perAddress).Select(i =>
-            Task.Run(() => WorkAsync(address, a * 1000 + i, stop), CancellationToken.None))));
+        Task.WhenAll(from.SelectMany((address, a) => Enumerable.Range(0, kind switch
+        {
+            "unread" => Math.Min(perAddress, UnreadPerAddress),
+            "spend" or "names" => Math.Min(perAddress, RacersPerAddress),
+            _ => perAddress,
+        }).Select(i => Task.Run(() => WorkAsync(address, a * 1000 + i, stop), CancellationToken.None))));
 
     private async Task WorkAsync(IPAddress address, int worker, CancellationToken stop)
     {
@@ -60,6 +105,10 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
                     await FramesAsync(address, stop);
                 else if (kind == "package")
                     await FetchAsync(address, worker, stop);
+                else if (kind == "spend")
+                    await SpendAsync(address, worker, stop);
+                else if (kind == "names")
+                    await RenameAsync(address, worker, stop);
                 else
                     await SpeakAsync(address, worker, stop);
             }
@@ -143,6 +192,129 @@ internal sealed class Flood(string kind, int port, IReadOnlyList<IPAddress> from
                 default:
                     Interlocked.Increment(ref _limited);
                     break;
+            }
+        }
+    }
+
+    /// <summary>
+    /// One account's coins and cards spent and its timed boxes opened, pipelined, on one node; then the connection is
+    /// dropped with those still in flight and the account logs in again on the next node (on the same one when there
+    /// is one) and spends again: the old node's writes race the new one's. The server must grant no more than the
+    /// account holds or has earned; the ledger audit after the storm says whether it did.
+    /// </summary>
+    private async Task SpendAsync(IPAddress address, int worker, CancellationToken stop)
+    {
+        string id = $"{tag}-spend-{address}-{worker}";
+        byte[] login = PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = id, MSzAppVersion = "1.0" });
+        byte[][] spends =
+        [
+            PacketCodec.Encode(PacketType.CliLevelupReq, new cli_LEVELUP_REQ { MStUnitID = "knight", MINextLevel = 2 }),
+            PacketCodec.Encode(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.EDailyBox, MStBoxKey = "box_daily2" }),
+            PacketCodec.Encode(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ESpecialBox, MStBoxKey = "box_daily1" }),
+        ];
+        for (int round = 0; !stop.IsCancellationRequested; round++)
+        {
+            await using var socket = await SoakSocket.ConnectAsync(_ports[(worker + round) % _ports.Length], address, stop);
+            Interlocked.Increment(ref _connects);
+            await socket.SendAsync(login, stop);
+            if (!await LoggedInAsync(socket, stop))
+            {
+                // still signed in on the node just left: its session goes with its connection
+                await Task.Delay(20, stop);
+                continue;
+            }
+            for (int n = 0; n < 6; n++)
+            {
+                await socket.SendAsync(spends[n % spends.Length], stop);
+                Interlocked.Increment(ref _sent);
+            }
+            // every other round the answers are read; on the others the connection goes with its spends in flight
+            if (round % 2 == 0)
+                await CountSpendsAsync(socket, worker, stop);
+            else
+                socket.Abort();
+        }
+    }
+
+    private void Grant(int worker)
+    {
+        Interlocked.Increment(ref _spends);
+        _holders.AddOrUpdate(worker, 1, (_, held) => held + 1);
+    }
+
+    /// <summary>True once the login is answered with the account, false when it is refused or the connection goes.</summary>
+    private static async Task<bool> LoggedInAsync(SoakSocket socket, CancellationToken stop)
+    {
+        while (await socket.ReceiveAsync(stop) is RawPacket packet)
+        {
+            if (packet.Id == (int)PacketType.SrvLoginReply)
+                return true;
+            if (packet.Id == (int)PacketType.SrvResult)
+                return false;
+        }
+        return false;
+    }
+
+    /// <summary>What one account can be granted at all in a storm: one level-up (two cards), one daily box, one special box.</summary>
+    public const int GrantsPerAccount = 3;
+
+    private async Task CountSpendsAsync(SoakSocket socket, int worker, CancellationToken stop)
+    {
+        using var wait = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        wait.CancelAfter(TimeSpan.FromSeconds(2));
+        try
+        {
+            for (int answers = 0; answers < 6 && await socket.ReceiveAsync(wait.Token) is RawPacket packet;)
+            {
+                if (packet.Id == (int)PacketType.SrvLevelupReply)
+                {
+                    answers++;
+                    if (packet.Parse(srv_LEVELUP_REPLY.Parser).MEResult == eResult.ESuccess)
+                        Grant(worker);
+                }
+                else if (packet.Id == (int)PacketType.SrvOpenBoxReply)
+                {
+                    answers++;
+                    if (packet.Parse(srv_OPEN_BOX_REPLY.Parser).MStBoxKey.Length > 0)
+                        Grant(worker);
+                }
+                else if (packet.Id == (int)PacketType.SrvResult)
+                {
+                    answers++;
+                }
+            }
+        }
+        catch (OperationCanceledException) when (!stop.IsCancellationRequested) { }
+    }
+
+    /// <summary>
+    /// Renames, as fast as the answers come, to look-alike spellings of a few names, spread over the nodes. A player
+    /// granted one keeps it and stops; no contested name may be granted twice.
+    /// </summary>
+    private async Task RenameAsync(IPAddress address, int worker, CancellationToken stop)
+    {
+        await using var socket = await SoakSocket.ConnectAsync(_ports[worker % _ports.Length], address, stop);
+        Interlocked.Increment(ref _connects);
+        await socket.SendAsync(PacketCodec.Encode(PacketType.CliLoginReq, new cli_LOGIN_REQ { MStUniqueID = $"{tag}-names-{address}-{worker}", MSzAppVersion = "1.0" }), stop);
+        var random = new Random(worker);
+        while (!stop.IsCancellationRequested && socket.State == WebSocketState.Open)
+        {
+            int group = random.Next(Contested);
+            string[] spellings = LookAlikes(ContestedName(group));
+            var ask = new cli_USER_COMMAND { MECmd = eUserCmd.ESetNickname };
+            ask.MStValues.Add(spellings[random.Next(spellings.Length)]);
+            await socket.SendAsync(PacketCodec.Encode(PacketType.CliUserCommand, ask), stop);
+            Interlocked.Increment(ref _sent);
+            RawPacket? answer;
+            while ((answer = await socket.ReceiveAsync(stop)) is RawPacket packet && packet.Id != (int)PacketType.SrvUserCommand) { }
+            if (answer is not RawPacket reply)
+                return;
+            if (reply.Parse(srv_USER_COMMAND.Parser).MStValues.Count > 0)
+            {
+                Interlocked.Increment(ref _granted);
+                _holders.AddOrUpdate(group, 1, (_, held) => held + 1);
+                // the name is this player's now: it holds it to the end
+                await Task.Delay(Timeout.Infinite, stop);
             }
         }
     }

@@ -25,6 +25,7 @@ public sealed class InProcessServer : SoakTarget
     public override long LogBytes => _log.Bytes;
     public override bool ProbesApart => false;
     public override string MemoryKind => "managed heap";
+    public override string? StoreDir => _server.Options.DataDir;
 
     public static async Task<InProcessServer> StartAsync(GameServerOptions? options = null)
     {

@@ -11,18 +11,22 @@ public static class SoakMain
     public const string Usage =
         """
         usage: vantorel soak fuzz  [--frames N] [--rate R] [--connections C] [--addresses K] [--seconds S] [--in-process]
-               vantorel soak flood [--kind KIND|all] [--addresses K] [--many-only] [--seconds S] [--in-process]
+               vantorel soak flood [--kind KIND|all] [--addresses K] [--many-only] [--seconds S] [--in-process] [--nodes P,P…]
           fuzz          N malformed frames (default 1,000,000) at R per second (default 10,000) over C connections
                         (default 256) from K loopback addresses
           flood         each kind from one attacker address, then from K (default 16); S seconds each (default 20);
                         --many-only skips the single-address run. Kinds: idle (TCP, silent), silent (WebSockets that
                         never log in), login, connects (a new connection per login), accounts, unread (replies never
                         read, through a small receive window), logs, empty (zero-length frames), pings (WebSocket
-                        pings), package (the table package fetched over kept-alive connections)
+                        pings), package (the table package fetched over kept-alive connections), spend (one
+                        account's spends and box opens raced from two connections; the ledger audit after), names
+                        (renames racing for look-alikes of a few names; none may be granted twice)
           --in-process  run the server inside this process (memory is then its managed heap, not its RSS)
+          --nodes P,P   attack nodes already running on 127.0.0.1 at these game ports (a tools/cluster.sh
+                        cluster) instead of a server started for the run; spend and names spread over them
         The good clients play from a process of their own (soak probe --port P), so the attack tool's
         own load does not delay their answers.
-        Traffic goes to a server started for the run on 127.0.0.1 only; VANTOREL_SOAK_SERVER=PATH/Vantorel.dll
+        Traffic goes to a server started for the run on 127.0.0.1 only (or to --nodes); VANTOREL_SOAK_SERVER=PATH/Vantorel.dll
         attacks another build's server with the same storms (figures before and after a change).
         """;
 
@@ -44,6 +48,7 @@ public static class SoakMain
         int connections = 256, addresses = 16, seconds = -1, rate = 10_000, port = 0, probes = 4;
         string name = "probe";
         bool inProcess = false, manyOnly = false;
+        int[]? nodes = null;
         string kind = "all";
         for (int i = 1; i < args.Length; i++)
         {
@@ -65,6 +70,7 @@ public static class SoakMain
                 case "--kind": kind = Value(); break;
                 case "--in-process": inProcess = true; break;
                 case "--many-only": manyOnly = true; break;
+                case "--nodes": nodes = [.. Value().Split(',').Select(p => int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is > 0 and < 65536 ? n : throw new ArgumentException($"--nodes wants game ports separated by commas, not '{p}'"))]; break;
                 case "--port" when args[0] == "probe": port = (int)Number(1, 65535); break;
                 case "--probes" when args[0] == "probe": probes = (int)Number(1, 64); break;
                 case "--name" when args[0] == "probe": name = Value(); break;
@@ -96,14 +102,16 @@ public static class SoakMain
                 foreach (string k in kind == "all" ? Flood.Kinds : [kind])
                     foreach (int count in manyOnly ? [addresses] : addresses > 1 ? new[] { 1, addresses } : [1])
                     {
-                        await using var target = await StartAsync(inProcess);
+                        await using var target = nodes != null ? new ExternalServer(nodes) : await StartAsync(inProcess);
+                        var others = (target as ExternalServer)?.Others;
                         var from = SoakRun.AttackAddresses(count);
                         // a little over the server's share per address, so refusals are part of the flood
-                        var flood = new Flood(k, target.Port, from, perAddress: 72);
+                        var flood = new Flood(k, target.Port, from, perAddress: 72, nodes: others);
                         // from other addresses and with other accounts: the storm's own budgets and first logins are untouched
-                        var warmUp = new Flood(k, target.Port, SoakRun.AttackAddresses(count, skip: 500), perAddress: 72, tag: "warm");
+                        var warmUp = new Flood(k, target.Port, SoakRun.AttackAddresses(count, skip: 500), perAddress: 72, tag: "warm", nodes: others);
                         var result = await SoakRun.RunAsync(target, $"flood {k} from {count} address{(count > 1 ? "es" : "")}", flood.RunAsync, flood.Describe,
-                            TimeSpan.FromSeconds(seconds > 0 ? seconds : 20), FloodBounds, progress: Console.Out, warmUpAttack: warmUp.RunAsync);
+                            TimeSpan.FromSeconds(seconds > 0 ? seconds : 20), FloodBounds, progress: Console.Out, warmUpAttack: warmUp.RunAsync,
+                            verdict: () => Task.FromResult(Verdict(k, flood, target)));
                         results.Add(result);
                         Console.WriteLine(result);
                     }
@@ -115,6 +123,14 @@ public static class SoakMain
         Console.WriteLine($"soak: {held} of {results.Count} runs held their bounds");
         return held == results.Count ? 0 : 1;
     }
+
+    /// <summary>What the store races left behind: the flood's own count, then the store, when it is a file the run can read.</summary>
+    internal static string? Verdict(string kind, Flood flood, SoakTarget target) => kind switch
+    {
+        "spend" => flood.Fault() ?? (target.StoreDir is string dir ? StoreVerdict.Audit(dir) : null),
+        "names" => flood.Fault() ?? (target.StoreDir is string dir ? StoreVerdict.LookAlikes(dir) : null),
+        _ => null,
+    };
 
     private static async Task<SoakTarget> StartAsync(bool inProcess) =>
         inProcess

@@ -56,7 +56,7 @@ public sealed class SoakRun
     /// </param>
     public static async Task<Result> RunAsync(SoakTarget target, string scenario, Func<CancellationToken, Task> attack, Func<string> describe,
         TimeSpan maxDuration, Bounds bounds, int probes = 4, TextWriter? progress = null, TimeSpan? warmUp = null, TimeSpan? settle = null,
-        Func<CancellationToken, Task>? warmUpAttack = null, TimeSpan? baselineWindow = null)
+        Func<CancellationToken, Task>? warmUpAttack = null, TimeSpan? baselineWindow = null, Func<Task<string?>>? verdict = null)
     {
         var players = ProbeCrowd.Start(target.Port, scenario, probes, apart: target.ProbesApart);
         await Task.Delay(warmUp ?? TimeSpan.FromSeconds(1.5));
@@ -108,6 +108,8 @@ public sealed class SoakRun
         long after = await LowestAsync(target, SettleLimit, lowest => lowest <= allowed);
         var settledIn = settling.Elapsed;
         var seen = await players.StopAsync();
+        // what the storm wrote: a store race shows in the store, not in the probes' latency
+        string? wrong = verdict != null ? await verdict() : null;
         int errors = seen.Errors;
         string? firstError = seen.FirstError;
         int pingCount = seen.Pings.Length;
@@ -118,6 +120,8 @@ public sealed class SoakRun
             broken.Add("the server process died");
         if (errors > 0)
             broken.Add($"good clients saw {errors} errors");
+        if (wrong != null)
+            broken.Add(wrong);
         if (!(p99 <= bounds.PingP99Ms))
             broken.Add($"ping p99 {p99:0.0} ms over {bounds.PingP99Ms} ms");
         if (peak - baseline > bounds.PeakGrowthBytes)

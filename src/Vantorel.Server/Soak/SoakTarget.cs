@@ -23,5 +23,8 @@ public abstract class SoakTarget : IAsyncDisposable
     /// <summary>True when the good clients should play from a process of their own (the server is not in this one either).</summary>
     public abstract bool ProbesApart { get; }
 
+    /// <summary>The folder of the server's SQLite store, where the storm's writes can be checked after it; null when it is elsewhere.</summary>
+    public virtual string? StoreDir => null;
+
     public abstract ValueTask DisposeAsync();
 }

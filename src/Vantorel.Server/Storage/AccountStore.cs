@@ -156,18 +156,18 @@ public sealed class AccountStore : IDisposable
                 if (attempt == MaxNicknameAttempts)
                     throw new InvalidOperationException("no free nickname found");
                 string nickname = NewNickname(attempt, starter.NicknamePrefix);
-                string key = Economy.NicknameKey.Of(nickname);
-                if (tx.Scalar("SELECT 1 FROM accounts WHERE nickname_key = @k", ("@k", key)) != null)
+                string key = Economy.NicknameKey.Of(nickname), capitals = Economy.NicknameKey.OfCapitals(nickname);
+                if (tx.Scalar("SELECT 1 FROM accounts WHERE nickname_key = @k OR nickname_caps_key = @c", ("@k", key), ("@c", capitals)) != null)
                     continue;
                 object? inserted = tx.Scalar(
                     """
-                    INSERT INTO accounts (login_hash, nickname, nickname_key, exp, grade, coins, bonus_rubies, real_rubies, stage, difficulty,
+                    INSERT INTO accounts (login_hash, nickname, nickname_key, nickname_caps_key, exp, grade, coins, bonus_rubies, real_rubies, stage, difficulty,
                                           country, created_ms, last_login_ms)
-                    VALUES (@h, @n, @k, @exp, @grade, @coins, @bonus, @real, @stage, @diff, @country, @now, @now)
+                    VALUES (@h, @n, @k, @c, @exp, @grade, @coins, @bonus, @real, @stage, @diff, @country, @now, @now)
                     ON CONFLICT DO NOTHING
                     RETURNING id
                     """,
-                    ("@h", loginHash), ("@n", nickname), ("@k", key), ("@exp", (long)starter.Exp), ("@grade", (long)starter.Grade), ("@coins", (long)starter.Coins),
+                    ("@h", loginHash), ("@n", nickname), ("@k", key), ("@c", capitals), ("@exp", (long)starter.Exp), ("@grade", (long)starter.Grade), ("@coins", (long)starter.Coins),
                     ("@bonus", (long)starter.BonusRubies), ("@real", (long)starter.Rubies), ("@stage", (long)starter.Stage),
                     ("@diff", (long)starter.Difficulty), ("@country", (long)Math.Max(country, 0)), ("@now", nowMs));
                 if (inserted is not null and not DBNull)

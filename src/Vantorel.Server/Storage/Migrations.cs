@@ -344,6 +344,15 @@ internal static class Migrations
             );
             CREATE INDEX computer_payouts_account ON computer_payouts(account_id, paid_ms);
             """),
+
+        // 9: a second look-alike key, the name as it reads in capitals (see NicknameKey.OfCapitals): "КЕМАL" beside
+        // "KEMAL"; a name is taken when either key is
+        new(
+            """
+            ALTER TABLE accounts ADD COLUMN nickname_caps_key TEXT;
+            CREATE UNIQUE INDEX accounts_nickname_caps_look_alike ON accounts(nickname_caps_key);
+            """,
+            Code: NicknameKeys.FillCapitals),
     ];
 }
 

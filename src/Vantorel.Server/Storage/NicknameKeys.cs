@@ -14,7 +14,14 @@ internal static class NicknameKeys
     /// that no new name can have (the key with "#" and its account), so the migration never fails on them and no
     /// player is renamed by it.
     /// </summary>
-    public static void FillExisting(DbConnection connection, DbTransaction transaction)
+    public static void FillExisting(DbConnection connection, DbTransaction transaction) =>
+        Fill(connection, transaction, "nickname_key", NicknameKey.Of);
+
+    /// <summary>The same for the capitals key (<see cref="NicknameKey.OfCapitals"/>), with the same rule for names that already clash.</summary>
+    public static void FillCapitals(DbConnection connection, DbTransaction transaction) =>
+        Fill(connection, transaction, "nickname_caps_key", NicknameKey.OfCapitals);
+
+    private static void Fill(DbConnection connection, DbTransaction transaction, string column, Func<string, string> keyOf)
     {
         var taken = new HashSet<string>(StringComparer.Ordinal);
         long after = 0;
@@ -28,10 +35,10 @@ internal static class NicknameKeys
                     batch.Add((reader.GetInt64(0), reader.GetString(1)));
             if (batch.Count == 0)
                 return;
-            using var write = Command(connection, transaction, "UPDATE accounts SET nickname_key = @k WHERE id = @a", ("@k", ""), ("@a", 0L));
+            using var write = Command(connection, transaction, $"UPDATE accounts SET {column} = @k WHERE id = @a", ("@k", ""), ("@a", 0L));
             foreach (var (id, nickname) in batch)
             {
-                string key = NicknameKey.Of(nickname);
+                string key = keyOf(nickname);
                 if (!taken.Add(key))
                     key += "#" + id;
                 write.Parameters[0].Value = key;

@@ -103,7 +103,7 @@ public class BalanceAndNicknameStoreTests(Backends backends)
         var (second, _) = await store.GetOrCreateAsync("hash-second", data.Starter, 1000, 410, "r1");
         Refusal? Rename(long id, string name) => store.Write(2000, "rename", tx => ProfileRules.Rename(tx, id, name));
 
-        foreach (var (taken, lookAlike) in new[] { ("Ärger823", "äRGER823"), ("Admin823", "Аdmin823"), ("Admin823", "Ａｄｍｉｎ823"), ("Coco", "Сосо"), ("ǅemal", "ǆemal") })
+        foreach (var (taken, lookAlike) in new[] { ("Ärger823", "äRGER823"), ("Admin823", "Аdmin823"), ("Admin823", "Ａｄｍｉｎ823"), ("Coco", "Сосо"), ("ǅemal", "ǆemal"), ("KEMAL", "КЕМАL") })
         {
             Assert.Null(Rename(first, taken));
             Assert.NotNull(Rename(second, lookAlike));
@@ -113,6 +113,10 @@ public class BalanceAndNicknameStoreTests(Backends backends)
         // a look-alike written around the rule (two nodes racing) is stopped by the key's unique index
         await Assert.ThrowsAnyAsync<Exception>(() => store.WriteAsync(3000, "r3", tx => tx.Execute(
             "UPDATE accounts SET nickname = 'Аdmin823', nickname_key = @k WHERE id = @a", ("@k", NicknameKey.Of("Аdmin823")), ("@a", second))));
+        // and so is one around the capitals key ("АDMIN823" in Cyrillic capitals has a key of its own)
+        await Assert.ThrowsAnyAsync<Exception>(() => store.WriteAsync(3000, "r4", tx => tx.Execute(
+            "UPDATE accounts SET nickname = 'АDMIN823', nickname_key = 'written-around', nickname_caps_key = @c WHERE id = @a",
+            ("@c", NicknameKey.OfCapitals("Admin823")), ("@a", second))));
         Assert.Null(Rename(second, "Admin824"));
     }
 
@@ -136,7 +140,7 @@ public class BalanceAndNicknameStoreTests(Backends backends)
                 $"""
                 INSERT INTO accounts (login_hash, nickname, coins, created_ms, last_login_ms) VALUES
                     ('h1', 'Ärger823', 10, 0, 0), {(provider == "sqlite" ? "('h2', 'äRGER823', 10, 0, 0)," : "")} ('h3', 'Admin823', 10, 0, 0),
-                    ('h4', 'Аdmin823', -50, 0, 0), ('h5', 'Plain', 10, 0, 0)
+                    ('h4', 'Аdmin823', -50, 0, 0), ('h5', 'Plain', 10, 0, 0), ('h6', 'KEMAL', 10, 0, 0), ('h7', 'КЕМАL', 10, 0, 0)
                 """;
             command.ExecuteNonQuery();
         }
@@ -144,18 +148,21 @@ public class BalanceAndNicknameStoreTests(Backends backends)
         Assert.Equal(Migrations.Steps.Count, store.SchemaVersion);
         var keys = store.Read(0, tx =>
         {
-            var found = new Dictionary<string, string>();
-            using var reader = tx.Query("SELECT nickname, nickname_key FROM accounts ORDER BY id");
+            var found = new Dictionary<string, (string Key, string Capitals)>();
+            using var reader = tx.Query("SELECT nickname, nickname_key, nickname_caps_key FROM accounts ORDER BY id");
             while (reader.Read())
-                found[reader.GetString(0)] = reader.GetString(1);
+                found[reader.GetString(0)] = (reader.GetString(1), reader.GetString(2));
             return found;
         });
         // the first holder keeps the key; the later look-alike keeps its name under a key no new name can have
-        Assert.Equal(NicknameKey.Of("Ärger823"), keys["Ärger823"]);
+        Assert.Equal(NicknameKey.Of("Ärger823"), keys["Ärger823"].Key);
         if (provider == "sqlite")
-            Assert.StartsWith(NicknameKey.Of("Ärger823") + "#", keys["äRGER823"]);
-        Assert.StartsWith(NicknameKey.Of("Admin823") + "#", keys["Аdmin823"]);
-        Assert.Equal(NicknameKey.Of("Plain"), keys["Plain"]);
+            Assert.StartsWith(NicknameKey.Of("Ärger823") + "#", keys["äRGER823"].Key);
+        Assert.StartsWith(NicknameKey.Of("Admin823") + "#", keys["Аdmin823"].Key);
+        Assert.Equal((NicknameKey.Of("Plain"), NicknameKey.OfCapitals("Plain")), keys["Plain"]);
+        // the same for the capitals key: "КЕМАL" came second
+        Assert.Equal(NicknameKey.OfCapitals("KEMAL"), keys["KEMAL"].Capitals);
+        Assert.StartsWith(NicknameKey.OfCapitals("KEMAL") + "#", keys["КЕМАL"].Capitals);
 
         long negative = store.FindAccount("h4")!.Value;
         // the account a past race left below zero still logs in and is paid; it cannot go lower

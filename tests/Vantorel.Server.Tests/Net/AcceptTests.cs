@@ -71,6 +71,31 @@ public class AcceptTests
         Assert.NotEmpty(harness.Logs.Texts("the server holds its maximum of 2"));
     }
 
+    /// <summary>
+    /// The accept queue is ours to size: the web server's own 512 overflowed under reconnect floods, and a good
+    /// client's SYN dropped there waited a second for its retransmit. The kernel reports a listener's queue size
+    /// as its send queue (ss -lt).
+    /// </summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(null)]
+    public async Task TheListenQueueHasTheSizeTheSettingGives(int? backlog)
+    {
+        await using var harness = await ServerHarness.StartAsync(o => backlog is int b ? o with { ListenBacklog = b } : o);
+        int somaxconn = int.Parse(File.ReadAllText("/proc/sys/net/core/somaxconn").Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Math.Min(backlog ?? new GameServerOptions().ListenBacklog, somaxconn), ListenQueueSize(harness.Port));
+    }
+
+    private static int ListenQueueSize(int port)
+    {
+        var ss = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ss", ["-ltnH", $"sport = :{port}"]) { RedirectStandardOutput = true })!;
+        string output = ss.StandardOutput.ReadToEnd();
+        ss.WaitForExit();
+        // State Recv-Q Send-Q Local Peer
+        string[] fields = output.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return int.Parse(fields[2], System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public async Task AConnectionThatSendsNoRequestIsClosedSoon()
     {

@@ -30,9 +30,10 @@ public class SoakTests
 
     /// <param name="warmUp">The same storm from other addresses first: the baseline is the server's after its first storm.</param>
     private static Task<SoakRun.Result> RunAsync(InProcessServer target, string name, Func<CancellationToken, Task> attack, Func<string> describe, Func<bool> done,
-        Func<CancellationToken, Task> warmUp) =>
+        Func<CancellationToken, Task> warmUp, Func<string?>? verdict = null) =>
         SoakRun.RunAsync(target, name, ct => UntilAsync(attack, done, ct), describe, Deadline, Bounds, probes: 2,
-            warmUp: TimeSpan.FromSeconds(0.5), settle: TimeSpan.FromSeconds(1), warmUpAttack: warmUp, baselineWindow: TimeSpan.FromSeconds(1));
+            warmUp: TimeSpan.FromSeconds(0.5), settle: TimeSpan.FromSeconds(1), warmUpAttack: warmUp, baselineWindow: TimeSpan.FromSeconds(1),
+            verdict: verdict == null ? null : () => Task.FromResult(verdict()));
 
     /// <summary>Runs the attack for at least <see cref="MinStorm"/> and then until <paramref name="done"/>, or until the deadline stops it.</summary>
     private static async Task UntilAsync(Func<CancellationToken, Task> attack, Func<bool> done, CancellationToken deadline)
@@ -76,9 +77,12 @@ public class SoakTests
     [InlineData("empty", 4)]
     [InlineData("pings", 4)]
     [InlineData("package", 4)]
+    [InlineData("spend", 4)]
+    [InlineData("names", 4)]
     public async Task AFloodLeavesAGoodClientServed(string kind, int addresses)
     {
-        using var data = new TestData();
+        // the store races spend and open what the game's own tables and starter account hold
+        using var data = new TestData(gameData: kind is "spend");
         await using var target = await StartAsync(data);
         const int perAddress = 72;
         var flood = new Flood(kind, target.Port, SoakRun.AttackAddresses(addresses), perAddress);
@@ -96,10 +100,14 @@ public class SoakTests
             "package" => () => guard.HttpRefused > 0 && flood.Created >= addresses,
             // the clients that never read are dropped at their bound: it must really have been reached
             "unread" => () => guard.DroppedSlowClients >= addresses,
+            // the races must have been run, and won by some
+            "spend" => () => flood.Granted >= Flood.RacersPerAddress * addresses && flood.Sent >= 300 * addresses,
+            "names" => () => flood.Granted >= Flood.Contested && flood.Sent >= 300,
             _ => () => flood.Sent >= 1_000 * addresses,
         };
         var warmUp = new Flood(kind, target.Port, SoakRun.AttackAddresses(addresses, skip: 500), perAddress, tag: "warm");
-        var result = await RunAsync(target, $"flood {kind}", flood.RunAsync, flood.Describe, done, warmUp.RunAsync);
+        var result = await RunAsync(target, $"flood {kind}", flood.RunAsync, flood.Describe, done, warmUp.RunAsync,
+            () => SoakMain.Verdict(kind, flood, target));
         Assert.True(result.Passed, result.ToString());
         Assert.True(done(), $"the storm ended at its deadline before it had done its work: {flood.Describe()}");
         if (kind == "accounts")

@@ -35,6 +35,7 @@ public static class ABattleRecorder
     private static long ms_lFrameFixedStart;
     private static long ms_lAfterFixedFrame = -1;
     private static bool ms_bOverflow;
+    private static string? ms_stOverflow;
     private static float ms_fScale;
     private static ulong ms_lHash;
 
@@ -72,6 +73,7 @@ public static class ABattleRecorder
         ms_iTimes = 0;
         ms_iHashCount = 0;
         ms_bOverflow = false;
+        ms_stOverflow = null;
         ms_lHash = 0xCBF29CE484222325UL;
         ms_kEvents.Clear();
         Array.Clear(ms_bPressed);
@@ -148,7 +150,7 @@ public static class ABattleRecorder
         Stop();
         if (bOverflow)
         {
-            Platform.Diagnostics.Log.Warning("the battle outgrew its record; it cannot be verified");
+            Platform.Diagnostics.Log.Warning($"the battle outgrew its record ({ms_stOverflow ?? "its events filled their buffer"}); it cannot be verified");
             return;
         }
         LastRecordMessage = kHeader;
@@ -299,6 +301,7 @@ public static class ABattleRecorder
     {
         if (ms_iFrames >= ms_pbyFrames.Length)
         {
+            ms_stOverflow ??= $"more than {ms_pbyFrames.Length} frames";
             ms_bOverflow = true;
             return;
         }
@@ -313,6 +316,7 @@ public static class ABattleRecorder
         {
             if (ms_iTimes >= ms_fTimes.Length || !(fDelta >= 0 && fDelta <= BattleRecordCodec.MaxFrameSeconds))
             {
+                ms_stOverflow ??= ms_iTimes >= ms_fTimes.Length ? $"more than {ms_fTimes.Length} different frame times" : $"a frame of {fDelta} s, frame {ms_iFrames}";
                 ms_bOverflow = true;
                 return;
             }
