@@ -16,7 +16,8 @@ public static class Program
                vantorel balance report [--out DIR] [--stages N] [--battles K] [--days D] [--players N] [--seed S] [--workers W]
                vantorel bench engine|tables|server|board|battle|rankings|online   (bench server --pinned [--cpu N]: one node on one CPU;
                       bench rankings [--postgres]; bench online [--nodes N] --steps 25,50,100: the battles tried;
-                      bench battle --allocs N: what still allocates mid-battle, by type, over N battles)
+                      bench battle --allocs N: what still allocates mid-battle, by type, over N battles;
+                      bench battle --runs N: the measured battle N times, least / median / most)
                vantorel bench agree [--nodes N] [--battles B] [--speed X]   (two bot clients, each on its own node: what each saw)
                vantorel bench cluster [--nodes N]   (private Redis and PostgreSQL; one node, then N nodes, each pinned to a
                       CPU of its own, driven with sign-ups and logins at once; the ratios of the same run)

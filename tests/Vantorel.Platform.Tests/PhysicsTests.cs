@@ -38,6 +38,35 @@ public sealed class PhysicsTests : CoreEngineTest
     }
 
     [Fact]
+    public void A_box_that_changes_layer_is_cast_on_its_new_layer_and_keeps_its_turn_among_equal_hits()
+    {
+        // four boxes stacked on one spot, so every hit is at the same distance and only their order tells them apart
+        var a = Box("a", 3, 0, layer: 8);
+        var b = Box("b", 3, 0, layer: 9);
+        var c = Box("c", 3, 0, layer: 8);
+        var d = Box("d", 3, 0, layer: 9);
+        var hits = new RaycastHit2D[8];
+        string Cast(int mask) => string.Concat(hits.Take(Engine.Physics.Raycast(Vector2.Zero, Vector2.UnitX, hits, 10f, mask)).Select(h => h.Collider.Name));
+        int both = Physics2D.LayerBit(8) | Physics2D.LayerBit(9);
+
+        Assert.Equal("abcd", Cast(both));
+        Assert.Equal("ac", Cast(Physics2D.LayerBit(8)));
+        c.GameObject.Layer = 9;
+        Assert.Equal("a", Cast(Physics2D.LayerBit(8)));
+        Assert.Equal("bcd", Cast(Physics2D.LayerBit(9)));
+        a.GameObject.Layer = 9;
+        Assert.Equal("abcd", Cast(Physics2D.LayerBit(9)));
+        // off and on again: it goes to the back of the order, on the layer it has by then
+        b.Enabled = false;
+        b.GameObject.Layer = 8;
+        b.Enabled = true;
+        Assert.Equal("acdb", Cast(both));
+        Assert.Equal("b", Cast(Physics2D.LayerBit(8)));
+        Assert.Equal("acdb", Cast(Physics2D.AllLayers));
+        Assert.NotNull(d);
+    }
+
+    [Fact]
     public void Masks_distance_and_disabled_colliders_filter_hits()
     {
         Box("team0", 2, 0, layer: 8);

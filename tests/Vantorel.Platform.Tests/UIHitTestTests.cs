@@ -36,6 +36,34 @@ public class UIHitTestTests
         Assert.Equal("b", f.Renderer.RaycastUI(f.Display.ToWindow(f.Design(Vector2.Zero)))!.Name);
     }
 
+    [Fact]
+    public void Canvases_deep_under_plain_objects_are_found_wherever_they_move()
+    {
+        // a query skips branches that hold no canvas, so moving, destroying and adding one must keep that count true
+        using var f = new UIFixture();
+        var holder = new GameObject("holder");
+        var plain = new GameObject("plain", holder.Transform);
+        var other = new GameObject("other");
+        var canvas = new GameObject("canvas", plain.Transform).AddComponent<Canvas>();
+        var image = UIFixture.ImageAt("image", canvas, Vector2.Zero, new Vector2(100, 100));
+        Vector2 At() => f.Display.ToWindow(f.Design(Vector2.Zero));
+
+        Assert.Same(image, f.Renderer.RaycastUI(At()));
+        plain.Transform.SetParent(other.Transform);
+        Assert.Same(image, f.Renderer.RaycastUI(At()));
+        plain.Transform.SetParent(holder.Transform);
+        Assert.Same(image, f.Renderer.RaycastUI(At()));
+        GameObject.DestroyImmediate(canvas.GameObject);
+        Assert.Null(f.Renderer.RaycastUI(At()));
+        var again = new GameObject("again", other.Transform).AddComponent<Canvas>();
+        var image2 = UIFixture.ImageAt("image2", again, Vector2.Zero, new Vector2(100, 100));
+        Assert.Same(image2, f.Renderer.RaycastUI(At()));
+        GameObject.DestroyImmediate(other);
+        plain.Transform.SetParent(null);
+        Assert.Null(f.Renderer.RaycastUI(At()));
+        Assert.Equal(0, holder.Transform.CanvasesBelow + plain.Transform.CanvasesBelow);
+    }
+
     public static TheoryData<string> SkippedKinds => new() { "inactive", "no raycast", "group blocks nothing", "disabled graphic", "masked out" };
 
     [Theory]

@@ -111,7 +111,11 @@ public static class BattleRecordCodec
         foreach (byte index in record.MKFrames.Span)
             if (index >= record.MFFrameTimes.Count)
                 return $"frame time {index} of {record.MFFrameTimes.Count}";
-        if (record.MIHashEvery <= 0 || record.MIHashes.Count != frames / record.MIHashEvery + 1)
+        // a checkpoint after every HASH_EVERY-th frame, and one at the end; a battle ends inside its last frame,
+        // before that frame's own checkpoint, so a length that is a whole number of spans has one checkpoint fewer
+        // than older records counted (the replay compares every checkpoint either way)
+        if (record.MIHashEvery <= 0 || (record.MIHashes.Count != frames / record.MIHashEvery + 1
+                && record.MIHashes.Count != (frames - 1) / record.MIHashEvery + 1))
             return $"record has {record.MIHashes.Count} checkpoints for {frames} frames every {record.MIHashEvery}";
         if (record.MKOutcome == null || record.MKOutcome.MIFrames != frames)
             return "record's outcome does not close its frames";

@@ -27,13 +27,33 @@ public static class BattleBench
         }
     }
 
-    public static IEnumerable<string> Run()
+    /// <summary>
+    /// The measured battle <paramref name="iRuns"/> times (the same seed, so the same battle): each run's figure,
+    /// then the least, the median and the most, for a machine whose load comes and goes.
+    /// </summary>
+    public static IEnumerable<string> Run(int iRuns = 1)
     {
         // Warm-up battles: the runtime compiles hot code again, optimised, only after it has run a while and
         // new code has stopped appearing, so one battle leaves much of the next one on its first, slow code.
         for (var i = 0; i < WARM_UP_BATTLES; i++) BattleSimulator.RunOne(STAGE, 7 + i, 0, null, Fortify);
         // the optimising compiler works in the background: give it the moment it waits for
         Thread.Sleep(500);
+        var c = CultureInfo.InvariantCulture;
+        var kTimes = new List<double>(iRuns);
+        for (var r = 0; r < iRuns; r++)
+        {
+            var kLines = RunMeasured(out var fTimes);
+            foreach (var line in kLines) yield return iRuns > 1 ? string.Format(c, "run {0}: {1}", r + 1, line) : line;
+            kTimes.Add(fTimes);
+        }
+        if (iRuns < 2) yield break;
+        kTimes.Sort();
+        yield return string.Format(c, "{0} runs: {1:0}x / {2:0}x / {3:0}x real time (least / median / most)",
+            iRuns, kTimes[0], kTimes[iRuns / 2], kTimes[^1]);
+    }
+
+    private static List<string> RunMeasured(out double fTimesRealTime)
+    {
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long lBytesMid = 0;
@@ -62,12 +82,15 @@ public static class BattleBench
         var fWall = sw.Elapsed.TotalSeconds;
         var fGame = Math.Max(0.001, kResult.m_fBattleSec);
         var c = CultureInfo.InvariantCulture;
-        yield return string.Format(c, "battle: stage {0}, {1:0.0} s of play, winner {2}, peak {3} units alive, spawns {4}/{5}",
-            STAGE, kResult.m_fBattleSec, kResult.m_iWinner, kResult.m_iPeakUnits, kResult.m_iSpawns[0], kResult.m_iSpawns[1]);
-        yield return string.Format(c, "wall time of the battle's frames {0:0.000} s = {1:0}x real time (goal >= 1000x; scene set-up not counted)", fWall, fGame / fWall);
-        yield return iStepsMid > 0
+        fTimesRealTime = fGame / fWall;
+        var kLines = new List<string>(3);
+        kLines.Add(string.Format(c, "battle: stage {0}, {1:0.0} s of play, winner {2}, peak {3} units alive, spawns {4}/{5}",
+            STAGE, kResult.m_fBattleSec, kResult.m_iWinner, kResult.m_iPeakUnits, kResult.m_iSpawns[0], kResult.m_iSpawns[1]));
+        kLines.Add(string.Format(c, "wall time of the battle's frames {0:0.000} s = {1:0}x real time (goal >= 1000x; scene set-up not counted)", fWall, fGame / fWall));
+        kLines.Add(iStepsMid > 0
             ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step ({2} bytes over {1} steps; goal 0)", (double)lBytesMid / iStepsMid, iStepsMid, lBytesMid)
-            : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure";
+            : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure");
+        return kLines;
     }
 
     /// <summary>

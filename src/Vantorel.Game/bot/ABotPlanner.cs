@@ -13,9 +13,6 @@ public sealed class ABotPlanner
 
     private readonly Random m_kRandom;
     private readonly byte[] m_pbyWork = new byte[SLOTS];
-    private readonly bool[] m_bMarked = new bool[SLOTS];
-    private readonly bool[] m_bSeen = new bool[SLOTS];
-    private readonly int[] m_iStack = new int[SLOTS];
     private readonly int[] m_iWalk = new int[MAX_PATH + 1];
 
     /// <summary>The best path found: cells (slot numbers, x + 6 y with row 0 on top), the start first.</summary>
@@ -42,13 +39,17 @@ public sealed class ABotPlanner
         var iBestScore = 0;
         // A layout with no run keeps none until a swap makes one through a swapped cell, so most steps of a
         // walk are settled by looking at the two cells just swapped instead of the whole board.
-        var bBaseRun = Evaluate(pbyLayout, out _) > 0;
+        Span<ulong> plBase = stackalloc ulong[COLOURS];
+        Span<ulong> plWork = stackalloc ulong[COLOURS];
+        ColourMasks(pbyLayout, plBase);
+        var bBaseRun = Evaluate(plBase, out _) > 0;
         for (var s = 0; s < SLOTS; s++)
         {
             if (pbyLayout[s] >= (byte)eGemTypes.eGEM_MAX) continue;
             for (var w = 0; w < m_iWalksPerCell; w++)
             {
                 pbyLayout.CopyTo(m_pbyWork);
+                plBase.CopyTo(plWork);
                 var iCur = s;
                 m_iWalk[0] = s;
                 var iPrev = -1;
@@ -57,12 +58,12 @@ public sealed class ABotPlanner
                 {
                     var iNext = RandomNeighbour(iCur, iPrev);
                     if (iNext < 0) break;
-                    (m_pbyWork[iCur], m_pbyWork[iNext]) = (m_pbyWork[iNext], m_pbyWork[iCur]);
+                    Swap(plWork, iCur, iNext);
                     iPrev = iCur;
                     iCur = iNext;
                     m_iWalk[m] = iCur;
-                    if (!bRun && !HasRunThrough(m_pbyWork, iPrev) && !HasRunThrough(m_pbyWork, iCur)) continue;
-                    var iCombos = Evaluate(m_pbyWork, out var iGems);
+                    if (!bRun && !HasRunThrough(plWork, iPrev) && !HasRunThrough(plWork, iCur)) continue;
+                    var iCombos = Evaluate(plWork, out var iGems);
                     bRun = iCombos > 0;
                     if (iCombos == 0) continue;
                     // combos weigh most; a shorter path for the same result saves mana
@@ -82,83 +83,106 @@ public sealed class ABotPlanner
         return m_iBestLength > 1;
     }
 
-    /// <summary>Whether the cell lies in a run of three or more of its colour, across or down.</summary>
-    private static bool HasRunThrough(ReadOnlySpan<byte> pbyCells, int i)
+    /// <summary>Swaps two cells of the work layout and of its colour masks.</summary>
+    private void Swap(Span<ulong> plColour, int a, int b)
     {
-        var t = pbyCells[i];
-        if (t >= (byte)eGemTypes.eGEM_MAX) return false;
-        int x = i % COLS, y = i / COLS;
-        var n = 1;
-        for (var k = x - 1; k >= 0 && n < 3 && pbyCells[k + y * COLS] == t; k--) n++;
-        for (var k = x + 1; k < COLS && n < 3 && pbyCells[k + y * COLS] == t; k++) n++;
-        if (n >= 3) return true;
-        n = 1;
-        for (var k = y - 1; k >= 0 && n < 3 && pbyCells[x + k * COLS] == t; k--) n++;
-        for (var k = y + 1; k < ROWS && n < 3 && pbyCells[x + k * COLS] == t; k++) n++;
-        return n >= 3;
+        byte ta = m_pbyWork[a], tb = m_pbyWork[b];
+        m_pbyWork[a] = tb;
+        m_pbyWork[b] = ta;
+        if (ta == tb) return;
+        var lBoth = (1UL << a) | (1UL << b);
+        if (ta < (byte)eGemTypes.eGEM_MAX) plColour[ta] ^= lBoth;
+        if (tb < (byte)eGemTypes.eGEM_MAX) plColour[tb] ^= lBoth;
+    }
+
+    /// <summary>Whether the work layout's cell lies in a run of three or more of its colour, across or down.</summary>
+    private bool HasRunThrough(ReadOnlySpan<ulong> plColour, int i)
+    {
+        var t = m_pbyWork[i];
+        return t < (byte)eGemTypes.eGEM_MAX && (InRuns(plColour[t]) & (1UL << i)) != 0;
     }
 
     private int RandomNeighbour(int iSlot, int iNotBack)
     {
-        Span<int> k = stackalloc int[4];
-        var n = 0;
         int x = iSlot % COLS, y = iSlot / COLS;
-        if (x > 0 && iSlot - 1 != iNotBack) k[n++] = iSlot - 1;
-        if (x < COLS - 1 && iSlot + 1 != iNotBack) k[n++] = iSlot + 1;
-        if (y > 0 && iSlot - COLS != iNotBack) k[n++] = iSlot - COLS;
-        if (y < ROWS - 1 && iSlot + COLS != iNotBack) k[n++] = iSlot + COLS;
-        return n == 0 ? -1 : k[m_kRandom.Next(n)];
+        bool bLeft = x > 0 && iSlot - 1 != iNotBack, bRight = x < COLS - 1 && iSlot + 1 != iNotBack;
+        bool bUp = y > 0 && iSlot - COLS != iNotBack, bDown = y < ROWS - 1 && iSlot + COLS != iNotBack;
+        var n = (bLeft ? 1 : 0) + (bRight ? 1 : 0) + (bUp ? 1 : 0) + (bDown ? 1 : 0);
+        if (n == 0) return -1;
+        // the k-th open side in the order left, right, up, down
+        var k = m_kRandom.Next(n);
+        if (bLeft && k-- == 0) return iSlot - 1;
+        if (bRight && k-- == 0) return iSlot + 1;
+        if (bUp && k-- == 0) return iSlot - COLS;
+        return bDown ? iSlot + COLS : -1;
+    }
+
+    // Cells as bits (bit x + 6 y), one mask a colour: the search evaluates thousands of layouts a plan.
+    private static readonly ulong ms_lNotFirstColumn = ColumnMask(static x => x != 0);
+    private static readonly ulong ms_lNotLastColumn = ColumnMask(static x => x != COLS - 1);
+    private static readonly ulong ms_lRunStarts = ColumnMask(static x => x + 2 < COLS);
+
+    private static ulong ColumnMask(Func<int, bool> fpKeep)
+    {
+        ulong l = 0;
+        for (var i = 0; i < SLOTS; i++)
+            if (fpKeep(i % COLS)) l |= 1UL << i;
+        return l;
+    }
+
+    private const int COLOURS = (int)eGemTypes.eGEM_MAX;
+
+    private static void ColourMasks(ReadOnlySpan<byte> pbyCells, Span<ulong> plColour)
+    {
+        plColour.Clear();
+        for (var i = 0; i < SLOTS; i++)
+        {
+            var t = pbyCells[i];
+            if (t < (byte)eGemTypes.eGEM_MAX) plColour[t] |= 1UL << i;
+        }
+    }
+
+    /// <summary>The cells of one colour's mask that lie in runs of three or more, across (not wrapping a row) or down.</summary>
+    private static ulong InRuns(ulong m)
+    {
+        // runs by where they start
+        var h = m & (m >> 1) & (m >> 2) & ms_lRunStarts;
+        var v = m & (m >> COLS) & (m >> (2 * COLS));
+        return h | (h << 1) | (h << 2) | v | (v << COLS) | (v << (2 * COLS));
     }
 
     /// <summary>The groups (same-coloured connected cells that lie in runs of three or more) and their gems.</summary>
     public int Evaluate(ReadOnlySpan<byte> pbyCells, out int iGems)
     {
-        Array.Clear(m_bMarked);
-        for (var y = 0; y < ROWS; y++)
-        for (var x = 0; x + 2 < COLS; x++)
-        {
-            var i = x + y * COLS;
-            var t = pbyCells[i];
-            if (t >= (byte)eGemTypes.eGEM_MAX || pbyCells[i + 1] != t || pbyCells[i + 2] != t) continue;
-            m_bMarked[i] = m_bMarked[i + 1] = m_bMarked[i + 2] = true;
-        }
-        for (var x = 0; x < COLS; x++)
-        for (var y = 0; y + 2 < ROWS; y++)
-        {
-            var i = x + y * COLS;
-            var t = pbyCells[i];
-            if (t >= (byte)eGemTypes.eGEM_MAX || pbyCells[i + COLS] != t || pbyCells[i + 2 * COLS] != t) continue;
-            m_bMarked[i] = m_bMarked[i + COLS] = m_bMarked[i + 2 * COLS] = true;
-        }
-        Array.Clear(m_bSeen);
+        Span<ulong> plColour = stackalloc ulong[COLOURS];
+        ColourMasks(pbyCells, plColour);
+        return Evaluate(plColour, out iGems);
+    }
+
+    private static int Evaluate(ReadOnlySpan<ulong> plColour, out int iGems)
+    {
         iGems = 0;
         var iGroups = 0;
-        for (var i = 0; i < SLOTS; i++)
+        foreach (var m in plColour)
         {
-            if (!m_bMarked[i] || m_bSeen[i]) continue;
-            iGroups++;
-            var t = pbyCells[i];
-            var sp = 0;
-            m_iStack[sp++] = i;
-            m_bSeen[i] = true;
-            while (sp > 0)
+            var lMarked = InRuns(m);
+            if (lMarked == 0) continue;
+            iGems += System.Numerics.BitOperations.PopCount(lMarked);
+            // each group: grow a marked cell through marked neighbours until it stops growing
+            while (lMarked != 0)
             {
-                var c = m_iStack[--sp];
-                iGems++;
-                int cx = c % COLS, cy = c / COLS;
-                if (cx > 0) Push(pbyCells, c - 1, t, ref sp);
-                if (cx < COLS - 1) Push(pbyCells, c + 1, t, ref sp);
-                if (cy > 0) Push(pbyCells, c - COLS, t, ref sp);
-                if (cy < ROWS - 1) Push(pbyCells, c + COLS, t, ref sp);
+                var lGroup = lMarked & (~lMarked + 1);
+                while (true)
+                {
+                    var lGrown = (lGroup | ((lGroup << 1) & ms_lNotFirstColumn) | ((lGroup >> 1) & ms_lNotLastColumn)
+                        | (lGroup << COLS) | (lGroup >> COLS)) & lMarked;
+                    if (lGrown == lGroup) break;
+                    lGroup = lGrown;
+                }
+                iGroups++;
+                lMarked &= ~lGroup;
             }
         }
         return iGroups;
-    }
-
-    private void Push(ReadOnlySpan<byte> pbyCells, int n, byte t, ref int sp)
-    {
-        if (m_bSeen[n] || !m_bMarked[n] || pbyCells[n] != t) return;
-        m_bSeen[n] = true;
-        m_iStack[sp++] = n;
     }
 }

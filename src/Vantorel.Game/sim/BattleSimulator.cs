@@ -139,12 +139,7 @@ public static class BattleSimulator
                 if (kManager.m_iGameOver == 0 && fStart < 0)
                 {
                     fStart = (float)kEngine.Time.TimeAsDouble;
-                    kManager.m_fpOnUnitEntered = (iTeam, kRow) =>
-                    {
-                        if (iTeam != kManager.m_iMyTeamNum) return;
-                        var stKey = kRow.GetStr(TblUnit.s_Key);
-                        kResult.m_kMySpawns[stKey] = kResult.m_kMySpawns.GetValueOrDefault(stKey) + 1;
-                    };
+                    kManager.m_fpOnUnitEntered = CountMySpawns(kManager, kResult);
                     fpOnStart?.Invoke(kManager);
                 }
                 kResult.m_iPeakUnits = Math.Max(kResult.m_iPeakUnits, kManager.m_kSpawnUnits.Count);
@@ -171,6 +166,14 @@ public static class BattleSimulator
         }
         return kResult;
     }
+
+    // made apart from the frame loop: a lambda there capturing the loop's own locals made a closure every frame
+    private static Action<int, ICSVTable.tagValue[]> CountMySpawns(ABattleManager kManager, tagResult kResult) => (iTeam, kRow) =>
+    {
+        if (iTeam != kManager.m_iMyTeamNum) return;
+        var stKey = kRow.GetStr(TblUnit.s_Key);
+        kResult.m_kMySpawns[stKey] = kResult.m_kMySpawns.GetValueOrDefault(stKey) + 1;
+    };
 
     private static ABattleBot? FindBot() => GameObject.Find("Bot")?.GetComponent<ABattleBot>();
 

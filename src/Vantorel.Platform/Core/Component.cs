@@ -13,6 +13,9 @@ public abstract class Component
     internal bool Started;
     internal bool Registered;
     internal ComponentCallbacks Callbacks;
+    // Where the component stands in each of the engine's update lists, plus one (0: not listed). Kept here rather
+    // than in a map by the lists: pooled objects come and go by the dozen every second of a battle.
+    internal UpdateSlots Slots;
 
     public GameObject GameObject { get; internal set; } = null!;
     public Transform Transform => GameObject.Transform;
@@ -80,4 +83,10 @@ internal enum ComponentCallbacks
     Update = 1,
     FixedUpdate = 2,
     LateUpdate = 4,
+}
+
+[System.Runtime.CompilerServices.InlineArray(3)]
+internal struct UpdateSlots
+{
+    private int _first;
 }

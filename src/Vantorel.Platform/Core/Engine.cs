@@ -11,9 +11,9 @@ public sealed class Engine
     private static Engine? _current;
 
     private readonly List<GameObject> _roots = new();
-    private readonly UpdateList _update = new();
-    private readonly UpdateList _fixedUpdate = new();
-    private readonly UpdateList _lateUpdate = new();
+    private readonly UpdateList _update = new(0);
+    private readonly UpdateList _fixedUpdate = new(1);
+    private readonly UpdateList _lateUpdate = new(2);
     private readonly List<Component> _starting = new();
     private readonly List<Component> _startingNow = new();
     private readonly List<(GameObject obj, double at)> _destroyQueue = new();
@@ -129,6 +129,7 @@ public sealed class Engine
             c.OnDisable();
         }
         c.IsDestroyed = true;
+        if (c is UI.Canvas) c.Transform.CountCanvases(-1);
         Scheduler.StopAll(c);
         if (c.Awoken) c.OnDestroy();
         c.GameObject.RemoveComponent(c);
@@ -263,35 +264,37 @@ public sealed class Engine
     }
 
     /// <summary>A list of components that tolerates additions and removals while it runs.</summary>
-    private sealed class UpdateList
+    private sealed class UpdateList(int slot)
     {
         private readonly List<Component?> _items = new();
-        private readonly Dictionary<Component, int> _index = new(ReferenceEqualityComparer.Instance);
+        private int _count;
         private int _holes;
+        private int _firstHole = int.MaxValue;
         private bool _running;
 
-        public int Count => _index.Count;
+        public int Count => _count;
 
-        public void EnsureCapacity(int capacity)
-        {
-            _items.EnsureCapacity(capacity);
-            _index.EnsureCapacity(capacity);
-        }
+        public void EnsureCapacity(int capacity) => _items.EnsureCapacity(capacity);
 
         public void Add(Component c)
         {
-            if (_index.ContainsKey(c)) return;
-            _index[c] = _items.Count;
+            if (c.Slots[slot] != 0) return;
             _items.Add(c);
+            c.Slots[slot] = _items.Count;
+            _count++;
         }
 
         public void Remove(Component c)
         {
-            if (!_index.Remove(c, out int i)) return;
+            int i = c.Slots[slot] - 1;
+            if (i < 0) return;
+            c.Slots[slot] = 0;
             _items[i] = null;
+            _count--;
             _holes++;
-            // Holes are squeezed out after the next run; squeezing on every removal made bulk deactivation
-            // (an object and its children going back to a pool) quadratic.
+            if (i < _firstHole) _firstHole = i;
+            // Holes are squeezed out after a run; squeezing on every removal made bulk deactivation (an object and
+            // its children going back to a pool) quadratic.
             if (!_running && _holes > 32 && _holes * 2 > _items.Count) Compact();
         }
 
@@ -313,23 +316,24 @@ public sealed class Engine
             {
                 _running = false;
             }
-            Compact();
+            // a few holes cost a skipped slot each run; squeezing them out moves every entry after the first
+            if (_holes > 16 && _holes * 4 > _items.Count) Compact();
         }
 
         private void Compact()
         {
             if (_holes == 0) return;
-            int w = 0;
-            for (int r = 0; r < _items.Count; r++)
+            int w = _firstHole;
+            for (int r = _firstHole; r < _items.Count; r++)
             {
                 var c = _items[r];
                 if (c == null) continue;
                 _items[w] = c;
-                _index[c] = w;
-                w++;
+                c.Slots[slot] = ++w;
             }
             _items.RemoveRange(w, _items.Count - w);
             _holes = 0;
+            _firstHole = int.MaxValue;
         }
     }
 }

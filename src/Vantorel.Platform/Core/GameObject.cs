@@ -8,7 +8,19 @@ public sealed class GameObject
     private bool _activeInHierarchy;
 
     public string Name { get; set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            for (int i = 0; i < _components.Count; i++)
+                if (_components[i] is BoxCollider2D { PhysicsLayer: >= 0 } c) Engine.Current.Physics.Relayer(c);
+        }
+    }
+
+    private int _layer;
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
@@ -69,6 +81,7 @@ public sealed class GameObject
         component.GameObject = this;
         component.Callbacks = CallbackTable.For(component.GetType());
         _components.Add(component);
+        if (component is UI.Canvas) Transform.CountCanvases(1);
         RefreshComponent(component);
         return component;
     }

@@ -22,6 +22,15 @@ public sealed class Transform
 
     internal Transform(GameObject owner) => GameObject = owner;
 
+    // Canvases on this object and under it, destroyed ones not counted: a pointer query skips the branches without
+    // one (a unit's bones, an effect) instead of walking the whole scene.
+    internal int CanvasesBelow { get; private set; }
+
+    internal void CountCanvases(int delta)
+    {
+        for (var t = this; t != null; t = t.Parent) t.CanvasesBelow += delta;
+    }
+
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
     public string Name => GameObject.Name;
@@ -175,13 +184,18 @@ public sealed class Transform
 
         var world = worldPositionStays ? Position : default;
         var engine = Engine.Current;
-        if (Parent != null) Parent._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            if (CanvasesBelow != 0) Parent.CountCanvases(-CanvasesBelow);
+        }
         else engine.RemoveRoot(GameObject);
 
         Parent = parent;
         if (parent != null)
         {
             parent._children.Add(this);
+            if (CanvasesBelow != 0) parent.CountCanvases(CanvasesBelow);
             GameObject.Scene = parent.GameObject.Scene;
             GameObject.Persistent = false;
         }
@@ -199,7 +213,9 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        Parent?._children.Remove(this);
+        if (Parent == null) return;
+        Parent._children.Remove(this);
+        if (CanvasesBelow != 0) Parent.CountCanvases(-CanvasesBelow);
         Parent = null;
     }
 

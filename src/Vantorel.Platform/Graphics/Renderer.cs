@@ -202,7 +202,7 @@ public sealed class Renderer
 
     private static void Visit(Items items, bool canvasesOnly, GameObject go, Canvas? root)
     {
-        if (!go.ActiveInHierarchy) return;
+        if (!go.ActiveInHierarchy || (canvasesOnly && go.Transform.CanvasesBelow == 0)) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {

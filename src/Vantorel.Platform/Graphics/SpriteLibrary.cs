@@ -71,9 +71,11 @@ public sealed class SpriteLibrary
         // Tallest first keeps shelves tight.
         _pending.Sort(static (a, b) => b.Height != a.Height ? b.Height.CompareTo(a.Height) : string.CompareOrdinal(a.Name, b.Name));
         byte[]? block = null;
+        long area = 0;
         foreach (var s in _pending)
         {
             int w = s.Width + Padding * 2, h = s.Height + Padding * 2;
+            area += (long)w * h;
             Page? page = null;
             int x = 0, y = 0;
             foreach (var p in _pages)
@@ -86,6 +88,7 @@ public sealed class SpriteLibrary
                 if (!page.TryPlace(w, h, out x, out y)) throw new InvalidOperationException("atlas page too small");
                 // a blank page: the device makes its own store, nothing here keeps a copy of it
                 page.Texture = device.CreateTexture(page.Width, page.Height, ReadOnlySpan<byte>.Empty);
+                Diagnostics.Log.Info($"atlas page {_pages.Count} ({pw}x{ph}) opened for '{s.Name}', {_byName.Count} sprites known");
             }
             s.AtlasX = x + Padding;
             s.AtlasY = y + Padding;
@@ -102,6 +105,8 @@ public sealed class SpriteLibrary
             s.UvMin = new Vector2((float)s.AtlasX / page.Width, (float)s.AtlasY / page.Height);
             s.UvMax = new Vector2((float)(s.AtlasX + s.Width) / page.Width, (float)(s.AtlasY + s.Height) / page.Height);
         }
+        // what a window's texture memory grows by, for telling a cache that fills from a leak
+        Diagnostics.Log.Info($"atlas: {_pending.Count} pictures packed ({area * 4 / 1024} KB of texture), {_byName.Count} sprites on {_pages.Count} pages");
         _pending.Clear();
     }
 

@@ -10,6 +10,10 @@ public sealed class BoxCollider2D : Component
 
     public int Layer => GameObject.Layer;
 
+    // Where the engine's physics lists it: the layer list it is in (-1: not listed) and its place in the whole order.
+    internal int PhysicsLayer = -1;
+    internal long PhysicsOrder;
+
     protected internal override void OnEnable() => Engine.Current.Physics.Add(this);
     protected internal override void OnDisable() => Engine.Current.Physics.Remove(this);
 

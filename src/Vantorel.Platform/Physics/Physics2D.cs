@@ -17,14 +17,47 @@ public sealed class Physics2D
     public const int AllLayers = ~0;
 
     private readonly List<BoxCollider2D> _colliders = new();
+    // The same colliders by layer, each list in the order of the whole: a unit's ray asks for one or two layers
+    // among dozens of boxes (the board's gems, the field), and visiting only those keeps equal distances in order.
+    private readonly List<BoxCollider2D>[] _byLayer = new List<BoxCollider2D>[32];
+    private long _added;
 
-    internal Physics2D(Engine engine) { }
+    internal Physics2D(Engine engine)
+    {
+        for (int i = 0; i < _byLayer.Length; i++) _byLayer[i] = new List<BoxCollider2D>();
+    }
 
     public int ColliderCount => _colliders.Count;
 
-    internal void Add(BoxCollider2D c) => _colliders.Add(c);
+    internal void Add(BoxCollider2D c)
+    {
+        _colliders.Add(c);
+        c.PhysicsOrder = ++_added;
+        c.PhysicsLayer = c.Layer & 31;
+        _byLayer[c.PhysicsLayer].Add(c);
+    }
+
     internal void Reserve(int colliders) => _colliders.EnsureCapacity(colliders);
-    internal void Remove(BoxCollider2D c) => _colliders.Remove(c);
+
+    internal void Remove(BoxCollider2D c)
+    {
+        if (!_colliders.Remove(c)) return;
+        _byLayer[c.PhysicsLayer].Remove(c);
+        c.PhysicsLayer = -1;
+    }
+
+    /// <summary>A listed collider's object changed layer: it moves to that layer's list, keeping its place in the order.</summary>
+    internal void Relayer(BoxCollider2D c)
+    {
+        int layer = c.Layer & 31;
+        if (c.PhysicsLayer < 0 || c.PhysicsLayer == layer) return;
+        _byLayer[c.PhysicsLayer].Remove(c);
+        c.PhysicsLayer = layer;
+        var list = _byLayer[layer];
+        int at = list.Count;
+        while (at > 0 && list[at - 1].PhysicsOrder > c.PhysicsOrder) at--;
+        list.Insert(at, c);
+    }
 
     public static int LayerBit(int layer) => 1 << layer;
 
@@ -33,11 +66,26 @@ public sealed class Physics2D
     {
         if (direction.LengthSquared() < 1e-12f || results.Length == 0) return 0;
         direction = Vector2.Normalize(direction);
+        // the layers asked for that hold colliders, walked together in the order of the whole list
+        Span<int> layers = stackalloc int[32];
+        Span<int> next = stackalloc int[32];
+        int lists = 0;
+        for (int l = 0; l < 32; l++)
+            if ((layerMask & (1 << l)) != 0 && _byLayer[l].Count > 0) { layers[lists] = l; next[lists++] = 0; }
         int n = 0;
-        for (int i = 0; i < _colliders.Count; i++)
+        while (true)
         {
-            var c = _colliders[i];
-            if ((layerMask & (1 << c.Layer)) == 0) continue;
+            int pick = -1;
+            BoxCollider2D? c = null;
+            for (int k = 0; k < lists; k++)
+            {
+                var list = _byLayer[layers[k]];
+                if (next[k] >= list.Count) continue;
+                var candidate = list[next[k]];
+                if (c == null || candidate.PhysicsOrder < c.PhysicsOrder) { c = candidate; pick = k; }
+            }
+            if (c == null) break;
+            next[pick]++;
             float t = c.Intersect(origin, direction, distance);
             if (t < 0) continue;
             var hit = new RaycastHit2D { Collider = c, Distance = t, Point = origin + direction * t };

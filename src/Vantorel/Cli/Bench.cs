@@ -32,8 +32,11 @@ public static class Bench
             case "battle" when options.Length == 2 && options[0] == "--allocs" && int.TryParse(options[1], out int battles) && battles is >= 1 and <= 1000:
                 foreach (var line in BattleBench.RunAllocations(battles)) Console.WriteLine(line);
                 return 0;
+            case "battle" when options.Length == 2 && options[0] == "--runs" && int.TryParse(options[1], out int runs) && runs is >= 1 and <= 1000:
+                foreach (var line in BattleBench.Run(runs)) Console.WriteLine(line);
+                return 0;
             case "battle" when options.Length > 0:
-                throw new UsageException("bench battle takes --allocs N (N battles, 1 to 1000)");
+                throw new UsageException("bench battle takes --allocs N (N battles, 1 to 1000) or --runs N (the measured battle N times)");
             case "battle":
                 foreach (var line in BattleBench.Run()) Console.WriteLine(line);
                 return 0;
