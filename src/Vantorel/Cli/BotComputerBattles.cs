@@ -33,15 +33,16 @@ public sealed class BotComputerBattles : IComputerBattles
         if (!_ready)
         {
             var dir = TableSources.FindTablesDirectory() ?? throw new UsageException("no tables folder found");
-            // the bots' battles are many and quiet: only what went wrong reaches the console
-            Log.ConsoleLevel = LogType.Error;
             AResManager.UseTables(GameTables.LoadFromDirectory(dir));
             _ready = true;
         }
         var setting = ABattleSettings.ComputerBattle(seed, modeNum, playSeconds, account, deck);
         if (setting == null) return null;
+        // the bots' battles are many and quiet: only what went wrong reaches the console
         var stdout = Console.Out;
+        var level = Log.ConsoleLevel;
         Console.SetOut(TextWriter.Null);
+        Log.ConsoleLevel = LogType.Error;
         ABattleReplay.tagResult played;
         try
         {
@@ -49,6 +50,7 @@ public sealed class BotComputerBattles : IComputerBattles
         }
         finally
         {
+            Log.ConsoleLevel = level;
             Console.SetOut(stdout);
         }
         if (played.m_kRecord is not { } record) return null;
