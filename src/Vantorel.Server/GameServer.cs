@@ -419,6 +419,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             SweepIdle();
             Guard.Sweep();
+            Context?.AccountLogLines.Prune(_options.Clock.GetUtcNow().ToUnixTimeMilliseconds());
         }
         catch (Exception e)
         {

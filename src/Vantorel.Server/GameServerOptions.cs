@@ -81,6 +81,12 @@ public sealed record GameServerOptions
     /// <summary>Reply bytes waiting to be written to one client; a client that lets more pile up is dropped.</summary>
     public int SendQueueBytes { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// Past a quarter of <see cref="SendQueueBytes"/> waiting, a client's requests are not read until its replies go;
+    /// a client whose replies have not gone within this is dropped.
+    /// </summary>
+    public TimeSpan SlowReaderTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>The kernel's send buffer of each client socket, fixed so a client that reads nothing cannot make it grow to megabytes; 0 leaves the system's.</summary>
     public int SocketSendBufferBytes { get; init; } = 64 * 1024;
 

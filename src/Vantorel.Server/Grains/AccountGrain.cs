@@ -18,8 +18,6 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     private AccountSnapshot? _account;
     private SessionHolder? _session;
 
-    /// <summary>Informational lines the account's requests may write: twenty at once, then one every three seconds.</summary>
-    private Net.TokenBucket? _logLines;
 
     private long AccountId => this.GetPrimaryKeyLong();
 
@@ -105,7 +103,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     {
         var call = new AccountCall(context, AccountId, request.RequestId, request.NowMs,
             async () => await AccountAsync() ?? throw new InvalidOperationException($"account #{AccountId} is gone"), () => _account = null,
-            () => (_logLines ??= new Net.TokenBucket(1 / 3.0, request.NowMs, capacity: 20)).TryTake(request.NowMs));
+            () => context.AccountLogLines.TryTake(AccountId, request.NowMs));
         if (_session == null || !_session.Node.Equals(request.Node) || _session.ConnectionId != request.ConnectionId)
         {
             // the connection lost the account (taken over, or released) but still thinks it is signed in

@@ -37,6 +37,13 @@ public sealed class ServerContext
     public StarterAccount Starter { get; }
     public ILoggerFactory Loggers { get; }
 
+    /// <summary>
+    /// Informational lines each account's requests may write: twenty at once, then one every three seconds. Kept by
+    /// the node rather than the account's grain, which goes with each session: a client reconnecting for every few
+    /// refused requests would start each time with a full budget.
+    /// </summary>
+    internal Net.KeyedRate<long> AccountLogLines { get; } = new(1 / 3.0, 60);
+
     /// <summary>What runs inside account grains; filled by <see cref="HandlerCatalogue"/>.</summary>
     public AccountRoutes AccountRoutes { get; } = new();
 

@@ -21,6 +21,7 @@ public sealed class LimitSettings
     public int? MinFrameBytes { get; set; }
     public int? MaxHttpRequestsPerSecondPerAddress { get; set; }
     public int? SendQueueBytes { get; set; }
+    public double? SlowReaderTimeoutSeconds { get; set; }
     public long? SendQueueBytesTotal { get; set; }
     public int? SocketSendBufferBytes { get; set; }
     public int? ListenBacklog { get; set; }
@@ -49,6 +50,7 @@ public sealed class LimitSettings
         MinFrameBytes = At(MinFrameBytes, options.MinFrameBytes, 0, "minFrameBytes"),
         MaxHttpRequestsPerSecondPerAddress = At(MaxHttpRequestsPerSecondPerAddress, options.MaxHttpRequestsPerSecondPerAddress, 1, "maxHttpRequestsPerSecondPerAddress"),
         SendQueueBytes = At(SendQueueBytes, options.SendQueueBytes, 16 * 1024, "sendQueueBytes"),
+        SlowReaderTimeout = Seconds(SlowReaderTimeoutSeconds, options.SlowReaderTimeout, "slowReaderTimeoutSeconds"),
         SendQueueBytesTotal = SendQueueBytesTotal is long total ? (total >= 1 << 20 ? total : throw Below("sendQueueBytesTotal", 1 << 20)) : options.SendQueueBytesTotal,
         SocketSendBufferBytes = At(SocketSendBufferBytes, options.SocketSendBufferBytes, 0, "socketSendBufferBytes"),
         ListenBacklog = At(ListenBacklog, options.ListenBacklog, 16, "listenBacklog"),

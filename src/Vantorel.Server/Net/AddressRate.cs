@@ -10,15 +10,21 @@ namespace Vantorel.Server.Net;
 /// server's framing. Shared per address, reconnecting refills nothing. Groups are forgotten once their budget has
 /// refilled, so the table holds only the groups that are busy now.
 /// </summary>
-public sealed class AddressRate(int perSecond, double burstSeconds = 4)
+public sealed class AddressRate(int perSecond, double burstSeconds = 4) : KeyedRate<IPAddress>(perSecond, burstSeconds)
 {
-    private readonly ConcurrentDictionary<IPAddress, TokenBucket> _groups = new();
+    public new int PerSecond => perSecond;
+}
 
-    public int PerSecond => perSecond;
+/// <summary>A budget a second for each key (an address group, an account), forgotten once whole again.</summary>
+public class KeyedRate<TKey>(double perSecond, double burstSeconds) where TKey : notnull
+{
+    private readonly ConcurrentDictionary<TKey, TokenBucket> _groups = new();
+
+    public double PerSecond => perSecond;
 
     public int Tracked => _groups.Count;
 
-    public bool TryTake(IPAddress group, long nowMs, int amount = 1)
+    public bool TryTake(TKey group, long nowMs, int amount = 1)
     {
         var bucket = _groups.GetOrAdd(group, _ => new TokenBucket(perSecond, nowMs, perSecond * burstSeconds));
         lock (bucket)
@@ -34,7 +40,7 @@ public sealed class AddressRate(int perSecond, double burstSeconds = 4)
             lock (bucket)
                 full = bucket.IsFull(nowMs);
             if (full)
-                _groups.TryRemove(new KeyValuePair<IPAddress, TokenBucket>(group, bucket));
+                _groups.TryRemove(new KeyValuePair<TKey, TokenBucket>(group, bucket));
         }
     }
 }

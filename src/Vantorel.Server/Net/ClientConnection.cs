@@ -35,6 +35,8 @@ public sealed class ClientConnection
     private int _closeRequested;
     private int _dispatching;
     private ITimer? _loginWatch;
+    private TaskCompletionSource? _drained;
+    private readonly object _drainGate = new();
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
 
@@ -152,7 +154,41 @@ public sealed class ClientConnection
     {
         long queued = Interlocked.Add(ref _queuedBytes, delta);
         _guard.CountQueued(delta);
+        if (delta < 0 && queued <= _guard.SendQueuePauseBytes && Volatile.Read(ref _drained) != null)
+        {
+            lock (_drainGate)
+            {
+                _drained?.TrySetResult();
+                _drained = null;
+            }
+        }
         return queued;
+    }
+
+    /// <summary>
+    /// Waits while more replies wait for this client than <see cref="NetGuard.SendQueuePauseBytes"/>: its requests are
+    /// not read meanwhile, so a client that reads nothing gets no more work done for it (pages of the ranking cost the
+    /// store a query each) and its own sends back up in its kernel. False when the replies did not go within
+    /// <see cref="NetGuard.SlowReaderTimeout"/>: the client is not reading.
+    /// </summary>
+    private async ValueTask<bool> RepliesDrainedAsync()
+    {
+        TaskCompletionSource drained;
+        lock (_drainGate)
+        {
+            if (QueuedBytes <= _guard.SendQueuePauseBytes)
+                return true;
+            drained = _drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        }
+        try
+        {
+            await drained.Task.WaitAsync(_guard.SlowReaderTimeout, _clock, _lifetime.Token);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
     }
 
     public bool SendResult(PacketType requestId, eResult result, string message = "") =>
@@ -215,6 +251,14 @@ public sealed class ClientConnection
                 {
                     if (IsClosing)
                         break;
+                    if (!await RepliesDrainedAsync())
+                    {
+                        long dropped = _guard.CountDroppedSlowClient();
+                        LogLimited(LogCategories.Connection, LogLevel.Warning, "over {Bytes} bytes of replies unread for {Timeout}, dropping the client ({Dropped} dropped so far)",
+                            _guard.SendQueuePauseBytes, _guard.SlowReaderTimeout, dropped);
+                        Abort();
+                        break;
+                    }
                     if (!_messageRate.TryTake(NowMs))
                     {
                         LogLimited(LogLevel.Warning, "over the message rate, id {Id} dropped", packet.Id);

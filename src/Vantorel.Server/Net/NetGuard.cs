@@ -47,6 +47,8 @@ public sealed class NetGuard
         Log = new LogBudget(loggers.CreateLogger("Vantorel.Server.Log"), options.Clock, options.ErrorReportsPerMinute);
         NewAccounts = new NewAccountBudget(options.NewAccountsBurst, options.NewAccountsPerHour);
         SendQueueBytes = options.SendQueueBytes;
+        SendQueuePauseBytes = options.SendQueueBytes / 4;
+        SlowReaderTimeout = options.SlowReaderTimeout;
         SendQueueBytesTotal = options.SendQueueBytesTotal;
         MessagesPerSecond = options.MaxMessagesPerSecond;
         BytesPerSecond = options.MaxBytesPerSecond;
@@ -66,6 +68,12 @@ public sealed class NetGuard
     public LogBudget Log { get; }
     public NewAccountBudget NewAccounts { get; }
     public int SendQueueBytes { get; }
+
+    /// <summary>Reply bytes waiting for a client past which its requests wait unread (a quarter of <see cref="SendQueueBytes"/>).</summary>
+    public int SendQueuePauseBytes { get; }
+
+    /// <summary>How long a client's requests may wait for its replies to go before it is dropped as not reading.</summary>
+    public TimeSpan SlowReaderTimeout { get; }
     public long SendQueueBytesTotal { get; }
     public int MessagesPerSecond { get; }
     public int BytesPerSecond { get; }

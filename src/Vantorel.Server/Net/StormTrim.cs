@@ -33,7 +33,8 @@ public sealed partial class StormTrim
     /// <see cref="StormSize"/> fewer connections were open than at its peak and under half of it: a storm of
     /// short connections has few open at any one moment, and a full collection in the middle of it would
     /// stall every client. Likewise for reply bytes waiting (<paramref name="queued"/>, and the most since the last
-    /// sweep): <see cref="StormQueuedBytes"/> fewer than at their peak, and under a quarter of it.
+    /// sweep): <see cref="StormQueuedBytes"/> fewer than at their peak, and under a quarter of it, with under half the
+    /// connections of the peak.
     /// </summary>
     public bool Due(int connections, int peakSinceLast, long nowMs, long queued = 0, long queuedPeakSinceLast = 0)
     {
@@ -44,7 +45,8 @@ public sealed partial class StormTrim
             long recentQueued = Math.Max(queued, queuedPeakSinceLast);
             _queuedPeak = Math.Max(_queuedPeak, recentQueued);
             bool connectionsPassed = _peak - recent >= StormSize && recent < _peak / 2;
-            bool repliesPassed = _queuedPeak - recentQueued >= StormQueuedBytes && recentQueued < _queuedPeak / 4;
+            // and their clients gone too: the ones dropped at their bound come back at once while the storm lasts
+            bool repliesPassed = _queuedPeak - recentQueued >= StormQueuedBytes && recentQueued < _queuedPeak / 4 && recent < _peak / 2;
             if (connectionsPassed || repliesPassed)
             {
                 // a new storm passing restarts the steps

@@ -154,17 +154,18 @@ public class BoundsTests
         // a hundred clients that read nothing: few connections, but tens of MB waiting for them
         var trim = new StormTrim();
         const long Mb = 1 << 20;
-        bool At(long queued, long ms, long peak = 0) => trim.Due(130, 130, 1_000 + ms, queued, peak);
+        bool At(long queued, long ms, long peak = 0, int connections = 130) => trim.Due(connections, connections, 1_000 + ms, queued, peak);
 
         Assert.False(At(2 * Mb, 0));
         Assert.False(At(30 * Mb, 1_000));
         Assert.False(At(12 * Mb, 2_000));            // 18 MB gone, but over a quarter of the peak still waits
         Assert.False(At(1 * Mb, 3_000, peak: 30 * Mb)); // dropped and refilled within one sweep: the storm goes on
-        Assert.True(At(1 * Mb, 4_000));              // gone: collected
-        Assert.True(At(1 * Mb, 14_500));             // and in the same spaced steps
-        Assert.True(At(1 * Mb, 34_500));
-        Assert.False(At(6 * Mb, 60_000));
-        Assert.False(At(0, 61_000));                 // 6 MB come and gone is no storm
+        Assert.False(At(1 * Mb, 4_000));             // dropped, but their clients are back
+        Assert.True(At(1 * Mb, 5_000, connections: 10)); // and gone: collected
+        Assert.True(At(1 * Mb, 15_500, connections: 10)); // and in the same spaced steps
+        Assert.True(At(1 * Mb, 35_500, connections: 10));
+        Assert.False(At(6 * Mb, 60_000, connections: 10));
+        Assert.False(At(0, 61_000, connections: 5)); // 6 MB come and gone is no storm
     }
 
     [Fact]

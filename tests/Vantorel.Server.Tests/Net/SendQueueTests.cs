@@ -55,6 +55,54 @@ public class SendQueueTests
         await run.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    /// <summary>A peer that asks for ever more (a ping in every message) and reads none of the answers.</summary>
+    private sealed class AskingNeverReadingSocket : WebSocket
+    {
+        private static readonly byte[] Ping = Vantorel.Core.Net.PacketCodec.Encode(PacketType.ComPing, new com_PING { MFTime = 1 });
+        public override WebSocketCloseStatus? CloseStatus => null;
+        public override string? CloseStatusDescription => null;
+        public override WebSocketState State => WebSocketState.Open;
+        public override string? SubProtocol => null;
+        public override void Abort() { }
+        public override Task CloseAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override Task CloseOutputAsync(WebSocketCloseStatus s, string? d, CancellationToken ct) => Task.CompletedTask;
+        public override void Dispose() { }
+        public override async Task<WebSocketReceiveResult> ReceiveAsync(ArraySegment<byte> buffer, CancellationToken ct)
+        {
+            await Task.Yield();
+            ct.ThrowIfCancellationRequested();
+            Ping.CopyTo(buffer.Array!, buffer.Offset);
+            return new WebSocketReceiveResult(Ping.Length, WebSocketMessageType.Binary, true);
+        }
+        public override Task SendAsync(ArraySegment<byte> buffer, WebSocketMessageType type, bool end, CancellationToken ct) =>
+            Task.Delay(Timeout.Infinite, ct);
+    }
+
+    [Fact]
+    public async Task AClientThatAsksAndNeverReadsGetsNoMoreWorkDonePastAQuarterOfItsBoundAndIsDropped()
+    {
+        var options = new GameServerOptions { SendQueueBytes = 64 * 1024, SlowReaderTimeout = TimeSpan.FromSeconds(1), MaxMessagesPerSecond = 100_000 };
+        var guard = new NetGuard(options, [], NullLoggerFactory.Instance);
+        var router = new PacketRouter(NullLogger.Instance);
+        int handled = 0;
+        var reply = new srv_RESULT { MStMessage = new string('r', 1000) };
+        router.Register(PacketType.ComPing, com_PING.Parser, (connection, _) =>
+        {
+            Interlocked.Increment(ref handled);
+            connection.Send(PacketType.SrvResult, reply);
+            return ValueTask.CompletedTask;
+        }, requiresLogin: false);
+        var connection = new ClientConnection(1, IPAddress.Loopback, new AskingNeverReadingSocket(), router,
+            NullLogger.Instance, TimeProvider.System, guard, CancellationToken.None);
+
+        await connection.RunAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        // the work done stopped at a quarter of the bound (the first reply may be in the socket's hands), never reached
+        int size = Vantorel.Core.Net.PacketCodec.Encode(PacketType.SrvResult, reply).Length;
+        Assert.InRange(handled, options.SendQueueBytes / 4 / size, options.SendQueueBytes / 4 / size + 2);
+        Assert.Equal(1, guard.DroppedSlowClients);
+    }
+
     [Fact]
     public async Task PastTheBudgetOverAllClientsTheOnesWithTheMostUnreadAreDroppedFirst()
     {
