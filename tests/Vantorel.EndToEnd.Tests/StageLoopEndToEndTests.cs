@@ -170,6 +170,32 @@ public sealed class StageLoopEndToEndTests : IAsyncLifetime
         AAdPlatform.Current = new AHouseAdSdk();
     }
 
+    [Fact]
+    public void A_win_the_server_does_not_pay_leaves_the_player_on_that_stage_even_when_the_next_one_began()
+    {
+        using var client = new HeadlessClient(Path.Combine(_dir, "unpaid-client"), _server.Port);
+        // the server keeps real time while the headless client plays far faster: no record of it can be borne out
+        _clock.ClientSeconds = null;
+        client.Boot();
+        client.PumpUntil(() => ALobbyUI.I != null && ANetManager.I is { m_iRecvLoginReplyCount: > 0 }, 30000, "the lobby after login");
+        var user = AUserData.I;
+        var accountId = Assert.Single(_server.Context.Connections.All).AccountId!.Value;
+
+        // the bot goes on to the next stage at once, before the server's answer to its claim can come
+        var bot = ALobbyBot.Start(fThinkSec: 0.05f, iMaxStages: 2);
+        client.PumpUntil(() => bot.IsDone, 180000, "two stages played and claimed");
+        bot.GameObject.SetActive(false);
+        // the last claim's answer is in when the lobby shows the stage the server holds
+        client.PumpUntil(() => ALobbyUI.I != null && client.Scene != SceneList.GAME && user.StageNum == 1, 60000, "back in the lobby on stage 1");
+
+        var stored = _server.Store.Load(accountId)!;
+        Assert.Equal(1, stored.Stage);
+        Assert.Equal(0, LedgerSum(_server, accountId, "stage_reward", "coins"));
+        Assert.Equal(stored.Stage, user.StageNum);
+        Assert.Equal("1", ALobbyUI.I!.View.m_kTxtStageNum.Value);
+        Assert.Equal(stored.Coins, user.GameMoney);
+    }
+
     private static void WaitFor(Func<bool> condition, int timeoutMs = 10000)
     {
         var deadline = Environment.TickCount64 + timeoutMs;

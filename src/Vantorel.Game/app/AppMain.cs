@@ -48,6 +48,8 @@ public sealed partial class AppMain : Component, IBattleShell
     public int? StageSeed;
     /// <summary>A stage start went to the server, whose answer deals the seed the battle must be played on.</summary>
     public bool AwaitStageSeed;
+    /// <summary>The server refused the stage start (the account is on another stage): the battle goes back.</summary>
+    public bool StageStartRefused;
     public ePlayMode PlayingMode = ePlayMode.eNONE;
     public string PlayingGrade { get; set; } = DEFAULT_PLAYING_GRADE;
 

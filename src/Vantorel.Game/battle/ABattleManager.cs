@@ -301,6 +301,14 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
             case ePlayMode.eSTAGE_MODE:
             case ePlayMode.ePRATICE_MODE:
                 var kApp = AppMain.I;
+                if (m_ePlayMode == ePlayMode.eSTAGE_MODE && kApp is { StageStartRefused: true })
+                {
+                    // nothing of a battle the server did not start could be paid: back to the stage it holds
+                    kApp.StageStartRefused = false;
+                    ALobbyFlow.GotoLobbyScene(false, false);
+                    kApp.ShowMessageBox_RESULT_NOT_VERIFIED();
+                    break;
+                }
                 if (m_ePlayMode == ePlayMode.eSTAGE_MODE && m_iDealtSeed < 0 && kApp is { StageSeed: null, AwaitStageSeed: true })
                 {
                     // the server deals the stage's seed; without an answer in time the stage is played on a seed

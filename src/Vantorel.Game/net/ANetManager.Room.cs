@@ -115,6 +115,9 @@ public sealed partial class ANetManager : IBattleRelay
     /// was won, which is no longer the current one once the lobby has moved on to the next.</summary>
     public void Send_cli_ROOM_COMMAND_STAGE_REWARD(int iStarCount, int iRemainSec, int iReward2x, int iStageKey)
     {
+        // the won stage, for when the server cannot bear the win out: the lobby may have moved on by then
+        if (iStarCount > 0 && iStageKey == CurrentStageKey() && AppMain.I?.StageData is { } kStage)
+            ms_iClaimedStage = kStage.GetInt(TblStage.i_Stage);
         Send_cli_BATTLE_RECORD(TakeRecord());
         var kCommand = new cli_ROOM_COMMAND { MECmd = eRoomCmd.EStageReward };
         kCommand.MIValues.Add(iStarCount);

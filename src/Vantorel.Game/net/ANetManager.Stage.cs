@@ -44,6 +44,7 @@ public sealed partial class ANetManager
     {
         if (AppMain.I is not { StageData: { } kStage } kApp) return;
         kApp.StageSeed = null;
+        kApp.StageStartRefused = false;
         // the battle waits a moment for the seed the server deals in its answer
         kApp.AwaitStageSeed = Send_cli_ROOM_COMMAND_STAGE(eRoomCmd.EStagePlay, STAGE_SUB_START, kStage.GetInt(TblStage.i_Stage));
     }
@@ -60,6 +61,9 @@ public sealed partial class ANetManager
         var v = kCommand.MIValues;
         switch (kCommand.MECmd)
         {
+            case eRoomCmd.EStagePlay when v.Count == 1 && v[0] == STAGE_SUB_START:
+                StageStartRefused();
+                break;
             case eRoomCmd.EStagePlay when v.Count >= 2 && v[0] == STAGE_SUB_START:
                 if (AppMain.I is { } kApp)
                 {
@@ -79,15 +83,25 @@ public sealed partial class ANetManager
         }
     }
 
+    /// <summary>The stage of the last win claimed, until its answer.</summary>
+    private static int ms_iClaimedStage;
+
     private static void RecvStageReward(srv_ROOM_COMMAND kCommand)
     {
         var v = kCommand.MIValues;
-        if (v[0] == RESULT_UNVERIFIED || v[0] == RESULT_BUSY)
+        var iClaimed = ms_iClaimedStage;
+        ms_iClaimedStage = 0;
+        if (v[0] < 0 && iClaimed > 0 || v[0] == RESULT_UNVERIFIED || v[0] == RESULT_BUSY)
         {
-            // the server could not bear the claim out from its replay: nothing was paid, and the stage the result
-            // screen moved on to is the one still to win
-            if (AUserData.HasInstance && AppMain.I?.StageData is { } kStage && AUserData.I.StageNum == kStage.GetInt(TblStage.i_Stage) + 1)
-                AUserData.I.StageNum = kStage.GetInt(TblStage.i_Stage);
+            // the server did not pay the win (it could not bear it out from its replay, or refused the claim): the
+            // account is on the stage the answer names (older servers name none: then the won one is still to win),
+            // wherever the lobby (or the next battle) is by now
+            var iHeld = v.Count > 5 && v[5] >= 1 ? v[5] : iClaimed > 0 && AUserData.HasInstance && AUserData.I.StageNum == iClaimed + 1 ? iClaimed : 0;
+            if (AUserData.HasInstance && iHeld > 0)
+            {
+                AUserData.I.StageNum = iHeld;
+                ALobbyUI.I?.SetStageNum(iHeld);
+            }
             AppMain.I?.ShowMessageBox_RESULT_NOT_VERIFIED();
             return;
         }
@@ -105,6 +119,17 @@ public sealed partial class ANetManager
         if (Value(3) > 0) kUser.AddExp(Value(3), true);
         // the result screen added the first card already
         if (kCommand.MStValue.Length > 0 && Value(4) > 1) kUser.AddUnit(kCommand.MStValue, Value(4) - 1, true);
+    }
+
+    /// <summary>The server holds another stage than the one started (a win it could not bear out came back after
+    /// the next stage began): nothing of this battle could be paid, so it goes back to the lobby, on the stage the
+    /// account is really on.</summary>
+    private static void StageStartRefused()
+    {
+        if (AppMain.I is not { } kApp) return;
+        kApp.AwaitStageSeed = false;
+        // the battle scene may still be loading: it looks before its count-down begins
+        kApp.StageStartRefused = true;
     }
 
     // ---- rank-up ----------------------------------------------------------------------------

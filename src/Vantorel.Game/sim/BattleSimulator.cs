@@ -103,7 +103,7 @@ public static class BattleSimulator
     /// the starter account, with every active skill when <see cref="m_bDevSkills"/>).
     /// </summary>
     public sealed record tagSetup(int m_iStage, int m_iSeed, int m_iBattle, bool m_bNovice = false, bool m_bExpert = false,
-        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true);
+        Packet.tagUserData? m_kAccount = null, bool m_bDevSkills = true, double m_dClockAtStart = 0);
 
     public static tagResult RunOne(tagSetup kSetup, Action<Engine, int>? fpEachStep = null, Action<ABattleManager>? fpOnStart = null)
     {
@@ -117,6 +117,8 @@ public static class BattleSimulator
         // in the game the lobby's tweens started the tween runner long before any battle: its frame work runs
         // ahead of everything the battle adds, and so it does here
         Vantorel.Platform.Tweening.TweenRunner.Of(kEngine);
+        // a player reaches a battle after minutes in the lobby: the battle must not care how long
+        if (kSetup.m_dClockAtStart > 0) kEngine.Time.ResetClock(kSetup.m_dClockAtStart);
         try
         {
             GameScene.ms_iBotSeed = iSeed;

@@ -29,6 +29,10 @@ public sealed class GameTime
 
     internal double FixedAccumulator;
 
+    /// <summary>Sets the scaled clock: a replay stands where the recorded battle's clock stood, since the game
+    /// reads deadlines and seeds off it and a float of a larger time rounds otherwise.</summary>
+    public void ResetClock(double time) => TimeAsDouble = time < 0 ? 0 : time;
+
     /// <summary>Scaled seconds gathered toward the next fixed step. A recorded battle keeps it from its first
     /// frame, so a replay steps its fixed steps at the same frames.</summary>
     public double FixedPhase

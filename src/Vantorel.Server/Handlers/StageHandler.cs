@@ -29,7 +29,11 @@ public static class StageHandler
                 int seed = 0;
                 var refused = await call.ChangeAsync((tx, account) => StageRules.Start(tx, call.Context.Tables, account, values[1], out seed));
                 if (refused != null)
+                {
                     call.Log(LogLevel.Warning, "stage start refused: {Reason}", refused);
+                    // no seed: the client stops waiting for one and plays nothing it could be paid for
+                    call.Reply(PacketType.SrvRoomCommand, new srv_ROOM_COMMAND { MECmd = eRoomCmd.EStagePlay, MIValues = { StartSub } });
+                }
                 else
                 {
                     Hosting.GameMetrics.BattlesStarted.Add(1, new KeyValuePair<string, object?>("mode", "stage"));
@@ -69,7 +73,7 @@ public static class StageHandler
         {
             reward = await call.ChangeAsync((tx, account) => StageRules.Claim(tx, call.Context.Tables, account, claim));
         }
-        Answer(call, reward);
+        await AnswerAsync(call, reward);
     }
 
     /// <summary>A claim whose record this node's verifier has played again: paid by the replay.</summary>
@@ -87,7 +91,7 @@ public static class StageHandler
             var account = await call.AccountAsync();
             reward = await call.ChangeAsync((tx, id) => StageRules.ClaimVerified(tx, call.Context.Tables, id, claim, verdict, account, call.Context.Options));
         }
-        Answer(call, reward);
+        await AnswerAsync(call, reward);
     }
 
     private static StageClaim? ParseClaim(IReadOnlyList<int> values) =>
@@ -95,7 +99,9 @@ public static class StageHandler
             ? null
             : new StageClaim(values[0], values[1], values[2], (StageRewardKind)values[3], values.Skip(4).Take(ClaimCombos).ToArray());
 
-    private static void Answer(AccountCall call, StageReward reward)
+    /// <summary>The answer: [result, rubies, coins, experience, unit cards], and after a claim that paid nothing
+    /// the stage the account is on, so a client that moved on by itself comes back to it.</summary>
+    private static async ValueTask AnswerAsync(AccountCall call, StageReward reward)
     {
         if (reward.Refused is { } refused)
             call.Log(LogLevel.Warning, "stage claim refused: {Reason}", refused);
@@ -104,11 +110,14 @@ public static class StageHandler
         if (reward.Refused == null && reward.Result > 0)
             call.Log(LogLevel.Information, "won a stage with {Stars} stars: {Coins} coins, {Exp} experience, {Rubies} rubies{Unit}",
                 reward.Result, reward.Coins, reward.Exp, reward.Rubies, reward.UnitKey.Length > 0 ? ", a " + reward.UnitKey : "");
-        call.Reply(PacketType.SrvRoomCommand, new srv_ROOM_COMMAND
+        var answer = new srv_ROOM_COMMAND
         {
             MECmd = eRoomCmd.EStageReward,
             MIValues = { reward.Result, reward.Rubies, reward.Coins, reward.Exp, reward.UnitCards },
             MStValue = reward.UnitKey,
-        });
+        };
+        if (reward.Result < 0)
+            answer.MIValues.Add((await call.AccountAsync()).Stage);
+        call.Reply(PacketType.SrvRoomCommand, answer);
     }
 }

@@ -8,10 +8,10 @@ namespace Vantorel.Game.Tests;
 /// battle at every checkpoint and ends the same way.</summary>
 public sealed class BattleRecordTests
 {
-    private static byte[] Recorded(int iStage, int iSeed, out BattleSimulator.tagResult kResult)
+    private static byte[] Recorded(int iStage, int iSeed, out BattleSimulator.tagResult kResult, double dClockAtStart = 0)
     {
         ABattleRecorder.ClearLast();
-        kResult = BattleSimulator.RunOne(iStage, iSeed, 1);
+        kResult = BattleSimulator.RunOne(new BattleSimulator.tagSetup(iStage, iSeed, 1, m_dClockAtStart: dClockAtStart));
         Assert.NotNull(ABattleRecorder.LastRecord);
         return ABattleRecorder.LastRecord!;
     }
@@ -56,5 +56,21 @@ public sealed class BattleRecordTests
                 kFailed.Add($"seed {iSeed}: ended {kReplay.m_bEnded}, first mismatch {kReplay.m_iFirstMismatch}");
         }
         Assert.Empty(kFailed);
+    }
+
+    /// <summary>A battle begun after a long while in the lobby (the game clock far from zero, where a float of it
+    /// rounds coarsely and the computer's arrow storms take their seed from it) plays again the same.</summary>
+    [Theory]
+    [InlineData(25, 7, 1234.567)]
+    [InlineData(40, 3, 86_400.25)]
+    public void A_battle_begun_late_on_the_game_clock_plays_again_the_same(int iStage, int iSeed, double dClock)
+    {
+        using var kEnv = new GameTestHost();
+        AResManager.UseTables(GameTables.LoadDefault());
+        var pbyRecord = Recorded(iStage, iSeed, out _, dClock);
+        var kReplay = ABattleReplay.Play(pbyRecord);
+        Assert.True(kReplay.m_bEnded);
+        Assert.Equal(-1, kReplay.m_iFirstMismatch);
+        Assert.Equal(BattleRecordCodec.Decode(pbyRecord, out _)!.MKOutcome, kReplay.m_kOutcome);
     }
 }

@@ -48,7 +48,7 @@ public class AdsTests
 
         var reply = await player.ClaimStageAsync(stars, stageKey, remainSec, kind: 2);
         Assert.True(reply.MIValues[0] <= 0, name);
-        Assert.Equal([0, 0, 0, 0], reply.MIValues.Skip(1));
+        Assert.Equal([0, 0, 0, 0, 2], reply.MIValues.Skip(1));
         Assert.Empty(StageTests.Ledger(game, player.AccountId, AdsRules.DoubleReason));
     }
 

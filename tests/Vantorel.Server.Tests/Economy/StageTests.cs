@@ -24,7 +24,8 @@ public class StageTests
 
         var again = await player.ClaimStageAsync(stars, 1, remainSec);
         Assert.True(again.MIValues[0] <= 0, "a second claim of one start is refused");
-        Assert.Equal([0, 0, 0, 0], again.MIValues.Skip(1));
+        // nothing paid, and the stage the account is on for a client that moved on by itself
+        Assert.Equal([0, 0, 0, 0, 2], again.MIValues.Skip(1));
 
         var after = await player.ReloadAsync();
         Assert.Equal((before.MIGameMoney + coins, before.MBiExp + exp, 2, before.MIBonusCash),
@@ -65,8 +66,10 @@ public class StageTests
         var reply = await player.ClaimStageAsync(stars, stageKey, remainSec);
 
         Assert.True(reply.MIValues[0] <= 0, name);
-        Assert.Equal([0, 0, 0, 0], reply.MIValues.Skip(1));
+        Assert.Equal([0, 0, 0, 0], reply.MIValues.Skip(1).Take(4));
         var after = await player.ReloadAsync();
+        if (reply.MIValues[0] < 0)
+            Assert.Equal(after.MIStageNum, reply.MIValues[5]);
         Assert.Equal((account.MIGameMoney, account.MBiExp, account.MIStageNum), (after.MIGameMoney, after.MBiExp, after.MIStageNum));
         Assert.Empty(Ledger(game, player.AccountId, "stage_reward"));
     }

@@ -104,7 +104,8 @@ public sealed class Player(GameServerFixture fixture, TestClient client, string 
                 return seed;
             var reply = packet.Parse(srv_ROOM_COMMAND.Parser);
             Assert.Equal(eRoomCmd.EStagePlay, reply.MECmd);
-            seed = reply.MIValues[1];
+            // a refused start answers without a seed
+            seed = reply.MIValues.Count > 1 ? reply.MIValues[1] : null;
         }
     }
 

@@ -84,6 +84,7 @@ public static class ABattleRecorder
         // where the clock stands toward its next fixed step: a replay starts from the same place
         if (ms_kReplayPhase is double fPhase) kEngine.Time.FixedPhase = fPhase;
         ms_kHeader.MFFixedPhase = kEngine.Time.FixedPhase;
+        ms_kHeader.MFStartTime = kEngine.Time.TimeAsDouble;
         // this frame's input was handled before the battle existed; its time is the record's first frame
         AddFrame(kEngine.Time.UnscaledDeltaTime, kEngine.Time.TimeScale);
         // the frame is counted before any of its work runs: a tween or a service's handler that ends the battle

@@ -114,6 +114,13 @@ public static class ABattleReplay
         var kLinked = ABattleLinks.Relay;
         var kCapture = new ACapture(kResult);
         ABattleLinks.Relay = kCapture;
+        // the battle begins in the first frame, on the clock the recorded one began on
+        void OnFirstFrame()
+        {
+            kEngine.FrameStarted -= OnFirstFrame;
+            if (kRecord.MFStartTime > 0) kEngine.Time.ResetClock(kRecord.MFStartTime);
+        }
+        kEngine.FrameStarted += OnFirstFrame;
         try
         {
             if (Setup(kRecord, eMode, kEvents) is { } stSetup) return Refuse(kResult, stSetup);

@@ -9,8 +9,9 @@ public sealed class AHPBarCrowds
     /// <summary>Bars whose centres are closer than this (world units, along the lane) belong to one crowd.</summary>
     public const float NEAR_X = 0.8f;
 
-    private AHPBar[] m_kUp = new AHPBar[64];
-    // each bar's place along the lane, read once a frame: a bar's world position is a walk up its parents
+    // the bars up this frame, as places in the unit list (no references stored, so sorting writes no pointers the
+    // collector must track), with each bar's place along the lane read once: a world position walks up the parents
+    private int[] m_iUp = new int[64];
     private float[] m_fX = new float[64];
 
     public void Merge(List<IUnit> kUnits)
@@ -24,26 +25,26 @@ public sealed class AHPBarCrowds
                 kBar.SetCrowd(1);
                 continue;
             }
-            if (n == m_kUp.Length)
+            if (n == m_iUp.Length)
             {
-                Array.Resize(ref m_kUp, n * 2);
+                Array.Resize(ref m_iUp, n * 2);
                 Array.Resize(ref m_fX, n * 2);
             }
-            m_kUp[n] = kBar;
-            m_fX[n++] = X(kBar);
+            m_iUp[n] = i;
+            m_fX[n++] = kBar.Transform.Parent!.LocalToWorld.M31;
         }
         // few bars, nearly in order along the lane already: an insertion sort, which keeps equal places in list order
         for (var i = 1; i < n; i++)
         {
-            var kBar = m_kUp[i];
+            var iUnit = m_iUp[i];
             var fX = m_fX[i];
             var j = i - 1;
             for (; j >= 0 && m_fX[j] > fX; j--)
             {
-                m_kUp[j + 1] = m_kUp[j];
+                m_iUp[j + 1] = m_iUp[j];
                 m_fX[j + 1] = m_fX[j];
             }
-            m_kUp[j + 1] = kBar;
+            m_iUp[j + 1] = iUnit;
             m_fX[j + 1] = fX;
         }
         for (var i = 0; i < n;)
@@ -51,14 +52,27 @@ public sealed class AHPBarCrowds
             var fStart = m_fX[i];
             var iEnd = i + 1;
             while (iEnd < n && m_fX[iEnd] - fStart < NEAR_X) iEnd++;
+            if (iEnd == i + 1)
+            {
+                Bar(kUnits, i).SetCrowd(1);
+                i = iEnd;
+                continue;
+            }
             var iShown = i;
+            var fShown = Bar(kUnits, i).m_fFillAmount;
             for (var k = i + 1; k < iEnd; k++)
-                if (m_kUp[k].m_fFillAmount < m_kUp[iShown].m_fFillAmount) iShown = k;
-            for (var k = i; k < iEnd; k++) m_kUp[k].SetCrowd(k == iShown ? iEnd - i : 0);
+            {
+                var fFill = Bar(kUnits, k).m_fFillAmount;
+                if (fFill < fShown)
+                {
+                    iShown = k;
+                    fShown = fFill;
+                }
+            }
+            for (var k = i; k < iEnd; k++) Bar(kUnits, k).SetCrowd(k == iShown ? iEnd - i : 0);
             i = iEnd;
         }
-        Array.Clear(m_kUp, 0, n);
     }
 
-    private static float X(AHPBar kBar) => kBar.Transform.Parent!.LocalToWorld.M31;
+    private AHPBar Bar(List<IUnit> kUnits, int k) => (AHPBar)((ACharacter)kUnits[m_iUp[k]]).m_kScrHP!;
 }
