@@ -103,7 +103,7 @@ internal sealed class AccountGrain(ServerContext context, IClusterMembershipServ
     {
         var call = new AccountCall(context, AccountId, request.RequestId, request.NowMs,
             async () => await AccountAsync() ?? throw new InvalidOperationException($"account #{AccountId} is gone"), () => _account = null,
-            () => context.AccountLogLines.TryTake(AccountId, request.NowMs));
+            () => context.MayLogForAccount(AccountId, request.NowMs));
         if (_session == null || !_session.Node.Equals(request.Node) || _session.ConnectionId != request.ConnectionId)
         {
             // the connection lost the account (taken over, or released) but still thinks it is signed in

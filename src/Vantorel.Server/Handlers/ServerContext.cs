@@ -44,6 +44,13 @@ public sealed class ServerContext
     /// </summary>
     internal Net.KeyedRate<long> AccountLogLines { get; } = new(1 / 3.0, 60);
 
+    /// <summary>Those lines of all accounts together: ten a second, in bursts of a minute's worth (a crowd of accounts is many budgets).</summary>
+    private readonly Net.KeyedRate<int> _allAccountLogLines = new(10, 60);
+
+    /// <summary>Whether one more informational line of <paramref name="accountId"/>'s requests may be written now.</summary>
+    internal bool MayLogForAccount(long accountId, long nowMs) =>
+        AccountLogLines.TryTake(accountId, nowMs) && _allAccountLogLines.TryTake(0, nowMs);
+
     /// <summary>What runs inside account grains; filled by <see cref="HandlerCatalogue"/>.</summary>
     public AccountRoutes AccountRoutes { get; } = new();
 
