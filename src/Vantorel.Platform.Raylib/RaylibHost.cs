@@ -49,6 +49,7 @@ public static class RaylibHost
         var device = new RaylibGraphicsDevice(codepoints, GlyphPixels(options.FontPixelSize));
         var renderer = Renderer.Install(engine, device);
         var input = engine.Require<InputSystem>();
+        var hostFrames = HostFrames.Of(engine);
         try
         {
             options.OnWindowOpened?.Invoke();
@@ -82,8 +83,20 @@ public static class RaylibHost
                 }
                 info.Apply();
                 float dt = clock.Next(frames == 0 ? 1f / Math.Max(1, fps) : Raylib_cs.Raylib.GetFrameTime());
-                PollInput(input, ref lastMouse, ref lastDown);
-                engine.Step(dt);
+                if (Raylib_cs.Raylib.IsFileDropped()) hostFrames.DropFiles(DroppedFiles());
+                if (hostFrames.Owner is { } owner)
+                {
+                    // the owner alone sees the real pointer and keys; the engine's input hears nothing from the window
+                    var mouse = Raylib_cs.Raylib.GetMousePosition();
+                    owner.Frame(dt, renderer.Display.WindowToDesign(mouse), Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), PressedKeysNow());
+                    lastMouse = mouse;
+                    lastDown = false;
+                }
+                else
+                {
+                    PollInput(input, ref lastMouse, ref lastDown);
+                    engine.Step(dt);
+                }
 
                 frames++;
                 bool last = options.Frames != null && frames >= options.Frames.Value;
@@ -113,6 +126,32 @@ public static class RaylibHost
     }
 
     private static readonly HashSet<int> PressedKeys = new();
+    private static readonly List<Key> OwnerKeys = new();
+
+    private static ReadOnlySpan<Key> PressedKeysNow()
+    {
+        OwnerKeys.Clear();
+        for (int k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
+            foreach (var (rl, key) in KeyMap)
+                if ((int)rl == k) OwnerKeys.Add(key);
+        while (Raylib_cs.Raylib.GetCharPressed() != 0) { }
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(OwnerKeys);
+    }
+
+    private static unsafe string[] DroppedFiles()
+    {
+        var list = Raylib_cs.Raylib.LoadDroppedFiles();
+        try
+        {
+            var paths = new string[list.Count];
+            for (int i = 0; i < paths.Length; i++) paths[i] = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) ?? string.Empty;
+            return paths;
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadDroppedFiles(list);
+        }
+    }
 
     private static void PollInput(InputSystem input, ref Vector2 lastMouse, ref bool lastDown)
     {

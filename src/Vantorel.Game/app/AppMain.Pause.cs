@@ -26,6 +26,13 @@ public sealed partial class AppMain
     private bool OnWindowClose()
     {
         if (ms_bAppQuit) return false;
+        // the viewer's battle cannot answer a box (the pointer works the viewer): the player's data comes back and
+        // the window closes
+        if (AReplayViewer.Current is { } kViewer)
+        {
+            kViewer.Exit();
+            return false;
+        }
         if (isDuplicateMessageBox(eMessageBoxType.eMB_YES_NO, "RU_QUIT")) return GetScreenRoot() != null;
         return ShowMessageBox_QUIT() != null;
     }
@@ -39,6 +46,9 @@ public sealed partial class AppMain
         {
             // an online battle keeps running in the background: the opponent's clock does, so ours and our relays must
             if (IsBattleMode() && ABattleManager.I != null) return;
+            // a battle file being watched is no battle of the player's: its time scale is the record's, and the
+            // viewer holds still by itself while the window is in the background
+            if (AReplayWatch.Watching) return;
             ms_kPauseTime = LocalNow();
             ms_bPausedApp = true;
             if (ms_iShowAdRV > 0) ms_iShowAdRV++;

@@ -50,6 +50,7 @@ public sealed class ArtCatalog
         ColorBlindArt.Register(this);
         DesktopArt.Register(this);
         EmoteArt.Register(this);
+        ReplayArt.Register(this);
     }
 
     public IReadOnlyList<string> Names => m_kOrder;

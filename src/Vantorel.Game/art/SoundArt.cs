@@ -19,6 +19,7 @@ public sealed class SoundArt
     private readonly HashSet<string> m_kLoops = new(StringComparer.Ordinal);
     private readonly List<string> m_kOrder = new();
     private readonly ConcurrentDictionary<string, AudioClipArt> m_kCache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> m_kSampleCounts = new(StringComparer.Ordinal);
 
     public static readonly string[] MusicNames = { "BGM_Lobby_01", "BGM_Battle_01", "BGM_Battle_02" };
 
@@ -39,13 +40,27 @@ public sealed class SoundArt
     /// <summary>The clip of a name, or null when the game has no such clip.</summary>
     public AudioClipArt? Get(string? stName)
     {
-        if (string.IsNullOrEmpty(stName) || !m_kMakers.TryGetValue(stName, out var kMake)) return null;
-        return m_kCache.GetOrAdd(stName, n =>
-        {
-            var loop = m_kLoops.Contains(n);
-            var s = kMake();
-            return new AudioClipArt(n, SAMPLE_RATE, 1, loop ? s.Finish(0.89f, false) : s.Finish(0.8f, true, true)) { Loop = loop };
-        });
+        if (string.IsNullOrEmpty(stName) || !m_kMakers.ContainsKey(stName)) return null;
+        return m_kCache.GetOrAdd(stName, Make);
+    }
+
+    /// <summary>
+    /// How many samples the clip of a name has, or null when the game has no such clip. For listeners that play
+    /// nothing: the clip is made to be measured and not kept (each battle verifier of a node has its own copy of
+    /// this catalogue, and every one of them kept every sample of every clip it had been asked for).
+    /// </summary>
+    public int? SampleCount(string? stName)
+    {
+        if (string.IsNullOrEmpty(stName) || !m_kMakers.ContainsKey(stName)) return null;
+        if (m_kCache.TryGetValue(stName, out var kArt)) return kArt.Samples.Length;
+        return m_kSampleCounts.GetOrAdd(stName, static (n, k) => k.Make(n).Samples.Length, this);
+    }
+
+    private AudioClipArt Make(string stName)
+    {
+        var loop = m_kLoops.Contains(stName);
+        var s = m_kMakers[stName]();
+        return new AudioClipArt(stName, SAMPLE_RATE, 1, loop ? s.Finish(0.89f, false) : s.Finish(0.8f, true, true)) { Loop = loop };
     }
 
     public IEnumerable<AudioClipArt> SynthAll()

@@ -46,9 +46,9 @@ internal sealed class AArrowStorm : IEnumerator
         if (m_iStep == 0)
         {
             m_iStep = 1;
-            m_fEnd = Time.Now + m_fTime;
+            m_fEnd = ABattleTime.Now + m_fTime;
         }
-        else if (m_iStep != 1 || Time.Now >= m_fEnd)
+        else if (m_iStep != 1 || ABattleTime.Now >= m_fEnd)
         {
             if (m_iStep == 1)
             {

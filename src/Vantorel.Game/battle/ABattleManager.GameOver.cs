@@ -62,7 +62,7 @@ public sealed partial class ABattleManager
         }
 
         ABattleLinks.Gauges?.StopEffects();
-        m_fTimeGameOver = Time.Now;
+        m_fTimeGameOver = ABattleTime.Now;
 
         var iRemainSec = (int)(Screen?.GetRemainPlaySec() ?? 0f);
         var iStars = m_ePlayMode == ePlayMode.eSTAGE_MODE ? GetStageStars(bBuildingDestroyed, iLoseTeamNum, iRemainSec) : 0;
@@ -116,7 +116,7 @@ public sealed partial class ABattleManager
     private IEnumerator ShowResultLater(int iWinLoseDraw, int iWinCoin, int iWinExp, int iTrophy, string stRewardBox, int iPerfect)
     {
         // the losing castle's collapse plays out first
-        var fWait = m_fTimeToDelayShow - (Time.Now - m_fTimeGameOver);
+        var fWait = m_fTimeToDelayShow - (ABattleTime.Now - m_fTimeGameOver);
         if (fWait > 0) yield return new WaitForSeconds(fWait);
         m_iShownResult = [iWinLoseDraw, iWinCoin, iWinExp, iTrophy, iPerfect];
         (m_kScrPlayReward ?? ABattleLinks.Reward)?.Show(true, iWinLoseDraw, iWinCoin, iWinExp, iTrophy, stRewardBox, iPerfect);

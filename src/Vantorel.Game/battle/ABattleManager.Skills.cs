@@ -161,7 +161,7 @@ public sealed partial class ABattleManager
     public void Do_skill_arrows(eSkillType eType, int iTeamNum, int iLevel, float fCenterX)
     {
         ASkillCalc.CalSkillArrows(iLevel, out var fDamage, out var fTime);
-        var iSeed = (int)(Time.Now * 1000);
+        var iSeed = (int)(ABattleTime.Now * 1000);
         var kMsg = NewSkillMessage(iTeamNum, eType);
         if (kMsg != null)
         {

@@ -22,7 +22,7 @@ public sealed partial class ABattleManager
     {
         var iSeq = TakeSequenceNum(iTeamNum);
         if (fDelayTime > 0)
-            m_kPendingSpawns.Add(new tagPendingSpawn(Engine.Current.Time.TimeAsDouble + fDelayTime, iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum));
+            m_kPendingSpawns.Add(new tagPendingSpawn(ABattleTime.NowDouble + fDelayTime, iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum));
         else SpawnNow(iSeq, iTeamNum, iLevel, kUnitData, iDeckSlotNum);
         return iSeq;
     }
@@ -37,7 +37,7 @@ public sealed partial class ABattleManager
     {
         if (m_kPendingSpawns.Count == 0) return;
         // due within the scheduler's margin: a delay of whole frames summed from float deltas falls a hair short
-        var dNow = Engine.Current.Time.TimeAsDouble + 1e-6;
+        var dNow = ABattleTime.NowDouble + 1e-6;
         // in the order they were asked for; a spawn may ask for more, which wait for a later pass
         var iCount = m_kPendingSpawns.Count;
         var w = 0;

@@ -183,6 +183,7 @@ public sealed partial class ABattleManager : Component, IPointerDownHandler, IPo
             Transform.LocalPosition = new Vector3(0, m_kLeftBounds.Height * 0.5f * 0.96f + m_kGemBoard.GetTopLeftWorldY(), 0);
         // a stage's seed known now drives its generator from the first frame the record holds
         if (kApp?.StageSeed is int iStageSeed && m_ePlayMode == ePlayMode.eSTAGE_MODE) ABattleRandom.Seed(ABattleRecorder.BattleRandomSeed(iStageSeed));
+        ABattleTime.Begin();
         ABattleRecorder.Begin(this);
     }
 

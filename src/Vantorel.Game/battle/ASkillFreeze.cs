@@ -40,7 +40,7 @@ public sealed class ASkillFreeze : Component
         m_fBreaking = false;
         m_bPlayDone = false;
         kTarget.Freeze(true);
-        m_fEndTime = Time.Now + fDuration;
+        m_fEndTime = ABattleTime.Now + fDuration;
         m_kSkeletonAnimation = GameObject.GetComponentInChildren<SkeletonAnimator>(true);
         if (m_kSkeletonAnimation is { IsInitialized: true })
         {
@@ -53,9 +53,9 @@ public sealed class ASkillFreeze : Component
         RunCoroutine(m_kRun.Arm());
     }
 
-    public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;
+    public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, ABattleTime.Now) + fDuration;
 
-    private bool Holds() => Time.Now < m_fEndTime && !IsGone(m_kTarget) && m_kTarget!.GetCurHP() > 0;
+    private bool Holds() => ABattleTime.Now < m_fEndTime && !IsGone(m_kTarget) && m_kTarget!.GetCurHP() > 0;
 
     private void Thaw()
     {

@@ -31,7 +31,7 @@ public abstract class ASkillStatus : Component
                 kEntry = m_kAnimationState.SetAnimation(0, m_kSkeletonAnimation.SkeletonData.Animations[0], true);
             if (kEntry != null) kEntry.Loop = true;
         }
-        m_fEndTime = Time.Now + fDuration;
+        m_fEndTime = ABattleTime.Now + fDuration;
         fpCB(kTarget, 0);
         // one watch per life: a pooled status starts its next life with a fresh one
         StopAllCoroutines();
@@ -44,14 +44,14 @@ public abstract class ASkillStatus : Component
     protected ASkillStatus() => m_kWatch = new WatchSteps(this);
 
     /// <summary>Adds time: from the current end, or from now when it has already passed.</summary>
-    public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, Time.Now) + fDuration;
+    public void ResetTime(float fDuration) => m_fEndTime = MathF.Max(m_fEndTime, ABattleTime.Now) + fDuration;
 
     /// <summary>Whether the hold goes on; at its end the unit hears 1 and the effect goes.</summary>
     private bool Holds()
     {
         var kTarget = m_kTarget;
         var bGone = ASkillFreeze.IsGone(kTarget);
-        if (Time.Now < m_fEndTime && !bGone && kTarget!.GetCurHP() > 0) return true;
+        if (ABattleTime.Now < m_fEndTime && !bGone && kTarget!.GetCurHP() > 0) return true;
         if (!bGone) m_fpCB?.Invoke(kTarget!, 1);
         ASpineOneTimePlay.Remove(GameObject, 0f);
         return false;

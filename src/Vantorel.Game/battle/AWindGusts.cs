@@ -50,12 +50,12 @@ internal sealed class AWindGusts : IEnumerator
             if (m_iStep == 0)
             {
                 m_iStep = 1;
-                m_fEnd = Time.Now + m_fTime;
+                m_fEnd = ABattleTime.Now + m_fTime;
                 m_kManager.m_fWindPowers[m_iTeamNum] += m_fPower;
                 m_kManager.WindRises(m_iTeamNum);
                 m_fSection = m_kManager.m_fSceneWidth / 6f;
             }
-            else if (m_iStep == 1 && Time.Now >= m_fEnd) return Finish();
+            else if (m_iStep == 1 && ABattleTime.Now >= m_fEnd) return Finish();
             if (m_iStep != 1) return false;
             Blow();
             Current = ms_kWaitTick;

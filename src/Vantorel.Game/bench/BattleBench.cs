@@ -86,7 +86,7 @@ public static class BattleBench
         var kLines = new List<string>(3);
         kLines.Add(string.Format(c, "battle: stage {0}, {1:0.0} s of play, winner {2}, peak {3} units alive, spawns {4}/{5}",
             STAGE, kResult.m_fBattleSec, kResult.m_iWinner, kResult.m_iPeakUnits, kResult.m_iSpawns[0], kResult.m_iSpawns[1]));
-        kLines.Add(string.Format(c, "wall time of the battle's frames {0:0.000} s = {1:0}x real time (goal >= 1000x; scene set-up not counted)", fWall, fGame / fWall));
+        kLines.Add(string.Format(c, "wall time of the battle's frames {0:0.000} s = {1:0}x real time (goal >= 3000x on one core; scene set-up not counted)", fWall, fGame / fWall));
         kLines.Add(iStepsMid > 0
             ? string.Format(c, "mid-battle allocation: {0:0.0} bytes per fixed step ({2} bytes over {1} steps; goal 0)", (double)lBytesMid / iStepsMid, iStepsMid, lBytesMid)
             : "mid-battle allocation: the battle ended before 120 s of play; no middle to measure");

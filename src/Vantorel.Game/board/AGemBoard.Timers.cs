@@ -26,7 +26,7 @@ public sealed partial class AGemBoard
     private bool m_bFallPending;
     private double m_dFallAt;
 
-    private static double Now => Engine.Current.Time.TimeAsDouble;
+    private static double Now => ABattleTime.NowDouble;
 
     private void QueueFall(float fDelay)
     {

@@ -65,8 +65,11 @@ public static partial class AResManager
     private static Engine? ms_kResEngine;
 
     /// <summary>Makes the samples of a clip the audio service does not have yet; the art layer's synthesizer.</summary>
+    /// <remarks>On an audio system that plays nothing the clip keeps its length only, so waits on sounds last as long.</remarks>
     public static Func<string, AudioClipData?>? AudioClipSynth { get; set; } = static stName =>
-        SoundArt.Default.Get(stName) is { } kArt ? new AudioClipData(kArt.Name, kArt.SampleRate, kArt.Channels, kArt.Samples) : null;
+        AudioSystem.Current.Backend.IsSilent
+            ? SoundArt.Default.SampleCount(stName) is { } iSamples ? AudioClipData.Silent(stName, SoundArt.SAMPLE_RATE, 1, iSamples) : null
+            : SoundArt.Default.Get(stName) is { } kArt ? new AudioClipData(kArt.Name, kArt.SampleRate, kArt.Channels, kArt.Samples) : null;
 
     private static void LoadStartAtlases()
     {

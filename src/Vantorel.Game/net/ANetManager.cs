@@ -232,6 +232,8 @@ public sealed partial class ANetManager : Component
     {
         var kLink = m_kLink;
         if (kLink == null || !kLink.Client.IsConnected) return false;
+        // a battle being watched again plays its claims and relays as they were; only the keep-alive goes out
+        if (AReplayWatch.Watching && eType != PacketType.ComPing) return false;
         try
         {
             var pbyPacket = PacketCodec.Encode(eType, kMessage);

@@ -47,6 +47,19 @@ public sealed partial class AUserData
     {
     }
 
+    /// <summary>The player's data as it stands, to be put back with <see cref="Restore"/> once a battle file watched
+    /// (which plays with the deck it was played with, in data of its own) is left.</summary>
+    internal readonly record struct tagHeld(AUserData? m_kData, AProfileData m_kProfile, ASkillData m_kSkill);
+
+    internal static tagHeld Hold() => new(ms_kInstance, Profile, Skill);
+
+    internal static void Restore(tagHeld kHeld)
+    {
+        ms_kInstance = kHeld.m_kData;
+        Profile = kHeld.m_kProfile;
+        Skill = kHeld.m_kSkill;
+    }
+
     /// <summary>Made once when the application starts; every start begins on the first deck.</summary>
     public static AUserData CreateInstance()
     {

@@ -37,6 +37,8 @@ public static class GameScene
 
     public static void Build(Scene kScene)
     {
+        // the battle's clock starts before anything of the battle can time itself by it
+        ABattleTime.Begin();
         if (AppMain.I == null) AppMain.Create();
         SortingLayer.Define(ms_stSortingLayers);
         if (AObjectPool.I == null) new GameObject("ObjectPool").AddComponent<AObjectPool>();

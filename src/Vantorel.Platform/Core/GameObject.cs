@@ -16,7 +16,8 @@ public sealed class GameObject
             if (_layer == value) return;
             _layer = value;
             for (int i = 0; i < _components.Count; i++)
-                if (_components[i] is BoxCollider2D { PhysicsLayer: >= 0 } c) Engine.Current.Physics.Relayer(c);
+                // the physics that lists it, not whichever engine is current: setting a layer needs no running engine
+                if (_components[i] is BoxCollider2D { ListedIn: { } physics } c) physics.Relayer(c);
         }
     }
 

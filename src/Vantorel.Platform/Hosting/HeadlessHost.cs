@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Vantorel.Platform.Hosting;
 
 /// <summary>
@@ -16,12 +18,18 @@ public sealed class HeadlessHost : IDisposable
     public Engine Engine { get; }
     public float FrameDelta { get; set; }
 
-    /// <summary>One frame of <see cref="FrameDelta"/> seconds (or the given seconds).</summary>
-    public void Step(float? seconds = null) => Engine.Step(seconds ?? FrameDelta);
+    /// <summary>One frame of <see cref="FrameDelta"/> seconds (or the given seconds); a frame owner, when there is
+    /// one, gets it instead (with no pointer and no keys: a headless run has none).</summary>
+    public void Step(float? seconds = null)
+    {
+        float dt = seconds ?? FrameDelta;
+        if (Engine.GetService<HostFrames>()?.Owner is { } owner) owner.Frame(dt, Vector2.Zero, false, default);
+        else Engine.Step(dt);
+    }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames; i++) Engine.Step(FrameDelta);
+        for (int i = 0; i < frames; i++) Step();
     }
 
     /// <summary>Steps frames until <paramref name="seconds"/> of virtual real time have passed.</summary>
@@ -37,7 +45,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.Step(FrameDelta);
+            Step();
         }
         return condition();
     }

@@ -25,6 +25,9 @@ public sealed class EventSystem
 
     public bool TryGetPointer(int fingerId, out PointerEventData data) => _pointers.TryGetValue(fingerId, out data!);
 
+    /// <summary>Every finger forgotten, pressed or not, with no event sent.</summary>
+    internal void ForgetPointers() => _pointers.Clear();
+
     /// <summary>True while the finger's press began on a UI element.</summary>
     public bool IsPointerOverUI(int fingerId = 0) => _pointers.TryGetValue(fingerId, out var p) && p.IsPressed && p.PressedOnUI;
 

@@ -125,6 +125,27 @@ public sealed class InputSystem
 
     public void InjectChar(char c) => InjectText([c]);
 
+    /// <summary>
+    /// Forgets every finger and key, held or queued, as a fresh engine knows none, with no event sent. A recorded
+    /// battle played again on the same engine must not begin with the last play's finger still down, nor may the
+    /// screen that follows it.
+    /// </summary>
+    public void Forget()
+    {
+        lock (_gate)
+        {
+            _queue.Clear();
+            Array.Clear(_held);
+            Array.Clear(_pressedQueued);
+            Array.Clear(_releasedQueued);
+            _scrollQueued = Vector2.Zero;
+            _textQueuedCount = 0;
+        }
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Events.ForgetPointers();
+    }
+
     /// <summary>Mouse wheel notches (y up, x right) at the mouse's last position, seen next frame.</summary>
     public void InjectScroll(Vector2 notches)
     {

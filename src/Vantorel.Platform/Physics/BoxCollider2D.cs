@@ -10,7 +10,8 @@ public sealed class BoxCollider2D : Component
 
     public int Layer => GameObject.Layer;
 
-    // Where the engine's physics lists it: the layer list it is in (-1: not listed) and its place in the whole order.
+    // Where physics lists it: whose lists, the layer list it is in (-1: not listed) and its place in the whole order.
+    internal Physics2D? ListedIn;
     internal int PhysicsLayer = -1;
     internal long PhysicsOrder;
 

@@ -34,6 +34,7 @@ public sealed class Physics2D
         _colliders.Add(c);
         c.PhysicsOrder = ++_added;
         c.PhysicsLayer = c.Layer & 31;
+        c.ListedIn = this;
         _byLayer[c.PhysicsLayer].Add(c);
     }
 
@@ -44,13 +45,14 @@ public sealed class Physics2D
         if (!_colliders.Remove(c)) return;
         _byLayer[c.PhysicsLayer].Remove(c);
         c.PhysicsLayer = -1;
+        c.ListedIn = null;
     }
 
     /// <summary>A listed collider's object changed layer: it moves to that layer's list, keeping its place in the order.</summary>
     internal void Relayer(BoxCollider2D c)
     {
         int layer = c.Layer & 31;
-        if (c.PhysicsLayer < 0 || c.PhysicsLayer == layer) return;
+        if (c.ListedIn != this || c.PhysicsLayer == layer) return;
         _byLayer[c.PhysicsLayer].Remove(c);
         c.PhysicsLayer = layer;
         var list = _byLayer[layer];

@@ -15,6 +15,7 @@ public static class GameScenes
         engine.Scenes.Register(DemoScene.NAME, DemoScene.Build);
         engine.Scenes.Register("board", BoardTestScene.Build);
         engine.Scenes.Register(AHouseAdDemo.NAME, AHouseAdDemo.Build);
+        if (o.Replay is { } replay) return () => ReplayFile.OpenWindowed(engine, replay);
         if (o.Bot && !o.BotOnline && o.BattleStage == null && o.PracticeGrade == null)
         {
             // the whole loop by itself: boot, lobby, stage, result, claim, next stage

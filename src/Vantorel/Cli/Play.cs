@@ -14,12 +14,8 @@ public static class Play
 {
     public static int Run(Options o)
     {
-        if (o.Replay != null)
-        {
-            if (!o.Headless)
-                throw new UsageException("--replay plays a battle file with --headless; the viewer in the window is not built yet");
+        if (o.Replay != null && o.Headless)
             return ReplayFile.PlayHeadless(o.Replay, Console.Out, Console.Error);
-        }
         if (o.SaveReplay != null)
         {
             if (o.BattleStage == null && o.PracticeGrade == null && !o.BotOnline)
@@ -52,6 +48,7 @@ public static class Play
     {
         var engine = new Engine().MakeCurrent();
         var first = GameScenes.Register(engine, o);
+        AReplayViewer.Install(engine);
         if (o.BotOnline)
         {
             if (o.Record != null) ABattleRecord.Open(o.Record);

@@ -233,6 +233,20 @@ public sealed class AResManagerLookupTests : IDisposable
     }
 
     [Fact]
+    public void A_silent_audio_system_keeps_a_clips_length_but_none_of_its_samples()
+    {
+        // a headless run or a battle verifier plays nothing; a wait on a sound must still last as long as the sound
+        Assert.True(Platform.Audio.AudioSystem.Current.Backend.IsSilent);
+        var kClip = AResManager.LoadAudioClip("BGM_Battle_01")!;
+        var kSounding = new Vantorel.Game.Art.SoundArt().Get("BGM_Battle_01")!;
+        Assert.Empty(kClip.Data.Samples);
+        Assert.Equal(kSounding.Samples.Length, kClip.Data.FrameCount);
+        Assert.Equal(kSounding.Seconds, kClip.Length, 4);
+        Assert.Equal(kSounding.Samples.Length, Vantorel.Game.Art.SoundArt.Default.SampleCount("BGM_Battle_01"));
+        Assert.Null(Vantorel.Game.Art.SoundArt.Default.SampleCount("no_such_clip"));
+    }
+
+    [Fact]
     public void AnEffectNobodyRegisteredGivesAnEmptyObjectUnderTheParent()
     {
         var kParent = new Platform.GameObject("parent");

@@ -112,6 +112,13 @@ public static class ABattleRecorder
         ms_kHeader = null;
     }
 
+    /// <summary>Puts back the last record as it was before a battle file was watched (whose replay records anew).</summary>
+    internal static void RestoreLast(byte[]? pbyRecord, tagBattleRecord? kRecord)
+    {
+        LastRecord = pbyRecord;
+        LastRecordMessage = kRecord;
+    }
+
     /// <summary>Forgets the last record once it went out with its claim.</summary>
     public static void ClearLast()
     {

@@ -91,108 +91,71 @@ public static class ABattleReplay
     private static tagResult Play(tagBattleRecord kRecord, int? iBotSeed)
     {
         var kResult = new tagResult();
-        if (BattleRecordCodec.Check(kRecord) is { } stBad) return Refuse(kResult, stBad);
-        if (kRecord.MStDataBuild != AResManager.GameTables.DataBuild)
-            return Refuse(kResult, $"played on game data {kRecord.MStDataBuild}, this is {AResManager.GameTables.DataBuild}");
-        var eMode = (ePlayMode)kRecord.MIMode;
-        if (eMode is not (ePlayMode.eSTAGE_MODE or ePlayMode.eBATTLE_MODE))
-            return Refuse(kResult, $"mode {kRecord.MIMode} is not played again");
+        if (Refusal(kRecord) is { } stBad) return Refuse(kResult, stBad);
         var kEvents = BattleRecordEvents.Read(kRecord.MKEvents.Span);
-        if (iBotSeed != null) kEvents.RemoveAll(static e => e.Kind is BattleEventKind.PointerDown or BattleEventKind.PointerMove or BattleEventKind.PointerUp or BattleEventKind.Back);
         kResult.m_kRemoteRelays = RemoteRelays(kEvents);
-
-        tagBattleRecord? kReplayed = null;
-        void OnFinished(tagBattleRecord k) => kReplayed = k;
+        // the server's clock starts at its play start: the frames before it are the client's ready wait
+        var iStart = kEvents.FindIndex(static e => e.Kind == BattleEventKind.PlayStart);
+        if (iStart >= 0)
+            for (var k = 0; k < kEvents[iStart].Frame && k < kRecord.MKFrames.Length; k++)
+                kResult.m_fSecondsBeforeStart += kRecord.MFFrameTimes[kRecord.MKFrames[k]];
         var kEngine = new Engine();
         using var kHost = new HeadlessHost(kEngine, GameTime.DefaultFixedDelta);
         Renderer.Install(kEngine, new NullGraphicsDevice(540, 960));
         AudioSystem.Install(kEngine);
-        var kInput = kEngine.Require<InputSystem>();
-        ABattleRecorder.Finished += OnFinished;
-        ABattleRecorder.ms_kReplayPhase = kRecord.MFFixedPhase;
         // an online battle's own relays go here instead of to a server
         var kLinked = ABattleLinks.Relay;
         var kCapture = new ACapture(kResult);
         ABattleLinks.Relay = kCapture;
-        // the battle begins in the first frame, on the clock the recorded one began on
-        void OnFirstFrame()
-        {
-            kEngine.FrameStarted -= OnFirstFrame;
-            if (kRecord.MFStartTime > 0) kEngine.Time.ResetClock(kRecord.MFStartTime);
-        }
-        kEngine.FrameStarted += OnFirstFrame;
         try
         {
-            if (Setup(kRecord, eMode, kEvents) is { } stSetup) return Refuse(kResult, stSetup);
+            using var kRun = new ABattleReplayRun(kEngine, kRecord) { UsesRecordedClock = true };
+            if (kRun.Start() is { } stSetup) return Refuse(kResult, stSetup);
             if (iBotSeed is int iBot)
             {
+                // built on the first step: the bot plays the own side in place of the record's input
                 GameScene.ms_bWithBot = true;
                 GameScene.ms_iBotSeed = iBot;
             }
-            var kDriver = new GameObject("ReplayDriver").AddComponent<ADriver>();
-            GameObject.DontDestroyOnLoad(kDriver.GameObject);
-            kDriver.m_kEvents = kEvents;
-            kEngine.BeforeUpdate += kDriver.BeforeFrame;
-            var kScenes = kEngine.Scenes;
-            if (kScenes.IndexOf(GameScene.NAME) < 0) kScenes.Register(GameScene.NAME, GameScene.Build);
-            kScenes.LoadScene(GameScene.NAME);
-
-            var pbyFrames = kRecord.MKFrames.Span;
-            var iNext = 0;
-            var dBeforeStart = 0.0;
-            for (var k = 0; k < pbyFrames.Length && kReplayed == null; k++)
+            while (!kRun.Done)
             {
-                // what the frame's input was: handed over before the frame, as a host would
-                for (; iNext < kEvents.Count && kEvents[iNext].Frame <= k; iNext++)
-                {
-                    var e = kEvents[iNext];
-                    if (e.Frame < k) continue;
-                    switch (e.Kind)
-                    {
-                        case BattleEventKind.PointerDown or BattleEventKind.PointerMove or BattleEventKind.PointerUp:
-                            kInput.InjectPointerExact(e.Sub, new Vector2(e.X, e.Y), e.Kind != BattleEventKind.PointerUp);
-                            break;
-                        case BattleEventKind.Back:
-                            kInput.InjectKey(Key.Escape);
-                            break;
-                        case BattleEventKind.TimeScale:
-                            kEngine.Time.TimeScale = e.Value;
-                            break;
-                    }
-                }
-                var fDelta = kRecord.MFFrameTimes[pbyFrames[k]];
-                if (kDriver.m_iPlayStartFrame < 0) dBeforeStart = kResult.m_fGameSeconds;
-                kResult.m_fGameSeconds += fDelta;
-                kHost.Step(fDelta);
-                if (k == 0 && !ABattleRecorder.IsRecording && kReplayed == null)
+                kRun.Step(f => kHost.Step(f));
+                if (kRun.Frame == 1 && !ABattleRecorder.IsRecording && kRun.Replayed == null)
                     return Refuse(kResult, "the battle did not start on the record's first frame");
             }
-            if (kDriver.m_iPlayStartFrame >= 0) kResult.m_fSecondsBeforeStart = dBeforeStart;
-            kResult.m_iFrames = kReplayed?.MKFrames.Length ?? pbyFrames.Length;
-            kResult.m_kRecord = kReplayed;
-            if (kReplayed == null) return kResult;
-            kResult.m_bEnded = true;
-            kResult.m_kOutcome = kReplayed.MKOutcome;
-            kResult.m_iHashes = [.. kReplayed.MIHashes];
-            var n = Math.Min(kReplayed.MIHashes.Count, kRecord.MIHashes.Count);
-            for (var i = 0; i < n; i++)
-                if (kReplayed.MIHashes[i] != kRecord.MIHashes[i])
-                {
-                    kResult.m_iFirstMismatch = i;
-                    break;
-                }
-            if (kResult.m_iFirstMismatch < 0 && kReplayed.MIHashes.Count != kRecord.MIHashes.Count) kResult.m_iFirstMismatch = n;
-            return kResult;
+            kResult.m_fGameSeconds = kRun.GameSeconds;
+            kResult.m_kRecord = kRun.Replayed;
+            kResult.m_iFrames = kRun.Replayed?.MKFrames.Length ?? kRun.FrameCount;
         }
         finally
         {
             if (ReferenceEquals(ABattleLinks.Relay, kCapture)) ABattleLinks.Relay = kLinked;
-            ABattleRecorder.Finished -= OnFinished;
-            ABattleRecorder.ms_kReplayPhase = null;
-            ABattleRecorder.Stop();
-            ABattleRandom.Unseed();
-            GameScene.ms_bWithBot = false;
         }
+        var kReplayed = kResult.m_kRecord;
+        if (kReplayed == null) return kResult;
+        kResult.m_bEnded = true;
+        kResult.m_kOutcome = kReplayed.MKOutcome;
+        kResult.m_iHashes = [.. kReplayed.MIHashes];
+        var n = Math.Min(kReplayed.MIHashes.Count, kRecord.MIHashes.Count);
+        for (var i = 0; i < n; i++)
+            if (kReplayed.MIHashes[i] != kRecord.MIHashes[i])
+            {
+                kResult.m_iFirstMismatch = i;
+                break;
+            }
+        if (kResult.m_iFirstMismatch < 0 && kReplayed.MIHashes.Count != kRecord.MIHashes.Count) kResult.m_iFirstMismatch = n;
+        return kResult;
+    }
+
+    /// <summary>Why a decoded record cannot be played on this build's game data, or null when it can.</summary>
+    public static string? Refusal(tagBattleRecord kRecord)
+    {
+        if (BattleRecordCodec.Check(kRecord) is { } stBad) return stBad;
+        if (kRecord.MStDataBuild != AResManager.GameTables.DataBuild)
+            return $"played on game data {kRecord.MStDataBuild}, this is {AResManager.GameTables.DataBuild}";
+        if ((ePlayMode)kRecord.MIMode is not (ePlayMode.eSTAGE_MODE or ePlayMode.eBATTLE_MODE))
+            return $"mode {kRecord.MIMode} is not played again";
+        return null;
     }
 
     // The opponent's relays and skills as the record applied them, in the trace's form.
@@ -258,7 +221,7 @@ public static class ABattleReplay
     }
 
     // The account, the stage or mode and the opponent as the record names them.
-    private static string? Setup(tagBattleRecord kRecord, ePlayMode eMode, List<BattleEvent> kEvents)
+    internal static string? Setup(tagBattleRecord kRecord, ePlayMode eMode, List<BattleEvent> kEvents)
     {
         var kApp = AppMain.I ?? AppMain.Create();
         GameScene.ms_bWithBot = false;
@@ -310,76 +273,5 @@ public static class ABattleReplay
         for (var i = 0; i < kRecord.MKEnemy.MISkillLevels.Count && i < kAI.m_iSkillLevels.Length; i++) kAI.SetSkillLevel(i, kRecord.MKEnemy.MISkillLevels[i]);
         kAI.m_fCurSP = 0;
         return null;
-    }
-
-    /// <summary>Stands where the network manager stands in a client: what the server sent is applied in the fixed
-    /// step it took effect in, before the battle's own step.</summary>
-    private sealed class ADriver : Component
-    {
-        public List<BattleEvent> m_kEvents = [];
-        /// <summary>The frame the server's play start took effect in; −1 before.</summary>
-        public int m_iPlayStartFrame = -1;
-        private int m_iNext;
-
-        public void BeforeFrame() => Apply(-1);
-
-        protected override void FixedUpdate() => Apply(ABattleRecorder.StepInFrame);
-
-        private void Apply(int iStep)
-        {
-            var iFrame = ABattleRecorder.FrameIndex;
-            if (iFrame < 0) return;
-            for (; m_iNext < m_kEvents.Count; m_iNext++)
-            {
-                var e = m_kEvents[m_iNext];
-                if (e.Frame > iFrame) return;
-                if (e.Frame == iFrame && e.Sub > iStep) return;
-                switch (e.Kind)
-                {
-                    case BattleEventKind.StageSeed:
-                        if (AppMain.I is { } kApp)
-                        {
-                            kApp.StageSeed = e.A;
-                            kApp.AwaitStageSeed = false;
-                        }
-                        ABattleRecorder.StageSeed(e.A);
-                        break;
-                    case BattleEventKind.PlayStart:
-                        if (m_iPlayStartFrame < 0) m_iPlayStartFrame = iFrame;
-                        ABattleRecorder.PlayStart(e.A, e.B, e.C);
-                        ABattleManager.I?.StartGame(e.A, e.B, e.C);
-                        break;
-                    case BattleEventKind.Relay when e.Values is { } v:
-                        ApplyRelay(e.A, v);
-                        break;
-                    case BattleEventKind.Skill when e.Values is { } v:
-                        var kSkill = new tag_ROOM_SKILL();
-                        for (var i = 0; i < v.Length; i++)
-                            if (i < e.A) kSkill.MIValues.Add(v[i]);
-                            else kSkill.MFValues.Add(BitConverter.Int32BitsToSingle(v[i]));
-                        ABattleRecorder.Skill(kSkill.MIValues, kSkill.MFValues);
-                        ABattleManager.I?.RecvSkill(kSkill);
-                        break;
-                }
-            }
-        }
-
-        private static void ApplyRelay(int iCommand, int[] v)
-        {
-            ABattleRecorder.Relay(iCommand, v);
-            if (ABattleManager.I is not { } kBattle) return;
-            switch ((eRoomCmd)iCommand)
-            {
-                case eRoomCmd.EUnitSpawn when v.Length >= 2:
-                    kBattle.SpawnEnemyUnit(v[0], v[1]);
-                    break;
-                case eRoomCmd.EUnitTarget when v.Length >= 2:
-                    kBattle.SetEnemyUnitTarget(v[0], v[1]);
-                    break;
-                case eRoomCmd.EUnitDead when v.Length >= 1:
-                    kBattle.KillEnemyUnit(v[0]);
-                    break;
-            }
-        }
     }
 }
