@@ -109,14 +109,8 @@ public static class ABattleReplay
         ABattleLinks.Relay = kCapture;
         try
         {
-            using var kRun = new ABattleReplayRun(kEngine, kRecord) { UsesRecordedClock = true };
+            using var kRun = new ABattleReplayRun(kEngine, kRecord) { UsesRecordedClock = true, BotSeed = iBotSeed };
             if (kRun.Start() is { } stSetup) return Refuse(kResult, stSetup);
-            if (iBotSeed is int iBot)
-            {
-                // built on the first step: the bot plays the own side in place of the record's input
-                GameScene.ms_bWithBot = true;
-                GameScene.ms_iBotSeed = iBot;
-            }
             while (!kRun.Done)
             {
                 kRun.Step(f => kHost.Step(f));
