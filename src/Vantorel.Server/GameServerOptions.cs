@@ -144,6 +144,10 @@ public sealed record GameServerOptions
     /// silent, only this long after its play time could have run out.</summary>
     public double RoomEndSlackSeconds { get; init; } = 15;
 
+    /// <summary>Spawns one deck slot may relay beyond what its gauge can have readied since the start (a gauge readies
+    /// one per half second of play at most); a spawn past it is refused and its sender loses the battle.</summary>
+    public int SpawnGaugeSlack { get; init; } = 3;
+
     /// <summary>Computer battles one account is paid for in any hour; later ones settle without pay.</summary>
     public int MaxComputerBattlesPerHour { get; init; } = 30;
 

@@ -135,7 +135,7 @@ public sealed class AGemGainGauge : Component, IGemGainGauge
     private void StartTween()
     {
         DropTween();
-        var fTime = (m_fCurValue - m_fTweenResult) / m_fMaxValue * 0.5f;
+        var fTime = (m_fCurValue - m_fTweenResult) / m_fMaxValue * Core.Formulas.GaugeRules.SecondsPerSpawn;
         if (fTime <= 0)
         {
             OnTweenUpdate(m_fCurValue);

@@ -323,6 +323,13 @@ public static class GameScene
 
     public static void LoadOfflineAccount(AUserData kUser, StarterAccount kStarter, int iStage)
     {
+        kUser.SetServerData(OfflineAccount(kStarter, iStage));
+        kUser.m_iCurDeckNum = 0;
+    }
+
+    /// <summary>The offline account as the server would send it: the starter's cards, decks and skills.</summary>
+    public static tagUserData OfflineAccount(StarterAccount kStarter, int iStage)
+    {
         var kData = new tagUserData
         {
             MStNickName = kStarter.NicknamePrefix + "1",
@@ -343,7 +350,6 @@ public static class GameScene
                     kData.MKListDeckUnits.Add(new tagDeckUnit { MStUnitKey = kStarter.Decks[d][s], MISlotNum = d * 10 + s });
         for (var i = 0; i < kStarter.SkillLevels.Count; i++)
             kData.MKSkillData.MILevels.Add(ms_bDevSkills && i >= 2 ? Math.Max(1, kStarter.SkillLevels[i]) : kStarter.SkillLevels[i]);
-        kUser.SetServerData(kData);
-        kUser.m_iCurDeckNum = 0;
+        return kData;
     }
 }

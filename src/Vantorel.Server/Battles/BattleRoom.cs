@@ -34,6 +34,8 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
 
     public bool AllReady => Players.All(p => p.Ready);
 
+    private static RecordStanding Standing(RoomPlayer p) => p.Forged != null ? RecordStanding.Forged : p.Standing;
+
     /// <summary>The settlement from the reports so far; against the computer the one report decides at once.</summary>
     public Settlement? TrySettle(bool waitOver)
     {
@@ -46,6 +48,6 @@ internal sealed class BattleRoom(BattleMode mode, RoomPlayer[] players)
         }
         var p0 = Array.Find(Players, p => p.Slot == 0)!;
         var p1 = Array.Find(Players, p => p.Slot == 1)!;
-        return ResultRules.Settle(p0.Report, p1.Report, p0.Dropped, p1.Dropped, waitOver);
+        return ResultRules.Settle(p0.Report, p1.Report, p0.Dropped, p1.Dropped, waitOver, Standing(p0), Standing(p1));
     }
 }

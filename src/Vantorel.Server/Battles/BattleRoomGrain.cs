@@ -206,9 +206,10 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     {
         var room = await RoomAsync();
         var seat = room?.Seat(accountId);
-        if (room == null || seat == null || !room.Started || room.IsOver || seat.Dropped || room.Other(seat) is not { Dropped: false } other)
+        if (room == null || seat == null || !room.Started || room.IsOver || seat.Dropped)
             return;
-        if (!seat.Relays.TryTake(context.NowMs))
+        long now = context.NowMs;
+        if (!seat.Relays.TryTake(now))
         {
             // counted, and logged once per hundred, so a flood cannot fill the log
             if (_relaysDropped++ % 100 == 0)
@@ -217,25 +218,62 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         IMessage message;
+        tag_ROOM_SKILL? skill = null;
+        tag_ROOM_RELAY? relay = null;
         if (packetId == (int)PacketType.CliRoomSkill)
         {
-            var skill = tag_ROOM_SKILL.Parser.ParseFrom(body);
+            skill = tag_ROOM_SKILL.Parser.ParseFrom(body);
+            // what a seat sent is kept whatever becomes of it: its record must make all of it
+            seat.Sent.Skill(skill.MIValues, skill.MFValues);
             seat.SkillLevels ??= SkillLevelsOf(accountId);
             int type = skill.MIValues.Count > 0 ? skill.MIValues[0] : -1;
             int level = (uint)type < (uint)seat.SkillLevels.Length ? seat.SkillLevels[type] : 0;
             if (SkillRelayBounds.Check(context.Tables, skill.MIValues, skill.MFValues, level) is { } outside)
             {
-                // a cast the caster's skills cannot make never reaches the other side
+                // a cast the caster's skills cannot make never reaches the other side, and no honest client sends one
                 if (_skillsDropped++ % 100 == 0)
                     logger.LogWarning("room {Room}: a skill of #{Account} dropped: {Reason} ({Count} so far)", Id, accountId, outside, _skillsDropped);
+                Forge(seat, "a skill its levels cannot make: " + outside);
                 return;
             }
             message = skill;
         }
         else
-            message = tag_ROOM_RELAY.Parser.ParseFrom(body);
-        await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true);
+        {
+            relay = tag_ROOM_RELAY.Parser.ParseFrom(body);
+            seat.Sent.Relay((int)relay.MECmd, relay.MIValues);
+            if (relay.MECmd == eRoomCmd.EUnitSpawn && relay.MIValues.Count == 2 && (uint)relay.MIValues[1] < (uint)seat.SpawnsBySlot.Length)
+            {
+                int slot = relay.MIValues[1];
+                double played = (now - room.StartedMs) / 1000.0 * Math.Max(1, context.Options.VerifyClockRate);
+                int most = GaugeRules.MaxSpawns(played, context.Options.SpawnGaugeSlack);
+                if (++seat.SpawnsBySlot[slot] > most)
+                {
+                    Forge(seat, $"{seat.SpawnsBySlot[slot]} spawns of slot {slot} {played:0.0} s into the battle, its gauge readies {most} at most");
+                    return;
+                }
+            }
+            message = relay;
+        }
+        if (room.Other(seat) is not { Dropped: false } other)
+            return;
+        if (await TellAsync(other.AccountId, (PacketType)packetId, message, quiet: true))
+        {
+            if (skill != null)
+                other.Delivered.Skill(skill.MIValues, skill.MFValues);
+            else
+                other.Delivered.Relay((int)relay!.MECmd, relay.MIValues);
+        }
         context.Stats.Relay(Hosting.GameMetrics.Milliseconds(started));
+    }
+
+    // The seat sent what no honest client can: it loses the battle and is paid nothing; the first reason is kept.
+    private void Forge(RoomPlayer seat, string reason)
+    {
+        if (seat.Forged != null)
+            return;
+        seat.Forged = reason;
+        logger.LogWarning("room {Room}: #{Account} relayed what it cannot have played ({Reason}); it loses the battle", Id, seat.AccountId, reason);
     }
 
     public Task ReportAsync(long accountId, int winTeamNum, int[] values) => ReportVerifiedAsync(accountId, winTeamNum, values, null);
@@ -281,6 +319,23 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
                 seat.Report = new PlayReport(seat.Slot, verdict!.WinTeam, perfect > 0 ? 1 : 0,
                     verdict.Combos.Skip(StageRules.ComboFirst).Take(BattleSettlement.CombosSent).ToArray());
         }
+        if (!room.VersusComputer && context.Options.VerifyBattles && perfect > PlayReport.GiveUpByChoice && seat.Report == null && verdict != null)
+        {
+            var (standing, why) = PlayerRecordStanding(room, seat, verdict);
+            seat.Standing = standing;
+            if (standing == RecordStanding.Forged)
+                Forge(seat, why!);
+            else if (standing == RecordStanding.Verified)
+            {
+                // a verified record is the result as this side saw it: its winner, its combos
+                if (verdict.WinTeam != winTeamNum)
+                    logger.LogWarning("room {Room}: #{Account} claimed winner {Claimed}, its record shows {Replayed}", Id, accountId, winTeamNum, verdict.WinTeam);
+                seat.Report = new PlayReport(seat.Slot, verdict.WinTeam, perfect > 0 ? 1 : 0,
+                    verdict.Combos.Skip(StageRules.ComboFirst).Take(BattleSettlement.CombosSent).ToArray());
+            }
+            else
+                logger.LogInformation("room {Room}: the record of #{Account} proves nothing: {Reason}", Id, accountId, why);
+        }
         seat.Report ??= new PlayReport(seat.Slot, winTeamNum, perfect, values.Skip(1).Take(BattleSettlement.CombosSent).ToArray());
         seat.Kept ??= RoomHistory.RecordOf(room, seat, verdict);
         room.FirstReportMs ??= context.NowMs;
@@ -311,6 +366,34 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             ?? RecordRules.ComputerEnemy(context.Tables, verdict.Enemy)
             ?? RecordRules.Clock(verdict.GameSeconds, context.NowMs - room.StartedMs, context.Options)
             ?? (verdict.WinTeam != claimedWinTeam ? $"claimed winner {claimedWinTeam}, the replay shows {verdict.WinTeam}" : null);
+    }
+
+    // What a side's record proves against the room: whether it fits (seed, both decks, the clock, the opponent's
+    // relays as the room passed them on) and makes exactly what the side relayed; the reason when it is not verified.
+    private (RecordStanding, string?) PlayerRecordStanding(BattleRoom room, RoomPlayer seat, BattleVerdict verdict)
+    {
+        var account = context.Store.Load(seat.AccountId);
+        var other = room.Other(seat);
+        var otherAccount = other == null ? null : context.Store.Load(other.AccountId);
+        if (account == null || other == null || otherAccount == null)
+            return (RecordStanding.None, "a side of the room is gone");
+        string? unfit = verdict.Refused
+            ?? (verdict.Mode != BattleRecordCodec.BattleMode ? $"record of mode {verdict.Mode}" : null)
+            ?? (!string.Equals(verdict.BattleMode, room.Mode.Key, StringComparison.OrdinalIgnoreCase) ? $"record of battle mode '{verdict.BattleMode}', the room plays '{room.Mode.Key}'" : null)
+            ?? (verdict.Seed != room.Seed ? $"record played on seed {verdict.Seed}, not the one dealt" : null)
+            ?? RecordRules.OwnSide(account, verdict.Own, seat.Deck)
+            ?? RecordRules.PlayerEnemy(otherAccount, other.Deck, verdict.Enemy)
+            ?? RecordRules.Clock(verdict.GameSeconds, context.NowMs - room.StartedMs, context.Options)
+            // what came after the record's end may have been passed on still, never less nor other
+            ?? (!RelayTrace.IsPrefix(verdict.RemoteRelays, seat.Delivered.Numbers) ? "the opponent's relays in the record are not the ones the room passed on" : null);
+        if (unfit != null)
+            return (RecordStanding.None, unfit);
+        return RelayTrace.Compare(seat.Sent.Numbers, verdict.OwnRelays) switch
+        {
+            RelayMatch.Same => (RecordStanding.Verified, null),
+            RelayMatch.Gaps => (RecordStanding.None, "some relays its record makes never reached the room"),
+            _ => (RecordStanding.Forged, "relays its own record does not make"),
+        };
     }
 
     public async Task EmoteAsync(long accountId, int slot, int emotion)
@@ -390,6 +473,9 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
         room.SettledMs = context.NowMs;
         if (settlement.Reason is SettleReason.BothClaimedWin or SettleReason.Disagreed)
             logger.LogWarning("room {Room}: the reports disagree ({Reason}); settled as a draw", Id, settlement.Reason);
+        if (settlement.Reason is SettleReason.Forged or SettleReason.VerifiedRecord)
+            logger.LogWarning("room {Room}: settled by the records ({Reason}): {Seats}", Id, settlement.Reason,
+                string.Join(", ", room.Players.Select(p => $"#{p.AccountId} {(p.Forged != null ? "forged" : p.Standing.ToString())}")));
 
         await PayAsync(room);
         context.Stats.BattleSettled(room.Mode.Key);
@@ -425,6 +511,13 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
             };
             int perfect = outcome == Outcome.Win && seat.Report is { GaveUp: false } own ? own.Perfect : 0;
             IReadOnlyList<int> combos = seat.Report?.Combos ?? [];
+            if (seat.Forged != null)
+            {
+                // a forger is told its result could not be verified, and nothing it claimed counts
+                seat.Unverified ??= seat.Forged;
+                perfect = 0;
+                combos = [];
+            }
             bool capped = false;
             // one transaction per player, its ledger rows and the seat's paid mark with it
             seat.Payout = await context.Store.WriteAsync(context.NowMs, $"room-{Id}-{seat.Slot}", tx =>
@@ -554,17 +647,19 @@ internal sealed class BattleRoomGrain(ServerContext context, ClientPush push, IC
     /// A push that cannot stall or break the room: a player on a node that died (and is not yet declared dead)
     /// is simply not reached. Relays are counted, not logged one by one.
     /// </summary>
-    private async Task TellAsync(long accountId, PacketType id, IMessage message, bool quiet = false)
+    private async Task<bool> TellAsync(long accountId, PacketType id, IMessage message, bool quiet = false)
     {
         try
         {
             await push.ToAccountAsync(accountId, id, message).WaitAsync(PushTimeout);
+            return true;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             if (!quiet || _pushesLost % 100 == 0)
                 logger.LogInformation("room {Room}: {Id} to #{Account} not delivered ({Error}; {Count} lost so far)", Id, id, accountId, e.GetType().Name, _pushesLost + 1);
             _pushesLost++;
+            return false;
         }
     }
 

@@ -1,3 +1,4 @@
+using Vantorel.Core.Battles;
 using Vantorel.Server.Net;
 
 namespace Vantorel.Server.Battles;
@@ -24,6 +25,20 @@ internal sealed class RoomPlayer(long accountId, int slot, int trophies, long no
 
     /// <summary>The verdict on the seat's record when it played to its end and is of this battle; kept with the history.</summary>
     public Verify.BattleVerdict? Kept { get; set; }
+
+    /// <summary>Online: every relay and skill this seat sent within the rate, in order, and what the room passed
+    /// on to it from the other seat; its record is held against both.</summary>
+    public RelayTrace Sent { get; } = new();
+    public RelayTrace Delivered { get; } = new();
+
+    /// <summary>Spawns relayed per deck slot, held against what the slot's gauge can ready.</summary>
+    public int[] SpawnsBySlot { get; } = new int[5];
+
+    /// <summary>Why this seat is taken for a forger (it loses and is paid nothing); null while it is not.</summary>
+    public string? Forged { get; set; }
+
+    /// <summary>What the seat's record proved, once its report came with one.</summary>
+    public RecordStanding Standing { get; set; }
 
     /// <summary>When the seat's last emote went out (0: none yet).</summary>
     public long LastEmoteMs { get; set; }

@@ -32,7 +32,7 @@ public static class Commands
             case "bots":
                 try
                 {
-                    return Vantorel.Server.Battles.Bots.OnlineBots.RunAsync(rest, Console.Out).GetAwaiter().GetResult();
+                    return Vantorel.Server.Battles.Bots.OnlineBots.RunAsync(rest, Console.Out, new BotComputerBattles()).GetAwaiter().GetResult();
                 }
                 catch (ArgumentException e)
                 {

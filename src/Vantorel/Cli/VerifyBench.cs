@@ -17,6 +17,7 @@ namespace Vantorel.Cli;
 public static class VerifyBench
 {
     private static readonly int[] Stages = [1, 25, 50];
+    private const int ComputerMode = 2;
 
     public static string Run(int perStage)
     {
@@ -36,6 +37,12 @@ public static class VerifyBench
                     if (ABattleRecorder.LastRecord is { } bytes)
                         records.Add((stage, bytes, BattleRecordCodec.PlayedSeconds(ABattleRecorder.LastRecordMessage!)));
                 }
+            // battles against the computer of battle mode, as the bots play them: the starter account's first deck
+            var account = GameScene.OfflineAccount(Vantorel.Core.Accounts.StarterAccount.LoadDefault(), 1);
+            for (int i = 0; i < perStage; i++)
+                if (ABattleSettings.ComputerBattle(2000 + i, ComputerMode, 180, account, 0) is { } setting
+                    && ABattleReplay.PlayWithBot(setting, 2000 + i).m_kRecord is { } computer)
+                    records.Add((0, BattleRecordCodec.Encode(computer), BattleRecordCodec.PlayedSeconds(computer)));
         }
         finally
         {
@@ -43,9 +50,10 @@ public static class VerifyBench
         }
         double gameSeconds = records.Sum(r => r.Seconds);
         report.AppendLine(string.Format(CultureInfo.InvariantCulture,
-            "verify bench: {0} bot battles recorded (stages {1}), {2:0} s of game time, records {3:0} to {4:0} bytes (mean {5:0})",
-            records.Count, string.Join(", ", Stages), gameSeconds, records.Min(r => r.Bytes.Length), records.Max(r => r.Bytes.Length), records.Average(r => r.Bytes.Length)));
-        report.AppendLine(Allocations(records[^1].Bytes));
+            "verify bench: {0} bot battles recorded (stages {1}, {6} against the computer), {2:0} s of game time, records {3:0} to {4:0} bytes (mean {5:0})",
+            records.Count, string.Join(", ", Stages), gameSeconds, records.Min(r => r.Bytes.Length), records.Max(r => r.Bytes.Length), records.Average(r => r.Bytes.Length),
+            records.Count(r => r.Stage == 0)));
+        report.AppendLine(Allocations(records.Last(r => r.Stage != 0).Bytes));
 
         var gameDir = Path.GetDirectoryName(typeof(ABattleVerifierEntry).Assembly.Location)!;
         foreach (int workers in new[] { 1, Environment.ProcessorCount })
@@ -90,6 +98,8 @@ public static class VerifyBench
 
     // Bytes allocated per replayed frame in the steady part of a battle (its first and last hundred frames left out),
     // on a second replay so the first one's warm-up is not counted.
+    private const int SampledReplays = 20;
+
     private static string Allocations(byte[] record)
     {
         long bytes = 0;
@@ -108,20 +118,31 @@ public static class VerifyBench
         }
         var stdout = Console.Out;
         Console.SetOut(TextWriter.Null);
+        // what still allocates, sampled by type over more replays of the same steady frames
+        using var sampler = new AllocationSampler();
+        void Sample(int frame, ulong _) => sampler.Sampling = frame > 100 && frame < total - 100;
         try
         {
             ABattleReplay.Play(record);
             total = BattleRecordCodec.Decode(record, out _)!.MKFrames.Length;
             ABattleRecorder.FrameHashed += OnFrame;
             ABattleReplay.Play(record);
+            ABattleRecorder.FrameHashed -= OnFrame;
+            ABattleRecorder.FrameHashed += Sample;
+            for (int i = 0; i < SampledReplays; i++)
+                ABattleReplay.Play(record);
         }
         finally
         {
             ABattleRecorder.FrameHashed -= OnFrame;
+            ABattleRecorder.FrameHashed -= Sample;
+            sampler.Sampling = false;
             Console.SetOut(stdout);
         }
-        return string.Format(CultureInfo.InvariantCulture, "  allocations: {0:0.0} bytes per replayed frame ({1} bytes over {2} frames; goal 0)",
-            frames == 0 ? 0 : (double)bytes / frames, bytes, frames);
+        var types = sampler.Report().Take(8).ToList();
+        return string.Format(CultureInfo.InvariantCulture, "  allocations: {0:0.0} bytes per replayed frame ({1} bytes over {2} frames; goal 0){3}",
+            frames == 0 ? 0 : (double)bytes / frames, bytes, frames,
+            types.Count == 0 ? "" : $"\n  sampled over {SampledReplays} more replays (one sample about every 100 KB):\n" + string.Join("\n", types));
     }
 
     private static string LoadAverage()

@@ -19,6 +19,8 @@ public sealed class BattleRecordTests
     [Theory]
     [InlineData(1, 5)]
     [InlineData(25, 7)]
+    // ends in the last frame of a checkpoint's block (1,800 frames), before that frame's end
+    [InlineData(1, 17)]
     public void A_recorded_stage_plays_again_to_the_same_end(int iStage, int iSeed)
     {
         using var kEnv = new GameTestHost();

@@ -35,6 +35,33 @@ public class BattleRuleTests
         Assert.Equal(reason, settled?.Reason);
     }
 
+    private const RecordStanding V = RecordStanding.Verified, F = RecordStanding.Forged, N = RecordStanding.None;
+
+    public static TheoryData<string, PlayReport?, PlayReport?, bool, bool, RecordStanding, RecordStanding, int?, SettleReason?> RecordSettlements => new()
+    {
+        // name, report of slot 0, of slot 1, dropped 1, wait over, standing 0, standing 1 → winner slot (−1 draw), reason
+        { "both claim the win, slot 1 verified", R(0, 0), R(1, 0), false, false, N, V, 1, SettleReason.VerifiedRecord },
+        { "both claim the win, slot 0 verified", R(0, 0), R(1, 0), false, false, V, N, 0, SettleReason.VerifiedRecord },
+        { "both claim the win, both verified", R(0, 0), R(1, 0), false, false, V, V, -1, SettleReason.BothClaimedWin },
+        { "verified outranks the drop of its side", R(0, 0), R(1, 0), true, false, N, V, 1, SettleReason.VerifiedRecord },
+        { "agreement stands whatever the records", R(0, 1), R(1, 0), false, false, N, V, 1, SettleReason.Agreed },
+        { "the forger reported first: wait for the other", R(0, 0), null, false, false, F, N, null, null },
+        { "the forger loses once the other reports", R(0, 0), R(1, 1), false, false, F, N, 1, SettleReason.Forged },
+        { "the forger loses when the other goes silent", R(0, 0), null, false, true, F, N, 1, SettleReason.Forged },
+        { "the forger loses though the other conceded", R(0, 1), R(1, 0), false, false, N, F, 0, SettleReason.Forged },
+        { "both forged: a draw", R(0, 0), R(1, 0), false, false, F, F, -1, SettleReason.Forged },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordSettlements))]
+    public void Records_decide_between_claims_and_a_forger_loses(string name, PlayReport? r0, PlayReport? r1, bool dropped1, bool waitOver,
+        RecordStanding s0, RecordStanding s1, int? winner, SettleReason? reason)
+    {
+        var settled = ResultRules.Settle(r0, r1, false, dropped1, waitOver, s0, s1);
+        Assert.True(winner == settled?.WinnerSlot, name);
+        Assert.Equal(reason, settled?.Reason);
+    }
+
     [Theory]
     [InlineData(1000, 0, 1240, null)]      // 240 apart: outside the first window
     [InlineData(1000, 1, 1240, 1240L)]     // the window has widened

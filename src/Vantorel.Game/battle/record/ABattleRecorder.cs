@@ -132,6 +132,10 @@ public static class ABattleRecorder
         var kHeader = ms_kHeader;
         if (kHeader == null) return;
         ms_lHash = ABattleStateHash.Of(kManager, ms_lHash);
+        // a battle that ends in the last frame of a checkpoint's block, before that frame's end, still owes the
+        // block its checkpoint: a record keeps one per whole block and the end
+        while (ms_iHashCount < ms_iFrames / HASH_EVERY && ms_iHashCount < ms_iHashes.Length - 1)
+            ms_iHashes[ms_iHashCount++] = ABattleStateHash.Fold(ms_lHash);
         if (ms_iHashCount < ms_iHashes.Length) ms_iHashes[ms_iHashCount++] = ABattleStateHash.Fold(ms_lHash);
         var kOutcome = new tagBattleOutcome
         {

@@ -46,8 +46,11 @@ public static class ABattleVerifierEntry
             kHeader.MFFrameTimes.Clear();
             kVerdict.MKHeader = kHeader;
             var kResult = ABattleReplay.Play(kRecord);
-            kVerdict.MFGameSeconds = kResult.m_fGameSeconds;
+            // the server's clock starts at its play start: the ready wait before it is not played time
+            kVerdict.MFGameSeconds = kResult.m_fGameSeconds - kResult.m_fSecondsBeforeStart;
             kVerdict.MIFrames = kResult.m_iFrames;
+            if (kResult.m_kOwnRelays is { } kOwn) kVerdict.MIOwnRelays.Add(kOwn.Numbers);
+            if (kResult.m_kRemoteRelays is { } kRemote) kVerdict.MIRemoteRelays.Add(kRemote.Numbers);
             if (kResult.m_stRefused != null) kVerdict.MStRefused = kResult.m_stRefused;
             else if (!kResult.m_bEnded) kVerdict.MStRefused = "the battle does not end within its record";
             else if (kResult.m_iFirstMismatch >= 0)

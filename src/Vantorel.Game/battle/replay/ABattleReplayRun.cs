@@ -48,6 +48,9 @@ public sealed class ABattleReplayRun : IDisposable
     /// (<see cref="ABattleTime"/>), and the lobby's timers run on the engine's.</summary>
     public bool UsesRecordedClock { get; init; }
 
+    /// <summary>Set: the game's bot plays the own side (on this seed) in place of the record's input.</summary>
+    public int? BotSeed { get; init; }
+
     /// <summary>The recorded frame time of frame <paramref name="iFrame"/>.</summary>
     public float FrameTime(int iFrame) => m_kRecord.MFFrameTimes[m_kRecord.MKFrames[iFrame]];
 
@@ -60,6 +63,11 @@ public sealed class ABattleReplayRun : IDisposable
         // a computer of its own: the one a battle before this one played with keeps what it learnt there
         if (AppMain.I is { IsDestroyed: false } kApp) kApp.m_kUserAI = null;
         if (ABattleReplay.Setup(m_kRecord, (ePlayMode)m_kRecord.MIMode, m_kEvents) is { } stWhy) return stWhy;
+        if (BotSeed is int iBot)
+        {
+            GameScene.ms_bWithBot = true;
+            GameScene.ms_iBotSeed = iBot;
+        }
         ABattleRecorder.Finished += OnFinished;
         ABattleRecorder.ms_kReplayPhase = m_kRecord.MFFixedPhase;
         // the record's time scale changes count from a battle started at normal speed; a battle played before on

@@ -19,4 +19,6 @@ public enum BotError
     Box,
     /// <summary>The connection closed or failed in the middle of a run.</summary>
     ConnectionLost,
+    /// <summary>A battle against the computer played for real, sent with its record, was answered "could not be verified".</summary>
+    Unverified,
 }

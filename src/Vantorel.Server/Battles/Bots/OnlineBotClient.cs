@@ -12,9 +12,13 @@ namespace Vantorel.Server.Battles.Bots;
 /// client's try schedule, says ready, relays a spawn-and-target stream at a set rate, and after a short battle
 /// reports the winner both sides can work out from what they saw (who spawned more), then claims its reward
 /// box and goes again. The server cannot tell it from a player's client. A <paramref name="source"/> address
-/// (any of 127.0.0.0/8 on loopback) makes the bot speak from it.
+/// (any of 127.0.0.0/8 on loopback) makes the bot speak from it. With <paramref name="computer"/> a battle against
+/// the computer is played for real on the game's battle code: the bot waits out its game time, sends its record
+/// and reports what the record shows, and is paid like a player; without, it reports a made-up result, which the
+/// server does not pay.
 /// </summary>
-public sealed class OnlineBotClient(string hostPort, string loginId, BotTally tally, OnlineBotClient.Pace pace, IPAddress? source = null)
+public sealed class OnlineBotClient(string hostPort, string loginId, BotTally tally, OnlineBotClient.Pace pace, IPAddress? source = null,
+    IComputerBattles? computer = null)
 {
     /// <summary>How long a bot waits, after its own play, for the rest of the other side's relays.</summary>
     private static readonly TimeSpan LateRelays = TimeSpan.FromSeconds(5);
@@ -22,8 +26,10 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     /// <summary>The game's client waits for its login reply as long as the socket lives; a bot gives up after this.</summary>
     private static readonly TimeSpan LoginWait = TimeSpan.FromSeconds(30);
 
-    /// <summary>How a bot plays: relays per second while playing and how long its battles last.</summary>
-    public sealed record Pace(double RelaysPerSecond, int MinBattleSeconds, int MaxBattleSeconds, int ModeNum = 2);
+    /// <summary>How a bot plays: relays per second while playing and how long its battles last; a battle against
+    /// the computer played for real runs <see cref="ClockRate"/> times faster than its game time (the server's
+    /// verification clock rate must allow it).</summary>
+    public sealed record Pace(double RelaysPerSecond, int MinBattleSeconds, int MaxBattleSeconds, int ModeNum = 2, double ClockRate = 1);
 
     private static readonly float[] TryTimes = [0, 5, 4, 4, 4, 3];
     private readonly Channel<RawPacket> _inbox = Channel.CreateUnbounded<RawPacket>(new UnboundedChannelOptions { SingleReader = true });
@@ -34,6 +40,7 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
     private int _enemySpawns;
     private long _pingSentAt;
     private bool _outOfCoins;
+    private tagUserData? _account;
 
     /// <summary>Plays one battle and stops.</summary>
     public Task RunOnceAsync(CancellationToken ct) => RunAsync(DateTime.MaxValue, ct, once: true);
@@ -109,7 +116,9 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
                 tally.Error(BotError.Login, login == null ? $"no reply in {LoginWait.TotalSeconds:0} s" : "refused with " + login.Value.Parse(srv_RESULT.Parser).MEResult);
                 return;
             }
-            _secretKey = login.Value.Parse(srv_LOGIN_REPLY.Parser).MISecretKey;
+            var reply = login.Value.Parse(srv_LOGIN_REPLY.Parser);
+            _secretKey = reply.MISecretKey;
+            _account = reply.MKUserData;
             for (int played = 0; played < battles && DateTime.UtcNow < until && !ct.IsCancellationRequested && socket.IsOpen && !_outOfCoins; played++)
             {
                 if (!await playOne())
@@ -271,6 +280,8 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
         _seed = start.MIValues[0];
         tally.Start();
         using var playing = tally.Playing();
+        if (!versusPlayer && !friendly && computer != null && _account != null)
+            return await PlayComputerAsync(start, until, ct);
 
         // the battle: a fixed number of spawns each, both known to the other through the relay
         int seconds = pace.MinBattleSeconds + (int)((uint)_seed % (uint)(pace.MaxBattleSeconds - pace.MinBattleSeconds + 1));
@@ -346,6 +357,55 @@ public sealed class OnlineBotClient(string hostPort, string loginId, BotTally ta
 
         if (friendly)
             return true;
+        if (result.MIWinUserSlot == _slot && result.MStRewardBox.Length > 0 && DateTime.UtcNow < until)
+        {
+            await _socket!.SendAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ERewardBox, MStBoxKey = result.MStRewardBox });
+            if (await ExpectAsync(PacketType.SrvOpenBoxReply, TimeSpan.FromSeconds(10), ct) != null)
+                tally.Box();
+            else
+                tally.Error(BotError.Box);
+        }
+        await RoomAsync(eRoomCmd.ELeftRoom);
+        return true;
+    }
+
+    // Against the computer for real: the battle is played on the game's code, its game time waited out, its record
+    // sent and its own result reported; the server pays what its replay shows.
+    private async Task<bool> PlayComputerAsync(srv_ROOM_COMMAND start, DateTime until, CancellationToken ct)
+    {
+        var clock = Stopwatch.StartNew();
+        var played = await computer!.PlayAsync(_seed, pace.ModeNum, start.MIValues.Count > 1 ? start.MIValues[1] : 180, _account!, 0, ct);
+        if (played == null)
+        {
+            tally.Error(BotError.NoResult, "the battle against the computer could not be played");
+            return false;
+        }
+        // the server will not believe a battle over sooner than it could have been played
+        var due = TimeSpan.FromSeconds(played.PlayedSeconds / Math.Max(1, pace.ClockRate) + 0.5) - clock.Elapsed;
+        if (due > TimeSpan.Zero)
+            await Task.Delay(due, ct);
+        const int part = 12 * 1024;
+        int parts = (played.Record.Length + part - 1) / part;
+        for (int i = 0; i < parts; i++)
+            await _socket!.SendAsync(PacketType.CliBattleRecord, new cli_BATTLE_RECORD
+            {
+                MISecretKey = _secretKey, MIPart = i, MIParts = parts,
+                MKBytes = ByteString.CopyFrom(played.Record, i * part, Math.Min(part, played.Record.Length - i * part)),
+            });
+        var request = new cli_PLAY_RESULT_REQ { MISecretKey = _secretKey, MIUserSlot = _slot, MIWinTeamNum = played.WinTeam, MIValues = { 0 } };
+        request.MIValues.Add(played.Combos);
+        await _socket!.SendAsync(PacketType.CliPlayResultReq, request);
+        var reply = await ExpectAsync(PacketType.SrvPlayResultReply, TimeSpan.FromSeconds(40), ct);
+        if (reply == null)
+        {
+            tally.Error(BotError.NoResult);
+            return false;
+        }
+        var result = reply.Value.Parse(srv_PLAY_RESULT_REPLY.Parser);
+        int winnerSlot = played.WinTeam switch { 0 => _slot, 1 => 1 - _slot, _ => Settlement.Draw };
+        tally.Battle(false, !result.MBUnverified && result.MIWinUserSlot == winnerSlot);
+        if (result.MBUnverified)
+            tally.Error(BotError.Unverified);
         if (result.MIWinUserSlot == _slot && result.MStRewardBox.Length > 0 && DateTime.UtcNow < until)
         {
             await _socket!.SendAsync(PacketType.CliOpenBoxReq, new cli_OPEN_BOX_REQ { MEBoxType = eBoxType.ERewardBox, MStBoxKey = result.MStRewardBox });

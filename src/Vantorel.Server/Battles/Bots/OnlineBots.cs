@@ -94,7 +94,9 @@ public static class OnlineBots
         return ids;
     }
 
-    public static async Task<int> RunAsync(string[] args, TextWriter output)
+    /// <param name="computer">Plays the bots' battles against the computer for real (on the game's battle code), so
+    /// the server pays them; without, those battles are reported made up and go unpaid.</param>
+    public static async Task<int> RunAsync(string[] args, TextWriter output, IComputerBattles? computer = null)
     {
         var options = Parse(args);
         var ids = LoginIds(options.IdsDir, options.Count);
@@ -112,7 +114,7 @@ public static class OnlineBots
             // neighbours go to different servers, so a pair often meets across nodes
             string server = options.Servers[i % options.Servers.Count];
             var source = options.Sources > 0 ? SourceAddress(i % options.Sources) : null;
-            var bot = new OnlineBotClient(server, ids[i], tally, Play, source);
+            var bot = new OnlineBotClient(server, ids[i], tally, Play, source, computer);
             if (options.Friendly)
             {
                 // an even bot hosts, the odd one after it joins with the code it was dealt

@@ -17,6 +17,9 @@ internal static class RoomHistory
     {
         if (verdict is not { Ok: true, Record: not null } || seat.Unverified != null)
             return null;
+        // against a player, only a record that made exactly what its side relayed shows that battle
+        if (!room.VersusComputer && seat.Standing != RecordStanding.Verified)
+            return null;
         bool ofThisBattle = verdict.Mode == BattleRecordCodec.BattleMode && verdict.Seed == room.Seed
             && string.Equals(verdict.BattleMode, room.Mode.Key, StringComparison.OrdinalIgnoreCase);
         return ofThisBattle ? verdict : null;

@@ -32,10 +32,15 @@ public sealed record BattleVerdict(
     [property: Id(13)] double GameSeconds,
     [property: Id(14)] double CpuMs)
 {
+    /// <summary>Online: what the replay made the record's own side relay, and the opponent's relays it applied
+    /// (the relay trace's flat form; empty for other battles).</summary>
+    [Id(15)] public IReadOnlyList<int> OwnRelays { get; init; } = [];
+    [Id(16)] public IReadOnlyList<int> RemoteRelays { get; init; } = [];
+
     public bool Ok => Refused == null;
 
     /// <summary>The record itself, as uploaded, once it has played to its end (null on a refusal).</summary>
-    [Id(15)]
+    [Id(17)]
     public byte[]? Record { get; init; }
 
     public static BattleVerdict Refuse(string reason, bool transient = false) =>
@@ -54,7 +59,11 @@ public sealed record BattleVerdict(
             };
         var o = v.MKReplayed;
         return new BattleVerdict(null, false, h.MIMode, h.MIStage, h.MStBattleMode, h.MISeed, h.MStDataBuild, Side(h.MKOwn), Side(h.MKEnemy),
-            o.MIWinTeam, o.MIStars, o.MIRemainMs, [.. o.MICombos], v.MFGameSeconds, v.MFCpuMs);
+            o.MIWinTeam, o.MIStars, o.MIRemainMs, [.. o.MICombos], v.MFGameSeconds, v.MFCpuMs)
+        {
+            OwnRelays = [.. v.MIOwnRelays],
+            RemoteRelays = [.. v.MIRemoteRelays],
+        };
     }
 
     private static VerdictSide Side(tagBattleSide? s) => s == null

@@ -115,6 +115,31 @@ public static class RecordRules
         return "the opponent's deck is no computer deck";
     }
 
+    /// <summary>A player opponent: the deck and skill levels the room told the recording side of, slot for slot,
+    /// each unit at the level the opponent has it.</summary>
+    public static string? PlayerEnemy(AccountSnapshot other, int deck, VerdictSide? enemy)
+    {
+        if (enemy == null)
+            return "the record has no opponent";
+        for (int s = 0; s < 5; s++)
+        {
+            string stored = other.DeckSlots.FirstOrDefault(x => x.Deck == deck && x.Slot == s).Unit ?? "";
+            var played = s < enemy.Units.Count ? enemy.Units[s] : ("", 0);
+            if (stored != played.Item1)
+                return $"the opponent's slot {s} holds '{played.Item1}' in the record, '{stored}' in the room";
+            int level = stored.Length == 0 ? played.Item2 : Math.Max(1, other.Cards.FirstOrDefault(c => c.Unit == stored).Level);
+            if (played.Item2 != level)
+                return $"the opponent's '{stored}' at level {played.Item2} in the record, {level} in the room";
+        }
+        for (int i = 0; i < enemy.SkillLevels.Count; i++)
+        {
+            int stored = other.Skills.FirstOrDefault(x => x.Num == i).Level;
+            if (enemy.SkillLevels[i] != stored)
+                return $"the opponent's skill {i} at level {enemy.SkillLevels[i]} in the record, {stored} in the room";
+        }
+        return null;
+    }
+
     /// <summary>Game time past the wall-clock time since the start (times the allowed rate, plus the slack).</summary>
     public static string? Clock(double gameSeconds, long elapsedMs, GameServerOptions options)
     {
