@@ -14,7 +14,9 @@ public static class ABattleHistory
     /// <summary>One line of a list: what the server (or the file on this device) says of the battle.</summary>
     public sealed record tagLine(tagBattleEntry Entry, eBattleList List, string? LocalFile = null)
     {
-        public bool CanWatch => Entry.MIBytes > 0;
+        // a practice run's missions are not played again by the viewer: its line is kept, without a button that
+        // could only end in a box
+        public bool CanWatch => Entry.MIBytes > 0 && Entry.MIMode != Core.Battles.BattleRecordCodec.PracticeMode;
     }
 
     public const float REQUEST_INTERVAL_SEC = 30f;

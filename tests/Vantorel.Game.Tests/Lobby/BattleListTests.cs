@@ -56,7 +56,8 @@ public sealed class BattleListTests : IDisposable
     {
         var pbyPractice = File(BattleRecordCodec.PracticeMode, 0, 0, 0, 3000);
         ALocalBattles.Keep(pbyPractice, m_lNow - 1_000);
-        ALocalBattles.Keep(File(BattleRecordCodec.StageMode, 2, 1, 0, 4500), m_lNow - 50_000);
+        var pbyStage = File(BattleRecordCodec.StageMode, 2, 1, 0, 4500);
+        ALocalBattles.Keep(pbyStage, m_lNow - 50_000);
         var kReply = new srv_BATTLE_LIST_REPLY { MEList = eBattleList.Mine };
         kReply.MKEntries.Add(new tagBattleEntry
         {
@@ -97,19 +98,22 @@ public sealed class BattleListTests : IDisposable
         Assert.False(kStage.Watch.GameObject.ActiveSelf);
         Assert.True(kStage.NoReplay.ActiveSelf);
         Assert.True(kOnline.Watch.GameObject.ActiveSelf);
+        // a practice run is listed, but the viewer does not play practice missions again
+        Assert.False(kRows[0].Watch.GameObject.ActiveSelf);
+        Assert.True(kRows[0].NoReplay.ActiveSelf);
 
         // watching a battle kept here hands its file to the viewer
         (byte[] File, string Title)? kWatched = null;
         AReplayWatch.Viewer = (pby, st) => kWatched = (pby, st);
         // the lines are placed by the layout pass, which runs as a frame is drawn
         m_kRig.Engine.Require<Vantorel.Platform.Graphics.Renderer>().Draw();
-        m_kRig.Tap(kRows[0].Watch);
-        Assert.Equal(pbyPractice, kWatched!.Value.File);
-        Assert.StartsWith("Practice", kWatched.Value.Title);
+        m_kRig.Tap(kRows[2].Watch);
+        Assert.Equal(pbyStage, kWatched!.Value.File);
+        Assert.StartsWith("Stage 2", kWatched.Value.Title);
 
         // with no viewer to take it, the player is told it cannot be shown
         AReplayWatch.Viewer = null;
-        m_kRig.Tap(kRows[0].Watch);
+        m_kRig.Tap(kRows[2].Watch);
         Assert.Equal("replay_cannot_show", TopBox());
         Assert.Empty(m_kRig.Failures);
     }
